@@ -1,0 +1,65 @@
+using Ascent.Server.Backend;
+using Ascent.Server.Realtime;
+
+namespace Ascent.Server;
+
+/// <summary>
+/// Builds the one server program: the realtime room service and the backend on one
+/// ASP.NET Core host, one configuration and one data folder. Tests build it with
+/// "--urls http://127.0.0.1:0" and read the bound address after StartAsync.
+/// </summary>
+public static class AscentServer
+{
+    public const string DefaultUrl = "http://127.0.0.1:5170";
+
+    public static WebApplication Build(string[] args)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = MapShortOptions(args) });
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]))
+            builder.WebHost.UseUrls(DefaultUrl);
+
+        var dataDir = builder.Configuration["DataDir"];
+        if (string.IsNullOrWhiteSpace(dataDir))
+            dataDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Ascent", "server");
+        dataDir = Path.GetFullPath(dataDir);
+        Directory.CreateDirectory(dataDir);
+        builder.Configuration["DataDir"] = dataDir;
+
+        builder.AddRealtimeService();
+        builder.AddBackendService();
+
+        var app = builder.Build();
+        app.MapRealtimeService();
+        app.MapBackendService();
+
+        app.Lifetime.ApplicationStarted.Register(() =>
+        {
+            var addresses = app.Urls.Count > 0 ? string.Join(", ", app.Urls) : "(unknown)";
+            app.Logger.LogInformation("Ascent server listening on {Addresses}, data in {DataDir}", addresses, dataDir);
+        });
+        return app;
+    }
+
+    // "--data-dir DIR" is the documented spelling; configuration keys are "DataDir".
+    static string[] MapShortOptions(string[] args)
+    {
+        var mapped = new List<string>(args.Length);
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--data-dir" && i + 1 < args.Length)
+            {
+                mapped.Add("--DataDir");
+                mapped.Add(args[++i]);
+            }
+            else if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal))
+            {
+                mapped.Add("--DataDir=" + args[i]["--data-dir=".Length..]);
+            }
+            else
+            {
+                mapped.Add(args[i]);
+            }
+        }
+        return mapped.ToArray();
+    }
+}

@@ -1,0 +1,4 @@
+using Ascent.Server;
+
+var app = AscentServer.Build(args);
+await app.RunAsync();

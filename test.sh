@@ -1,0 +1,54 @@
+#!/usr/bin/env bash
+# Runs every test of the solution and prints "N passed, F failed" from the real results.
+# First installs what the tests need (Xvfb and Mesa for the window tests) when it is missing.
+set -uo pipefail
+cd "$(dirname "$0")"
+
+packages=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libgl1 libx11-6 libxrandr2 libxinerama1
+          libxcursor1 libxi6 fonts-dejavu-core xdotool)
+missing=()
+for p in "${packages[@]}"; do
+    dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+done
+if [ ${#missing[@]} -gt 0 ]; then
+    if [ "$(id -u)" -eq 0 ]; then
+        echo "Installing test dependencies: ${missing[*]}"
+        export DEBIAN_FRONTEND=noninteractive
+        apt-get update -qq && apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+    else
+        echo "Missing packages (install them with sudo apt-get install): ${missing[*]}" >&2
+    fi
+fi
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+export ALSOFT_DRIVERS=null MESA_SHADER_CACHE_DISABLE=true
+
+results="$PWD/.artifacts/test-results"
+rm -rf "$results"
+mkdir -p "$results"
+
+run=(dotnet test --results-directory "$results" "$@")
+if command -v xvfb-run >/dev/null 2>&1; then
+    xvfb-run -a -s '-screen 0 1280x720x24' "${run[@]}"
+else
+    "${run[@]}"
+fi
+rc=$?
+
+passed=0
+failed=0
+shopt -s nullglob
+for trx in "$results"/*.trx "$results"/**/*.trx; do
+    counters=$(grep -o '<Counters [^>]*' "$trx" | head -1)
+    p=$(grep -o ' passed="[0-9]*"' <<<"$counters" | grep -o '[0-9]*')
+    f=$(grep -o ' failed="[0-9]*"' <<<"$counters" | grep -o '[0-9]*')
+    e=$(grep -o ' error="[0-9]*"' <<<"$counters" | grep -o '[0-9]*')
+    passed=$((passed + ${p:-0}))
+    failed=$((failed + ${f:-0} + ${e:-0}))
+done
+# A failed build or a crashed test host leaves no failure in any report: count it.
+if [ "$rc" -ne 0 ] && [ "$failed" -eq 0 ]; then
+    failed=1
+fi
+echo "$passed passed, $failed failed"
+exit "$rc"
