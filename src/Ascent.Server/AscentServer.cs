@@ -1,4 +1,6 @@
+using Ascent.Backend.Auth;
 using Ascent.Server.Backend;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Ascent.Server.Realtime;
 
 namespace Ascent.Server;
@@ -24,6 +26,10 @@ public static class AscentServer
         dataDir = Path.GetFullPath(dataDir);
         Directory.CreateDirectory(dataDir);
         builder.Configuration["DataDir"] = dataDir;
+
+        builder.Services.TryAddSingleton(TimeProvider.System);
+        var tokenKey = TokenKeyStore.LoadOrCreate(builder.Configuration["Auth:TokenKey"], dataDir);
+        builder.Services.AddSingleton(sp => new SessionTokenService(tokenKey, sp.GetRequiredService<TimeProvider>()));
 
         builder.AddRealtimeService();
         builder.AddBackendService();
