@@ -79,6 +79,8 @@ public abstract class CardData
     public static int GetCardNumberFromKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (TryParseKey(key, out var number, out _))
+            return (int)number;
         var parts = key.Split('_');
         var text = parts.Length == 1 ? key : parts[1];
         return int.Parse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture);
