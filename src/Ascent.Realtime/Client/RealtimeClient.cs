@@ -222,31 +222,20 @@ public sealed class RealtimeClient
     /// <summary>Disconnects on the app's request (no reconnect follows from the app's policy).</summary>
     public void Disconnect()
     {
-        CancelRetry();
-        if (State == ClientState.Disconnected)
+        if (State is ClientState.Disconnected or ClientState.Disconnecting)
             return;
-        if (State == ClientState.Connecting && m_connection is null && m_generation == 0)
-            return;
+        m_retryTimer?.Dispose();
+        m_retryTimer = null;
         m_pendingCause = DisconnectCause.DisconnectByClientLogic;
         m_pendingMessage = "";
         State = ClientState.Disconnecting;
         if (m_connection is not null)
-            m_connection.Close();
-        else
-            OnClosed(m_generation);
-    }
-
-    void CancelRetry()
-    {
-        if (m_retryTimer is null)
-            return;
-        m_retryTimer.Dispose();
-        m_retryTimer = null;
-        if (State == ClientState.Connecting)
         {
-            m_generation++;
-            State = ClientState.Disconnected;
+            m_connection.Close();
+            return;
         }
+        var generation = m_generation;
+        m_context.Post(_ => OnClosed(generation), null);
     }
 
     void OnClosed(int generation)
@@ -658,7 +647,8 @@ public sealed class RealtimeClient
                 var inactive = r.ReadBool();
                 if (CurrentRoom?.GetMember(actor) is not { } member)
                     break;
-                member.IsInactive = true;
+                // A removed member is no longer in the room at all, so it is not "inactive" either.
+                member.IsInactive = inactive;
                 if (!inactive)
                     CurrentRoom.RemoveMember(member);
                 PlayerLeft?.Invoke(member);
