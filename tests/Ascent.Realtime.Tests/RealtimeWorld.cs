@@ -15,13 +15,13 @@ public sealed class RealtimeWorld
 {
     readonly List<TestClient> m_clients = new();
 
-    public RealtimeWorld(RoomServerOptions? options = null, RealtimeClientOptions? clientOptions = null)
+    public RealtimeWorld(RoomServerOptions? options = null, RealtimeClientOptions? clientOptions = null, Microsoft.Extensions.Logging.ILogger<RoomServer>? logger = null)
     {
         Time = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
         Tokens = new SessionTokenService(SessionTokenService.NewKey(), Time);
         Options = options ?? new RoomServerOptions();
         ClientOptions = clientOptions;
-        Server = new RoomServer(Options, Authenticate, Time);
+        Server = new RoomServer(Options, Authenticate, Time, logger);
         InProcess = new InProcessRealtimeServer(Server);
     }
 
