@@ -1,9 +1,46 @@
+using Ascent.Backend.Auth;
+using Ascent.Realtime.Server;
+using Microsoft.Extensions.Options;
+
 namespace Ascent.Server.Realtime;
 
 /// <summary>Registers and maps the realtime room service on the server host.</summary>
 public static class RealtimeServiceExtensions
 {
-    public static WebApplicationBuilder AddRealtimeService(this WebApplicationBuilder builder) => builder;
+    /// <summary>Where clients connect; the backend has paths of its own.</summary>
+    public const string HubPath = "/realtime";
 
-    public static WebApplication MapRealtimeService(this WebApplication app) => app;
+    public const string ConfigSection = "Realtime";
+
+    public static WebApplicationBuilder AddRealtimeService(this WebApplicationBuilder builder)
+    {
+        builder.Services.Configure<RoomServerOptions>(builder.Configuration.GetSection(ConfigSection));
+        builder.Services.PostConfigure<RoomServerOptions>(o => o.CustomTypes ??= GameCustomTypes.Checks());
+        builder.Services.AddSingleton(sp =>
+        {
+            var tokens = sp.GetRequiredService<SessionTokenService>();
+            return new RoomServer(
+                sp.GetRequiredService<IOptions<RoomServerOptions>>().Value,
+                token => tokens.TryValidate(token, out var userId, out var error)
+                    ? AuthenticationResult.Accepted(userId)
+                    : AuthenticationResult.Refused(error, expired: error == "token expired"),
+                sp.GetRequiredService<TimeProvider>(),
+                sp.GetRequiredService<ILogger<RoomServer>>());
+        });
+        builder.Services.AddSignalR(o =>
+        {
+            // Room for our own largest frame as base64 text, so that our own limit answers first
+            // with a clear error; anything far beyond it makes SignalR drop the connection.
+            var max = builder.Configuration.GetSection(ConfigSection).GetValue<int?>(nameof(RoomServerOptions.MaxFrameBytes)) ?? new RoomServerOptions().MaxFrameBytes;
+            o.MaximumReceiveMessageSize = max * 2 + 4096;
+        });
+        return builder;
+    }
+
+    public static WebApplication MapRealtimeService(this WebApplication app)
+    {
+        app.MapHub<RealtimeHub>(HubPath);
+        app.Lifetime.ApplicationStopping.Register(() => app.Services.GetRequiredService<RoomServer>().Shutdown());
+        return app;
+    }
 }

@@ -1,0 +1,452 @@
+using System.Security.Cryptography;
+using Ascent.Realtime.Protocol;
+using Ascent.Realtime.Wire;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Ascent.Realtime.Server;
+
+/// <summary>
+/// The realtime room service's core: connections, the lobby and its room list, the room directory
+/// and friend look-ups. Room commands run inside their room, one at a time (see <see cref="ServerRoom"/>).
+/// Transports call <see cref="Connect"/>, <see cref="Receive"/> and <see cref="ConnectionLost"/>.
+/// </summary>
+public sealed class RoomServer
+{
+    const string NameAlphabet = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
+    const int NameLength = 20;
+
+    readonly Func<string?, AuthenticationResult> m_authenticate;
+    readonly object m_directory = new();
+    readonly Dictionary<string, ServerRoom> m_rooms = new(StringComparer.Ordinal);
+    readonly Dictionary<string, RoomListEntry> m_listed = new(StringComparer.Ordinal);
+    readonly Dictionary<string, ServerSession> m_sessions = new(StringComparer.Ordinal);
+    readonly HashSet<ServerSession> m_lobby = new();
+    long m_roomOrder;
+
+    public RoomServer(RoomServerOptions options, Func<string?, AuthenticationResult> authenticate, TimeProvider time, ILogger<RoomServer>? logger = null)
+    {
+        Options = options;
+        m_authenticate = authenticate;
+        Time = time;
+        Logger = logger ?? NullLogger<RoomServer>.Instance;
+    }
+
+    public RoomServerOptions Options { get; }
+    public TimeProvider Time { get; }
+    internal ILogger Logger { get; }
+    internal DateTimeOffset Now => Time.GetUtcNow();
+
+    public int RoomCount
+    {
+        get { lock (m_directory) return m_rooms.Count; }
+    }
+
+    public int ConnectionCount
+    {
+        get { lock (m_directory) return m_sessions.Count; }
+    }
+
+    /// <summary>
+    /// Checks the token and opens a session for the user it proves. A refused connection is told
+    /// why and closed; the result is then null. An older connection of the same user is closed.
+    /// </summary>
+    public ServerSession? Connect(string? token, IClientLink link)
+    {
+        AuthenticationResult auth;
+        try
+        {
+            auth = m_authenticate(token);
+        }
+        catch (Exception e)
+        {
+            Logger.LogError(e, "token check failed");
+            auth = AuthenticationResult.Refused("token check failed");
+        }
+        if (!auth.Success)
+        {
+            Logger.LogInformation("connection refused: {Error}", auth.Error);
+            link.Send(ServerFrames.Disconnect(auth.Expired ? DisconnectCause.AuthenticationTicketExpired : DisconnectCause.InvalidAuthentication, auth.Error));
+            link.Close();
+            return null;
+        }
+        var session = new ServerSession(auth.UserId, link);
+        ServerSession? older;
+        lock (m_directory)
+        {
+            m_sessions.TryGetValue(auth.UserId, out older);
+            m_sessions[auth.UserId] = session;
+        }
+        if (older is not null)
+            Drop(older, DisconnectCause.ReplacedByNewConnection, "the same user connected again");
+        session.Send(ServerFrames.Welcome(auth.UserId));
+        Logger.LogDebug("{User} connected", auth.UserId);
+        return session;
+    }
+
+    /// <summary>The transport lost the connection: the member goes inactive (or is removed, without time-to-live).</summary>
+    public void ConnectionLost(ServerSession session)
+    {
+        if (!session.MarkClosed())
+            return;
+        Logger.LogDebug("{User} connection lost", session.UserId);
+        Detach(session);
+    }
+
+    /// <summary>Closes a session from the server side, telling the client why.</summary>
+    internal void Drop(ServerSession session, DisconnectCause cause, string message)
+    {
+        session.Send(ServerFrames.Disconnect(cause, message));
+        if (!session.MarkClosed())
+            return;
+        session.CloseLink();
+        Detach(session);
+    }
+
+    void Detach(ServerSession session)
+    {
+        lock (m_directory)
+        {
+            m_lobby.Remove(session);
+            if (m_sessions.TryGetValue(session.UserId, out var s) && s == session)
+                m_sessions.Remove(session.UserId);
+        }
+        session.Room?.Leave(session, becomeInactive: true, explicitLeave: false);
+    }
+
+    /// <summary>Closes every connection (server shutting down).</summary>
+    public void Shutdown()
+    {
+        List<ServerSession> all;
+        lock (m_directory)
+            all = m_sessions.Values.ToList();
+        foreach (var s in all)
+            Drop(s, DisconnectCause.ServerGone, "the server is shutting down");
+    }
+
+    /// <summary>Handles one client frame. Bad frames are answered with an error and logged.</summary>
+    public void Receive(ServerSession session, ReadOnlyMemory<byte> frame)
+    {
+        if (session.IsClosed)
+            return;
+        var op = frame.Length > 0 ? (Operation)frame.Span[0] : Operation.None;
+        if (frame.Length > Options.MaxFrameBytes)
+        {
+            ProtocolError(session, op, ErrorCode.PayloadTooLarge, $"frame of {frame.Length} bytes exceeds {Options.MaxFrameBytes}");
+            return;
+        }
+        try
+        {
+            var r = new WireReader(frame, CheckCustom);
+            r.ReadByte();
+            Dispatch(session, op, r);
+        }
+        catch (WireFormatException e)
+        {
+            ProtocolError(session, op, ErrorCode.BadRequest, e.Message);
+        }
+    }
+
+    object CheckCustom(CustomValue value)
+    {
+        if (Options.CustomTypes is { } types)
+        {
+            if (!types.TryGetValue(value.Code, out var check))
+                throw new WireFormatException($"custom type {value.Code} is not registered");
+            if (!check(value.Payload))
+                throw new WireFormatException($"bad payload of custom type {value.Code} ({value.Payload.Length} bytes)");
+        }
+        return value;
+    }
+
+    void ProtocolError(ServerSession session, Operation op, ErrorCode code, string message)
+    {
+        var count = Interlocked.Increment(ref session.ProtocolErrors);
+        Logger.LogWarning("bad frame from {User} (operation {Op}): {Message}", session.UserId, (byte)op, message);
+        Fail(session, op, code, message);
+        if (count >= Options.MaxProtocolErrors)
+        {
+            Logger.LogWarning("dropping {User} after {Count} bad frames", session.UserId, count);
+            Drop(session, DisconnectCause.ProtocolError, "too many bad frames");
+        }
+    }
+
+    internal void Fail(ServerSession session, Operation op, ErrorCode code, string message) =>
+        session.Send(ServerFrames.OperationFailed(op, code, message));
+
+    void Dispatch(ServerSession session, Operation op, WireReader r)
+    {
+        switch (op)
+        {
+            case Operation.JoinLobby:
+                r.ExpectEnd();
+                JoinLobby(session);
+                break;
+            case Operation.LeaveLobby:
+                r.ExpectEnd();
+                LeaveLobby(session, reply: true);
+                break;
+            case Operation.CreateRoom:
+            {
+                var options = r.ReadTable() ?? new PropertyTable();
+                var properties = r.ReadTable();
+                var expected = r.ReadStringArray();
+                var nick = r.ReadString() ?? "";
+                var playerProps = r.ReadTable();
+                r.ExpectEnd();
+                CreateRoom(session, options, properties, expected, nick, playerProps);
+                break;
+            }
+            case Operation.JoinRoom:
+            {
+                var name = r.ReadRequiredString();
+                var expected = r.ReadStringArray();
+                var nick = r.ReadString() ?? "";
+                var playerProps = r.ReadTable();
+                r.ExpectEnd();
+                JoinRoom(session, op, name, expected, nick, playerProps, rejoin: false);
+                break;
+            }
+            case Operation.RejoinRoom:
+            {
+                var name = r.ReadRequiredString();
+                var nick = r.ReadString() ?? "";
+                r.ExpectEnd();
+                JoinRoom(session, op, name, null, nick, null, rejoin: true);
+                break;
+            }
+            case Operation.JoinRandomRoom:
+            {
+                var filter = r.ReadTable() ?? new PropertyTable();
+                var maxPlayers = r.ReadInt();
+                var expected = r.ReadStringArray();
+                var nick = r.ReadString() ?? "";
+                var playerProps = r.ReadTable();
+                r.ExpectEnd();
+                JoinRandom(session, filter, maxPlayers, expected, nick, playerProps);
+                break;
+            }
+            case Operation.LeaveRoom:
+            {
+                var inactive = r.ReadBool();
+                r.ExpectEnd();
+                if (session.Room is { } room)
+                    room.Leave(session, inactive, explicitLeave: true);
+                else
+                    Fail(session, op, ErrorCode.InvalidState, "not in a room");
+                break;
+            }
+            case Operation.FindFriends:
+            {
+                var ids = r.ReadStringArray() ?? [];
+                r.ExpectEnd();
+                FindFriends(session, ids);
+                break;
+            }
+            case Operation.SetNickName when session.Room is null:
+            {
+                var nick = r.ReadRequiredString();
+                r.ExpectEnd();
+                if (nick.Length > Options.MaxNameLength)
+                    Fail(session, op, ErrorCode.BadRequest, "name too long");
+                else
+                    session.NickName = nick;
+                break;
+            }
+            case Operation.SetRoomProperties or Operation.SetPlayerProperties or Operation.SetRoomOptions
+                or Operation.Rpc or Operation.CloseConnection or Operation.LoadLevel or Operation.SetNickName:
+                if (session.Room is { } current)
+                    current.Handle(session, op, r);
+                else
+                    Fail(session, op, ErrorCode.InvalidState, "not in a room");
+                break;
+            default:
+                ProtocolError(session, op, ErrorCode.UnknownOperation, $"unknown operation {(byte)op}");
+                break;
+        }
+    }
+
+    // ----- lobby -----
+
+    void JoinLobby(ServerSession session)
+    {
+        if (session.Room is not null)
+        {
+            Fail(session, Operation.JoinLobby, ErrorCode.InvalidState, "in a room");
+            return;
+        }
+        lock (m_directory)
+        {
+            m_lobby.Add(session);
+            session.InLobby = true;
+            session.Send(ServerFrames.Simple(ServerMessage.LobbyJoined));
+            session.Send(ServerFrames.RoomList(m_listed.Values.OrderBy(e => e.CreatedOrder).ToList()));
+        }
+    }
+
+    void LeaveLobby(ServerSession session, bool reply)
+    {
+        lock (m_directory)
+        {
+            if (!m_lobby.Remove(session))
+                return;
+            session.InLobby = false;
+            if (reply)
+                session.Send(ServerFrames.Simple(ServerMessage.LobbyLeft));
+        }
+    }
+
+    internal void PublishEntry(RoomListEntry entry)
+    {
+        lock (m_directory)
+        {
+            var wasListed = m_listed.ContainsKey(entry.Name);
+            if (entry.Removed)
+            {
+                if (!wasListed)
+                    return;
+                m_listed.Remove(entry.Name);
+            }
+            else
+            {
+                if (wasListed && m_listed[entry.Name] is var old && old.PlayerCount == entry.PlayerCount && old.MaxPlayers == entry.MaxPlayers
+                    && old.IsOpen == entry.IsOpen && SameProperties(old.Properties, entry.Properties))
+                    return;
+                m_listed[entry.Name] = entry;
+            }
+            if (m_lobby.Count == 0)
+                return;
+            var frame = ServerFrames.RoomList([entry]);
+            foreach (var s in m_lobby)
+                s.Send(frame);
+        }
+    }
+
+    static bool SameProperties(PropertyTable a, PropertyTable b) =>
+        a.Count == b.Count && a.All(kv => b.TryGetValue(kv.Key, out var v) && Equals(v, kv.Value));
+
+    internal void RemoveRoom(ServerRoom room)
+    {
+        lock (m_directory)
+        {
+            if (m_rooms.TryGetValue(room.Name, out var r) && r == room)
+                m_rooms.Remove(room.Name);
+        }
+        PublishEntry(new RoomListEntry(room.Name, 0, 0, false, true, new PropertyTable(), room.CreatedOrder));
+    }
+
+    // ----- rooms -----
+
+    bool CheckNotInRoom(ServerSession session, Operation op)
+    {
+        if (session.Room is null)
+            return true;
+        Fail(session, op, ErrorCode.InvalidState, "already in a room");
+        return false;
+    }
+
+    void CreateRoom(ServerSession session, PropertyTable options, PropertyTable? properties, string[]? expected, string nick, PropertyTable? playerProps)
+    {
+        if (!CheckNotInRoom(session, Operation.CreateRoom))
+            return;
+        ServerRoom room;
+        lock (m_directory)
+        {
+            string name;
+            do
+                name = RandomNumberGenerator.GetString(NameAlphabet, NameLength);
+            while (m_rooms.ContainsKey(name));
+            room = new ServerRoom(this, name, ++m_roomOrder);
+        }
+        var error = room.Initialise(options, properties);
+        if (error is not null)
+        {
+            Fail(session, Operation.CreateRoom, ErrorCode.BadRequest, error);
+            return;
+        }
+        lock (m_directory)
+            m_rooms[room.Name] = room;
+        LeaveLobby(session, reply: false);
+        var code = room.TryJoin(session, expected, Nick(session, nick), playerProps, null, 0, out var message);
+        if (code != ErrorCode.Ok)
+        {
+            RemoveRoom(room);
+            Fail(session, Operation.CreateRoom, code, message);
+        }
+    }
+
+    void JoinRoom(ServerSession session, Operation op, string name, string[]? expected, string nick, PropertyTable? playerProps, bool rejoin)
+    {
+        if (!CheckNotInRoom(session, op))
+            return;
+        ServerRoom? room;
+        lock (m_directory)
+            m_rooms.TryGetValue(name, out room);
+        if (room is null)
+        {
+            Fail(session, op, ErrorCode.RoomNotFound, "the room does not exist");
+            return;
+        }
+        string message;
+        var code = rejoin
+            ? room.TryRejoin(session, Nick(session, nick), out message)
+            : room.TryJoin(session, expected, Nick(session, nick), playerProps, null, 0, out message);
+        if (code == ErrorCode.Ok)
+            LeaveLobby(session, reply: false);
+        else
+            Fail(session, op, code, message);
+    }
+
+    void JoinRandom(ServerSession session, PropertyTable filter, int maxPlayers, string[]? expected, string nick, PropertyTable? playerProps)
+    {
+        if (!CheckNotInRoom(session, Operation.JoinRandomRoom))
+            return;
+        List<ServerRoom> candidates;
+        lock (m_directory)
+        {
+            candidates = m_listed.Values
+                .Where(e => e.IsOpen && e.PlayerCount < e.MaxPlayers && (maxPlayers <= 0 || e.MaxPlayers == maxPlayers))
+                .OrderBy(e => e.CreatedOrder)
+                .Select(e => m_rooms.GetValueOrDefault(e.Name))
+                .OfType<ServerRoom>()
+                .ToList();
+        }
+        foreach (var room in candidates)
+        {
+            if (room.TryJoin(session, expected, Nick(session, nick), playerProps, filter, maxPlayers, out _) == ErrorCode.Ok)
+            {
+                LeaveLobby(session, reply: false);
+                return;
+            }
+        }
+        Fail(session, Operation.JoinRandomRoom, ErrorCode.NoMatchFound, "no open room matches");
+    }
+
+    string Nick(ServerSession session, string nick)
+    {
+        if (nick.Length > Options.MaxNameLength)
+            nick = nick[..Options.MaxNameLength];
+        if (nick.Length > 0)
+            session.NickName = nick;
+        return session.NickName;
+    }
+
+    void FindFriends(ServerSession session, string[] ids)
+    {
+        if (ids.Length > Options.MaxFriendsPerQuery)
+        {
+            Fail(session, Operation.FindFriends, ErrorCode.BadRequest, $"at most {Options.MaxFriendsPerQuery} users per query");
+            return;
+        }
+        var answer = new List<(string, bool, string)>(ids.Length);
+        lock (m_directory)
+        {
+            foreach (var id in ids)
+            {
+                var online = m_sessions.TryGetValue(id, out var s);
+                answer.Add((id, online, online ? s!.RoomName ?? "" : ""));
+            }
+        }
+        session.Send(ServerFrames.FriendList(answer));
+    }
+}

@@ -1,0 +1,587 @@
+using Ascent.Realtime.Protocol;
+using Ascent.Realtime.Wire;
+using Microsoft.Extensions.Logging;
+
+namespace Ascent.Realtime.Server;
+
+/// <summary>
+/// One room: a state machine that handles one command at a time under its own lock. It may take the
+/// server's directory lock while holding its own, never the other way round.
+/// </summary>
+internal sealed class ServerRoom
+{
+    readonly object m_gate = new();
+    readonly RoomServer m_server;
+    readonly List<ServerMember> m_members = new();
+    readonly List<byte[]> m_buffered = new();
+    readonly List<string> m_expectedUsers = new();
+    ITimer? m_timer;
+    int m_nextActor;
+    int m_masterActor;
+    DateTimeOffset? m_expireAt;
+
+    public ServerRoom(RoomServer server, string name, long createdOrder)
+    {
+        m_server = server;
+        Name = name;
+        CreatedOrder = createdOrder;
+    }
+
+    public string Name { get; }
+    public long CreatedOrder { get; }
+    public bool Removed { get; private set; }
+
+    int m_maxPlayers;
+    bool m_isOpen = true;
+    bool m_isVisible = true;
+    int m_playerTtl;
+    int m_emptyRoomTtl;
+    string[] m_lobbyProperties = [];
+    readonly PropertyTable m_properties = new();
+    string? m_scene;
+
+    RoomServerOptions Options => m_server.Options;
+    ILogger Log => m_server.Logger;
+
+    // ----- creation and joining -----
+
+    /// <summary>Sets the options of a new room; an error text when they are not acceptable.</summary>
+    public string? Initialise(PropertyTable options, PropertyTable? properties)
+    {
+        lock (m_gate)
+        {
+            m_maxPlayers = Options.MaxPlayersPerRoom;
+            m_emptyRoomTtl = (int)Options.RoomTtl.TotalMilliseconds;
+            var error = ApplyOptions(options, creating: true);
+            if (error is not null)
+                return error;
+            if (properties is not null)
+                m_properties.Merge(properties);
+            return null;
+        }
+    }
+
+    public ErrorCode TryJoin(ServerSession session, string[]? expectedUsers, string nickName, PropertyTable? playerProperties, PropertyTable? filter, int expectedMaxPlayers, out string message)
+    {
+        lock (m_gate)
+        {
+            message = "";
+            if (Removed || session.IsClosed)
+            {
+                message = "the room does not exist";
+                return ErrorCode.RoomNotFound;
+            }
+            var existing = m_members.Find(m => m.UserId == session.UserId);
+            if (existing is not null && filter is null)
+                return Rejoin(session, existing, nickName, out message);
+            if (existing is not null)
+            {
+                message = "already a member of that room";
+                return ErrorCode.AlreadyActive;
+            }
+            if (filter is not null && !Matches(filter, expectedMaxPlayers))
+            {
+                message = "the room does not match";
+                return ErrorCode.NoMatchFound;
+            }
+            if (!m_isOpen)
+            {
+                message = "the room is closed";
+                return ErrorCode.RoomClosed;
+            }
+            var places = new HashSet<string>(StringComparer.Ordinal) { session.UserId };
+            foreach (var m in m_members)
+                places.Add(m.UserId);
+            foreach (var u in m_expectedUsers)
+                places.Add(u);
+            foreach (var u in expectedUsers ?? [])
+                places.Add(u);
+            if (places.Count > m_maxPlayers)
+            {
+                message = "the room is full";
+                return ErrorCode.RoomFull;
+            }
+            foreach (var u in expectedUsers ?? [])
+                if (!m_expectedUsers.Contains(u))
+                    m_expectedUsers.Add(u);
+
+            var member = new ServerMember(++m_nextActor, session.UserId, nickName, playerProperties ?? new PropertyTable())
+            {
+                Session = session,
+            };
+            m_members.Add(member);
+            Enter(session, member);
+            Broadcast(ServerFrames.MemberJoined(member), except: member);
+            Log.LogDebug("{User} joined room {Room} as actor {Actor}", session.UserId, Name, member.ActorNumber);
+            return ErrorCode.Ok;
+        }
+    }
+
+    public ErrorCode TryRejoin(ServerSession session, string nickName, out string message)
+    {
+        lock (m_gate)
+        {
+            message = "";
+            if (Removed || session.IsClosed)
+            {
+                message = "the room does not exist";
+                return ErrorCode.RoomNotFound;
+            }
+            var existing = m_members.Find(m => m.UserId == session.UserId);
+            if (existing is null)
+            {
+                message = "not an inactive member of that room";
+                return ErrorCode.NotInactiveMember;
+            }
+            return Rejoin(session, existing, nickName, out message);
+        }
+    }
+
+    ErrorCode Rejoin(ServerSession session, ServerMember member, string nickName, out string message)
+    {
+        message = "";
+        if (!member.IsInactive)
+        {
+            message = "already an active member of that room";
+            return ErrorCode.AlreadyActive;
+        }
+        member.IsInactive = false;
+        member.RemoveAt = null;
+        member.Session = session;
+        if (nickName.Length > 0)
+            member.NickName = nickName;
+        Enter(session, member);
+        Broadcast(ServerFrames.MemberJoined(member), except: member);
+        Log.LogDebug("{User} rejoined room {Room} as actor {Actor}", session.UserId, Name, member.ActorNumber);
+        return ErrorCode.Ok;
+    }
+
+    /// <summary>The joiner gets the room as it stands, then every buffered call.</summary>
+    void Enter(ServerSession session, ServerMember member)
+    {
+        session.Room = this;
+        session.RoomName = Name;
+        if (m_masterActor == 0 || Find(m_masterActor) is not { IsInactive: false })
+            m_masterActor = member.ActorNumber;
+        m_expireAt = null;
+        session.Send(Snapshot(member.ActorNumber));
+        if (m_scene is not null)
+            session.Send(ServerFrames.LoadLevel(m_scene));
+        foreach (var call in m_buffered)
+            session.Send(call);
+        RearmTimer();
+        Publish();
+    }
+
+    byte[] Snapshot(int localActor)
+    {
+        var w = new WireWriter();
+        w.WriteByte((byte)ServerMessage.JoinedRoom);
+        w.WriteString(Name);
+        w.WriteInt(localActor);
+        w.WriteInt(m_masterActor);
+        w.WriteValue(OptionsTable());
+        w.WriteValue(m_properties);
+        w.WriteVarUInt((uint)m_members.Count);
+        foreach (var m in m_members)
+            ServerFrames.WriteMember(w, m);
+        return w.ToArray();
+    }
+
+    PropertyTable OptionsTable() => new()
+    {
+        { RoomOptionKeys.MaxPlayers, m_maxPlayers },
+        { RoomOptionKeys.IsOpen, m_isOpen },
+        { RoomOptionKeys.IsVisible, m_isVisible },
+        { RoomOptionKeys.PlayerTtl, m_playerTtl },
+        { RoomOptionKeys.EmptyRoomTtl, m_emptyRoomTtl },
+        { RoomOptionKeys.LobbyProperties, m_lobbyProperties },
+        { RoomOptionKeys.ExpectedUsers, m_expectedUsers.ToArray() },
+    };
+
+    bool Matches(PropertyTable filter, int expectedMaxPlayers)
+    {
+        if (!m_isVisible || !m_isOpen)
+            return false;
+        if (expectedMaxPlayers > 0 && expectedMaxPlayers != m_maxPlayers)
+            return false;
+        foreach (var (key, value) in filter)
+        {
+            if (Array.IndexOf(m_lobbyProperties, key) < 0)
+                return false;
+            if (!m_properties.TryGetValue(key, out var have) || !Equals(have, value))
+                return false;
+        }
+        return true;
+    }
+
+    // ----- leaving -----
+
+    /// <summary>The member of this session leaves: as inactive when asked and the time-to-live allows it.</summary>
+    public void Leave(ServerSession session, bool becomeInactive, bool explicitLeave)
+    {
+        lock (m_gate)
+        {
+            if (session.Room != this)
+                return;
+            session.Room = null;
+            session.RoomName = null;
+            var member = m_members.Find(m => m.Session == session);
+            if (member is null)
+                return;
+            member.Session = null;
+            var keep = becomeInactive && m_playerTtl != 0;
+            if (keep)
+            {
+                member.IsInactive = true;
+                member.RemoveAt = m_playerTtl < 0 ? null : m_server.Now + TimeSpan.FromMilliseconds(m_playerTtl);
+            }
+            else
+            {
+                m_members.Remove(member);
+            }
+            if (explicitLeave)
+                session.Send(ServerFrames.Simple(ServerMessage.LeftRoom));
+            if (member.ActorNumber == m_masterActor)
+                SwitchMaster();
+            Broadcast(ServerFrames.MemberLeft(member.ActorNumber, keep));
+            Log.LogDebug("{User} left room {Room} ({How})", session.UserId, Name, keep ? "inactive" : "removed");
+            AfterDeparture();
+        }
+    }
+
+    void SwitchMaster()
+    {
+        var next = m_members.Where(m => !m.IsInactive).Select(m => m.ActorNumber).DefaultIfEmpty(0).Min();
+        m_masterActor = next;
+        if (next != 0)
+            Broadcast(ServerFrames.MasterSwitched(next));
+    }
+
+    void AfterDeparture()
+    {
+        if (m_members.Count == 0)
+        {
+            Remove("no members left");
+            return;
+        }
+        if (m_expireAt is null && !m_members.Any(m => !m.IsInactive))
+            m_expireAt = m_server.Now + TimeSpan.FromMilliseconds(m_emptyRoomTtl);
+        RearmTimer();
+        Publish();
+    }
+
+    void Remove(string why)
+    {
+        if (Removed)
+            return;
+        Removed = true;
+        m_timer?.Dispose();
+        m_timer = null;
+        foreach (var m in m_members)
+        {
+            if (m.Session is { } s && s.Room == this)
+            {
+                s.Room = null;
+                s.RoomName = null;
+            }
+        }
+        m_members.Clear();
+        m_buffered.Clear();
+        m_server.RemoveRoom(this);
+        Log.LogDebug("room {Room} removed: {Why}", Name, why);
+    }
+
+    // ----- time-to-live -----
+
+    void RearmTimer()
+    {
+        DateTimeOffset? next = m_expireAt;
+        foreach (var m in m_members)
+            if (m.RemoveAt is { } at && (next is null || at < next))
+                next = at;
+        if (next is null)
+        {
+            m_timer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            return;
+        }
+        var due = next.Value - m_server.Now;
+        if (due < TimeSpan.Zero)
+            due = TimeSpan.Zero;
+        if (m_timer is null)
+            m_timer = m_server.Time.CreateTimer(_ => OnTimer(), null, due, Timeout.InfiniteTimeSpan);
+        else
+            m_timer.Change(due, Timeout.InfiniteTimeSpan);
+    }
+
+    void OnTimer()
+    {
+        lock (m_gate)
+        {
+            if (Removed)
+                return;
+            var now = m_server.Now;
+            if (m_expireAt is { } at && at <= now)
+            {
+                Remove("room time-to-live ran out");
+                return;
+            }
+            var expired = m_members.Where(m => m.IsInactive && m.RemoveAt is { } r && r <= now).ToList();
+            foreach (var m in expired)
+            {
+                m_members.Remove(m);
+                Broadcast(ServerFrames.MemberLeft(m.ActorNumber, false));
+                Log.LogDebug("inactive actor {Actor} removed from room {Room}", m.ActorNumber, Name);
+            }
+            if (m_members.Count == 0)
+            {
+                Remove("no members left");
+                return;
+            }
+            RearmTimer();
+            if (expired.Count > 0)
+                Publish();
+        }
+    }
+
+    // ----- commands of a member -----
+
+    public void Handle(ServerSession session, Operation op, WireReader r)
+    {
+        lock (m_gate)
+        {
+            if (Removed || session.Room != this)
+            {
+                m_server.Fail(session, op, ErrorCode.InvalidState, "not in a room");
+                return;
+            }
+            var sender = m_members.Find(m => m.Session == session);
+            if (sender is null)
+            {
+                m_server.Fail(session, op, ErrorCode.InvalidState, "not in a room");
+                return;
+            }
+            switch (op)
+            {
+                case Operation.SetRoomProperties: SetRoomProperties(sender, r); break;
+                case Operation.SetPlayerProperties: SetPlayerProperties(sender, r); break;
+                case Operation.SetRoomOptions: SetRoomOptions(sender, r); break;
+                case Operation.Rpc: Rpc(sender, r); break;
+                case Operation.CloseConnection: CloseConnection(sender, r); break;
+                case Operation.LoadLevel: LoadLevel(sender, r); break;
+                case Operation.SetNickName: SetNickName(sender, r); break;
+                default: m_server.Fail(session, op, ErrorCode.InvalidState, "not allowed inside a room"); break;
+            }
+        }
+    }
+
+    void SetRoomProperties(ServerMember sender, WireReader r)
+    {
+        var changes = r.ReadTable() ?? throw new WireFormatException("expected a table");
+        r.ExpectEnd();
+        if (changes.Count == 0)
+            return;
+        m_properties.Merge(changes);
+        Broadcast(ServerFrames.RoomPropertiesChanged(sender.ActorNumber, changes));
+        if (changes.Keys.Any(k => Array.IndexOf(m_lobbyProperties, k) >= 0))
+            Publish();
+    }
+
+    void SetPlayerProperties(ServerMember sender, WireReader r)
+    {
+        var actor = r.ReadInt();
+        var changes = r.ReadTable() ?? throw new WireFormatException("expected a table");
+        r.ExpectEnd();
+        var target = Find(actor);
+        if (target is null)
+        {
+            m_server.Fail(sender.Session!, Operation.SetPlayerProperties, ErrorCode.TargetNotFound, $"no member {actor} in the room");
+            return;
+        }
+        if (target != sender && sender.ActorNumber != m_masterActor)
+        {
+            Log.LogInformation("{User} (actor {Actor}) may not set properties of actor {Target}: not the master client", sender.UserId, sender.ActorNumber, actor);
+            m_server.Fail(sender.Session!, Operation.SetPlayerProperties, ErrorCode.NotAllowed, "only the master client sets another member's properties");
+            return;
+        }
+        if (changes.Count == 0)
+            return;
+        target.Properties.Merge(changes);
+        Broadcast(ServerFrames.PlayerPropertiesChanged(sender.ActorNumber, actor, changes));
+    }
+
+    void SetRoomOptions(ServerMember sender, WireReader r)
+    {
+        var options = r.ReadTable() ?? throw new WireFormatException("expected a table");
+        r.ExpectEnd();
+        if (sender.ActorNumber != m_masterActor)
+        {
+            m_server.Fail(sender.Session!, Operation.SetRoomOptions, ErrorCode.NotAllowed, "only the master client changes room options");
+            return;
+        }
+        var error = ApplyOptions(options, creating: false);
+        if (error is not null)
+        {
+            m_server.Fail(sender.Session!, Operation.SetRoomOptions, ErrorCode.BadRequest, error);
+            return;
+        }
+        Broadcast(ServerFrames.RoomOptionsChanged(OptionsTable()));
+        RearmTimer();
+        Publish();
+    }
+
+    /// <summary>Checks every option first and applies them only when all are acceptable.</summary>
+    string? ApplyOptions(PropertyTable options, bool creating)
+    {
+        int? maxPlayers = null, playerTtl = null, emptyTtl = null;
+        bool? isOpen = null, isVisible = null;
+        string[]? lobby = null, expected = null;
+        foreach (var (key, value) in options)
+        {
+            switch (key)
+            {
+                case RoomOptionKeys.MaxPlayers when value is int n:
+                    if (n == 0 && creating)
+                        n = Options.MaxPlayersPerRoom;
+                    if (n < 1 || n > Options.MaxPlayersPerRoom)
+                        return $"maximum players must be 1 to {Options.MaxPlayersPerRoom}";
+                    maxPlayers = n;
+                    break;
+                case RoomOptionKeys.IsOpen when value is bool b: isOpen = b; break;
+                case RoomOptionKeys.IsVisible when value is bool b: isVisible = b; break;
+                case RoomOptionKeys.PlayerTtl when value is int ms:
+                    if (ms < -1)
+                        return "player time-to-live must be -1 (unlimited) or more";
+                    if (Options.MaxPlayerTtl is { } maxTtl && (ms < 0 || ms > maxTtl.TotalMilliseconds))
+                        ms = (int)maxTtl.TotalMilliseconds;
+                    playerTtl = ms;
+                    break;
+                case RoomOptionKeys.EmptyRoomTtl when value is int ms:
+                    if (ms < 0)
+                        return "room time-to-live must not be negative";
+                    emptyTtl = ms == 0 ? (int)Options.RoomTtl.TotalMilliseconds : (int)Math.Min(ms, Options.MaxRoomTtl.TotalMilliseconds);
+                    break;
+                case RoomOptionKeys.LobbyProperties when value is string[] a: lobby = a; break;
+                case RoomOptionKeys.ExpectedUsers when value is string[] a && !creating: expected = a; break;
+                default:
+                    return $"unknown or mistyped room option \"{key}\"";
+            }
+        }
+        if (maxPlayers is { } mp) m_maxPlayers = mp;
+        if (isOpen is { } o) m_isOpen = o;
+        if (isVisible is { } v) m_isVisible = v;
+        if (playerTtl is { } pt) m_playerTtl = pt;
+        if (emptyTtl is { } et) m_emptyRoomTtl = et;
+        if (lobby is not null) m_lobbyProperties = lobby;
+        if (expected is not null)
+        {
+            m_expectedUsers.Clear();
+            m_expectedUsers.AddRange(expected.Distinct(StringComparer.Ordinal));
+        }
+        return null;
+    }
+
+    void Rpc(ServerMember sender, WireReader r)
+    {
+        var name = r.ReadRequiredString();
+        var target = (RpcTarget)r.ReadInt();
+        var args = r.ReadValues();
+        r.ExpectEnd();
+        if (name.Length == 0 || name.Length > Options.MaxNameLength || !Enum.IsDefined(target))
+        {
+            m_server.Fail(sender.Session!, Operation.Rpc, ErrorCode.BadRequest, "bad remote call name or target");
+            return;
+        }
+        var buffered = target is RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer;
+        if (buffered && m_buffered.Count >= Options.MaxBufferedCalls)
+        {
+            m_server.Fail(sender.Session!, Operation.Rpc, ErrorCode.BufferFull, "the room keeps no more buffered calls");
+            return;
+        }
+        var frame = ServerFrames.Rpc(sender.ActorNumber, name, target, args);
+        if (buffered)
+            m_buffered.Add(frame);
+        var viaServer = target is RpcTarget.AllBufferedViaServer or RpcTarget.AllViaServer;
+        Broadcast(frame, except: viaServer ? null : sender);
+    }
+
+    void CloseConnection(ServerMember sender, WireReader r)
+    {
+        var actor = r.ReadInt();
+        r.ExpectEnd();
+        if (sender.ActorNumber != m_masterActor)
+        {
+            Log.LogInformation("{User} (actor {Actor}) may not close connections: not the master client", sender.UserId, sender.ActorNumber);
+            m_server.Fail(sender.Session!, Operation.CloseConnection, ErrorCode.NotAllowed, "only the master client closes a member's connection");
+            return;
+        }
+        var target = Find(actor);
+        if (target is not { IsInactive: false, Session: { } session } || target == sender)
+        {
+            m_server.Fail(sender.Session!, Operation.CloseConnection, ErrorCode.TargetNotFound, $"no other active member {actor}");
+            return;
+        }
+        Log.LogInformation("master {User} closes the connection of actor {Actor} in room {Room}", sender.UserId, actor, Name);
+        m_server.Drop(session, DisconnectCause.ClosedByMaster, "the master client closed your connection");
+    }
+
+    void LoadLevel(ServerMember sender, WireReader r)
+    {
+        var scene = r.ReadRequiredString();
+        r.ExpectEnd();
+        if (sender.ActorNumber != m_masterActor)
+        {
+            m_server.Fail(sender.Session!, Operation.LoadLevel, ErrorCode.NotAllowed, "only the master client loads the room's scene");
+            return;
+        }
+        if (scene.Length == 0 || scene.Length > Options.MaxNameLength)
+        {
+            m_server.Fail(sender.Session!, Operation.LoadLevel, ErrorCode.BadRequest, "bad scene name");
+            return;
+        }
+        m_scene = scene;
+        Broadcast(ServerFrames.LoadLevel(scene), except: sender);
+    }
+
+    void SetNickName(ServerMember sender, WireReader r)
+    {
+        var name = r.ReadRequiredString();
+        r.ExpectEnd();
+        if (name.Length > Options.MaxNameLength)
+        {
+            m_server.Fail(sender.Session!, Operation.SetNickName, ErrorCode.BadRequest, "name too long");
+            return;
+        }
+        sender.Session!.NickName = name;
+        sender.NickName = name;
+        Broadcast(ServerFrames.MemberRenamed(sender.ActorNumber, name), except: sender);
+    }
+
+    // ----- helpers -----
+
+    ServerMember? Find(int actor) => m_members.Find(m => m.ActorNumber == actor);
+
+    void Broadcast(byte[] frame, ServerMember? except = null)
+    {
+        foreach (var m in m_members)
+            if (m != except && !m.IsInactive && m.Session is { } s)
+                s.Send(frame);
+    }
+
+    void Publish()
+    {
+        if (Removed)
+            return;
+        var props = new PropertyTable();
+        foreach (var key in m_lobbyProperties)
+            if (m_properties.TryGetValue(key, out var v))
+                props[key] = v;
+        m_server.PublishEntry(new RoomListEntry(Name, m_members.Count, m_maxPlayers, m_isOpen, !m_isVisible, props, CreatedOrder));
+    }
+
+    /// <summary>For tests: the member count, inactive members included.</summary>
+    internal int MemberCount
+    {
+        get { lock (m_gate) return m_members.Count; }
+    }
+}

@@ -1,0 +1,96 @@
+using System.Threading.Channels;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+
+namespace Ascent.Realtime.Transport;
+
+/// <summary>
+/// The network transport: a SignalR connection to the server's realtime hub. The token travels in
+/// the Authorization header. Reconnecting is the client's business (with its growing delay), so
+/// SignalR's own automatic reconnect stays off.
+/// </summary>
+public sealed class SignalRRealtimeTransport(Uri serverAddress) : IRealtimeTransport
+{
+    public const string HubPath = "/realtime";
+    public const string ServerMethod = "Frame";
+    public const string ClientMethod = "frame";
+
+    public async Task<IRealtimeConnection> ConnectAsync(string token, Action<byte[]> onFrame, Action onClosed, CancellationToken cancellationToken = default)
+    {
+        var hub = new HubConnectionBuilder()
+            .WithUrl(new Uri(serverAddress, HubPath), o =>
+            {
+                o.Transports = HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+                o.Headers["Authorization"] = "Bearer " + token;
+            })
+            .Build();
+        hub.On<byte[]>(ClientMethod, onFrame);
+        var closed = 0;
+        void ClosedOnce()
+        {
+            if (Interlocked.Exchange(ref closed, 1) == 0)
+                onClosed();
+        }
+        var connection = new Connection(hub, ClosedOnce);
+        hub.Closed += _ =>
+        {
+            connection.Close();
+            ClosedOnce();
+            return Task.CompletedTask;
+        };
+        try
+        {
+            await hub.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            // A failed start is reported by the exception alone.
+            Interlocked.Exchange(ref closed, 1);
+            connection.Close();
+            throw;
+        }
+        return connection;
+    }
+
+    /// <summary>Frames leave through one writer, in the order they were queued.</summary>
+    sealed class Connection : IRealtimeConnection
+    {
+        readonly HubConnection m_hub;
+        readonly Action m_closed;
+        readonly Channel<byte[]> m_queue = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+
+        public Connection(HubConnection hub, Action closed)
+        {
+            m_hub = hub;
+            m_closed = closed;
+            _ = Task.Run(PumpAsync);
+        }
+
+        public void Send(byte[] frame) => m_queue.Writer.TryWrite(frame);
+
+        public void Close() => m_queue.Writer.TryComplete();
+
+        async Task PumpAsync()
+        {
+            try
+            {
+                await foreach (var frame in m_queue.Reader.ReadAllAsync().ConfigureAwait(false))
+                    await m_hub.SendAsync(ServerMethod, frame).ConfigureAwait(false);
+            }
+            catch
+            {
+                // The connection is gone; it is reported closed below.
+            }
+            try
+            {
+                await m_hub.StopAsync().ConfigureAwait(false);
+                await m_hub.DisposeAsync().ConfigureAwait(false);
+            }
+            catch
+            {
+            }
+            m_closed();
+        }
+    }
+}

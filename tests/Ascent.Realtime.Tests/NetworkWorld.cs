@@ -1,0 +1,86 @@
+using Ascent.Backend.Auth;
+using Ascent.Realtime.Transport;
+using Ascent.Server;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Ascent.Realtime.Tests;
+
+/// <summary>The real server on 127.0.0.1 (a port the OS picks) and network clients, each on its own main thread.</summary>
+public sealed class NetworkWorld : IAsyncDisposable
+{
+    readonly List<TestClient> m_clients = new();
+    readonly string m_dataDir;
+
+    NetworkWorld(WebApplication app, Uri address, string dataDir)
+    {
+        App = app;
+        Address = address;
+        m_dataDir = dataDir;
+        Tokens = app.Services.GetRequiredService<SessionTokenService>();
+    }
+
+    public WebApplication App { get; }
+    public Uri Address { get; }
+    public SessionTokenService Tokens { get; }
+
+    public static async Task<NetworkWorld> StartAsync(params string[] extraArgs)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("ascent-rt-").FullName;
+        var app = AscentServer.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, .. extraArgs]);
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new NetworkWorld(app, new Uri(address), dataDir);
+    }
+
+    public TestClient NewClient(string userId)
+    {
+        var c = new TestClient(userId, new SignalRRealtimeTransport(Address), TimeProvider.System);
+        lock (m_clients)
+            m_clients.Add(c);
+        return c;
+    }
+
+    /// <summary>Pumps every client's main thread until the condition holds (or fails after a generous wait).</summary>
+    public async Task Until(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (true)
+        {
+            foreach (var c in m_clients.ToList())
+                c.Context.RunPending();
+            if (condition())
+                return;
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("waited in vain for " + what + "; " + string.Join(" | ", m_clients.Select(c => c.UserId + ": " + string.Join(" ", c.Events))));
+            await Task.Delay(5);
+        }
+    }
+
+    public async Task<TestClient> Connected(string userId)
+    {
+        var c = NewClient(userId);
+        c.Do(cl => cl.NickName = userId.ToUpperInvariant());
+        c.Do(cl => cl.Connect(Tokens.Issue(userId, TimeSpan.FromHours(1))));
+        await Until(() => c.Client.State == Client.ClientState.ConnectedToMaster, userId + " to connect");
+        c.Events.Clear();
+        return c;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var c in m_clients)
+            c.Do(cl => cl.Disconnect());
+        await App.StopAsync();
+        await App.DisposeAsync();
+        try
+        {
+            Directory.Delete(m_dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

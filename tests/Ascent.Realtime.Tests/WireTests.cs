@@ -1,0 +1,89 @@
+using Ascent.Realtime.Wire;
+
+namespace Ascent.Realtime.Tests;
+
+public sealed class WireTests
+{
+    static object? RoundTrip(object? value)
+    {
+        var w = new WireWriter();
+        w.WriteValue(value);
+        var r = new WireReader(w.ToArray());
+        var back = r.ReadValue();
+        r.ExpectEnd();
+        return back;
+    }
+
+    [Fact]
+    public void Every_value_kind_round_trips()
+    {
+        Assert.Null(RoundTrip(null));
+        Assert.Equal(int.MinValue, RoundTrip(int.MinValue));
+        Assert.Equal(-1L, RoundTrip(-1L));
+        Assert.Equal(true, RoundTrip(true));
+        Assert.Equal("ë ç — ♠♥♦♣", RoundTrip("ë ç — ♠♥♦♣"));
+        Assert.Equal(["a", "", "0_3"], (string[])RoundTrip(new[] { "a", "", "0_3" })!);
+        Assert.Equal(new ActorRef(7), RoundTrip(new ActorRef(7)));
+        Assert.Equal(new CustomValue(65, [1, 2, 3]), RoundTrip(new CustomValue(65, [1, 2, 3])));
+        var table = (PropertyTable)RoundTrip(new PropertyTable { { "z", 1 }, { "a", new PropertyTable { { "n", null } } } })!;
+        Assert.Equal(["z", "a"], table.Keys);
+        Assert.True(((PropertyTable)table["a"]!).ContainsKey("n"));
+    }
+
+    [Fact]
+    public void Values_without_a_wire_form_and_too_deep_tables_are_refused_when_writing()
+    {
+        Assert.Throws<WireFormatException>(() => new WireWriter().WriteValue(3.5));
+        var deep = new PropertyTable();
+        var t = deep;
+        for (var i = 0; i < WireWriter.MaxDepth + 1; i++)
+        {
+            var inner = new PropertyTable();
+            t["x"] = inner;
+            t = inner;
+        }
+        Assert.Throws<WireFormatException>(() => new WireWriter().WriteValue(deep));
+    }
+
+    public static TheoryData<byte[]> BadFrames() => new()
+    {
+        new byte[] { },
+        new byte[] { 99 },
+        new byte[] { (byte)WireTag.Int32, 0, 0 },
+        new byte[] { (byte)WireTag.String, 5, (byte)'a' },
+        new byte[] { (byte)WireTag.String, 2, 0xC3, 0x28 },
+        new byte[] { (byte)WireTag.StringArray, 0xFF, 0xFF, 0xFF, 0xFF, 0x07 },
+        new byte[] { (byte)WireTag.Table, 2, 1, (byte)'k', 0, 1, (byte)'k', 0 },
+        new byte[] { (byte)WireTag.Custom, 65, 0x80, 0x80, 0x80, 0x80, 0x80 },
+        new byte[] { (byte)WireTag.Custom, 65, 10, 1, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFrames))]
+    public void Short_garbled_or_lying_frames_end_in_a_format_error(byte[] frame)
+    {
+        Assert.Throws<WireFormatException>(() => new WireReader(frame).ReadValue());
+    }
+
+    [Fact]
+    public void Random_bytes_never_break_the_reader()
+    {
+        var random = new Random(4);
+        for (var i = 0; i < 20_000; i++)
+        {
+            var frame = new byte[random.Next(0, 64)];
+            random.NextBytes(frame);
+            if (frame.Length > 0 && random.Next(2) == 0)
+                frame[0] = (byte)random.Next(0, 10);
+            try
+            {
+                var r = new WireReader(frame);
+                while (!r.AtEnd)
+                    r.ReadValue();
+            }
+            catch (WireFormatException)
+            {
+            }
+        }
+    }
+}
