@@ -192,6 +192,8 @@ public sealed class AppHost : IDisposable
                 Scheduler.RunFrameCallbacks();
                 Scenes.RunFrame(IsPaused);
                 Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+                // Node frame work (scrolling, lists) and layout come last, so a frame draws what this frame set.
+                Screen.RunFrame(IsPaused ? 0 : Time.DeltaTime, Time.UnscaledDeltaTime);
                 Input.EndFrame();
                 _context.Drain(ReportError);
             }

@@ -96,8 +96,7 @@ public sealed class UiInput
                 var begin = Event(at, dragTarget);
                 begin.Delta = at - _pressAt;
                 dragTarget.OnBeginDrag(begin);
-                _lastAt = at;
-                return;
+                _lastAt = _pressAt;
             }
         }
         if (_dragging is not null)

@@ -113,8 +113,6 @@ public sealed class SceneManager
                     b.RunUpdate();
         }
         _tracked.RemoveAll(b => b.IsDestroyed);
-        if (!paused)
-            _host.Screen.RunFrame(_host.Time.DeltaTime, _host.Time.UnscaledDeltaTime);
     }
 
     internal void NotifyPause(bool paused)

@@ -75,27 +75,6 @@ public class Node
     /// <summary>Whether the pointer can hit this node (images and controls can).</summary>
     public virtual bool RaycastTarget { get; set; }
 
-    /// <summary>Places the node by its top-left corner inside its parent's top-left corner.</summary>
-    public Node SetRect(float x, float y, float width, float height)
-    {
-        AnchorMin = AnchorMax = Vector2.Zero;
-        Pivot = Vector2.Zero;
-        AnchoredPosition = new Vector2(x, y);
-        SizeDelta = new Vector2(width, height);
-        return this;
-    }
-
-    /// <summary>Makes the node fill its parent, less the given margins.</summary>
-    public Node Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
-    {
-        AnchorMin = Vector2.Zero;
-        AnchorMax = Vector2.One;
-        Pivot = new Vector2(0.5f, 0.5f);
-        SizeDelta = new Vector2(-(left + right), -(top + bottom));
-        AnchoredPosition = new Vector2((left - right) / 2, (top - bottom) / 2);
-        return this;
-    }
-
     /// <summary>The rectangle of the parent in the parent's own coordinates.</summary>
     UiRect ParentRect()
     {

@@ -82,7 +82,6 @@ public class ScrollView : Image
     {
         _dragging = true;
         _velocity = Vector2.Zero;
-        ContentPosition += e.Delta;
         ScrollStarted?.Invoke();
         base.OnBeginDrag(e);
     }
