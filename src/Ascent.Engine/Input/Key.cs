@@ -1,0 +1,20 @@
+namespace Ascent.Engine.Input;
+
+/// <summary>The keys the UI reacts to; the window maps its own key codes onto these.</summary>
+public enum Key
+{
+    None,
+    Escape,
+    Enter,
+    Backspace,
+    Delete,
+    Left,
+    Right,
+    Up,
+    Down,
+    Home,
+    End,
+    Tab,
+    F11,
+    F12,
+}

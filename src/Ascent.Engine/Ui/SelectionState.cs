@@ -1,0 +1,9 @@
+namespace Ascent.Engine.Ui;
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}

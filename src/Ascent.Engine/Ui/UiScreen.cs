@@ -1,0 +1,115 @@
+using System.Numerics;
+using Ascent.Engine.Hosting;
+
+namespace Ascent.Engine.Ui;
+
+/// <summary>
+/// The screen the UI is laid out on: a reference size in UI units scaled to the window's pixels
+/// (uniformly, matching width and height halfway), and the top-level nodes of the scenes in draw order.
+/// </summary>
+public sealed class UiScreen
+{
+    readonly AppHost _host;
+
+    internal UiScreen(AppHost host, float referenceWidth, float referenceHeight)
+    {
+        _host = host;
+        ReferenceWidth = referenceWidth;
+        ReferenceHeight = referenceHeight;
+        Resize((int)referenceWidth, (int)referenceHeight);
+    }
+
+    public float ReferenceWidth { get; }
+    public float ReferenceHeight { get; }
+
+    public int PixelWidth { get; private set; }
+    public int PixelHeight { get; private set; }
+
+    /// <summary>Pixels per UI unit.</summary>
+    public float ScaleFactor { get; private set; } = 1;
+
+    /// <summary>Screen size in UI units.</summary>
+    public float Width => PixelWidth / ScaleFactor;
+    public float Height => PixelHeight / ScaleFactor;
+
+    public event Action? Resized;
+
+    public void Resize(int pixelWidth, int pixelHeight)
+    {
+        PixelWidth = Math.Max(1, pixelWidth);
+        PixelHeight = Math.Max(1, pixelHeight);
+        // Geometric mean of the two ratios: the UI grows with the window whichever side changes.
+        var logW = MathF.Log2(PixelWidth / ReferenceWidth);
+        var logH = MathF.Log2(PixelHeight / ReferenceHeight);
+        ScaleFactor = MathF.Pow(2, (logW + logH) / 2);
+        Resized?.Invoke();
+    }
+
+    public Vector2 PixelToUi(Vector2 pixel) => pixel / ScaleFactor;
+
+    public Vector2 UiToPixel(Vector2 ui) => ui * ScaleFactor;
+
+    /// <summary>The top-level nodes of the active and persistent scenes, bottom first.</summary>
+    public List<Node> TopLevelNodes()
+    {
+        var list = new List<Node>();
+        if (_host.Scenes.Active is { } scene)
+            list.AddRange(scene.Root.Children);
+        list.AddRange(_host.Scenes.Persistent.Root.Children);
+        // Stable: equal orders keep scene-then-persistent, then sibling order.
+        return list.Select((n, i) => (n, i)).OrderBy(p => p.n.SortingOrder).ThenBy(p => p.i).Select(p => p.n).ToList();
+    }
+
+    /// <summary>Lets layout groups arrange their children, top-down.</summary>
+    public void UpdateLayout()
+    {
+        foreach (var top in TopLevelNodes())
+            Arrange(top);
+    }
+
+    static void Arrange(Node node)
+    {
+        if (!node.ActiveSelf) return;
+        node.ArrangeChildren();
+        foreach (var child in node.Children)
+            Arrange(child);
+    }
+
+    internal void RunFrame(float dt, float realDt)
+    {
+        foreach (var top in TopLevelNodes())
+            Tick(top, dt, realDt);
+        UpdateLayout();
+    }
+
+    static void Tick(Node node, float dt, float realDt)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed) return;
+        node.OnFrame(dt, realDt);
+        foreach (var child in node.Children.ToArray())
+            Tick(child, dt, realDt);
+    }
+
+    /// <summary>The topmost active node that takes the pointer at a screen point (UI units), skipping a subtree if given.</summary>
+    public Node? HitTest(Vector2 point, Node? ignore = null)
+    {
+        UpdateLayout();
+        var tops = TopLevelNodes();
+        for (var i = tops.Count - 1; i >= 0; i--)
+            if (HitTest(tops[i], point, ignore) is { } hit)
+                return hit;
+        return null;
+    }
+
+    static Node? HitTest(Node node, Vector2 point, Node? ignore)
+    {
+        if (!node.ActiveSelf || ReferenceEquals(node, ignore) || node.IsDestroyed) return null;
+        var inside = node.ContainsWorldPoint(point);
+        if (node.ClipChildren && !inside) return null;
+        var children = node.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+            if (HitTest(children[i], point, ignore) is { } hit)
+                return hit;
+        return inside && node.RaycastTarget && node.EffectiveAlpha > 0 ? node : null;
+    }
+}

@@ -1,0 +1,48 @@
+using Ascent.Engine.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Ascent.Engine.Tests;
+
+/// <summary>A headless host on a virtual clock with its own temporary app-data folder.</summary>
+sealed class TestHost : IDisposable
+{
+    public TestHost(string? dataRoot = null, int seed = 1, string name = "test")
+    {
+        DataRoot = dataRoot ?? Path.Combine(Path.GetTempPath(), "ascent-engine-tests", Guid.NewGuid().ToString("N"));
+        Logs = new ListLoggerProvider();
+        Host = new AppHost(new AppHostOptions
+        {
+            Name = name,
+            DataRoot = DataRoot,
+            RandomSeed = seed,
+            LoggerFactory = LoggerFactory.Create(b => b.AddProvider(Logs)),
+        });
+    }
+
+    public AppHost Host { get; }
+    public string DataRoot { get; }
+    public ListLoggerProvider Logs { get; }
+
+    public static implicit operator AppHost(TestHost t) => t.Host;
+
+    public void Dispose() => Host.Dispose();
+}
+
+sealed class ListLoggerProvider : ILoggerProvider
+{
+    public List<string> Lines { get; } = new();
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this);
+
+    public void Dispose() { }
+
+    sealed class Logger(ListLoggerProvider owner) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            lock (owner.Lines) owner.Lines.Add($"{logLevel}: {formatter(state, exception)}");
+        }
+    }
+}
