@@ -1,0 +1,3 @@
+namespace Ascent.Game.Online;
+
+public delegate void NetworkEventsDelegate(NetworkEvent networkEvent, NetworkEventData? networkEventData);

@@ -1,0 +1,84 @@
+using Ascent.Backend.Auth;
+using Ascent.Engine.Hosting;
+using Ascent.Realtime.Server;
+using Ascent.Realtime.Transport;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Ascent.Game.Tests.Support;
+
+/// <summary>
+/// The in-process realtime server with real session tokens, and any number of complete app hosts on
+/// virtual clocks, moved forward together in frame steps.
+/// </summary>
+public sealed class OnlineWorld : IDisposable
+{
+    readonly List<OnlinePlayer> m_players = new();
+    readonly string m_root = Path.Combine(Path.GetTempPath(), "ascent-tests", Guid.NewGuid().ToString("N"));
+
+    public OnlineWorld(RoomServerOptions? options = null)
+    {
+        ServerTime = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
+        Tokens = new SessionTokenService(SessionTokenService.NewKey(), ServerTime);
+        Server = new RoomServer(options ?? new RoomServerOptions(), Authenticate, ServerTime);
+        Transport = new InProcessRealtimeServer(Server);
+    }
+
+    public FakeTimeProvider ServerTime { get; }
+    public SessionTokenService Tokens { get; }
+    public RoomServer Server { get; }
+    public InProcessRealtimeServer Transport { get; }
+    public IReadOnlyList<OnlinePlayer> Players => m_players;
+
+    AuthenticationResult Authenticate(string? token) =>
+        Tokens.TryValidate(token, out var userId, out var error)
+            ? AuthenticationResult.Accepted(userId)
+            : AuthenticationResult.Refused(error, expired: error == "token expired");
+
+    public OnlinePlayer NewPlayer(string userId, string? name = null)
+    {
+        var host = new AppHost(new AppHostOptions
+        {
+            Name = userId,
+            DataRoot = Path.Combine(m_root, userId + "-" + m_players.Count),
+        });
+        var player = new OnlinePlayer(this, host, userId, name ?? "Player " + userId);
+        m_players.Add(player);
+        return player;
+    }
+
+    /// <summary>Moves every clock forward in frame steps, running each host's main thread as it goes.</summary>
+    public void Run(TimeSpan duration)
+    {
+        var step = TimeSpan.FromSeconds(1.0 / 60);
+        for (var t = TimeSpan.Zero; t < duration; t += step)
+        {
+            ServerTime.Advance(step);
+            foreach (var p in m_players)
+                p.Host.Advance(step);
+        }
+        Settle();
+    }
+
+    public void Run(double seconds) => Run(TimeSpan.FromSeconds(seconds));
+
+    /// <summary>Runs queued work on every host a few times over, so that replies to replies arrive, without moving any clock.</summary>
+    public void Settle()
+    {
+        for (var round = 0; round < 20; round++)
+            foreach (var p in m_players)
+                p.Host.Pump();
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in m_players)
+            p.Host.Dispose();
+        try
+        {
+            Directory.Delete(m_root, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+}
