@@ -27,7 +27,15 @@ public sealed class CustomTypeRegistry
         if (!m_byType.TryGetValue(value.GetType(), out var entry))
             return null;
         using var stream = new MemoryStream();
-        var written = entry.Write(stream, value);
+        int written;
+        try
+        {
+            written = entry.Write(stream, value);
+        }
+        catch (Exception e) when (e is not WireFormatException)
+        {
+            throw new WireFormatException($"writer of custom type {entry.Code} failed: {e.Message}");
+        }
         if (written != stream.Length)
             throw new WireFormatException($"writer of custom type {entry.Code} reported {written} bytes but wrote {stream.Length}");
         return new CustomValue(entry.Code, stream.ToArray());

@@ -16,7 +16,7 @@ public sealed class HubClientLink : IClientLink
     readonly Channel<byte[]> m_queue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QueueLimit)
     {
         SingleReader = true,
-        FullMode = BoundedChannelFullMode.DropWrite,
+        FullMode = BoundedChannelFullMode.Wait,
     });
     readonly ISingleClientProxy m_client;
     readonly HubCallerContext m_context;

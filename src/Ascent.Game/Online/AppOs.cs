@@ -1,0 +1,7 @@
+namespace Ascent.Game.Online;
+
+public enum AppOs
+{
+    Android = 0,
+    Ios = 1,
+}
