@@ -111,7 +111,7 @@ public sealed class BackendClient : IAsyncDisposable
             var result = await OnContext(() => update(data)).ConfigureAwait(false);
             if (!result.IsSuccess)
                 throw new BackendException(BackendException.TransactionAborted, "the transaction was aborted");
-            var next = JsonValues.ToJson(result.Data!.Value)?.ToJsonString();
+            var next = JsonValues.ToJson(result.Data!.Value)?.ToJsonString(JsonTree.Output);
             var reply = await Transport.CompareAndSetAsync(reference.Path, current, next).ConfigureAwait(false);
             if (reply.Committed)
                 return new DataSnapshot(reference, DatabaseQuery.Parse(reply.Json));

@@ -36,7 +36,7 @@ public sealed class DataSnapshot
     public bool HasChild(string path) => Child(path).Exists;
 
     /// <summary>The value as JSON text (children in order); null when absent.</summary>
-    public string? GetRawJsonValue() => m_value?.ToJsonString();
+    public string? GetRawJsonValue() => m_value?.ToJsonString(JsonTree.Output);
 
     public override string ToString() => $"DataSnapshot({Reference.Path}: {GetRawJsonValue() ?? "null"})";
 }

@@ -47,7 +47,7 @@ public class DatabaseQuery
         return With(s => s with { LimitToLast = count });
     }
 
-    static string Bound(object value) => JsonValues.ToJson(value)!.ToJsonString();
+    static string Bound(object value) => JsonValues.ToJson(value)!.ToJsonString(JsonTree.Output);
 
     DatabaseQuery With(Func<QuerySpec, QuerySpec> change) => new(Client, DbPath, change(Spec ?? new QuerySpec()));
 

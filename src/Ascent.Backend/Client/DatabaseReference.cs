@@ -16,11 +16,11 @@ public sealed class DatabaseReference : DatabaseQuery
     public DatabaseReference Child(string path) => new(Client, DbPath.Child(path));
 
     public Task SetValueAsync(object? value) =>
-        Client.Guard(() => Client.Transport.SetAsync(Path, JsonValues.ToJson(value)?.ToJsonString()));
+        Client.Guard(() => Client.Transport.SetAsync(Path, JsonValues.ToJson(value)?.ToJsonString(JsonTree.Output)));
 
     /// <summary>Writes a value given as JSON text; text that is not JSON is refused.</summary>
     public Task SetRawJsonValueAsync(string json) =>
-        Client.Guard(() => Client.Transport.SetAsync(Path, Parse(json)?.ToJsonString()));
+        Client.Guard(() => Client.Transport.SetAsync(Path, Parse(json)?.ToJsonString(JsonTree.Output)));
 
     /// <summary>Writes each child path (which may have several segments); a null value removes it. All or nothing.</summary>
     public Task UpdateChildrenAsync(IDictionary<string, object?> children) => Client.Guard(() =>
@@ -29,7 +29,7 @@ public sealed class DatabaseReference : DatabaseQuery
         foreach (var (k, v) in children)
         {
             DbPath.Child(k);
-            map[k] = JsonValues.ToJson(v)?.ToJsonString();
+            map[k] = JsonValues.ToJson(v)?.ToJsonString(JsonTree.Output);
         }
         return Client.Transport.UpdateAsync(Path, map);
     });

@@ -72,7 +72,7 @@ public static class JsonValues
                     case JsonValueKind.Number:
                         if (v.TryGetValue<long>(out var l))
                             return l;
-                        var text = v.ToJsonString();
+                        var text = v.ToJsonString(JsonTree.Output);
                         return long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out l)
                             ? l
                             : double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);

@@ -1,3 +1,4 @@
+using Ascent.Backend.Database;
 namespace Ascent.Backend.Client;
 
 /// <summary>Writes the server makes when this client's connection ends (presence clean-up).</summary>
@@ -10,7 +11,7 @@ public sealed class OnDisconnectActions
     public Task RemoveValue() => m_ref.Client.Complete(m_ref.Client.Transport.OnDisconnectSetAsync(m_ref.Path, null));
 
     public Task SetValue(object? value) =>
-        m_ref.Client.Guard(() => m_ref.Client.Transport.OnDisconnectSetAsync(m_ref.Path, JsonValues.ToJson(value)?.ToJsonString()));
+        m_ref.Client.Guard(() => m_ref.Client.Transport.OnDisconnectSetAsync(m_ref.Path, JsonValues.ToJson(value)?.ToJsonString(JsonTree.Output)));
 
     public Task Cancel() => m_ref.Client.Complete(m_ref.Client.Transport.CancelOnDisconnectAsync(m_ref.Path));
 }

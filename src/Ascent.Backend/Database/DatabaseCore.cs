@@ -71,9 +71,9 @@ public sealed class DatabaseCore
             RequireRead(auth, path);
             var current = JsonTree.GetAt(m_root, path);
             if (JsonTree.Canonical(current) != expect)
-                return new CasReply(false, current?.ToJsonString());
+                return new CasReply(false, current?.ToJsonString(JsonTree.Output));
             ApplyLocked(auth, [(path, next)], check: true);
-            return new CasReply(true, JsonTree.GetAt(m_root, path)?.ToJsonString());
+            return new CasReply(true, JsonTree.GetAt(m_root, path)?.ToJsonString(JsonTree.Output));
         }
     }
 
@@ -223,7 +223,7 @@ public sealed class DatabaseCore
         var value = QueryEvaluator.Apply(JsonTree.GetAt(m_root, sub.Path), sub.Query);
         if (sub.Kind == ListenKind.Value)
         {
-            var json = value?.ToJsonString();
+            var json = value?.ToJsonString(JsonTree.Output);
             if (!initial && json == sub.LastJson)
                 return;
             sub.LastJson = json;
@@ -237,7 +237,7 @@ public sealed class DatabaseCore
             {
                 present.Add(key);
                 if (sub.Seen.Add(key))
-                    sub.Owner.Deliver(new BackendEvent(sub.Id, BackendEventKind.ChildAdded, key, child?.ToJsonString()));
+                    sub.Owner.Deliver(new BackendEvent(sub.Id, BackendEventKind.ChildAdded, key, child?.ToJsonString(JsonTree.Output)));
             }
         }
         // A child that left and comes back is added again.

@@ -12,6 +12,12 @@ namespace Ascent.Backend.Database;
 /// </summary>
 public static class JsonTree
 {
+    /// <summary>How values are written as text: UTF-8 as it stands (ë stays ë), only JSON's own escapes.</summary>
+    public static readonly JsonSerializerOptions Output = new()
+    {
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     /// <summary>Parses JSON text into a normalised value (null for absent).</summary>
     public static JsonNode? ParseValue(string? json)
     {
@@ -80,7 +86,7 @@ public static class JsonTree
                 return null;
             case JsonValueKind.Number:
             {
-                var text = value.ToJsonString();
+                var text = value.ToJsonString(JsonTree.Output);
                 if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l))
                     return JsonValue.Create(l);
                 var d = double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
@@ -173,7 +179,7 @@ public static class JsonTree
                     Flatten(path.IsRoot ? DbPath.Parse(k) : path.Child(k), v, into);
                 return;
             default:
-                into.Add(new(path.Text, value.ToJsonString()));
+                into.Add(new(path.Text, value.ToJsonString(JsonTree.Output)));
                 return;
         }
     }
@@ -203,7 +209,7 @@ public static class JsonTree
                     if (!first)
                         sb.Append(',');
                     first = false;
-                    sb.Append(JsonSerializer.Serialize(k)).Append(':');
+                    sb.Append(JsonSerializer.Serialize(k, Output)).Append(':');
                     WriteCanonical(v, sb);
                 }
                 sb.Append('}');
@@ -215,7 +221,7 @@ public static class JsonTree
                 return;
             default:
                 var leaf = Normalize(node);
-                sb.Append(leaf is null ? "null" : leaf.ToJsonString());
+                sb.Append(leaf is null ? "null" : leaf.ToJsonString(JsonTree.Output));
                 return;
         }
     }

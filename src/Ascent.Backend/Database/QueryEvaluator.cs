@@ -58,7 +58,7 @@ public static class QueryEvaluator
 
     static int Compare((string Key, JsonNode? Node, JsonNode? Sort) item, JsonNode? bound, QueryOrder order) =>
         order == QueryOrder.Key
-            ? CompareKeys(item.Key, bound is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : bound?.ToJsonString() ?? "")
+            ? CompareKeys(item.Key, bound is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : bound?.ToJsonString(JsonTree.Output) ?? "")
             : CompareValues(item.Sort, bound);
 
     static JsonNode? SortValue(string key, JsonNode? node, QueryOrder order, DbPath? childPath) => order switch
@@ -132,5 +132,5 @@ public static class QueryEvaluator
     }
 
     static double AsDouble(JsonValue v) =>
-        v.TryGetValue<long>(out var l) ? l : v.TryGetValue<double>(out var d) ? d : double.Parse(v.ToJsonString(), CultureInfo.InvariantCulture);
+        v.TryGetValue<long>(out var l) ? l : v.TryGetValue<double>(out var d) ? d : double.Parse(v.ToJsonString(JsonTree.Output), CultureInfo.InvariantCulture);
 }

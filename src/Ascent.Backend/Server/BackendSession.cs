@@ -107,7 +107,7 @@ public sealed class BackendSession : IListenerOwner, IDisposable
     // ---- database ----
 
     public string? Get(string path, QuerySpec? query) =>
-        m_server.Database.Get(Auth, DbPath.Parse(path), query)?.ToJsonString();
+        m_server.Database.Get(Auth, DbPath.Parse(path), query)?.ToJsonString(JsonTree.Output);
 
     public void Set(string path, string? json) => m_server.Database.Set(Auth, DbPath.Parse(path), JsonTree.ParseValue(json));
 

@@ -1,3 +1,4 @@
+using Ascent.Backend.Database;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
@@ -31,7 +32,7 @@ public sealed class HttpPushSender : IPushSender
         };
         using var request = new HttpRequestMessage(HttpMethod.Post, m_endpoint)
         {
-            Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json"),
+            Content = new StringContent(body.ToJsonString(JsonTree.Output), Encoding.UTF8, "application/json"),
         };
         request.Headers.TryAddWithoutValidation("Authorization", "key=" + m_serverKey);
         using var response = await m_http.SendAsync(request, cancellationToken).ConfigureAwait(false);

@@ -35,6 +35,10 @@ public sealed class DatabaseOperationTests : IAsyncLifetime
         main.Wait(me.Child("level/deep").SetValueAsync("x"));
         Assert.Equal("{\"_pn_\":\"bob\",\"level\":{\"deep\":\"x\"}}", main.Wait(me.GetValueAsync()).GetRawJsonValue());
 
+        // Raw JSON keeps text as it stands, so a reader that strips quotes gets the text back.
+        main.Wait(me.Child("_pn_").SetValueAsync("Ëra ç — \"q\""));
+        Assert.Equal("\"Ëra ç — \\\"q\\\"\"", main.Wait(me.Child("_pn_").GetValueAsync()).GetRawJsonValue());
+
         main.Wait(me.RemoveValueAsync());
         Assert.False(main.Wait(me.GetValueAsync()).Exists);
     }

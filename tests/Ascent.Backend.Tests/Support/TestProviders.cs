@@ -14,7 +14,8 @@ public sealed class TestProviders
     public const string FacebookAudience = "test-facebook-app";
     public const string AppleAudience = "test.apple.bundle";
 
-    readonly Dictionary<string, RSA> m_keys = new()
+    // Made once per test run: key generation is slow.
+    static readonly Dictionary<string, RSA> m_keys = new()
     {
         [ProviderIds.Google] = RSA.Create(2048),
         [ProviderIds.Facebook] = RSA.Create(2048),
