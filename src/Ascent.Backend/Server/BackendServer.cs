@@ -24,7 +24,7 @@ public sealed class BackendServer : IDisposable
         Database = new DatabaseCore(store);
         Auth = new AuthService(store, tokens, time, CreateVerifiers(options, time), options.SessionLifetime);
         RemoteConfig = new RemoteConfigValues(options.RemoteConfig);
-        Links = new ShortLinkService(store, options.LinkDomain);
+        Links = new ShortLinkService(store, options.LinkDomain, options.LinkTargetPrefix);
         Push = new PushRelay(Database, store, pushSender, time, options.PushIconUrl, log);
     }
 

@@ -16,9 +16,12 @@ public sealed class ShortLinkService
 
     readonly IBackendStore m_store;
     readonly string m_domain;
+    readonly string? m_targetPrefix;
 
-    public ShortLinkService(IBackendStore store, string linkDomain)
+    /// <param name="targetPrefix">When set, only long links that start with it are shortened (no open redirects).</param>
+    public ShortLinkService(IBackendStore store, string linkDomain, string? targetPrefix = null)
     {
+        m_targetPrefix = string.IsNullOrEmpty(targetPrefix) ? null : targetPrefix;
         if (!Uri.TryCreate(linkDomain, UriKind.Absolute, out var d) || (d.Scheme != Uri.UriSchemeHttps && d.Scheme != Uri.UriSchemeHttp))
             throw new ArgumentException("the link domain must be an absolute http(s) address", nameof(linkDomain));
         m_store = store;
@@ -32,6 +35,8 @@ public sealed class ShortLinkService
         if (string.IsNullOrWhiteSpace(longLink) || longLink.Length > MaxLongLinkLength
             || !Uri.TryCreate(longLink, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttps && u.Scheme != Uri.UriSchemeHttp))
             throw new BackendException(BackendException.InvalidArgument, "a link must be an absolute http(s) address of at most " + MaxLongLinkLength + " characters");
+        if (m_targetPrefix is not null && !longLink.StartsWith(m_targetPrefix, StringComparison.Ordinal))
+            throw new BackendException(BackendException.InvalidArgument, "links may only point under " + m_targetPrefix);
         var code = RandomNumberGenerator.GetString(Alphabet, CodeLength);
         m_store.WriteRecords([new RecordWrite(Kind, code, longLink)]);
         return m_domain + "/" + code;
