@@ -26,7 +26,8 @@ public static class BackendServiceExtensions
     public static WebApplicationBuilder AddBackendService(this WebApplicationBuilder builder)
     {
         var config = builder.Configuration;
-        builder.Services.AddSignalR();
+        // A profile or a chat page can pass SignalR's default 32 KB per message.
+        builder.Services.AddSignalR().AddHubOptions<BackendHub>(o => o.MaximumReceiveMessageSize = 1024 * 1024);
         builder.Services.AddSingleton(sp => new BackendServer(
             CreateStore(config),
             sp.GetRequiredService<SessionTokenService>(),

@@ -69,6 +69,15 @@ public sealed class NetworkBackendTests(ServerFixture server) : IClassFixture<Se
     }
 
     [Fact]
+    public void A_large_value_fits_in_one_request()
+    {
+        var a = server.Guest(out var ua);
+        var big = new string('ë', 100_000);
+        Main.Wait(a.GetReference($"Players/{ua}/notes").SetValueAsync(big));
+        Assert.Equal(big, Main.Wait(a.GetReference($"Players/{ua}/notes").GetValueAsync()).Value);
+    }
+
+    [Fact]
     public void Transactions_from_two_connections_lose_no_update()
     {
         var a = server.Guest(out var ua);
