@@ -93,9 +93,11 @@ public sealed class AuthService
     }
 
     /// <summary>The user id of a valid session token, or null with the reason.</summary>
-    public string? ValidateSession(string? token, out string error)
+    public string? ValidateSession(string? token, out string error) => ValidateSession(token, out _, out error);
+
+    public string? ValidateSession(string? token, out DateTimeOffset expires, out string error)
     {
-        if (!m_tokens.TryValidate(token, out var uid, out error))
+        if (!m_tokens.TryValidate(token, out var uid, out expires, out error))
             return null;
         lock (m_gate)
         {
@@ -107,6 +109,15 @@ public sealed class AuthService
         }
         return uid;
     }
+
+    /// <summary>True while the account exists (cheap: known accounts are kept in memory).</summary>
+    public bool Exists(string userId)
+    {
+        lock (m_gate)
+            return m_live.Contains(userId) || Load(userId) is not null;
+    }
+
+    public DateTimeOffset Now => m_time.GetUtcNow();
 
     /// <summary>A fresh token for a signed-in account (the same proof, a new expiry).</summary>
     public string IssueToken(string userId) => m_tokens.Issue(userId, m_sessionLifetime);

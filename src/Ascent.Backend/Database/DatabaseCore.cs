@@ -132,10 +132,12 @@ public sealed class DatabaseCore
         foreach (var (path, value) in writes)
             JsonTree.SetAt(m_root, path, value?.DeepClone());
 
+        // Listeners of one node and query share one evaluation per write.
+        var views = new Dictionary<(string, QuerySpec?), (JsonNode? Node, string? Json)>();
         foreach (var sub in m_subscriptions.ToList())
         {
             if (writes.Any(w => w.Path.Overlaps(sub.Path)))
-                Refresh(sub, initial: false);
+                Refresh(sub, initial: false, views);
         }
     }
 
@@ -211,7 +213,7 @@ public sealed class DatabaseCore
         }
     }
 
-    void Refresh(Subscription sub, bool initial)
+    void Refresh(Subscription sub, bool initial, Dictionary<(string, QuerySpec?), (JsonNode? Node, string? Json)>? views = null)
     {
         if (!AccessRules.CanRead(sub.Owner.Auth, sub.Path, Read))
         {
@@ -220,10 +222,17 @@ public sealed class DatabaseCore
                 Denied("read", sub.Path).ToWire()));
             return;
         }
-        var value = QueryEvaluator.Apply(JsonTree.GetAt(m_root, sub.Path), sub.Query);
+        var viewKey = (sub.Path.Text, sub.Query);
+        if (views is null || !views.TryGetValue(viewKey, out var view))
+        {
+            var node = QueryEvaluator.Apply(JsonTree.GetAt(m_root, sub.Path), sub.Query);
+            view = (node, node?.ToJsonString(JsonTree.Output));
+            views?.Add(viewKey, view);
+        }
+        var value = view.Node;
         if (sub.Kind == ListenKind.Value)
         {
-            var json = value?.ToJsonString(JsonTree.Output);
+            var json = view.Json;
             if (!initial && json == sub.LastJson)
                 return;
             sub.LastJson = json;

@@ -19,6 +19,7 @@ public sealed class BackendSession : IListenerOwner, IDisposable
     readonly List<(DbPath Path, JsonNode? Value, string? Auth)> m_onDisconnect = [];
     string? m_token;
     string? m_uid;
+    DateTimeOffset m_expires;
     bool m_closed;
 
     internal BackendSession(BackendServer server, Action<BackendEvent> deliver)
@@ -36,7 +37,8 @@ public sealed class BackendSession : IListenerOwner, IDisposable
             {
                 if (m_uid is null)
                     return null;
-                if (m_server.Auth.ValidateSession(m_token, out _) is null)
+                // The token's signature was checked when it was adopted; expiry and deletion end it.
+                if (m_server.Auth.Now >= m_expires || !m_server.Auth.Exists(m_uid))
                 {
                     m_uid = null;
                     m_token = null;
@@ -93,10 +95,13 @@ public sealed class BackendSession : IListenerOwner, IDisposable
 
     AuthReply Adopt(AuthReply reply)
     {
+        if (m_server.Auth.ValidateSession(reply.Token, out var expires, out var error) is null)
+            throw new BackendException(BackendException.Unauthenticated, error);
         lock (m_gate)
         {
             m_uid = reply.User.UserId;
             m_token = reply.Token;
+            m_expires = expires;
         }
         m_server.Database.RecheckListeners(this);
         return reply;
