@@ -36,8 +36,13 @@ public sealed class SessionTokenService
     }
 
     /// <summary>Checks signature and expiry. Failure gives a cause fit to show to the caller.</summary>
-    public bool TryValidate(string? token, out string userId, out string error)
+    public bool TryValidate(string? token, out string userId, out string error) =>
+        TryValidate(token, out userId, out _, out error);
+
+    /// <summary>As above, and tells when the token expires, so a holder can skip re-checking it until then.</summary>
+    public bool TryValidate(string? token, out string userId, out DateTimeOffset expires, out string error)
     {
+        expires = default;
         userId = "";
         if (string.IsNullOrEmpty(token))
         {
@@ -88,6 +93,7 @@ public sealed class SessionTokenService
             return false;
         }
         userId = payload.uid;
+        expires = DateTimeOffset.FromUnixTimeMilliseconds(payload.exp);
         error = "";
         return true;
     }

@@ -1,9 +1,107 @@
+using Ascent.Backend.Auth;
+using Ascent.Backend.Auth.Providers;
+using Ascent.Backend.Server;
+using Ascent.Backend.Services;
+using Ascent.Backend.Storage;
+using Microsoft.AspNetCore.Http.HttpResults;
+
 namespace Ascent.Server.Backend;
 
-/// <summary>Registers and maps the backend (auth, database, time, config, links, push) on the server host.</summary>
+/// <summary>
+/// Registers and maps the backend (auth, database, time, config, links, push) on the server host.
+/// Settings: "Backend:Store" ("sqlite", the default, in the data folder; or "memory"),
+/// "Backend:LinkDomain", "Backend:LinkTargetPrefix", "Auth:SessionLifetime", "Auth:Providers:{Google|Facebook|Apple}:Audience"
+/// and ":Keys:n:KeyId" / ":Keys:n:PublicKeyPem", "RemoteConfig:{key}", and "Push:SendEndpoint",
+/// "Push:ServerKey", "Push:IconUrl" (no endpoint: notifications are recorded, not sent).
+/// </summary>
 public static class BackendServiceExtensions
 {
-    public static WebApplicationBuilder AddBackendService(this WebApplicationBuilder builder) => builder;
+    static readonly Dictionary<string, string> ProviderSections = new()
+    {
+        ["Google"] = ProviderIds.Google,
+        ["Facebook"] = ProviderIds.Facebook,
+        ["Apple"] = ProviderIds.Apple,
+    };
 
-    public static WebApplication MapBackendService(this WebApplication app) => app;
+    public static WebApplicationBuilder AddBackendService(this WebApplicationBuilder builder)
+    {
+        var config = builder.Configuration;
+        // A profile or a chat page can pass SignalR's default 32 KB per message.
+        builder.Services.AddSignalR().AddHubOptions<BackendHub>(o => o.MaximumReceiveMessageSize = 1024 * 1024);
+        builder.Services.AddSingleton(sp => new BackendServer(
+            CreateStore(config),
+            sp.GetRequiredService<SessionTokenService>(),
+            sp.GetRequiredService<TimeProvider>(),
+            ReadOptions(config),
+            CreatePushSender(config),
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Ascent.Backend")));
+        builder.Services.AddSingleton<BackendConnections>();
+        return builder;
+    }
+
+    public static WebApplication MapBackendService(this WebApplication app)
+    {
+        // Open the store at start-up, so a broken data folder stops the server at once.
+        var backend = app.Services.GetRequiredService<BackendServer>();
+        app.Lifetime.ApplicationStopped.Register(backend.Dispose);
+        app.MapHub<BackendHub>(BackendHub.Path);
+        app.MapGet("/getTimeStamp", (BackendServer b) => TypedResults.Ok(new TimeStampReply(b.NowMilliseconds())));
+        app.MapGet("/l/{code}", Results<RedirectHttpResult, NotFound> (string code, BackendServer b) =>
+            b.Links.Resolve(code) is { } target ? TypedResults.Redirect(target) : TypedResults.NotFound());
+        return app;
+    }
+
+    static IBackendStore CreateStore(IConfiguration config)
+    {
+        var kind = config["Backend:Store"] ?? "sqlite";
+        return kind switch
+        {
+            "memory" => new InMemoryBackendStore(),
+            "sqlite" => new SqliteBackendStore(Path.Combine(config["DataDir"]!, SqliteBackendStore.DefaultFileName)),
+            _ => throw new InvalidOperationException($"Backend:Store must be \"sqlite\" or \"memory\", not \"{kind}\"."),
+        };
+    }
+
+    static BackendOptions ReadOptions(IConfiguration config)
+    {
+        var options = new BackendOptions();
+        if (config["Auth:SessionLifetime"] is { Length: > 0 } lifetime)
+            options.SessionLifetime = TimeSpan.Parse(lifetime, System.Globalization.CultureInfo.InvariantCulture);
+        if (config["Backend:LinkDomain"] is { Length: > 0 } domain)
+            options.LinkDomain = domain;
+        else if (config["urls"] is { Length: > 0 } urls && !urls.Contains(":0", StringComparison.Ordinal))
+            options.LinkDomain = urls.Split(';')[0].TrimEnd('/') + "/l";
+        options.LinkTargetPrefix = config["Backend:LinkTargetPrefix"];
+        foreach (var entry in config.GetSection("RemoteConfig").GetChildren())
+        {
+            if (entry.Value is not null)
+                options.RemoteConfig[entry.Key] = entry.Value;
+        }
+        foreach (var (section, id) in ProviderSections)
+        {
+            var s = config.GetSection("Auth:Providers:" + section);
+            if (!s.Exists())
+                continue;
+            var p = new ProviderVerifierOptions { Audience = s["Audience"] ?? "" };
+            foreach (var k in s.GetSection("Keys").GetChildren())
+                p.Keys.Add(new ProviderKey(k["KeyId"] ?? "", k["PublicKeyPem"] ?? ""));
+            options.Providers[id] = p;
+        }
+        options.PushIconUrl = config["Push:IconUrl"];
+        return options;
+    }
+
+    static IPushSender? CreatePushSender(IConfiguration config)
+    {
+        if (config["Push:SendEndpoint"] is not { Length: > 0 } endpoint)
+            return null;
+        if (!Uri.TryCreate(endpoint, UriKind.Absolute, out var uri))
+            throw new InvalidOperationException("Push:SendEndpoint is not an absolute address.");
+        var key = config["Push:ServerKey"];
+        if (string.IsNullOrEmpty(key))
+            throw new InvalidOperationException("Push:SendEndpoint is set but Push:ServerKey is empty.");
+        return new HttpPushSender(new HttpClient { Timeout = TimeSpan.FromSeconds(10) }, uri, key);
+    }
+
+    sealed record TimeStampReply(long timestamp);
 }

@@ -1,0 +1,7 @@
+namespace Ascent.Backend.Database;
+
+public enum ListenKind
+{
+    Value = 0,
+    ChildAdded = 1,
+}

@@ -1,0 +1,17 @@
+using Ascent.Backend.Auth.Providers;
+
+namespace Ascent.Backend.Server;
+
+/// <summary>Settings of a backend server core; the network host binds them from its configuration.</summary>
+public sealed class BackendOptions
+{
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
+    /// <summary>Where short links live: "{LinkDomain}/{code}".</summary>
+    public string LinkDomain { get; set; } = "http://127.0.0.1:5170/l";
+    /// <summary>When set, short links may only point to addresses that start with it.</summary>
+    public string? LinkTargetPrefix { get; set; }
+    public Dictionary<string, string> RemoteConfig { get; set; } = new(StringComparer.Ordinal);
+    /// <summary>Provider settings by provider id ("google.com", "facebook.com", "apple.com"); absent providers are refused.</summary>
+    public Dictionary<string, ProviderVerifierOptions> Providers { get; set; } = new(StringComparer.Ordinal);
+    public string? PushIconUrl { get; set; }
+}

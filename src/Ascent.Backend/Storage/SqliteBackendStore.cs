@@ -1,0 +1,168 @@
+using Microsoft.Data.Sqlite;
+
+namespace Ascent.Backend.Storage;
+
+/// <summary>
+/// The store in one SQLite file. WAL journal: a write is in the log when its transaction
+/// commits, so it survives a kill of the process. All values go in as bound parameters.
+/// </summary>
+public sealed class SqliteBackendStore : IBackendStore
+{
+    public const string DefaultFileName = "backend.db";
+
+    readonly object m_gate = new();
+    readonly SqliteConnection m_conn;
+
+    public SqliteBackendStore(string filePath)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
+        if (!string.IsNullOrEmpty(dir))
+            Directory.CreateDirectory(dir);
+        m_conn = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = filePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        m_conn.Open();
+        Exec("PRAGMA journal_mode=WAL;");
+        Exec("PRAGMA synchronous=NORMAL;");
+        Exec("CREATE TABLE IF NOT EXISTS tree (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;");
+        Exec("CREATE TABLE IF NOT EXISTS records (kind TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY (kind, key)) WITHOUT ROWID;");
+    }
+
+    void Exec(string sql)
+    {
+        using var cmd = m_conn.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    public IReadOnlyList<KeyValuePair<string, string>> LoadTree()
+    {
+        lock (m_gate)
+        {
+            using var cmd = m_conn.CreateCommand();
+            cmd.CommandText = "SELECT path, value FROM tree ORDER BY path;";
+            using var r = cmd.ExecuteReader();
+            var list = new List<KeyValuePair<string, string>>();
+            while (r.Read())
+                list.Add(new(r.GetString(0), r.GetString(1)));
+            return list;
+        }
+    }
+
+    public void ApplyTree(IReadOnlyList<TreeWrite> writes)
+    {
+        lock (m_gate)
+        {
+            using var tx = m_conn.BeginTransaction();
+            using var delSub = m_conn.CreateCommand();
+            delSub.Transaction = tx;
+            // Children of p sort between "p/" and "p0" ('0' follows '/').
+            delSub.CommandText = "DELETE FROM tree WHERE path = $p OR (path >= $lo AND path < $hi);";
+            var pp = delSub.Parameters.Add("$p", SqliteType.Text);
+            var lo = delSub.Parameters.Add("$lo", SqliteType.Text);
+            var hi = delSub.Parameters.Add("$hi", SqliteType.Text);
+            using var delOne = m_conn.CreateCommand();
+            delOne.Transaction = tx;
+            delOne.CommandText = "DELETE FROM tree WHERE path = $p;";
+            var op = delOne.Parameters.Add("$p", SqliteType.Text);
+            using var ins = m_conn.CreateCommand();
+            ins.Transaction = tx;
+            ins.CommandText = "INSERT OR REPLACE INTO tree (path, value) VALUES ($p, $v);";
+            var ip = ins.Parameters.Add("$p", SqliteType.Text);
+            var iv = ins.Parameters.Add("$v", SqliteType.Text);
+            using var delAll = m_conn.CreateCommand();
+            delAll.Transaction = tx;
+            delAll.CommandText = "DELETE FROM tree;";
+
+            foreach (var w in writes)
+            {
+                if (w.Path.IsRoot)
+                {
+                    delAll.ExecuteNonQuery();
+                }
+                else
+                {
+                    pp.Value = w.Path.Text;
+                    lo.Value = w.Path.Text + "/";
+                    hi.Value = w.Path.Text + "0";
+                    delSub.ExecuteNonQuery();
+                    // A leaf ancestor gives way to the new object.
+                    for (var a = w.Path.Parent; a is not null && !a.IsRoot; a = a.Parent)
+                    {
+                        op.Value = a.Text;
+                        delOne.ExecuteNonQuery();
+                    }
+                }
+                foreach (var (k, v) in w.Leaves)
+                {
+                    ip.Value = k;
+                    iv.Value = v;
+                    ins.ExecuteNonQuery();
+                }
+            }
+            tx.Commit();
+        }
+    }
+
+    public string? GetRecord(string kind, string key)
+    {
+        lock (m_gate)
+        {
+            using var cmd = m_conn.CreateCommand();
+            cmd.CommandText = "SELECT value FROM records WHERE kind = $k AND key = $key;";
+            cmd.Parameters.AddWithValue("$k", kind);
+            cmd.Parameters.AddWithValue("$key", key);
+            return cmd.ExecuteScalar() as string;
+        }
+    }
+
+    public IReadOnlyList<KeyValuePair<string, string>> ListRecords(string kind)
+    {
+        lock (m_gate)
+        {
+            using var cmd = m_conn.CreateCommand();
+            cmd.CommandText = "SELECT key, value FROM records WHERE kind = $k ORDER BY key;";
+            cmd.Parameters.AddWithValue("$k", kind);
+            using var r = cmd.ExecuteReader();
+            var list = new List<KeyValuePair<string, string>>();
+            while (r.Read())
+                list.Add(new(r.GetString(0), r.GetString(1)));
+            return list;
+        }
+    }
+
+    public void WriteRecords(IReadOnlyList<RecordWrite> writes)
+    {
+        lock (m_gate)
+        {
+            using var tx = m_conn.BeginTransaction();
+            foreach (var w in writes)
+            {
+                using var cmd = m_conn.CreateCommand();
+                cmd.Transaction = tx;
+                if (w.Value is null)
+                {
+                    cmd.CommandText = "DELETE FROM records WHERE kind = $k AND key = $key;";
+                }
+                else
+                {
+                    cmd.CommandText = "INSERT OR REPLACE INTO records (kind, key, value) VALUES ($k, $key, $v);";
+                    cmd.Parameters.AddWithValue("$v", w.Value);
+                }
+                cmd.Parameters.AddWithValue("$k", w.Kind);
+                cmd.Parameters.AddWithValue("$key", w.Key);
+                cmd.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (m_gate)
+            m_conn.Dispose();
+    }
+}

@@ -1,0 +1,188 @@
+using System.Security.Cryptography;
+using Ascent.Backend.Auth;
+using Ascent.Backend.Tests.Support;
+
+namespace Ascent.Backend.Tests.Auth;
+
+public sealed class AuthTests : IAsyncLifetime
+{
+    readonly TestBackend m_backend = new();
+    public ValueTask InitializeAsync() => ValueTask.CompletedTask;
+    public ValueTask DisposeAsync() => m_backend.DisposeAsync();
+
+    DateTimeOffset Now => m_backend.Time.GetUtcNow();
+
+    [Fact]
+    public void A_guest_links_google_keeps_its_id_and_data_and_signs_in_with_it_later()
+    {
+        var main = m_backend.Main;
+        var guest = m_backend.NewClient();
+        var user = main.Wait(guest.Auth.SignInAnonymouslyAsync());
+        Assert.True(user.IsAnonymous);
+        Assert.Same(user, guest.Auth.CurrentUser);
+        main.Wait(guest.GetReference($"Players/{user.UserId}/wins").SetValueAsync(7));
+
+        var linked = main.Wait(guest.Auth.LinkWithCredentialAsync(m_backend.Providers.Credential(ProviderIds.Google, "g-123", Now)));
+        Assert.Equal(user.UserId, linked.UserId);
+        Assert.False(linked.IsAnonymous);
+        var google = Assert.Single(linked.ProviderData);
+        Assert.Equal((ProviderIds.Google, "g-123"), (google.ProviderId, google.UserId));
+
+        // On another device the same Google account reaches the same account and data.
+        var other = m_backend.NewClient();
+        var again = main.Wait(other.Auth.SignInWithCredentialAsync(m_backend.Providers.Credential(ProviderIds.Google, "g-123", Now)));
+        Assert.Equal(user.UserId, again.UserId);
+        Assert.Equal(7L, main.Wait(other.GetReference($"Players/{user.UserId}/wins").GetValueAsync()).Value);
+
+        // A second guest cannot take that Google account over by linking it.
+        var thief = m_backend.Guest();
+        var refused = main.Fails(thief.Auth.LinkWithCredentialAsync(m_backend.Providers.Credential(ProviderIds.Google, "g-123", Now)));
+        Assert.Equal(BackendException.CredentialAlreadyInUse, refused.Code);
+        Assert.True(thief.Auth.CurrentUser!.IsAnonymous);
+    }
+
+    [Theory]
+    [InlineData(ProviderIds.Google)]
+    [InlineData(ProviderIds.Facebook)]
+    [InlineData(ProviderIds.Apple)]
+    public void Each_provider_signs_in_a_new_account_once(string provider)
+    {
+        var main = m_backend.Main;
+        var a = main.Wait(m_backend.NewClient().Auth.SignInWithCredentialAsync(m_backend.Providers.Credential(provider, "sub-1", Now)));
+        var b = main.Wait(m_backend.NewClient().Auth.SignInWithCredentialAsync(m_backend.Providers.Credential(provider, "sub-1", Now)));
+        var c = main.Wait(m_backend.NewClient().Auth.SignInWithCredentialAsync(m_backend.Providers.Credential(provider, "sub-2", Now)));
+        Assert.False(a.IsAnonymous);
+        Assert.Equal(a.UserId, b.UserId);
+        Assert.NotEqual(a.UserId, c.UserId);
+    }
+
+    public static TheoryData<string, string> BadCredentials => new()
+    {
+        { "wrong key", ProviderIds.Google },
+        { "wrong audience", ProviderIds.Google },
+        { "wrong issuer", ProviderIds.Facebook },
+        { "expired", ProviderIds.Facebook },
+        { "no subject", ProviderIds.Google },
+        { "tampered", ProviderIds.Google },
+        { "not a jwt", ProviderIds.Facebook },
+        { "nonce mismatch", ProviderIds.Apple },
+        { "nonce missing", ProviderIds.Apple },
+        { "other provider's token", ProviderIds.Facebook },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCredentials))]
+    public void A_credential_the_server_cannot_prove_is_refused(string fault, string provider)
+    {
+        var p = m_backend.Providers;
+        const string nonce = "0123456789ABCDEFGHIJKLMNOPQRSTUV";
+        var token = fault switch
+        {
+            "wrong key" => p.Token(provider, "s", Now, signWith: RSA.Create(2048)),
+            "wrong audience" => p.Token(provider, "s", Now, c => c["aud"] = "someone-else"),
+            "wrong issuer" => p.Token(provider, "s", Now, c => c["iss"] = "https://evil.test"),
+            "expired" => p.Token(provider, "s", Now, c => c["exp"] = Now.AddMinutes(-10).ToUnixTimeSeconds()),
+            "no subject" => p.Token(provider, "s", Now, c => c.Remove("sub")),
+            "tampered" => Tamper(p.Token(provider, "s", Now)),
+            "not a jwt" => "EAAB-opaque-access-token",
+            "nonce mismatch" => p.Token(provider, "s", Now, nonce: "another nonce"),
+            "nonce missing" => p.Token(provider, "s", Now),
+            _ => p.Token(ProviderIds.Google, "s", Now),
+        };
+        var credential = new ProviderCredential(provider, token, provider == ProviderIds.Apple ? nonce : null);
+        var client = m_backend.NewClient();
+        var e = m_backend.Main.Fails(client.Auth.SignInWithCredentialAsync(credential));
+        Assert.Equal(BackendException.InvalidCredential, e.Code);
+        Assert.Null(client.Auth.CurrentUser);
+    }
+
+    static string Tamper(string jwt)
+    {
+        var parts = jwt.Split('.');
+        var body = System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(Pad(parts[1]))).Replace("\"sub\":\"s\"", "\"sub\":\"admin\"");
+        parts[1] = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(body)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        return string.Join('.', parts);
+    }
+
+    static string Pad(string s)
+    {
+        s = s.Replace('-', '+').Replace('_', '/');
+        return s + new string('=', (4 - s.Length % 4) % 4);
+    }
+
+    [Fact]
+    public void A_provider_without_settings_is_refused()
+    {
+        using var noProviders = new TestBackendScope(o => o.Providers.Clear());
+        var e = noProviders.Backend.Main.Fails(noProviders.Backend.NewClient().Auth.SignInWithCredentialAsync(ProviderCredential.Google("x.y.z")));
+        Assert.Equal(BackendException.ProviderNotConfigured, e.Code);
+    }
+
+    [Fact]
+    public void Forged_tampered_and_expired_session_tokens_are_refused()
+    {
+        var main = m_backend.Main;
+        var real = m_backend.Guest(out var uid);
+        var token = real.Auth.Token!;
+        var forger = new SessionTokenService(SessionTokenService.NewKey(), m_backend.Time);
+
+        foreach (var bad in new[] { forger.Issue(uid, TimeSpan.FromDays(1)), token[..^2] + "xx", "", "not.a.token", token + "." })
+        {
+            var c = m_backend.NewClient();
+            Assert.Equal(BackendException.Unauthenticated, main.Fails(c.Auth.ResumeAsync(bad)).Code);
+            Assert.Equal(BackendException.PermissionDenied, main.Fails(c.GetReference($"OPL/{uid}").SetValueAsync(1)).Code);
+        }
+
+        var resumed = m_backend.NewClient();
+        main.Wait(resumed.Auth.ResumeAsync(token));
+        main.Wait(resumed.GetReference($"OPL/{uid}").SetValueAsync(1));
+        m_backend.Time.Advance(TimeSpan.FromDays(31));
+        // The session has expired: the same client may no longer write as the account.
+        Assert.Equal(BackendException.PermissionDenied, main.Fails(resumed.GetReference($"OPL/{uid}").SetValueAsync(2)).Code);
+        Assert.Equal(BackendException.Unauthenticated, main.Fails(m_backend.NewClient().Auth.ResumeAsync(token)).Code);
+    }
+
+    [Fact]
+    public void Deletion_removes_the_account_its_records_and_its_sessions()
+    {
+        var main = m_backend.Main;
+        var doomed = m_backend.Guest(out var uid);
+        var otherDevice = m_backend.NewClient();
+        main.Wait(otherDevice.Auth.ResumeAsync(doomed.Auth.Token!));
+        var token = doomed.Auth.Token!;
+        main.Wait(doomed.GetReference($"Players/{uid}/wins").SetValueAsync(3));
+        main.Wait(doomed.GetReference($"PlayersSocialIDs/{uid}").SetValueAsync("doomed_1"));
+        main.Wait(doomed.GetReference($"OPL/{uid}").SetValueAsync(0));
+
+        main.Wait(doomed.Auth.DeleteUserAsync());
+        Assert.Null(doomed.Auth.CurrentUser);
+        Assert.Null(m_backend.Server.Auth.GetUser(uid));
+        var watcher = m_backend.Guest();
+        Assert.False(main.Wait(watcher.GetReference($"Players/{uid}").GetValueAsync()).Exists);
+        Assert.False(main.Wait(watcher.GetReference($"PlayersSocialIDs/{uid}").GetValueAsync()).Exists);
+        Assert.Equal(BackendException.Unauthenticated, main.Fails(m_backend.NewClient().Auth.ResumeAsync(token)).Code);
+        Assert.Equal(BackendException.PermissionDenied, main.Fails(otherDevice.GetReference($"Players/{uid}/wins").SetValueAsync(4)).Code);
+        Assert.Equal(BackendException.Unauthenticated, main.Fails(doomed.Auth.DeleteUserAsync()).Code);
+    }
+
+    [Fact]
+    public void Sign_out_ends_the_sessions_rights()
+    {
+        var main = m_backend.Main;
+        var c = m_backend.Guest(out var uid);
+        var changes = 0;
+        c.Auth.StateChanged += () => changes++;
+        main.Wait(c.Auth.SignOutAsync());
+        Assert.Null(c.Auth.CurrentUser);
+        Assert.Equal(1, changes);
+        Assert.Equal(BackendException.PermissionDenied, main.Fails(c.GetReference($"OPL/{uid}").SetValueAsync(0)).Code);
+        Assert.Equal(BackendException.Unauthenticated, main.Fails(c.CreateShortLinkAsync("https://ascent.test/?roomId=r_1")).Code);
+    }
+
+    /// <summary>A second backend with other options, for one test.</summary>
+    sealed class TestBackendScope(Action<Ascent.Backend.Server.BackendOptions> configure) : IDisposable
+    {
+        public TestBackend Backend { get; } = new(configure: configure);
+        public void Dispose() => Backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}

@@ -1,0 +1,45 @@
+using Ascent.Backend.Tests.Support;
+
+namespace Ascent.Backend.Tests.Database;
+
+public sealed class OnDisconnectTests : IAsyncLifetime
+{
+    readonly TestBackend m_backend = new();
+    public ValueTask InitializeAsync() => ValueTask.CompletedTask;
+    public ValueTask DisposeAsync() => m_backend.DisposeAsync();
+
+    [Fact]
+    public async Task A_lost_connection_removes_the_presence_and_watchers_see_it()
+    {
+        var a = m_backend.Guest(out var ua);
+        var b = m_backend.Guest();
+        var main = m_backend.Main;
+        var presence = a.GetReference($"OPL/{ua}");
+        main.Wait(presence.SetValueAsync(0));
+        main.Wait(presence.OnDisconnect().RemoveValue());
+        var seen = new List<object?>();
+        using var h = b.GetReference($"OPL/{ua}").AddValueListener(s => seen.Add(s.Value));
+        main.Pump();
+
+        await a.DisposeAsync();
+        main.Pump();
+        Assert.Equal([0L, null], seen);
+    }
+
+    [Fact]
+    public async Task Cancelled_or_forbidden_disconnect_writes_do_not_run()
+    {
+        var a = m_backend.Guest(out var ua);
+        var b = m_backend.Guest(out var ub);
+        var main = m_backend.Main;
+        main.Wait(b.GetReference($"OPL/{ub}").SetValueAsync(0));
+        Assert.Equal(BackendException.PermissionDenied, main.Fails(a.GetReference($"OPL/{ub}").OnDisconnect().RemoveValue()).Code);
+
+        main.Wait(a.GetReference($"OPL/{ua}").SetValueAsync(2));
+        main.Wait(a.GetReference($"OPL/{ua}").OnDisconnect().RemoveValue());
+        main.Wait(a.GetReference($"OPL/{ua}").OnDisconnect().Cancel());
+        await a.DisposeAsync();
+        Assert.Equal(2L, main.Wait(b.GetReference($"OPL/{ua}").GetValueAsync()).Value);
+        Assert.Equal(0L, main.Wait(b.GetReference($"OPL/{ub}").GetValueAsync()).Value);
+    }
+}

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.RegularExpressions;
+using Ascent.Backend.Client;
+using Ascent.Backend.Services;
+using Ascent.Backend.Tests.Support;
+
+namespace Ascent.Backend.Tests.Network;
+
+/// <summary>The server as its own process: acknowledged writes survive a kill -9.</summary>
+public sealed partial class ServerProcessTests : IDisposable
+{
+    const string PushKey = "AAAAkillkey:secret-part-that-must-never-reach-a-log";
+    readonly string m_dataDir = Directory.CreateTempSubdirectory("ascent-kill-").FullName;
+    readonly StringBuilder m_output = new();
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(m_dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [GeneratedRegex(@"listening on (http://127\.0\.0\.1:\d+)")]
+    private static partial Regex ListeningLine();
+
+    (Process Process, Uri Address) Start()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Ascent.Server.dll");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "exec", dll, "--urls", "http://127.0.0.1:0", "--data-dir", m_dataDir,
+                     // An endpoint nobody listens on: sending fails and is logged, the key must not be.
+                     "--Push:SendEndpoint=http://127.0.0.1:9/send", "--Push:ServerKey=" + PushKey,
+                     "--Logging:LogLevel:Default=Debug" })
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+                return;
+            lock (m_output)
+                m_output.AppendLine(e.Data);
+            var m = ListeningLine().Match(e.Data);
+            if (m.Success)
+                address.TrySetResult(new Uri(m.Groups[1].Value));
+        };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+                return;
+            lock (m_output)
+                m_output.AppendLine(e.Data);
+        };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!address.Task.Wait(TimeSpan.FromSeconds(30)))
+        {
+            p.Kill();
+            throw new TimeoutException("the server did not start: " + m_output);
+        }
+        return (p, address.Task.Result);
+    }
+
+    [Fact]
+    public async Task Every_acknowledged_write_survives_a_kill()
+    {
+        var main = new PumpContext();
+        var (first, address) = Start();
+        string token, uid;
+        string shortLink;
+        try
+        {
+            var client = new BackendClient(new SignalRBackendTransport(address), main);
+            main.Wait(client.ConnectAsync(TestContext.Current.CancellationToken));
+            uid = main.Wait(client.Auth.SignInAnonymouslyAsync()).UserId;
+            token = client.Auth.Token!;
+            for (var i = 0; i < 40; i++)
+                main.Wait(client.GetReference($"Players/{uid}/log/{i}").SetValueAsync(i * 3));
+            main.Wait(client.GetReference($"Players/{uid}").UpdateChildrenAsync(new Dictionary<string, object?> { ["_pn_"] = "ë survivor", ["log/0"] = null }));
+            main.Wait(client.GetReference($"Tournaments/trophies/Scores/{uid}/score").RunTransaction(d =>
+            {
+                d.Value = 99L;
+                return TransactionResult.Success(d);
+            }));
+            shortLink = main.Wait(client.CreateShortLinkAsync("https://ascent.test/join?roomId=kill_1"));
+            // A friend entry lets the guest message itself through a second account's request.
+            var other = new BackendClient(new SignalRBackendTransport(address), main);
+            main.Wait(other.ConnectAsync(TestContext.Current.CancellationToken));
+            var otherId = main.Wait(other.Auth.SignInAnonymouslyAsync()).UserId;
+            main.Wait(other.GetReference($"Players/{otherId}/playerDeviceToken/devtoken").SetValueAsync(1));
+            main.Wait(client.GetReference($"Players/{otherId}/FriendList/{uid}").SetValueAsync(new Dictionary<string, object?> { ["_ps_"] = 1 }));
+            Assert.Equal(0, main.Wait(client.SendNotificationAsync(otherId, PushNotificationType.FriendRequest)));
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            await first.WaitForExitAsync(TestContext.Current.CancellationToken);
+        }
+
+        var (second, address2) = Start();
+        try
+        {
+            var client = new BackendClient(new SignalRBackendTransport(address2), main);
+            main.Wait(client.ConnectAsync(TestContext.Current.CancellationToken));
+            // The session token is still good: the signing key lives in the data folder.
+            Assert.Equal(uid, main.Wait(client.Auth.ResumeAsync(token)).UserId);
+            var me = main.Wait(client.GetReference($"Players/{uid}").GetValueAsync());
+            Assert.Equal("ë survivor", me.Child("_pn_").Value);
+            Assert.False(me.HasChild("log/0"));
+            for (var i = 1; i < 40; i++)
+                Assert.Equal((long)(i * 3), me.Child($"log/{i}").Value);
+            Assert.Equal(99L, main.Wait(client.GetReference($"Tournaments/trophies/Scores/{uid}/score").GetValueAsync()).Value);
+            Assert.Equal("https://ascent.test/join?roomId=kill_1", main.Wait(client.ResolveShortLinkAsync(shortLink)));
+            await client.DisposeAsync();
+        }
+        finally
+        {
+            second.Kill(entireProcessTree: true);
+            await second.WaitForExitAsync(TestContext.Current.CancellationToken);
+        }
+        string log;
+        lock (m_output)
+            log = m_output.ToString();
+        Assert.Contains("Push to a device", log);
+        Assert.DoesNotContain("secret-part", log);
+    }
+}

@@ -1,0 +1,57 @@
+using Ascent.Backend.Auth;
+using Ascent.Backend.Client;
+using Ascent.Backend.Server;
+using Ascent.Backend.Services;
+using Ascent.Backend.Storage;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Ascent.Backend.Tests.Support;
+
+/// <summary>An in-process backend with a virtual clock, and clients on one pumped context.</summary>
+public sealed class TestBackend : IAsyncDisposable
+{
+    readonly List<BackendClient> m_clients = [];
+
+    public TestBackend(IBackendStore? store = null, Action<BackendOptions>? configure = null, IPushSender? push = null)
+    {
+        Time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+        Tokens = new SessionTokenService(SessionTokenService.NewKey(), Time);
+        var options = new BackendOptions
+        {
+            LinkDomain = "https://ascent.test/l",
+            Providers = Providers.Options(),
+            RemoteConfig = new() { ["Android_Hard_Update_Version"] = "1.2.10", ["Android_Update_Force"] = "false" },
+        };
+        configure?.Invoke(options);
+        Server = new BackendServer(store ?? new InMemoryBackendStore(), Tokens, Time, options, push);
+    }
+
+    public FakeTimeProvider Time { get; }
+    public SessionTokenService Tokens { get; }
+    public TestProviders Providers { get; } = new();
+    public BackendServer Server { get; }
+    public PumpContext Main { get; } = new();
+
+    public BackendClient NewClient()
+    {
+        var c = new BackendClient(new InProcessBackendTransport(Server), Main);
+        m_clients.Add(c);
+        return c;
+    }
+
+    public BackendClient Guest() => Guest(out _);
+
+    public BackendClient Guest(out string uid)
+    {
+        var c = NewClient();
+        uid = Main.Wait(c.Auth.SignInAnonymouslyAsync()).UserId;
+        return c;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var c in m_clients)
+            await c.DisposeAsync();
+        Server.Dispose();
+    }
+}
