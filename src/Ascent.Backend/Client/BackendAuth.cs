@@ -52,6 +52,9 @@ public sealed class BackendAuth
             return user;
         });
 
+    /// <summary>The server no longer accepts the session (expired or deleted while away).</summary>
+    internal void OnSessionLost() => Clear();
+
     void Clear()
     {
         var had = CurrentUser is not null;

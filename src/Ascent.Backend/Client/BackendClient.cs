@@ -17,7 +17,13 @@ public sealed class BackendClient : IAsyncDisposable
     readonly ConcurrentDictionary<long, Listener> m_listeners = new();
     long m_nextListenerId;
 
-    sealed record Listener(DatabaseQuery Query, ListenKind Kind, Action<DataSnapshot> OnEvent, Action<BackendException>? OnError, ListenerHandle Handle);
+    sealed record Listener(DatabaseQuery Query, ListenKind Kind, Action<DataSnapshot> OnEvent, Action<BackendException>? OnError, ListenerHandle Handle)
+    {
+        /// <summary>Children a child-added listener has reported (touched on the context only).</summary>
+        public HashSet<string> Reported { get; } = new(StringComparer.Ordinal);
+        /// <summary>Reported children that a re-attach after a reconnect will send again.</summary>
+        public HashSet<string> Resent { get; } = new(StringComparer.Ordinal);
+    }
 
     public BackendClient(IBackendTransport transport, SynchronizationContext context)
     {
@@ -27,6 +33,7 @@ public sealed class BackendClient : IAsyncDisposable
         RemoteConfig = new RemoteConfig(this);
         transport.EventReceived += OnEvent;
         transport.Closed += OnClosed;
+        transport.Reconnected += OnReconnected;
     }
 
     internal IBackendTransport Transport { get; }
@@ -79,7 +86,38 @@ public sealed class BackendClient : IAsyncDisposable
             Drop(l, BackendException.FromWire(e.Error));
             return;
         }
+        if (l.Kind == ListenKind.ChildAdded && e.Key is not null)
+        {
+            if (l.Resent.Remove(e.Key))
+                return;
+            l.Reported.Add(e.Key);
+        }
         l.OnEvent(l.Query.SnapshotOf(e.Key, e.Json, l.Kind));
+    }, null);
+
+    /// <summary>
+    /// A new server session after a lost connection: sign in again with the kept token, then
+    /// attach every listener again (value listeners report the value as it is now).
+    /// </summary>
+    void OnReconnected() => m_context.Post(_ =>
+    {
+        var token = Auth.Token;
+        foreach (var l in m_listeners.Values)
+            l.Resent.UnionWith(l.Reported);
+        var resumed = token is null ? Task.CompletedTask : Transport.ResumeAsync(token);
+        resumed.ContinueWith(t =>
+        {
+            if (t.IsFaulted)
+                m_context.Post(_ => Auth.OnSessionLost(), null);
+            foreach (var l in m_listeners.Values.ToList())
+            {
+                Transport.ListenAsync(l.Handle.Id, l.Query.Path, l.Query.Spec, l.Kind).ContinueWith(a =>
+                {
+                    if (a.IsFaulted)
+                        Fail(l.Handle.Id, Unwrap(a.Exception!));
+                }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            }
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }, null);
 
     void Fail(long id, BackendException error) => m_context.Post(_ =>
@@ -204,6 +242,7 @@ public sealed class BackendClient : IAsyncDisposable
         m_listeners.Clear();
         Transport.EventReceived -= OnEvent;
         Transport.Closed -= OnClosed;
+        Transport.Reconnected -= OnReconnected;
         await Transport.DisposeAsync().ConfigureAwait(false);
     }
 }

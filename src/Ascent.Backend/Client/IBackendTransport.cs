@@ -13,8 +13,10 @@ namespace Ascent.Backend.Client;
 public interface IBackendTransport : IAsyncDisposable
 {
     event Action<BackendEvent>? EventReceived;
-    /// <summary>Raised once when the connection to the server is lost (not after DisposeAsync).</summary>
+    /// <summary>Raised once when the connection to the server is lost for good (not after DisposeAsync).</summary>
     event Action<BackendException>? Closed;
+    /// <summary>Raised when a lost connection is back: a new server session, without sign-in or listeners.</summary>
+    event Action? Reconnected;
 
     Task ConnectAsync(CancellationToken cancellationToken = default);
 

@@ -21,6 +21,7 @@ public sealed class InProcessBackendTransport : IBackendTransport
 
     public event Action<BackendEvent>? EventReceived;
     public event Action<BackendException>? Closed { add { } remove { } }
+    public event Action? Reconnected { add { } remove { } }
 
     public Task ConnectAsync(CancellationToken cancellationToken = default) => Task.CompletedTask;
 

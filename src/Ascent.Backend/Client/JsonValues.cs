@@ -20,6 +20,7 @@ public static class JsonValues
         float or double or decimal => JsonValue.Create(Convert.ToDouble(value, CultureInfo.InvariantCulture)),
         Enum e => JsonValue.Create(Convert.ToInt64(e, CultureInfo.InvariantCulture)),
         IDictionary d => FromDictionary(d),
+        IEnumerable<KeyValuePair<string, object?>> pairs => FromPairs(pairs),
         IEnumerable list => FromList(list),
         _ => JsonSerializer.SerializeToNode(value, value.GetType()),
     };
@@ -32,6 +33,17 @@ public static class JsonValues
             var key = Convert.ToString(e.Key, CultureInfo.InvariantCulture) ?? "";
             DbPath.ValidateKey(key);
             obj[key] = ToJson(e.Value);
+        }
+        return obj;
+    }
+
+    static JsonObject FromPairs(IEnumerable<KeyValuePair<string, object?>> pairs)
+    {
+        var obj = new JsonObject();
+        foreach (var (k, v) in pairs)
+        {
+            DbPath.ValidateKey(k);
+            obj[k] = ToJson(v);
         }
         return obj;
     }

@@ -12,7 +12,8 @@ namespace Ascent.Backend.Client;
 /// <summary>
 /// A client's connection to the server program: the backend hub at "/backend" over SignalR,
 /// and the time service at "/getTimeStamp" over plain HTTP. A lost connection ends the
-/// session on the server (its disconnect writes run) and cancels this client's listeners.
+/// session on the server (its disconnect writes run); the connection is retried for about a
+/// minute, after which the client's listeners are cancelled.
 /// </summary>
 public sealed class SignalRBackendTransport : IBackendTransport
 {
@@ -23,7 +24,15 @@ public sealed class SignalRBackendTransport : IBackendTransport
     public SignalRBackendTransport(Uri serverAddress)
     {
         var baseUri = serverAddress.AbsoluteUri.EndsWith('/') ? serverAddress : new Uri(serverAddress.AbsoluteUri + "/");
-        m_hub = new HubConnectionBuilder().WithUrl(new Uri(baseUri, "backend")).Build();
+        m_hub = new HubConnectionBuilder()
+            .WithUrl(new Uri(baseUri, "backend"))
+            .WithAutomaticReconnect([TimeSpan.Zero, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(30)])
+            .Build();
+        m_hub.Reconnected += _ =>
+        {
+            Reconnected?.Invoke();
+            return Task.CompletedTask;
+        };
         m_hub.On<BackendEvent>("Event", e => EventReceived?.Invoke(e));
         m_hub.Closed += e =>
         {
@@ -36,6 +45,7 @@ public sealed class SignalRBackendTransport : IBackendTransport
 
     public event Action<BackendEvent>? EventReceived;
     public event Action<BackendException>? Closed;
+    public event Action? Reconnected;
 
     public async Task ConnectAsync(CancellationToken cancellationToken = default)
     {

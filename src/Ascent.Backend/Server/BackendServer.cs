@@ -37,6 +37,18 @@ public sealed class BackendServer : IDisposable
     public ShortLinkService Links { get; }
     public PushRelay Push { get; }
 
+    /// <summary>
+    /// The server an app embeds when no server address is configured: SQLite in the app's data
+    /// folder (or memory when the folder is null), signing with the given token service.
+    /// </summary>
+    public static BackendServer CreateEmbedded(string? dataFolder, SessionTokenService tokens, TimeProvider time, BackendOptions? options = null)
+    {
+        IBackendStore store = dataFolder is null
+            ? new InMemoryBackendStore()
+            : new SqliteBackendStore(Path.Combine(dataFolder, SqliteBackendStore.DefaultFileName));
+        return new BackendServer(store, tokens, time, options ?? new BackendOptions());
+    }
+
     public BackendSession OpenSession(Action<Wire.BackendEvent> deliver) => new(this, deliver);
 
     public long NowMilliseconds() => Time.GetUtcNow().ToUnixTimeMilliseconds();

@@ -111,13 +111,19 @@ public sealed class BackendSession : IListenerOwner, IDisposable
 
     // ---- database ----
 
-    public string? Get(string path, QuerySpec? query) =>
-        m_server.Database.Get(Auth, DbPath.Parse(path), query)?.ToJsonString(JsonTree.Output);
+    public string? Get(string path, QuerySpec? query)
+    {
+        if (query is not null && !Enum.IsDefined(query.OrderBy))
+            throw new BackendException(BackendException.InvalidArgument, "unknown order");
+        return m_server.Database.Get(Auth, DbPath.Parse(path), query)?.ToJsonString(JsonTree.Output);
+    }
 
     public void Set(string path, string? json) => m_server.Database.Set(Auth, DbPath.Parse(path), JsonTree.ParseValue(json));
 
     public void Update(string path, IReadOnlyDictionary<string, string?> children)
     {
+        if (children is null)
+            throw new BackendException(BackendException.InvalidArgument, "an update needs its children");
         var parsed = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
         foreach (var (k, v) in children)
             parsed[k] = JsonTree.ParseValue(v);
@@ -127,8 +133,12 @@ public sealed class BackendSession : IListenerOwner, IDisposable
     public CasReply CompareAndSet(string path, string? expectedJson, string? newJson) =>
         m_server.Database.CompareAndSet(Auth, DbPath.Parse(path), JsonTree.ParseValue(expectedJson), JsonTree.ParseValue(newJson));
 
-    public void Listen(long listenerId, string path, QuerySpec? query, ListenKind kind) =>
+    public void Listen(long listenerId, string path, QuerySpec? query, ListenKind kind)
+    {
+        if (!Enum.IsDefined(kind) || (query is not null && !Enum.IsDefined(query.OrderBy)))
+            throw new BackendException(BackendException.InvalidArgument, "unknown listener kind or order");
         m_server.Database.Subscribe(this, listenerId, DbPath.Parse(path), query, kind);
+    }
 
     public void StopListening(long listenerId) => m_server.Database.Unsubscribe(this, listenerId);
 

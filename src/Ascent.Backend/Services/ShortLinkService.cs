@@ -42,14 +42,15 @@ public sealed class ShortLinkService
         return m_domain + "/" + code;
     }
 
-    /// <summary>The long link behind a short link or its bare code; null when unknown.</summary>
+    /// <summary>The long link behind a short link (or its bare code); null when unknown.</summary>
     public string? Resolve(string shortLinkOrCode)
     {
         if (string.IsNullOrEmpty(shortLinkOrCode))
             return null;
         var code = shortLinkOrCode;
-        if (shortLinkOrCode.StartsWith(m_domain + "/", StringComparison.OrdinalIgnoreCase))
-            code = shortLinkOrCode[(m_domain.Length + 1)..];
+        // The code is the link's last path segment, whatever domain it was handed out under.
+        if (Uri.TryCreate(shortLinkOrCode, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp))
+            code = u.AbsolutePath.TrimEnd('/').Split('/')[^1];
         if (code.Length != CodeLength || code.Any(c => !Alphabet.Contains(c)))
             return null;
         return m_store.GetRecord(Kind, code);

@@ -56,54 +56,82 @@ public sealed class SqliteBackendStore : IBackendStore
     {
         lock (m_gate)
         {
+            m_treeCommands ??= new TreeCommands(m_conn);
+            var c = m_treeCommands;
             using var tx = m_conn.BeginTransaction();
-            using var delSub = m_conn.CreateCommand();
-            delSub.Transaction = tx;
-            // Children of p sort between "p/" and "p0" ('0' follows '/').
-            delSub.CommandText = "DELETE FROM tree WHERE path = $p OR (path >= $lo AND path < $hi);";
-            var pp = delSub.Parameters.Add("$p", SqliteType.Text);
-            var lo = delSub.Parameters.Add("$lo", SqliteType.Text);
-            var hi = delSub.Parameters.Add("$hi", SqliteType.Text);
-            using var delOne = m_conn.CreateCommand();
-            delOne.Transaction = tx;
-            delOne.CommandText = "DELETE FROM tree WHERE path = $p;";
-            var op = delOne.Parameters.Add("$p", SqliteType.Text);
-            using var ins = m_conn.CreateCommand();
-            ins.Transaction = tx;
-            ins.CommandText = "INSERT OR REPLACE INTO tree (path, value) VALUES ($p, $v);";
-            var ip = ins.Parameters.Add("$p", SqliteType.Text);
-            var iv = ins.Parameters.Add("$v", SqliteType.Text);
-            using var delAll = m_conn.CreateCommand();
-            delAll.Transaction = tx;
-            delAll.CommandText = "DELETE FROM tree;";
-
+            c.Use(tx);
             foreach (var w in writes)
             {
                 if (w.Path.IsRoot)
                 {
-                    delAll.ExecuteNonQuery();
+                    c.DeleteAll.ExecuteNonQuery();
                 }
                 else
                 {
-                    pp.Value = w.Path.Text;
-                    lo.Value = w.Path.Text + "/";
-                    hi.Value = w.Path.Text + "0";
-                    delSub.ExecuteNonQuery();
+                    c.DeleteSubtree.Parameters[0].Value = w.Path.Text;
+                    c.DeleteSubtree.Parameters[1].Value = w.Path.Text + "/";
+                    c.DeleteSubtree.Parameters[2].Value = w.Path.Text + "0";
+                    c.DeleteSubtree.ExecuteNonQuery();
                     // A leaf ancestor gives way to the new object.
                     for (var a = w.Path.Parent; a is not null && !a.IsRoot; a = a.Parent)
                     {
-                        op.Value = a.Text;
-                        delOne.ExecuteNonQuery();
+                        c.DeleteOne.Parameters[0].Value = a.Text;
+                        c.DeleteOne.ExecuteNonQuery();
                     }
                 }
                 foreach (var (k, v) in w.Leaves)
                 {
-                    ip.Value = k;
-                    iv.Value = v;
-                    ins.ExecuteNonQuery();
+                    c.Insert.Parameters[0].Value = k;
+                    c.Insert.Parameters[1].Value = v;
+                    c.Insert.ExecuteNonQuery();
                 }
             }
             tx.Commit();
+        }
+    }
+
+    TreeCommands? m_treeCommands;
+
+    /// <summary>The tree's statements, prepared once and reused by every write.</summary>
+    sealed class TreeCommands : IDisposable
+    {
+        public readonly SqliteCommand DeleteSubtree;
+        public readonly SqliteCommand DeleteOne;
+        public readonly SqliteCommand Insert;
+        public readonly SqliteCommand DeleteAll;
+
+        public TreeCommands(SqliteConnection conn)
+        {
+            // Children of p sort between "p/" and "p0" ('0' follows '/').
+            DeleteSubtree = Make(conn, "DELETE FROM tree WHERE path = $p OR (path >= $lo AND path < $hi);", "$p", "$lo", "$hi");
+            DeleteOne = Make(conn, "DELETE FROM tree WHERE path = $p;", "$p");
+            Insert = Make(conn, "INSERT OR REPLACE INTO tree (path, value) VALUES ($p, $v);", "$p", "$v");
+            DeleteAll = Make(conn, "DELETE FROM tree;");
+        }
+
+        static SqliteCommand Make(SqliteConnection conn, string sql, params string[] names)
+        {
+            var cmd = conn.CreateCommand();
+            cmd.CommandText = sql;
+            foreach (var n in names)
+                cmd.Parameters.Add(n, SqliteType.Text);
+            return cmd;
+        }
+
+        public void Use(SqliteTransaction tx)
+        {
+            DeleteSubtree.Transaction = tx;
+            DeleteOne.Transaction = tx;
+            Insert.Transaction = tx;
+            DeleteAll.Transaction = tx;
+        }
+
+        public void Dispose()
+        {
+            DeleteSubtree.Dispose();
+            DeleteOne.Dispose();
+            Insert.Dispose();
+            DeleteAll.Dispose();
         }
     }
 
@@ -163,6 +191,9 @@ public sealed class SqliteBackendStore : IBackendStore
     public void Dispose()
     {
         lock (m_gate)
+        {
+            m_treeCommands?.Dispose();
             m_conn.Dispose();
+        }
     }
 }

@@ -12,7 +12,8 @@ namespace Ascent.Server.Backend;
 /// Settings: "Backend:Store" ("sqlite", the default, in the data folder; or "memory"),
 /// "Backend:LinkDomain", "Backend:LinkTargetPrefix", "Auth:SessionLifetime", "Auth:Providers:{Google|Facebook|Apple}:Audience"
 /// and ":Keys:n:KeyId" / ":Keys:n:PublicKeyPem", "RemoteConfig:{key}", and "Push:SendEndpoint",
-/// "Push:ServerKey", "Push:IconUrl" (no endpoint: notifications are recorded, not sent).
+/// "Push:ServerKey", "Push:IconUrl" (no endpoint: notifications are recorded, not sent), and
+/// "Admin:Key" for the operators' endpoints.
 /// </summary>
 public static class BackendServiceExtensions
 {
@@ -48,6 +49,7 @@ public static class BackendServiceExtensions
         app.MapGet("/getTimeStamp", (BackendServer b) => TypedResults.Ok(new TimeStampReply(b.NowMilliseconds())));
         app.MapGet("/l/{code}", Results<RedirectHttpResult, NotFound> (string code, BackendServer b) =>
             b.Links.Resolve(code) is { } target ? TypedResults.Redirect(target) : TypedResults.NotFound());
+        OperatorEndpoints.Map(app);
         return app;
     }
 

@@ -52,6 +52,24 @@ public sealed class NetworkBackendTests(ServerFixture server) : IClassFixture<Se
     }
 
     [Fact]
+    public void Child_added_and_query_listeners_work_over_the_network()
+    {
+        var a = server.Guest(out var ua);
+        var b = server.Guest(out var ub);
+        var chat = a.GetReference("FriendsChat/" + ua[..10] + "_" + ub[..10]);
+        Main.Wait(chat.Child("1700000000001").SetValueAsync(new Dictionary<string, object?> { ["_ms_"] = "one" }));
+        var added = new List<string?>();
+        using var h1 = b.GetReference(chat.Path).AddChildAddedListener(s => added.Add(s.Key + ":" + s.Child("_ms_").Value));
+        var newer = new List<int>();
+        using var h2 = b.GetReference(chat.Path).OrderByKey().StartAt("1700000000002").AddValueListener(s => newer.Add((int)s.ChildrenCount));
+        Main.PumpUntil(() => added.Count == 1 && newer.Count == 1);
+        Main.Wait(chat.Child("1700000000003").SetValueAsync(new Dictionary<string, object?> { ["_ms_"] = "two" }));
+        Main.PumpUntil(() => added.Count == 2 && newer.Count == 2);
+        Assert.Equal(["1700000000001:one", "1700000000003:two"], added);
+        Assert.Equal([0, 1], newer);
+    }
+
+    [Fact]
     public void Refusals_cross_the_network_with_their_code()
     {
         var a = server.Guest(out _);

@@ -28,7 +28,7 @@ public sealed partial class ServerProcessTests : IDisposable
     [GeneratedRegex(@"listening on (http://127\.0\.0\.1:\d+)")]
     private static partial Regex ListeningLine();
 
-    (Process Process, Uri Address) Start()
+    (Process Process, Uri Address) Start(int port = 0)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Ascent.Server.dll");
         var psi = new ProcessStartInfo("dotnet")
@@ -37,7 +37,7 @@ public sealed partial class ServerProcessTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "exec", dll, "--urls", "http://127.0.0.1:0", "--data-dir", m_dataDir,
+        foreach (var a in new[] { "exec", dll, "--urls", $"http://127.0.0.1:{port}", "--data-dir", m_dataDir,
                      // An endpoint nobody listens on: sending fails and is logged, the key must not be.
                      "--Push:SendEndpoint=http://127.0.0.1:9/send", "--Push:ServerKey=" + PushKey,
                      "--Logging:LogLevel:Default=Debug" })
@@ -78,8 +78,13 @@ public sealed partial class ServerProcessTests : IDisposable
         var (first, address) = Start();
         string token, uid;
         string shortLink;
+        // This client stays through the kill and comes back by itself when the server does.
+        var survivor = new BackendClient(new SignalRBackendTransport(address), main);
+        var survivorSeen = new List<string?>();
         try
         {
+            main.Wait(survivor.ConnectAsync(TestContext.Current.CancellationToken));
+            main.Wait(survivor.Auth.SignInAnonymouslyAsync());
             var client = new BackendClient(new SignalRBackendTransport(address), main);
             main.Wait(client.ConnectAsync(TestContext.Current.CancellationToken));
             uid = main.Wait(client.Auth.SignInAnonymouslyAsync()).UserId;
@@ -100,6 +105,8 @@ public sealed partial class ServerProcessTests : IDisposable
             main.Wait(other.GetReference($"Players/{otherId}/playerDeviceToken/devtoken").SetValueAsync(1));
             main.Wait(client.GetReference($"Players/{otherId}/FriendList/{uid}").SetValueAsync(new Dictionary<string, object?> { ["_ps_"] = 1 }));
             Assert.Equal(0, main.Wait(client.SendNotificationAsync(otherId, PushNotificationType.FriendRequest)));
+            survivor.GetReference($"Players/{uid}/_pn_").AddValueListener(s => survivorSeen.Add(s.GetRawJsonValue()));
+            main.PumpUntil(() => survivorSeen.Count == 1);
         }
         finally
         {
@@ -107,9 +114,17 @@ public sealed partial class ServerProcessTests : IDisposable
             await first.WaitForExitAsync(TestContext.Current.CancellationToken);
         }
 
-        var (second, address2) = Start();
+        var (second, address2) = Start(address.Port);
         try
         {
+            // Reconnected: signed in again and the listener attached again, reporting the value now.
+            main.PumpUntil(() => survivorSeen.Count == 2, 30000);
+            Assert.Equal(["\"ë survivor\"", "\"ë survivor\""], survivorSeen);
+            Assert.NotNull(survivor.Auth.CurrentUser);
+            var sid = survivor.Auth.CurrentUser!.UserId;
+            main.Wait(survivor.GetReference($"OPL/{sid}").SetValueAsync(0));
+            await survivor.DisposeAsync();
+
             var client = new BackendClient(new SignalRBackendTransport(address2), main);
             main.Wait(client.ConnectAsync(TestContext.Current.CancellationToken));
             // The session token is still good: the signing key lives in the data folder.
