@@ -134,6 +134,10 @@ public sealed class NetworkManager : INetworkManagerDelegate
 
     public void SetKeepAliveInBackground(bool keepAlive) => m_photonClientHandler?.SetKeepAliveInBackground(keepAlive);
 
+    /// <summary>Changes options of the current room (master client only). Null keeps an option.</summary>
+    public void SetRoomOptions(int? maxPlayers = null, bool? isOpen = null, int? playerTtl = null) =>
+        m_photonClientHandler?.SetRoomOptions(maxPlayers, isOpen, playerTtl);
+
     // ---- service callbacks ----
 
     void Send(NetworkEvent networkEvent, NetworkEventData? data = null) => m_networkEventsDelegate?.Invoke(networkEvent, data);
