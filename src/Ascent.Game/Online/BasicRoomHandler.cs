@@ -242,11 +242,13 @@ public class BasicRoomHandler
         m_networkManager.GetCurrentRoom()?.ExpectedUsers is { } expected && Array.IndexOf(expected, id) >= 0;
 
     /// <summary>Reads a published seat map; a bad one is logged and leaves the current map as it is.</summary>
-    protected void ApplyPublishedSeatMap(object? value)
+    protected bool ApplyPublishedSeatMap(object? value)
     {
         var map = m_indexHandler.GetDicFromJson(value as string);
-        if (map is not null)
-            m_indexHandler.UpdatePlayerIndex(map);
+        if (map is null)
+            return false;
+        m_indexHandler.UpdatePlayerIndex(map);
+        return true;
     }
 
     /// <summary>Active members in join order.</summary>

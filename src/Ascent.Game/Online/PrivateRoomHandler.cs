@@ -217,11 +217,8 @@ public sealed class PrivateRoomHandler : BasicRoomHandler
 
     void HandleRoomProperties(PropertyTable changes)
     {
-        if (changes.TryGetValue(PlayersIndexesKey, out var seats))
-        {
-            ApplyPublishedSeatMap(seats);
+        if (changes.TryGetValue(PlayersIndexesKey, out var seats) && ApplyPublishedSeatMap(seats))
             m_delegate.OnPlayersUpdated();
-        }
         if (changes.TryGetValue(LockIndexingKey, out var lockValue) && lockValue is bool shouldLock)
         {
             m_indexHandler.lockIndexing(shouldLock);

@@ -129,11 +129,8 @@ public sealed class PublicRoomHandler : BasicRoomHandler
                 m_delegate.OnPlayerDisconnected();
                 break;
             case NetworkEvent.RoomPropertiesUpdated when data?.changedProperties is { } changes:
-                if (changes.TryGetValue(PlayersIndexesKey, out var seats))
-                {
-                    ApplyPublishedSeatMap(seats);
+                if (changes.TryGetValue(PlayersIndexesKey, out var seats) && ApplyPublishedSeatMap(seats))
                     m_delegate.OnPlayersUpdated();
-                }
                 if (changes.ContainsKey(StartGameKey) && !m_isGameStarting)
                 {
                     m_delegate.OnGameStartCalled();
