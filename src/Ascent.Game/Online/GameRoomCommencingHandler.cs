@@ -317,6 +317,7 @@ public sealed class GameRoomCommencingHandler : IGameRoomCommencingDelegate
             return;
         ReplaceRoomHandler(m_switchRoomType);
         m_roomHandler!.SetupRoomHandlerProperties(m_gameCategory, m_gamePlayType, m_switchRoomType, null);
+        (m_roomHandler as PublicRoomHandler)?.CarryReservedSeatsIntoJoin();
         m_roomHandler.JoinRoom(roomName);
     }
 

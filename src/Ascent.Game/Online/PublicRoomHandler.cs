@@ -13,6 +13,7 @@ namespace Ascent.Game.Online;
 public sealed class PublicRoomHandler : BasicRoomHandler
 {
     bool m_startSeatsSent;
+    bool m_reservedSeatsCarried;
 
     public PublicRoomHandler(IGameRoomCommencingDelegate roomCommencingDelegate, NetworkManager networkManager,
         IndexHandler indexHandler, GlobalGameManager gameManager, Scheduler scheduler,
@@ -39,6 +40,23 @@ public sealed class PublicRoomHandler : BasicRoomHandler
     {
     }
 
+    /// <summary>
+    /// A party member about to join its host's room by name sends its reserved seats with the join
+    /// itself, so the master has them before the table can fill and start.
+    /// </summary>
+    public void CarryReservedSeatsIntoJoin()
+    {
+        if (m_indexHandler.GetReservedPlayerIndexes().Count == 0)
+            return;
+        m_networkManager.SetLocalPlayerCustomProperties(new PropertyTable { [ReservedIndexRequestKey] = ReservedSeatsRequest() });
+        m_reservedSeatsCarried = true;
+    }
+
+    PropertyTable ReservedSeatsRequest() => new()
+    {
+        [ReservedIndexKey] = IndexHandler.GetJsonObject(m_indexHandler.GetReservedPlayerIndexes()),
+    };
+
     protected override void HandleNetworkEventsMasterClientOnly(NetworkEvent networkEvent, NetworkEventData? data)
     {
         switch (networkEvent)
@@ -52,6 +70,8 @@ public sealed class PublicRoomHandler : BasicRoomHandler
                 // Seats are final once the start is out; a late or returning member changes nothing.
                 if (m_startSeatsSent)
                     break;
+                if (entered.CustomProperties[ReservedIndexRequestKey] is { } carried)
+                    AdoptReservedSeats(entered, entered, carried);
                 m_indexHandler.SetIndex(entered.UserId);
                 UpdatePlayerIndexesOnNetwork();
                 m_delegate.OnPlayersUpdated();
@@ -99,16 +119,9 @@ public sealed class PublicRoomHandler : BasicRoomHandler
         switch (networkEvent)
         {
             case NetworkEvent.PlayerRoomJoined:
-                var own = OwnUserId;
-                if (!m_networkManager.IsMasterClient() && IsExistInExpectedPlayers(own))
-                {
-                    var reserved = new PropertyTable
-                    {
-                        [ReservedIndexKey] = IndexHandler.GetJsonObject(m_indexHandler.GetReservedPlayerIndexes()),
-                    };
+                if (!m_reservedSeatsCarried && !m_networkManager.IsMasterClient() && IsExistInExpectedPlayers(OwnUserId))
                     m_networkManager.UpdatePlayerCustomProperties(m_networkManager.GetLocalPlayer(),
-                        new PropertyTable { [ReservedIndexRequestKey] = reserved });
-                }
+                        new PropertyTable { [ReservedIndexRequestKey] = ReservedSeatsRequest() });
                 m_delegate.OnRoomJoined(true);
                 m_delegate.OnCommencingStarted();
                 break;
@@ -117,6 +130,10 @@ public sealed class PublicRoomHandler : BasicRoomHandler
                 break;
             case NetworkEvent.PlayerRoomJoinFailed:
             case NetworkEvent.PlayerRoomCreateFailed:
+                // Reserved seats meant for that room must not travel into another.
+                if (m_reservedSeatsCarried)
+                    m_networkManager.SetLocalPlayerCustomProperties(new PropertyTable { [ReservedIndexRequestKey] = null });
+                m_reservedSeatsCarried = false;
                 m_delegate.OnRoomJoined(false);
                 break;
             case NetworkEvent.PlayerRandomRoomJoinFailed:

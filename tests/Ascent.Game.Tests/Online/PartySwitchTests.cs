@@ -11,9 +11,17 @@ public class PartySwitchTests : IDisposable
 
     public void Dispose() => m_world.Dispose();
 
-    [Fact]
-    public void A_party_of_three_takes_its_seats_into_public_matchmaking_and_a_stranger_completes_the_table()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_party_of_three_takes_its_seats_into_public_matchmaking_and_a_stranger_completes_the_table(bool strangerWaitsFirst)
     {
+        var stranger = m_world.NewPlayer("s").Gathering();
+        if (strangerWaitsFirst)
+        {
+            stranger.Rooms(c => c.CreateOrJoinRoom(GameCategory.Casual, GamePlayType.TwoVTwo, GameRoomType.Public, null, null));
+            m_world.Run(0.2);
+        }
         var (host, friends, privateRoom) = PrivateRoomTests.HostWithFriends(m_world, GamePlayType.TwoVTwo, "f1", "f2");
         var party = friends.Prepend(host).ToArray();
         Assert.All(party, p => Assert.Equal([("h", 0), ("f1", 2), ("f2", 1)], p.SeatList()));
@@ -25,6 +33,15 @@ public class PartySwitchTests : IDisposable
         Assert.NotEqual(privateRoom, publicRoom.Name);
         Assert.True(publicRoom.IsVisible);
         Assert.Equal(["f1", "f2"], publicRoom.ExpectedUsers);
+        if (strangerWaitsFirst)
+            Assert.Equal(publicRoom.Name, stranger.Client.CurrentRoom!.Name);
+        else
+        {
+            Assert.Equal(3, publicRoom.PlayerCount);
+            stranger.Rooms(c => c.CreateOrJoinRoom(GameCategory.Casual, GamePlayType.TwoVTwo, GameRoomType.Public, null, null));
+        }
+        m_world.Run(3);
+
         foreach (var p in party)
         {
             Assert.Equal(publicRoom.Name, p.Client.CurrentRoom?.Name);
@@ -34,13 +51,8 @@ public class PartySwitchTests : IDisposable
             Assert.Equal(GameRoomType.Public, switched.Data!.newGameRoomType);
             Assert.DoesNotContain(GameRoomCommencingEvents.LeaveJoiningRoom, p.CommencingEventNames);
             Assert.Equal(GameRoomType.None, p.Commencing.SwitchRoomType);
-            Assert.Equal([("f1", 2), ("f2", 1), ("h", 0)], p.SeatList().OrderBy(s => s.Item1, StringComparer.Ordinal));
         }
         Assert.All(friends, f => Assert.Null(f.Client.CurrentRoom!.FindByUserId(f.UserId)!.CustomProperties["_rin_"]));
-
-        var stranger = m_world.NewPlayer("s").Gathering();
-        stranger.Rooms(c => c.CreateOrJoinRoom(GameCategory.Casual, GamePlayType.TwoVTwo, GameRoomType.Public, null, null));
-        m_world.Run(3);
 
         var table = host.Client.CurrentRoom!.CustomProperties;
         Assert.True(IndexHandler.TryGetTableSeats(table, out var seats, out _));
