@@ -121,6 +121,10 @@ public sealed class GameRoomCommencingHandler : IGameRoomCommencingDelegate
             m_roomHandler.LeaveRoom();
         else
         {
+            // Backing out while following the party host ends the follow too.
+            m_masterClientUserId = null;
+            m_roomJoiner.Clear();
+            ClearSwitch();
             Send(GameRoomCommencingEvents.LeaveJoiningRoom);
             m_isLeaveRoomRequested = false;
         }

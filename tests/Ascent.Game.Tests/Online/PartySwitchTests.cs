@@ -91,6 +91,25 @@ public class PartySwitchTests : IDisposable
     }
 
     [Fact]
+    public void A_member_who_backs_out_while_following_stays_out()
+    {
+        var (host, friends, _) = PrivateRoomTests.HostWithFriends(m_world, GamePlayType.Solo, "f1");
+        var member = friends[0];
+        // The member backs out on the first frame back in the lobby, before it has found the host.
+        member.Network.AddDelegate((e, _) =>
+        {
+            if (e == NetworkEvent.PlayerLobbyJoined && member.Commencing.MasterClientUserId is not null)
+                member.Host.Post(() => member.Commencing.LeaveRoom());
+        });
+        host.Rooms(c => c.SendSwitchGameRoomTypeRequest(GameRoomType.Public));
+        m_world.Run(3);
+        Assert.True(host.Client.IsInRoom);
+        Assert.False(member.Client.IsInRoom);
+        Assert.Null(member.Commencing.MasterClientUserId);
+        Assert.Equal(GameRoomCommencingEvents.LeaveJoiningRoom, member.CommencingEventNames.Last());
+    }
+
+    [Fact]
     public void The_follow_skips_the_room_the_party_left_and_joins_only_once()
     {
         var joiner = new PartyRoomJoiner();

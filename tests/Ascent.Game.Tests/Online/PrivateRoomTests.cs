@@ -63,10 +63,18 @@ public class PrivateRoomTests : IDisposable
         }
         Assert.Equal((int)GamePlayType.TwoVTwo, host.Client.CurrentRoom!.CustomProperties["gamePlayType"]);
 
+        // The host moves to the full team B (its third place) and team A closes up; then back to A.
+        host.Rooms(c => c.SendSwitchTeamRequest(TeamType.B));
+        m_world.Run(0.2);
+        Assert.All(all, p => Assert.Equal([("h", 5), ("f2", 0), ("f3", 1), ("f1", 3)], p.SeatList()));
+        host.Rooms(c => c.SendSwitchTeamRequest(TeamType.A));
+        m_world.Run(0.2);
+        Assert.All(all, p => Assert.Equal([("h", 2), ("f2", 0), ("f3", 1), ("f1", 3)], p.SeatList()));
+
         // f3 joins team A, which now holds three; team B closes up.
         friends[2].Rooms(c => c.SendSwitchTeamRequest(TeamType.A));
         m_world.Run(0.2);
-        Assert.All(all, p => Assert.Equal([("h", 0), ("f2", 2), ("f3", 4), ("f1", 1)], p.SeatList()));
+        Assert.All(all, p => Assert.Equal([("h", 2), ("f2", 0), ("f3", 4), ("f1", 1)], p.SeatList()));
         Assert.Null(host.Client.CurrentRoom.FindByUserId("f3")!.CustomProperties["_icr_"]);
 
         // Start: pressed twice before the echo and once after; the third of team A moves to seat 3.
@@ -77,7 +85,7 @@ public class PrivateRoomTests : IDisposable
         m_world.Run(2.5);
         foreach (var p in all)
         {
-            Assert.Equal([("h", 0), ("f2", 2), ("f3", 3), ("f1", 1)], p.SeatList());
+            Assert.Equal([("h", 2), ("f2", 0), ("f3", 3), ("f1", 1)], p.SeatList());
             Assert.True(p.Seats.IsLocked());
             Assert.Single(PublicRoomTests.StartUpdates(p));
             Assert.Equal(1, p.CommencingEventNames.Count(e => e == GameRoomCommencingEvents.GameStartCalled));
@@ -85,12 +93,12 @@ public class PrivateRoomTests : IDisposable
             Assert.Equal(["NetworkGameScene"], p.LevelLoads.Select(l => l.Scene));
         }
         Assert.True(IndexHandler.TryGetTableSeats(friends[1].Client.CurrentRoom!.CustomProperties, out var seats, out _));
-        Assert.Equal([("h", 0), ("f2", 2), ("f3", 3), ("f1", 1)], seats.Select(kv => (kv.Key, kv.Value)));
+        Assert.Equal([("h", 2), ("f2", 0), ("f3", 3), ("f1", 1)], seats.Select(kv => (kv.Key, kv.Value)));
 
         // Seating is locked: a team change is ignored and its request stays.
         friends[0].Rooms(c => c.SendSwitchTeamRequest(TeamType.A));
         m_world.Run(0.2);
-        Assert.Equal([("h", 0), ("f2", 2), ("f3", 3), ("f1", 1)], host.SeatList());
+        Assert.Equal([("h", 2), ("f2", 0), ("f3", 3), ("f1", 1)], host.SeatList());
         Assert.NotNull(host.Client.CurrentRoom!.FindByUserId("f1")!.CustomProperties["_icr_"]);
     }
 
