@@ -91,6 +91,23 @@ public class PartySwitchTests : IDisposable
     }
 
     [Fact]
+    public void A_member_already_set_for_the_requested_room_type_only_marks_the_switch()
+    {
+        var (host, friends, privateRoom) = PrivateRoomTests.HostWithFriends(m_world, GamePlayType.Solo, "f1", "f2");
+        var settled = friends[1];
+        settled.Host.Pump(() => settled.Settings.CurrentGameRoomType = GameRoomType.Public);
+
+        host.Rooms(c => c.SendSwitchGameRoomTypeRequest(GameRoomType.Public));
+        m_world.Run(1.5);
+        Assert.Equal(privateRoom, settled.Client.CurrentRoom!.Name);
+        Assert.True(((PrivateRoomHandler)settled.Commencing.RoomHandler!).HasSwitchingGameRoomModeBegin);
+        Assert.Empty(settled.Seats.GetReservedPlayerIndexes());
+        Assert.Equal(GameRoomType.None, settled.Commencing.SwitchRoomType);
+        Assert.NotEqual(privateRoom, friends[0].Client.CurrentRoom!.Name);
+        Assert.Equal(host.Client.CurrentRoom!.Name, friends[0].Client.CurrentRoom!.Name);
+    }
+
+    [Fact]
     public void A_member_who_backs_out_while_following_stays_out()
     {
         var (host, friends, _) = PrivateRoomTests.HostWithFriends(m_world, GamePlayType.Solo, "f1");
