@@ -214,6 +214,8 @@ public sealed class MatchmakingTests
         world.Pump();
         Assert.Equal(["JoinedRoom"], small.Take());
         Assert.Equal(["m3"], small.Client.CurrentRoom!.ExpectedUsers);
+        world.Pump();
+        Assert.Equal(["m3"], host.Client.CurrentRoom!.ExpectedUsers);
         var m3 = world.Connected("m3");
         m3.Do(c => c.JoinRoom(small.Client.CurrentRoom.Name));
         world.Pump();

@@ -128,6 +128,26 @@ public sealed class IndexHandler
         return true;
     }
 
+    /// <summary>
+    /// The game's seats from the room's start properties: "ts_roomIndx" read with the seat map checks,
+    /// every seat a table seat (0 to 3), and every "ts_" + user id present agreeing with it.
+    /// </summary>
+    public static bool TryGetTableSeats(Ascent.Realtime.Wire.PropertyTable roomProperties, out OrderedDictionary<string, int> seats, out string error)
+    {
+        seats = new OrderedDictionary<string, int>();
+        if (!TryGetDicFromJson(roomProperties[BasicRoomHandler.TableSeatMapKey] as string, out var map, out error))
+            return false;
+        foreach (var (id, seat) in map)
+        {
+            if (seat < 0 || seat >= NetworkManager.TotalNumberOfPlayer)
+                return Fail("seat " + seat + " of " + id + " is not a table seat", out error);
+            if (roomProperties.TryGetValue(BasicRoomHandler.TableSeatPrefix + id, out var own) && own is not null && !Equals(own, seat))
+                return Fail("\"ts_" + id + "\" disagrees with the seat map", out error);
+        }
+        seats = map;
+        return true;
+    }
+
     // ---- seating ----
 
     public void SetIndex(string playerId)

@@ -132,7 +132,15 @@ public sealed class NetworkManager : INetworkManagerDelegate
             m_photonClientHandler?.UpdatePlayerCustomProperties(player, propertiesToSet);
     }
 
+    /// <summary>Sets properties of the local member; outside a room they go with the next join.</summary>
+    public void SetLocalPlayerCustomProperties(PropertyTable propertiesToSet) =>
+        m_photonClientHandler?.SetPlayerCustomProperties(propertiesToSet);
+
     public void SetKeepAliveInBackground(bool keepAlive) => m_photonClientHandler?.SetKeepAliveInBackground(keepAlive);
+
+    /// <summary>Changes options of the current room (master client only). Null keeps an option.</summary>
+    public void SetRoomOptions(int? maxPlayers = null, bool? isOpen = null, int? playerTtl = null) =>
+        m_photonClientHandler?.SetRoomOptions(maxPlayers, isOpen, playerTtl);
 
     // ---- service callbacks ----
 

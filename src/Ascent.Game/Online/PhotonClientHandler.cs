@@ -126,6 +126,10 @@ public sealed class PhotonClientHandler
 
     public void SetKeepAliveInBackground(bool keepAlive) => m_client.KeepAliveInBackground = keepAlive;
 
+    /// <summary>Changes options of the current room (master client only; the server checks). Null keeps an option.</summary>
+    public bool SetRoomOptions(int? maxPlayers = null, bool? isOpen = null, int? playerTtl = null) =>
+        m_client.SetRoomOptions(maxPlayers: maxPlayers, isOpen: isOpen, playerTtl: playerTtl);
+
     // Random matchmaking matches the lobby-visible properties of the options.
     static PropertyTable LobbyFilter(RoomOptions options)
     {

@@ -101,9 +101,13 @@ internal sealed class ServerRoom
                 message = "the room is full";
                 return ErrorCode.RoomFull;
             }
+            var expectedBefore = m_expectedUsers.Count;
             foreach (var u in expectedUsers ?? [])
                 if (!m_expectedUsers.Contains(u))
                     m_expectedUsers.Add(u);
+            // The members already inside learn of the newly expected users before the newcomer enters.
+            if (m_expectedUsers.Count != expectedBefore)
+                Broadcast(ServerFrames.RoomOptionsChanged(OptionsTable()));
 
             var member = new ServerMember(++m_nextActor, session.UserId, nickName, playerProperties ?? new PropertyTable())
             {

@@ -14,11 +14,12 @@ public sealed class OnlinePlayer
         Host = host;
         UserId = userId;
         User = new FakeUserData(userId, name);
-        Client = new RealtimeClient(world.Transport, host.SynchronizationContext, host.TimeProvider);
+        Client = new RealtimeClient(world.ClientTransport, host.SynchronizationContext, host.TimeProvider);
         Adapter = new PhotonClientHandler(Client, id => TokenFor?.Invoke(id) ?? world.Tokens.Issue(id, TimeSpan.FromHours(1)));
         Settings = new GlobalGameManager(host.Settings);
         Network = new NetworkManager();
         Network.AddDelegate((e, data) => Events.Add((e, data)));
+        Client.LevelLoadRequested += scene => LevelLoads.Add((scene, host.Clock.RealTime));
     }
 
     public OnlineWorld World { get; }
@@ -54,6 +55,44 @@ public sealed class OnlinePlayer
         World.Run(0.1);
         return this;
     }
+
+    // ---- the gathering before play ----
+
+    /// <summary>Scenes this client was told to load, with the host time of the request.</summary>
+    public List<(string Scene, TimeSpan At)> LevelLoads { get; } = new();
+
+    public FakePopups Popups { get; } = new();
+    public List<(GameRoomCommencingEvents Event, GameRoomCommencingEventData? Data)> CommencingEvents { get; } = new();
+    public IEnumerable<GameRoomCommencingEvents> CommencingEventNames => CommencingEvents.Select(e => e.Event);
+
+    IndexHandler? m_seats;
+    GameRoomCommencingHandler? m_commencing;
+
+    /// <summary>This player's seat map, seating in the mode of its current game settings.</summary>
+    public IndexHandler Seats => m_seats ??= new IndexHandler(() => Settings.CurrentGamePlayType);
+
+    public GameRoomCommencingHandler Commencing => m_commencing ?? throw new InvalidOperationException("call Gathering() first");
+
+    /// <summary>Signs in and sets up the room commencing handler as at start-up, pumped every frame.</summary>
+    public OnlinePlayer Gathering()
+    {
+        if (!Get(n => n.IsSetupDone))
+            SignedIn();
+        Host.Pump(() =>
+        {
+            m_commencing = new GameRoomCommencingHandler(Host.Scheduler, Host.TimeProvider, Popups, Host.Logger);
+            m_commencing.SetupHandler(Network, Seats, Settings);
+            m_commencing.AddDelegate((e, data) => CommencingEvents.Add((e, data)));
+            Host.Scheduler.OnFrame(m_commencing.OnUpdate);
+        });
+        return this;
+    }
+
+    /// <summary>Runs an action on the commencing handler on this host's main thread.</summary>
+    public void Rooms(Action<GameRoomCommencingHandler> action) => Host.Pump(() => action(Commencing));
+
+    /// <summary>The seat map as (user, seat) pairs in map order.</summary>
+    public List<(string, int)> SeatList() => Seats.GetPlayerIndexes().Select(kv => (kv.Key, kv.Value)).ToList();
 
     public override string ToString() => UserId;
 }

@@ -16,12 +16,25 @@ public sealed class OnlineWorld : IDisposable
     readonly string m_root = Path.Combine(Path.GetTempPath(), "ascent-tests", Guid.NewGuid().ToString("N"));
 
     public OnlineWorld(RoomServerOptions? options = null)
+        : this(options, null, null)
+    {
+    }
+
+    OnlineWorld(RoomServerOptions? options, IRealtimeTransport? network, SessionTokenService? networkTokens)
     {
         ServerTime = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
-        Tokens = new SessionTokenService(SessionTokenService.NewKey(), ServerTime);
+        Tokens = networkTokens ?? new SessionTokenService(SessionTokenService.NewKey(), ServerTime);
         Server = new RoomServer(options ?? new RoomServerOptions(), Authenticate, ServerTime);
         Transport = new InProcessRealtimeServer(Server);
+        ClientTransport = network ?? Transport;
     }
+
+    /// <summary>App hosts on virtual clocks whose clients talk to a real server through <paramref name="transport"/>.</summary>
+    public static OnlineWorld OverNetwork(IRealtimeTransport transport, SessionTokenService serverTokens) =>
+        new(null, transport, serverTokens);
+
+    /// <summary>The transport the players' clients use: the in-process server, or a network one.</summary>
+    public IRealtimeTransport ClientTransport { get; }
 
     public FakeTimeProvider ServerTime { get; }
     public SessionTokenService Tokens { get; }
@@ -60,6 +73,22 @@ public sealed class OnlineWorld : IDisposable
     }
 
     public void Run(double seconds) => Run(TimeSpan.FromSeconds(seconds));
+
+    /// <summary>
+    /// Moves the clocks in frame steps until the condition holds, pausing briefly in real time between
+    /// steps so that a network server's answers can arrive.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, string what, TimeSpan? realTimeout = null)
+    {
+        var deadline = DateTime.UtcNow + (realTimeout ?? TimeSpan.FromSeconds(20));
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("waited in vain for " + what);
+            Run(1.0 / 60);
+            Thread.Sleep(2);
+        }
+    }
 
     /// <summary>Runs queued work on every host a few times over, so that replies to replies arrive, without moving any clock.</summary>
     public void Settle()

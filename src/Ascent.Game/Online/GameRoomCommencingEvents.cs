@@ -1,0 +1,13 @@
+namespace Ascent.Game.Online;
+
+public enum GameRoomCommencingEvents
+{
+    PlayersUpdated = 0,
+    CommencingStarted = 1,
+    GameplayTypeSwitched = 2,
+    GameRoomTypeSwitched = 3,
+    EnterGame = 4,
+    LeaveJoiningRoom = 5,
+    UpdateButtonsState = 6,
+    GameStartCalled = 7,
+}

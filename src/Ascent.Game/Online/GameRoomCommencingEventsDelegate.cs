@@ -1,0 +1,3 @@
+namespace Ascent.Game.Online;
+
+public delegate void GameRoomCommencingEventsDelegate(GameRoomCommencingEvents gameRoomCommencingEvent, GameRoomCommencingEventData? eventData);
