@@ -161,7 +161,7 @@ public sealed class FirebaseAppVersioningHandler : Behaviour
         }
         if (m_fetchedConfig!.isForcedUpdate)
         {
-            m_ui.ShowPopup(UpdatePopupTitle, ForcedUpdateText, "Ok", "", _ => OpenStorePage());
+            m_ui.ShowPopup(UpdatePopupTitle, ForcedUpdateText, "Ok", "", OnUpdatePopupPressed);
             Report(false);
             return;
         }
@@ -170,11 +170,7 @@ public sealed class FirebaseAppVersioningHandler : Behaviour
             var settings = Host.Settings;
             settings.SetString(SoftUpdateTimeStamp, DeviceNowMilliseconds().ToString(CultureInfo.InvariantCulture));
             settings.Flush();
-            m_ui.ShowPopup(UpdatePopupTitle, OptionalUpdateText, "Ok", "Later", ok =>
-            {
-                if (ok)
-                    OpenStorePage();
-            });
+            m_ui.ShowPopup(UpdatePopupTitle, OptionalUpdateText, "Ok", "Later", OnUpdatePopupPressed);
         }
         Report(true);
     }
@@ -197,6 +193,13 @@ public sealed class FirebaseAppVersioningHandler : Behaviour
     }
 
     long DeviceNowMilliseconds() => Host.TimeProvider.GetUtcNow().ToUnixTimeMilliseconds();
+
+    // "Ok" opens the store page; "Later" or the back key only close the popup.
+    void OnUpdatePopupPressed(bool ok)
+    {
+        if (ok)
+            OpenStorePage();
+    }
 
     void OpenStorePage()
     {

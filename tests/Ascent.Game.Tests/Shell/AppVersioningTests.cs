@@ -119,6 +119,8 @@ public class AppVersioningTests
         Assert.Equal([StorePage], f.Ui.Opened);
 
         f.Resume();
+        f.Shell.Run(() => f.Ui.Popups[1].OnPressed(false));
+        Assert.Single(f.Ui.Opened);
         f.Resume();
         Assert.Equal([false, false, false], f.Results);
         Assert.Equal(3, f.Ui.Popups.Count);
