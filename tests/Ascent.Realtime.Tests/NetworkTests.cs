@@ -77,6 +77,8 @@ public sealed class NetworkTests
         await world.Until(() => c[0].Client.IsInRoom, "the room");
         var room = c[0].Client.CurrentRoom!.Name;
         c[1].Do(x => x.JoinRoom(room));
+        // One join after the other, so that the third client is actor 3 in what follows.
+        await world.Until(() => c[1].Client.IsInRoom, "the second member");
         c[2].Do(x => x.JoinRandomRoom(Props(("gamePlayType", 1)), 4));
         await world.Until(() => c.All(x => x.Client.CurrentRoom?.PlayerCount == 3), "three members");
         Assert.Equal(room, c[2].Client.CurrentRoom!.Name);
