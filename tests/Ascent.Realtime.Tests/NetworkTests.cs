@@ -14,10 +14,10 @@ public sealed class NetworkTests
     {
         await using var world = await NetworkWorld.StartAsync();
         var good = await world.Connected("alice");
-        Assert.Equal("alice", good.Client.UserId);
+        Assert.Equal(good.UserId, good.Client.UserId);
 
         var forged = world.NewClient("mallory");
-        forged.Do(c => c.Connect(new Backend.Auth.SessionTokenService(Backend.Auth.SessionTokenService.NewKey()).Issue("alice", TimeSpan.FromHours(1))));
+        forged.Do(c => c.Connect(new Backend.Auth.SessionTokenService(Backend.Auth.SessionTokenService.NewKey()).Issue(good.UserId, TimeSpan.FromHours(1))));
         await world.Until(() => forged.Causes.Count == 1, "the refusal");
         Assert.Equal(DisconnectCause.InvalidAuthentication, forged.Causes[0]);
         Assert.Equal("bad token signature", forged.Client.LastDisconnectMessage);
@@ -25,10 +25,48 @@ public sealed class NetworkTests
     }
 
     [Fact]
+    public async Task The_token_of_a_deleted_account_is_refused()
+    {
+        await using var world = await NetworkWorld.StartAsync();
+        var main = new ManualSynchronizationContext();
+        async Task<T> OnMain<T>(Task<T> task)
+        {
+            while (!task.IsCompleted)
+            {
+                main.RunPending();
+                await Task.Delay(5, TestContext.Current.CancellationToken);
+            }
+            main.RunPending();
+            return await task;
+        }
+        Task<bool> Done(Task task) => OnMain(task.ContinueWith(t => { t.GetAwaiter().GetResult(); return true; }, TaskScheduler.Default));
+
+        // The account comes from the backend over the network, as the app gets it.
+        await using var backend = new Backend.Client.BackendClient(new Backend.Client.SignalRBackendTransport(world.Address), main);
+        await Done(backend.ConnectAsync(TestContext.Current.CancellationToken));
+        var user = await OnMain(backend.Auth.SignInAnonymouslyAsync());
+        var token = backend.Auth.Token!;
+
+        var before = world.NewClient(user.UserId);
+        before.Do(c => c.Connect(token));
+        await world.Until(() => before.Client.State == Client.ClientState.ConnectedToMaster, "the account's first connection");
+        Assert.Equal(user.UserId, before.Client.UserId);
+        before.Do(c => c.Disconnect());
+
+        await Done(backend.Auth.DeleteUserAsync());
+        var after = world.NewClient(user.UserId);
+        after.Do(c => c.Connect(token));
+        await world.Until(() => after.Causes.Count == 1, "the refusal");
+        Assert.Equal(DisconnectCause.InvalidAuthentication, after.Causes[0]);
+        Assert.Equal("the account no longer exists", after.Client.LastDisconnectMessage);
+    }
+
+    [Fact]
     public async Task A_table_plays_over_the_network()
     {
         await using var world = await NetworkWorld.StartAsync();
         var c = new[] { await world.Connected("user1"), await world.Connected("user2"), await world.Connected("user3") };
+        var (user1, user2, user3) = (c[0].UserId, c[1].UserId, c[2].UserId);
         c[0].Do(x => x.CreateRoom(new RoomOptions
         {
             MaxPlayers = 4,
@@ -39,6 +77,8 @@ public sealed class NetworkTests
         await world.Until(() => c[0].Client.IsInRoom, "the room");
         var room = c[0].Client.CurrentRoom!.Name;
         c[1].Do(x => x.JoinRoom(room));
+        // One join after the other, so that the third client is actor 3 in what follows.
+        await world.Until(() => c[1].Client.IsInRoom, "the second member");
         c[2].Do(x => x.JoinRandomRoom(Props(("gamePlayType", 1)), 4));
         await world.Until(() => c.All(x => x.Client.CurrentRoom?.PlayerCount == 3), "three members");
         Assert.Equal(room, c[2].Client.CurrentRoom!.Name);
@@ -53,12 +93,12 @@ public sealed class NetworkTests
         await world.Until(() => c.All(x => x.RoomUpdates.Count == 20 && x.Rpcs.Count == 2), "every update and call");
         foreach (var x in c)
         {
-            var fromUser1 = x.RoomUpdates.Where(u => u.Sender!.UserId == "user1").Select(u => (int)u.Changes["n"]!).ToList();
-            var fromUser2 = x.RoomUpdates.Where(u => u.Sender!.UserId == "user2").Select(u => (int)u.Changes["n"]!).ToList();
+            var fromUser1 = x.RoomUpdates.Where(u => u.Sender!.UserId == user1).Select(u => (int)u.Changes["n"]!).ToList();
+            var fromUser2 = x.RoomUpdates.Where(u => u.Sender!.UserId == user2).Select(u => (int)u.Changes["n"]!).ToList();
             Assert.Equal(Enumerable.Range(0, 10).Select(i => i * 2), fromUser1);
             Assert.Equal(Enumerable.Range(0, 10).Select(i => i * 2 + 1), fromUser2);
             Assert.All(x.RoomUpdates, u => Assert.Equal(2, u.Changes.Count));
-            Assert.Contains(x.Rpcs, r => r.Name == "ReceiveCardRequest" && r.Sender!.UserId == "user3" && (long)r.Args[2]! == 5L);
+            Assert.Contains(x.Rpcs, r => r.Name == "ReceiveCardRequest" && r.Sender!.UserId == user3 && (long)r.Args[2]! == 5L);
         }
         Assert.Equal(c[0].Client.CurrentRoom!.CustomProperties["n"], c[2].Client.CurrentRoom!.CustomProperties["n"]);
 
@@ -82,7 +122,7 @@ public sealed class NetworkTests
         c[0].Do(x => x.LeaveRoom(becomeInactive: false));
         await world.Until(() => c[1].Events.Count(e => e.StartsWith("PlayerLeft")) == 1 && c[2].Events.Count(e => e.StartsWith("PlayerLeft")) == 1, "the departure");
         foreach (var x in c[1..])
-            Assert.Equal(["MasterClientSwitched:user2", "PlayerLeft:user1:removed"], x.Take());
+            Assert.Equal(["MasterClientSwitched:" + user2, "PlayerLeft:" + user1 + ":removed"], x.Take());
     }
 
     [Fact]
@@ -103,7 +143,7 @@ public sealed class NetworkTests
             {
                 o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
                 o.SkipNegotiation = true;
-                o.Headers["Authorization"] = "Bearer " + world.Tokens.Issue("rogue", TimeSpan.FromHours(1));
+                o.Headers["Authorization"] = "Bearer " + world.Accounts.SignInAnonymously().Token;
             })
             .Build();
         raw.On<byte[]>("frame", f => replies.Enqueue(f));

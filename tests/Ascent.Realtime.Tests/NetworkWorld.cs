@@ -1,4 +1,5 @@
 using Ascent.Backend.Auth;
+using Ascent.Backend.Server;
 using Ascent.Realtime.Transport;
 using Ascent.Server;
 using Microsoft.AspNetCore.Builder;
@@ -20,11 +21,15 @@ public sealed class NetworkWorld : IAsyncDisposable
         Address = address;
         m_dataDir = dataDir;
         Tokens = app.Services.GetRequiredService<SessionTokenService>();
+        Accounts = app.Services.GetRequiredService<BackendServer>().Auth;
     }
 
     public WebApplication App { get; }
     public Uri Address { get; }
     public SessionTokenService Tokens { get; }
+
+    /// <summary>The server's accounts: the realtime service accepts only tokens of accounts that exist.</summary>
+    public AuthService Accounts { get; }
 
     public static async Task<NetworkWorld> StartAsync(params string[] extraArgs)
     {
@@ -59,12 +64,14 @@ public sealed class NetworkWorld : IAsyncDisposable
         }
     }
 
-    public async Task<TestClient> Connected(string userId)
+    /// <summary>A client of a new guest account, connected with the account's token; <paramref name="name"/> becomes its nick name.</summary>
+    public async Task<TestClient> Connected(string name)
     {
-        var c = NewClient(userId);
-        c.Do(cl => cl.NickName = userId.ToUpperInvariant());
-        c.Do(cl => cl.Connect(Tokens.Issue(userId, TimeSpan.FromHours(1))));
-        await Until(() => c.Client.State == Client.ClientState.ConnectedToMaster, userId + " to connect");
+        var account = Accounts.SignInAnonymously();
+        var c = NewClient(account.User.UserId);
+        c.Do(cl => cl.NickName = name.ToUpperInvariant());
+        c.Do(cl => cl.Connect(account.Token));
+        await Until(() => c.Client.State == Client.ClientState.ConnectedToMaster, name + " to connect");
         c.Events.Clear();
         return c;
     }

@@ -1,10 +1,13 @@
-using Ascent.Backend.Auth;
+using Ascent.Backend.Server;
 using Ascent.Realtime.Server;
 using Microsoft.Extensions.Options;
 
 namespace Ascent.Server.Realtime;
 
-/// <summary>Registers and maps the realtime room service on the server host.</summary>
+/// <summary>
+/// Registers and maps the realtime room service on the server host. Clients prove their user id
+/// with a backend session token, so the backend (<c>AddBackendService</c>) must be registered too.
+/// </summary>
 public static class RealtimeServiceExtensions
 {
     /// <summary>Where clients connect; the backend has paths of its own.</summary>
@@ -18,10 +21,12 @@ public static class RealtimeServiceExtensions
         builder.Services.PostConfigure<RoomServerOptions>(o => o.CustomTypes ??= GameCustomTypes.Checks());
         builder.Services.AddSingleton(sp =>
         {
-            var tokens = sp.GetRequiredService<SessionTokenService>();
+            // The backend's session check: the same token service and account store as its own
+            // sessions, so the token of a deleted account is refused here too.
+            var auth = sp.GetRequiredService<BackendServer>().Auth;
             return new RoomServer(
                 sp.GetRequiredService<IOptions<RoomServerOptions>>().Value,
-                token => tokens.TryValidate(token, out var userId, out var error)
+                token => auth.ValidateSession(token, out var error) is { } userId
                     ? AuthenticationResult.Accepted(userId)
                     : AuthenticationResult.Refused(error, expired: error == "token expired"),
                 sp.GetRequiredService<TimeProvider>(),
