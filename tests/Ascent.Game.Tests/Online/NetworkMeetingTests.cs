@@ -1,4 +1,5 @@
 using Ascent.Backend.Auth;
+using Ascent.Backend.Server;
 using Ascent.Game.Shell;
 using Ascent.Game.Tests.Support;
 using Ascent.Realtime.Transport;
@@ -21,6 +22,9 @@ public sealed class NetworkMeetingTests
         try
         {
             var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+            // The service admits only accounts that exist: one guest account per player.
+            var auth = app.Services.GetRequiredService<BackendServer>().Auth;
+            var ids = Enumerable.Range(0, 4).Select(_ => auth.SignInAnonymously().User.UserId).ToArray();
             using var world = OnlineWorld.OverNetwork(new SignalRRealtimeTransport(address), app.Services.GetRequiredService<SessionTokenService>());
             var pressed = 0;
             var (players, results) = PublicRoomTests.FourPressPlay(world, GamePlayType.TwoVTwo, _ =>
@@ -34,10 +38,10 @@ public sealed class NetworkMeetingTests
             {
                 foreach (var p in ps)
                     world.RunUntil(() => p.Client.IsInLobby, p + " in the lobby");
-            });
+            }, ids);
             world.RunUntil(() => players.All(p => p.LevelLoads.Count > 0), "every scene load");
             world.Run(1);
-            PublicRoomTests.AssertMetAndStarted(players, results, [("p1", 0), ("p2", 2), ("p3", 1), ("p4", 3)]);
+            PublicRoomTests.AssertMetAndStarted(players, results, [(ids[0], 0), (ids[1], 2), (ids[2], 1), (ids[3], 3)]);
             foreach (var p in players)
                 p.Do(n => n.InvalidateData());
         }

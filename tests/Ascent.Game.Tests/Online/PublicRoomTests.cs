@@ -13,9 +13,10 @@ public class PublicRoomTests : IDisposable
 
     /// <summary>Four players press Play one after another in the same category and mode.</summary>
     internal static (OnlinePlayer[] Players, List<bool>[] Results) FourPressPlay(OnlineWorld world, GamePlayType mode, Action<double> run,
-        Action<OnlinePlayer[]>? beforePlay = null)
+        Action<OnlinePlayer[]>? beforePlay = null, string[]? userIds = null)
     {
-        var players = Enumerable.Range(1, 4).Select(i => world.NewPlayer("p" + i).Gathering()).ToArray();
+        var ids = userIds ?? ["p1", "p2", "p3", "p4"];
+        var players = ids.Select(id => world.NewPlayer(id).Gathering()).ToArray();
         beforePlay?.Invoke(players);
         var results = players.Select(_ => new List<bool>()).ToArray();
         for (var i = 0; i < players.Length; i++)
