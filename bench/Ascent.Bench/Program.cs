@@ -1,4 +1,11 @@
+using Ascent.Bench.Realtime;
 using BenchmarkDotNet.Running;
 
 // dotnet run -c Release --project bench/Ascent.Bench -- --filter '*'
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// dotnet run -c Release --project bench/Ascent.Bench -- realtime-load [rooms ...] [--seconds S]
+if (args.Length > 0 && args[0] == RealtimeLoadDriver.Command)
+    return await RealtimeLoadDriver.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == RealtimeLoadDriver.ServerCommand)
+    return await RealtimeLoadDriver.RunServerAsync(args[1..]);
+BenchmarkSwitcher.FromAssembly(typeof(RealtimeLoadDriver).Assembly).Run(args);
+return 0;

@@ -1,0 +1,220 @@
+using System.Diagnostics;
+using Ascent.Backend.Auth;
+using Ascent.Realtime.Client;
+using Ascent.Realtime.Protocol;
+using Ascent.Realtime.Transport;
+using Ascent.Realtime.Wire;
+
+namespace Ascent.Bench.Realtime;
+
+/// <summary>
+/// Load driver of the realtime service: N rooms of four network clients against the real server in a
+/// child process on loopback. Every 500 ms each room's player on turn sends a move call and its master
+/// a property update; the driver reports the median and 99th-percentile delivery latency to the other
+/// members and the server's CPU use.
+///
+///   dotnet run -c Release --project bench/Ascent.Bench -- realtime-load [rooms ...] [--seconds S]
+/// </summary>
+public static class RealtimeLoadDriver
+{
+    public const string Command = "realtime-load";
+    public const string ServerCommand = "realtime-server";
+    const int Seats = 4;
+    static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(500);
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var seconds = 10;
+        var levels = new List<int>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--seconds" && i + 1 < args.Length)
+                seconds = int.Parse(args[++i]);
+            else if (int.TryParse(args[i], out var rooms))
+                levels.Add(rooms);
+        }
+        if (levels.Count == 0)
+            levels = [250, 1000, 2000];
+
+        var key = SessionTokenService.NewKey();
+        var tokens = new SessionTokenService(key);
+        using var server = StartServer(key, out var address);
+        Console.WriteLine($"server pid {server.Id} at {address}; {Environment.ProcessorCount} cores here");
+        var results = new List<string>();
+        foreach (var rooms in levels)
+        {
+            var line = await RunLevelAsync(rooms, seconds, address, tokens, server);
+            Console.WriteLine(line);
+            results.Add(line);
+        }
+        server.Kill(entireProcessTree: true);
+        Console.WriteLine();
+        Console.WriteLine("| rooms | clients | deliveries | median ms | p99 ms | max ms | server CPU (cores) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
+        foreach (var r in results)
+            Console.WriteLine(r);
+        return 0;
+    }
+
+    /// <summary>The child process: the server program itself, with its logs kept quiet.</summary>
+    public static async Task<int> RunServerAsync(string[] args)
+    {
+        var app = Ascent.Server.AscentServer.Build([.. args, "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information"]);
+        await app.RunAsync();
+        return 0;
+    }
+
+    static Process StartServer(byte[] key, out Uri address)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("ascent-load-").FullName;
+        var self = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(self)
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+            psi.ArgumentList.Add(typeof(RealtimeLoadDriver).Assembly.Location);
+        foreach (var a in new[] { ServerCommand, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Auth:TokenKey=" + Convert.ToBase64String(key), "--Realtime:MaxPlayersPerRoom=4" })
+            psi.ArgumentList.Add(a);
+        var process = Process.Start(psi)!;
+        while (true)
+        {
+            var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server ended before it listened");
+            var match = System.Text.RegularExpressions.Regex.Match(line, @"listening on:? (http://[0-9.]+:[0-9]+)");
+            if (!match.Success)
+                continue;
+            address = new Uri(match.Groups[1].Value);
+            break;
+        }
+        // Keep reading so that the child never blocks on a full pipe.
+        _ = Task.Run(async () =>
+        {
+            while (await process.StandardOutput.ReadLineAsync() is not null) { }
+        });
+        return process;
+    }
+
+    sealed class Player
+    {
+        public required RealtimeClient Client { get; init; }
+        public required SynchronizationContext Context { get; init; }
+
+        public void Do(Action<RealtimeClient> action) => Context.Post(_ => action(Client), null);
+    }
+
+    static async Task<string> RunLevelAsync(int rooms, int seconds, Uri address, SessionTokenService tokens, Process server)
+    {
+        var recorder = new LatencyRecorder();
+        var transport = new SignalRRealtimeTransport(address);
+        var players = new Player[rooms * Seats];
+        var joined = new TaskCompletionSource[players.Length];
+        var connected = new TaskCompletionSource[players.Length];
+        for (var p = 0; p < players.Length; p++)
+        {
+            var context = new SerialSynchronizationContext();
+            var client = new RealtimeClient(transport, context, TimeProvider.System);
+            var player = players[p] = new Player { Client = client, Context = context };
+            var done = joined[p] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var up = connected[p] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            client.ConnectedToMaster += () => up.TrySetResult();
+            client.Disconnected += cause => up.TrySetException(new InvalidOperationException("disconnected: " + cause));
+            client.JoinedRoom += () => done.TrySetResult();
+            client.JoinRoomFailed += (code, msg) => done.TrySetException(new InvalidOperationException($"join failed: {code} {msg}"));
+            client.RpcReceived += call =>
+            {
+                if (call.Args.Length > 1 && call.Args[1] is long sent && call.Sender is { IsLocal: false })
+                    recorder.Record(sent);
+            };
+            client.RoomPropertiesChanged += (changes, sender) =>
+            {
+                if (changes["t"] is long sent && sender is { IsLocal: false })
+                    recorder.Record(sent);
+            };
+        }
+
+        var setup = Stopwatch.StartNew();
+        using (var gate = new SemaphoreSlim(256))
+        {
+            await Task.WhenAll(players.Select(async (player, index) =>
+            {
+                await gate.WaitAsync();
+                try
+                {
+                    player.Do(c => c.Connect(tokens.Issue("load" + rooms + "_" + index, TimeSpan.FromHours(1))));
+                    await connected[index].Task.WaitAsync(TimeSpan.FromSeconds(60));
+                }
+                finally
+                {
+                    gate.Release();
+                }
+            }));
+        }
+        for (var r = 0; r < rooms; r++)
+        {
+            var host = players[r * Seats];
+            host.Do(c => c.CreateRoom(new RoomOptions { MaxPlayers = Seats, IsVisible = false }));
+        }
+        await Task.WhenAll(Enumerable.Range(0, rooms).Select(r => joined[r * Seats].Task.WaitAsync(TimeSpan.FromSeconds(60))));
+        for (var r = 0; r < rooms; r++)
+        {
+            var name = players[r * Seats].Client.CurrentRoom!.Name;
+            for (var s = 1; s < Seats; s++)
+                players[r * Seats + s].Do(c => c.JoinRoom(name));
+        }
+        await Task.WhenAll(joined.Select(t => t.Task.WaitAsync(TimeSpan.FromSeconds(60))));
+        await Task.Delay(500);
+        var setupTime = setup.Elapsed;
+
+        using var stop = new CancellationTokenSource();
+        var hand = Enumerable.Range(0, 13).Select(n => "1_" + n).ToArray();
+        var loops = Enumerable.Range(0, rooms).Select(r => Task.Run(async () =>
+        {
+            await Task.Delay(TimeSpan.FromTicks(Tick.Ticks * r / rooms));
+            using var timer = new PeriodicTimer(Tick);
+            var turn = 0;
+            while (await timer.WaitForNextTickAsync(stop.Token).ConfigureAwait(false))
+            {
+                var mover = players[r * Seats + turn % Seats];
+                var master = players[r * Seats];
+                var t = turn++;
+                mover.Do(c => c.Rpc("OnPlayerMadeAMoveReplicated", RpcTarget.All, "{\"playerNumber\":" + (t % Seats) + ",\"cards\":[\"0_3\"]}", Stopwatch.GetTimestamp()));
+                master.Do(c => c.SetRoomProperties(new PropertyTable
+                {
+                    { "cards_" + (t % Seats), hand },
+                    { "rs", "{\"playerWithTurn\":" + ((t + 1) % Seats) + ",\"seniorPlayer\":0}" },
+                    { "t", Stopwatch.GetTimestamp() },
+                }));
+            }
+        })).ToList();
+
+        try
+        {
+            await Task.Delay(TimeSpan.FromSeconds(2));
+            server.Refresh();
+            var cpuBefore = server.TotalProcessorTime;
+            var wall = Stopwatch.StartNew();
+            recorder.Recording = true;
+            await Task.Delay(TimeSpan.FromSeconds(seconds));
+            recorder.Recording = false;
+            server.Refresh();
+            var cores = (server.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
+            var sorted = recorder.TakeSorted();
+            return $"| {rooms} | {players.Length} | {sorted.Length} | {LatencyRecorder.Percentile(sorted, 0.5):F2} | {LatencyRecorder.Percentile(sorted, 0.99):F2} | {(sorted.Length > 0 ? sorted[^1] / 1000.0 : double.NaN):F1} | {cores:F2} | (setup {setupTime.TotalSeconds:F0} s)";
+        }
+        finally
+        {
+            stop.Cancel();
+            try
+            {
+                await Task.WhenAll(loops);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            foreach (var p in players)
+                p.Do(c => c.Disconnect());
+            await Task.Delay(2000);
+        }
+    }
+}
