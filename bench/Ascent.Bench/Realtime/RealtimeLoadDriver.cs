@@ -49,8 +49,8 @@ public static class RealtimeLoadDriver
         }
         server.Kill(entireProcessTree: true);
         Console.WriteLine();
-        Console.WriteLine("| rooms | clients | deliveries | median ms | p99 ms | max ms | server CPU (cores) |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
+        Console.WriteLine("| rooms | clients | deliveries | median ms | p99 ms | max ms | server CPU (cores) | driver CPU (cores) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
         foreach (var r in results)
             Console.WriteLine(r);
         return 0;
@@ -164,7 +164,7 @@ public static class RealtimeLoadDriver
         }
         await Task.WhenAll(joined.Select(t => t.Task.WaitAsync(TimeSpan.FromSeconds(60))));
         await Task.Delay(500);
-        var setupTime = setup.Elapsed;
+        Console.WriteLine($"{rooms} rooms set up in {setup.Elapsed.TotalSeconds:F1} s");
 
         using var stop = new CancellationTokenSource();
         var hand = Enumerable.Range(0, 13).Select(n => "1_" + n).ToArray();
@@ -193,14 +193,16 @@ public static class RealtimeLoadDriver
             await Task.Delay(TimeSpan.FromSeconds(2));
             server.Refresh();
             var cpuBefore = server.TotalProcessorTime;
+            var driverBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var wall = Stopwatch.StartNew();
             recorder.Recording = true;
             await Task.Delay(TimeSpan.FromSeconds(seconds));
             recorder.Recording = false;
             server.Refresh();
             var cores = (server.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
+            var driverCores = (Process.GetCurrentProcess().TotalProcessorTime - driverBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
             var sorted = recorder.TakeSorted();
-            return $"| {rooms} | {players.Length} | {sorted.Length} | {LatencyRecorder.Percentile(sorted, 0.5):F2} | {LatencyRecorder.Percentile(sorted, 0.99):F2} | {(sorted.Length > 0 ? sorted[^1] / 1000.0 : double.NaN):F1} | {cores:F2} | (setup {setupTime.TotalSeconds:F0} s)";
+            return $"| {rooms} | {players.Length} | {sorted.Length} | {LatencyRecorder.Percentile(sorted, 0.5):F2} | {LatencyRecorder.Percentile(sorted, 0.99):F2} | {(sorted.Length > 0 ? sorted[^1] / 1000.0 : double.NaN):F1} | {cores:F2} | {driverCores:F2} |";
         }
         finally
         {

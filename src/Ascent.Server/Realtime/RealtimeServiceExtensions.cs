@@ -18,12 +18,9 @@ public static class RealtimeServiceExtensions
         builder.Services.PostConfigure<RoomServerOptions>(o => o.CustomTypes ??= GameCustomTypes.Checks());
         builder.Services.AddSingleton(sp =>
         {
-            var tokens = sp.GetRequiredService<SessionTokenService>();
             return new RoomServer(
                 sp.GetRequiredService<IOptions<RoomServerOptions>>().Value,
-                token => tokens.TryValidate(token, out var userId, out var error)
-                    ? AuthenticationResult.Accepted(userId)
-                    : AuthenticationResult.Refused(error, expired: error == "token expired"),
+                RealtimeAuthentication.FromTokens(sp.GetRequiredService<SessionTokenService>()),
                 sp.GetRequiredService<TimeProvider>(),
                 sp.GetRequiredService<ILogger<RoomServer>>());
         });
