@@ -553,6 +553,11 @@ public sealed class RealtimeClient
         {
             m_log.LogError("bad frame from the server ignored: {Message}", e.Message);
         }
+        catch (Exception e)
+        {
+            // A listener failed; the client's own state is already up to date, so carry on.
+            m_log.LogError(e, "a realtime callback failed");
+        }
     }
 
     void Handle(ServerMessage message, WireReader r)
