@@ -194,13 +194,23 @@ public static class RealtimeLoadDriver
             server.Refresh();
             var cpuBefore = server.TotalProcessorTime;
             var driverBefore = Process.GetCurrentProcess().TotalProcessorTime;
+            var pauseBefore = GC.GetTotalPauseDuration();
+            var gcBefore = GC.CollectionCount(0);
             var wall = Stopwatch.StartNew();
             recorder.Recording = true;
-            await Task.Delay(TimeSpan.FromSeconds(seconds));
+            long maxPending = 0;
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+            while (DateTime.UtcNow < until)
+            {
+                maxPending = Math.Max(maxPending, ThreadPool.PendingWorkItemCount);
+                await Task.Delay(50);
+            }
             recorder.Recording = false;
+            Console.WriteLine($"driver thread pool: {ThreadPool.ThreadCount} threads, at most {maxPending} work items waiting");
             server.Refresh();
             var cores = (server.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
             var driverCores = (Process.GetCurrentProcess().TotalProcessorTime - driverBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
+            Console.WriteLine($"driver GC: {GC.CollectionCount(0) - gcBefore} collections, {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:F0} ms paused");
             var sorted = recorder.TakeSorted();
             return $"| {rooms} | {players.Length} | {sorted.Length} | {LatencyRecorder.Percentile(sorted, 0.5):F2} | {LatencyRecorder.Percentile(sorted, 0.99):F2} | {(sorted.Length > 0 ? sorted[^1] / 1000.0 : double.NaN):F1} | {cores:F2} | {driverCores:F2} |";
         }
