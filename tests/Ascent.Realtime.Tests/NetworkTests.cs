@@ -77,6 +77,7 @@ public sealed class NetworkTests
         Assert.Equal("ReceiveCardRequest", c[2].Rpcs[^1].Name);
 
         // The master leaves: the switch comes before the departure.
+        await world.Until(() => c.All(x => x.Client.CurrentRoom?.GetMember(3) is { IsInactive: false }), "everyone to see the rejoin");
         foreach (var x in c)
             x.Take();
         c[0].Do(x => x.LeaveRoom(becomeInactive: false));

@@ -245,7 +245,9 @@ public sealed class RealtimeClient
         var wasInRoom = CurrentRoom is not null;
         var wasWelcomed = State is not ClientState.Connecting;
         var cause = m_pendingCause ?? (wasWelcomed ? DisconnectCause.ServerGone : DisconnectCause.ServerUnreachable);
-        if (cause is DisconnectCause.ServerUnreachable || (!wasWelcomed && cause is DisconnectCause.ServerGone))
+        // Every attempt that ended before the server welcomed it counts, refusals included, so that
+        // a policy that retries at once cannot spin while the server is down or keeps refusing.
+        if (!wasWelcomed && cause is not DisconnectCause.DisconnectByClientLogic)
             m_failedAttempts++;
         m_generation++;
         m_connection = null;
@@ -615,6 +617,9 @@ public sealed class RealtimeClient
                 OnJoinedRoom(r);
                 break;
             case ServerMessage.LeftRoom:
+                // The local member's properties stay for the next room, as they were before this one.
+                if (LocalPlayer is not null)
+                    m_localProperties.Merge(LocalPlayer.CustomProperties.DeepCopy());
                 CurrentRoom = null;
                 LocalPlayer = null;
                 m_lastRoomName = null;
