@@ -47,6 +47,13 @@ public sealed class RoomServer
         get { lock (m_directory) return m_sessions.Count; }
     }
 
+    /// <summary>The room the user is an active member of, if any (diagnostics and benchmarks).</summary>
+    public string? FindRoomNameOf(string userId)
+    {
+        lock (m_directory)
+            return m_sessions.TryGetValue(userId, out var s) ? s.RoomName : null;
+    }
+
     /// <summary>
     /// Checks the token and opens a session for the user it proves. A refused connection is told
     /// why and closed; the result is then null. An older connection of the same user is closed.
