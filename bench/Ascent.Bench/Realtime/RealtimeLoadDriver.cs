@@ -26,28 +26,40 @@ public static class RealtimeLoadDriver
     {
         var seconds = 10;
         var levels = new List<int>();
+        Uri? external = null;
+        byte[]? externalKey = null;
+        var prefix = "load";
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds" && i + 1 < args.Length)
                 seconds = int.Parse(args[++i]);
+            else if (args[i] == "--server" && i + 1 < args.Length)
+                external = new Uri(args[++i]);
+            else if (args[i] == "--key" && i + 1 < args.Length)
+                externalKey = Convert.FromBase64String(args[++i]);
+            else if (args[i] == "--prefix" && i + 1 < args.Length)
+                prefix = args[++i];
             else if (int.TryParse(args[i], out var rooms))
                 levels.Add(rooms);
         }
         if (levels.Count == 0)
             levels = [250, 1000, 2000];
 
-        var key = SessionTokenService.NewKey();
+        // Against a running server (--server URL --key BASE64, several drivers at once): no server CPU.
+        var key = externalKey ?? SessionTokenService.NewKey();
         var tokens = new SessionTokenService(key);
-        using var server = StartServer(key, out var address);
-        Console.WriteLine($"server pid {server.Id} at {address}; {Environment.ProcessorCount} cores here");
+        Uri? started = null;
+        using var server = external is null ? StartServer(key, out started) : null;
+        var address = external ?? started!;
+        Console.WriteLine($"server {(server is null ? "given" : "pid " + server.Id)} at {address}; {Environment.ProcessorCount} cores here");
         var results = new List<string>();
         foreach (var rooms in levels)
         {
-            var line = await RunLevelAsync(rooms, seconds, address, tokens, server);
+            var line = await RunLevelAsync(rooms, seconds, address, tokens, server, prefix);
             Console.WriteLine(line);
             results.Add(line);
         }
-        server.Kill(entireProcessTree: true);
+        server?.Kill(entireProcessTree: true);
         Console.WriteLine();
         Console.WriteLine("| rooms | clients | deliveries | median ms | p99 ms | max ms | server CPU (cores) | driver CPU (cores) |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
@@ -103,7 +115,7 @@ public static class RealtimeLoadDriver
         public void Do(Action<RealtimeClient> action) => Context.Post(_ => action(Client), null);
     }
 
-    static async Task<string> RunLevelAsync(int rooms, int seconds, Uri address, SessionTokenService tokens, Process server)
+    static async Task<string> RunLevelAsync(int rooms, int seconds, Uri address, SessionTokenService tokens, Process? server, string prefix)
     {
         var recorder = new LatencyRecorder();
         var transport = new SignalRRealtimeTransport(address);
@@ -141,7 +153,7 @@ public static class RealtimeLoadDriver
                 await gate.WaitAsync();
                 try
                 {
-                    player.Do(c => c.Connect(tokens.Issue("load" + rooms + "_" + index, TimeSpan.FromHours(1))));
+                    player.Do(c => c.Connect(tokens.Issue(prefix + rooms + "_" + index, TimeSpan.FromHours(1))));
                     await connected[index].Task.WaitAsync(TimeSpan.FromSeconds(60));
                 }
                 finally
@@ -191,8 +203,8 @@ public static class RealtimeLoadDriver
         try
         {
             await Task.Delay(TimeSpan.FromSeconds(2));
-            server.Refresh();
-            var cpuBefore = server.TotalProcessorTime;
+            server?.Refresh();
+            var cpuBefore = server?.TotalProcessorTime ?? TimeSpan.Zero;
             var driverBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var pauseBefore = GC.GetTotalPauseDuration();
             var gcBefore = GC.CollectionCount(0);
@@ -207,8 +219,8 @@ public static class RealtimeLoadDriver
             }
             recorder.Recording = false;
             Console.WriteLine($"driver thread pool: {ThreadPool.ThreadCount} threads, at most {maxPending} work items waiting");
-            server.Refresh();
-            var cores = (server.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
+            server?.Refresh();
+            var cores = server is null ? double.NaN : (server.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
             var driverCores = (Process.GetCurrentProcess().TotalProcessorTime - driverBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
             Console.WriteLine($"driver GC: {GC.CollectionCount(0) - gcBefore} collections, {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:F0} ms paused");
             var sorted = recorder.TakeSorted();

@@ -43,6 +43,7 @@ public sealed class RealtimeClient
         m_time = time;
         m_options = options ?? new RealtimeClientOptions();
         m_log = logger ?? NullLogger.Instance;
+        AutomaticallySyncScene = m_options.AutomaticallySyncScene;
     }
 
     // ----- callbacks -----
@@ -86,6 +87,9 @@ public sealed class RealtimeClient
     public bool IsMasterClient => IsInRoom && LocalPlayer is not null && CurrentRoom!.MasterClientActorNumber == LocalPlayer.ActorNumber;
     public DisconnectCause LastDisconnectCause { get; private set; }
     public string LastDisconnectMessage { get; private set; } = "";
+    /// <summary>Follow the master client's scene loads, and the room's scene on joining.</summary>
+    public bool AutomaticallySyncScene { get; set; }
+
     /// <summary>Keep the connection while the app is paused (see <see cref="OnApplicationPause"/>).</summary>
     public bool KeepAliveInBackground { get; set; }
 
@@ -715,7 +719,7 @@ public sealed class RealtimeClient
             case ServerMessage.LoadLevel:
             {
                 var scene = r.ReadRequiredString();
-                if (m_options.AutomaticallySyncScene && CurrentRoom is not null)
+                if (AutomaticallySyncScene && CurrentRoom is not null)
                     LevelLoadRequested?.Invoke(scene);
                 break;
             }

@@ -1,6 +1,7 @@
 using System.Threading.Channels;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Ascent.Realtime.Transport;
 
@@ -24,6 +25,7 @@ public sealed class SignalRRealtimeTransport(Uri serverAddress) : IRealtimeTrans
                 o.SkipNegotiation = true;
                 o.Headers["Authorization"] = "Bearer " + token;
             })
+            .AddMessagePackProtocol()
             .Build();
         hub.On<byte[]>(ClientMethod, onFrame);
         var closed = 0;
