@@ -107,26 +107,18 @@ public static class RealtimeLoadDriver
         return process;
     }
 
-    sealed class Player
-    {
-        public required RealtimeClient Client { get; init; }
-        public required SynchronizationContext Context { get; init; }
-
-        public void Do(Action<RealtimeClient> action) => Context.Post(_ => action(Client), null);
-    }
-
     static async Task<string> RunLevelAsync(int rooms, int seconds, Uri address, SessionTokenService tokens, Process? server, string prefix)
     {
         var recorder = new LatencyRecorder();
         var transport = new SignalRRealtimeTransport(address);
-        var players = new Player[rooms * Seats];
+        var players = new LoadPlayer[rooms * Seats];
         var joined = new TaskCompletionSource[players.Length];
         var connected = new TaskCompletionSource[players.Length];
         for (var p = 0; p < players.Length; p++)
         {
             var context = new SerialSynchronizationContext();
             var client = new RealtimeClient(transport, context, TimeProvider.System);
-            var player = players[p] = new Player { Client = client, Context = context };
+            var player = players[p] = new LoadPlayer { Client = client, Context = context };
             var done = joined[p] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             var up = connected[p] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             client.ConnectedToMaster += () => up.TrySetResult();

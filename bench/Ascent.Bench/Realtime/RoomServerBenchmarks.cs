@@ -12,13 +12,6 @@ namespace Ascent.Bench.Realtime;
 [MemoryDiagnoser]
 public class RoomServerBenchmarks
 {
-    sealed class CountingLink : IClientLink
-    {
-        public int Frames;
-        public void Send(byte[] frame) => Frames++;
-        public void Close() { }
-    }
-
     RoomServer m_server = null!;
     ServerSession[] m_sessions = null!;
     byte[] m_propertyFrame = null!;

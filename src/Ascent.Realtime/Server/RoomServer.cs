@@ -285,7 +285,6 @@ public sealed class RoomServer
         lock (m_directory)
         {
             m_lobby.Add(session);
-            session.InLobby = true;
             session.Send(ServerFrames.Simple(ServerMessage.LobbyJoined));
             session.Send(ServerFrames.RoomList(m_listed.Values.OrderBy(e => e.CreatedOrder).ToList()));
         }
@@ -297,7 +296,6 @@ public sealed class RoomServer
         {
             if (!m_lobby.Remove(session))
                 return;
-            session.InLobby = false;
             if (reply)
                 session.Send(ServerFrames.Simple(ServerMessage.LobbyLeft));
         }
