@@ -20,6 +20,8 @@ public static class RealtimeLoadDriver
     public const string Command = "realtime-load";
     public const string ServerCommand = "realtime-server";
     const int Seats = 4;
+    const string GcLine = "server-gc";
+    static volatile string s_serverGc = "";
     static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(500);
 
     public static async Task<int> RunAsync(string[] args)
@@ -72,8 +74,23 @@ public static class RealtimeLoadDriver
     public static async Task<int> RunServerAsync(string[] args)
     {
         var app = Ascent.Server.AscentServer.Build([.. args, "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information"]);
+        // The driver reads the server's garbage-collection pauses from these lines.
+        _ = Task.Run(async () =>
+        {
+            while (true)
+            {
+                Console.WriteLine($"{GcLine} {GC.GetTotalPauseDuration().TotalMilliseconds:F1} {GC.CollectionCount(0)} {GC.CollectionCount(2)}");
+                await Task.Delay(250);
+            }
+        });
         await app.RunAsync();
         return 0;
+    }
+
+    static (double PauseMs, int Gen0, int Gen2)? Parse(string line)
+    {
+        var parts = line.Split(' ');
+        return parts.Length == 4 ? (double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[2]), int.Parse(parts[3])) : null;
     }
 
     static Process StartServer(byte[] key, out Uri address)
@@ -102,7 +119,9 @@ public static class RealtimeLoadDriver
         // Keep reading so that the child never blocks on a full pipe.
         _ = Task.Run(async () =>
         {
-            while (await process.StandardOutput.ReadLineAsync() is not null) { }
+            while (await process.StandardOutput.ReadLineAsync() is { } line)
+                if (line.StartsWith(GcLine, StringComparison.Ordinal))
+                    s_serverGc = line;
         });
         return process;
     }
@@ -198,6 +217,7 @@ public static class RealtimeLoadDriver
             server?.Refresh();
             var cpuBefore = server?.TotalProcessorTime ?? TimeSpan.Zero;
             var driverBefore = Process.GetCurrentProcess().TotalProcessorTime;
+            var serverGcBefore = s_serverGc;
             var pauseBefore = GC.GetTotalPauseDuration();
             var gcBefore = GC.CollectionCount(0);
             var wall = Stopwatch.StartNew();
@@ -215,6 +235,8 @@ public static class RealtimeLoadDriver
             var cores = server is null ? double.NaN : (server.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
             var driverCores = (Process.GetCurrentProcess().TotalProcessorTime - driverBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
             Console.WriteLine($"driver GC: {GC.CollectionCount(0) - gcBefore} collections, {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:F0} ms paused");
+            if (server is not null && Parse(serverGcBefore) is { } a && Parse(s_serverGc) is { } b)
+                Console.WriteLine($"server GC: {b.Gen0 - a.Gen0} collections ({b.Gen2 - a.Gen2} of gen 2), {b.PauseMs - a.PauseMs:F0} ms paused");
             var sorted = recorder.TakeSorted();
             return $"| {rooms} | {players.Length} | {sorted.Length} | {LatencyRecorder.Percentile(sorted, 0.5):F2} | {LatencyRecorder.Percentile(sorted, 0.99):F2} | {(sorted.Length > 0 ? sorted[^1] / 1000.0 : double.NaN):F1} | {cores:F2} | {driverCores:F2} |";
         }
