@@ -50,18 +50,20 @@ public static class RealtimeLoadDriver
         // Against a running server (--server URL --key BASE64, several drivers at once): no server CPU.
         var key = externalKey ?? SessionTokenService.NewKey();
         var tokens = new SessionTokenService(key);
-        Uri? started = null;
-        using var server = external is null ? StartServer(key, out started) : null;
-        var address = external ?? started!;
-        Console.WriteLine($"server {(server is null ? "given" : "pid " + server.Id)} at {address}; {Environment.ProcessorCount} cores here");
         var results = new List<string>();
         foreach (var rooms in levels)
         {
+            // A fresh server for every level, so that one level's garbage does not land in the next.
+            Uri? started = null;
+            using var server = external is null ? StartServer(key, out started) : null;
+            var address = external ?? started!;
+            Console.WriteLine($"server {(server is null ? "given" : "pid " + server.Id)} at {address}; {Environment.ProcessorCount} cores here");
             var line = await RunLevelAsync(rooms, seconds, address, tokens, server, prefix);
             Console.WriteLine(line);
             results.Add(line);
+            server?.Kill(entireProcessTree: true);
+            GC.Collect();
         }
-        server?.Kill(entireProcessTree: true);
         Console.WriteLine();
         Console.WriteLine("| rooms | clients | deliveries | median ms | p99 ms | max ms | server CPU (cores) | driver CPU (cores) |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
@@ -213,7 +215,7 @@ public static class RealtimeLoadDriver
 
         try
         {
-            await Task.Delay(TimeSpan.FromSeconds(2));
+            await Task.Delay(TimeSpan.FromSeconds(3));
             server?.Refresh();
             var cpuBefore = server?.TotalProcessorTime ?? TimeSpan.Zero;
             var driverBefore = Process.GetCurrentProcess().TotalProcessorTime;
