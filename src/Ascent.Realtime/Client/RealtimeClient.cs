@@ -421,7 +421,8 @@ public sealed class RealtimeClient
 
     /// <summary>
     /// Sets properties of a member: its own for anyone, another's for the master client only (the server
-    /// checks). Outside a room, the local member's are kept and sent with the next join.
+    /// checks); nothing for no member. Outside a room, the local member's (target null or local) are kept
+    /// and sent with the next join.
     /// </summary>
     public bool SetPlayerProperties(RoomMember? target, PropertyTable changes)
     {
@@ -434,7 +435,8 @@ public sealed class RealtimeClient
             m_localProperties.Merge(changes.DeepCopy());
             return true;
         }
-        target ??= LocalPlayer!;
+        if (target is null)
+            return false;
         if (!Send(Operation.SetPlayerProperties, w =>
         {
             w.WriteInt(target.ActorNumber);
