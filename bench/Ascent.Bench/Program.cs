@@ -1,7 +1,14 @@
+using Ascent.Bench.Realtime;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Running;
 
 // dotnet run -c Release --project bench/Ascent.Bench -- --filter '*'
+// dotnet run -c Release --project bench/Ascent.Bench -- realtime-load [rooms ...] [--seconds S]
+if (args.Length > 0 && args[0] == RealtimeLoadDriver.Command)
+    return await RealtimeLoadDriver.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == RealtimeLoadDriver.ServerCommand)
+    return await RealtimeLoadDriver.RunServerAsync(args[1..]);
 var config = DefaultConfig.Instance.AddColumn(StatisticColumn.Median, StatisticColumn.P95);
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
+BenchmarkSwitcher.FromAssembly(typeof(RealtimeLoadDriver).Assembly).Run(args, config);
+return 0;

@@ -1,42 +1,12 @@
 using Ascent.Realtime.Protocol;
 using Ascent.Realtime.Server;
 using Ascent.Realtime.Wire;
-using Microsoft.Extensions.Logging;
 using static Ascent.Realtime.Tests.RealtimeWorld;
 
 namespace Ascent.Realtime.Tests;
 
 public sealed class BadInputTests
 {
-    /// <summary>A raw connection straight into the room server, for frames no client would send.</summary>
-    sealed class RawLink : IClientLink
-    {
-        public List<byte[]> Frames { get; } = new();
-        public bool Closed { get; private set; }
-        public void Send(byte[] frame) => Frames.Add(frame);
-        public void Close() => Closed = true;
-
-        public (Operation Op, ErrorCode Code) LastFailure()
-        {
-            var r = new WireReader(Frames[^1]);
-            Assert.Equal(ServerMessage.OperationFailed, (ServerMessage)r.ReadByte());
-            return ((Operation)r.ReadInt(), (ErrorCode)r.ReadInt());
-        }
-    }
-
-    sealed class ListLogger : ILogger<RoomServer>
-    {
-        public List<string> Lines { get; } = new();
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => true;
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            if (logLevel >= LogLevel.Warning)
-                lock (Lines)
-                    Lines.Add(formatter(state, exception));
-        }
-    }
-
     static byte[] Frame(Operation op, params object?[] values)
     {
         var w = new WireWriter();

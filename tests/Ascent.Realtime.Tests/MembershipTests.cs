@@ -171,6 +171,13 @@ public sealed class MembershipTests
         Assert.Equal(["LoadLevel:NetworkGameScene"], c[0].Take());
         Assert.Equal(["LoadLevel:NetworkGameScene"], c[1].Take());
 
+        // A member that does not follow the scene is not told.
+        var (d, _) = world.Table(2, WithTtl(0), "d1", "d2");
+        d[1].Do(x => x.AutomaticallySyncScene = false);
+        d[0].Do(x => x.LoadLevel("NetworkGameScene"));
+        world.Pump();
+        Assert.Empty(d[1].Take());
+
         var late = world.Connected("late");
         late.Do(x => x.JoinRoom(room));
         world.Pump();

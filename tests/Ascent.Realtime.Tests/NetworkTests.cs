@@ -103,20 +103,22 @@ public sealed class NetworkTests
         Assert.Equal(c[0].Client.CurrentRoom!.CustomProperties["n"], c[2].Client.CurrentRoom!.CustomProperties["n"]);
 
         // A member who is not master may not act for others.
-        c[1].Do(x => x.SetPlayerProperties(x.CurrentRoom!.GetMember(3), Props(("team", 1))));
-        c[1].Do(x => x.CloseConnection(x.CurrentRoom!.GetMember(3)!));
+        c[1].Do(x => x.SetPlayerProperties(x.CurrentRoom!.FindByUserId(user3), Props(("team", 1))));
+        c[1].Do(x => x.CloseConnection(x.CurrentRoom!.FindByUserId(user3)!));
         await world.Until(() => c[1].Events.Count(e => e.Contains("NotAllowed")) == 2, "both refusals");
 
         // The master closes a connection; the member comes back as itself.
-        c[0].Do(x => x.CloseConnection(x.CurrentRoom!.GetMember(3)!));
+        var user3Actor = c[2].Client.LocalPlayer!.ActorNumber;
+        c[0].Do(x => x.CloseConnection(x.CurrentRoom!.FindByUserId(user3)!));
         await world.Until(() => c[2].Causes.Contains(DisconnectCause.ClosedByMaster), "the closed connection");
-        await world.Until(() => c[0].Client.CurrentRoom!.GetMember(3)!.IsInactive, "the member to go inactive");
+        await world.Until(() => c[0].Client.CurrentRoom!.FindByUserId(user3)!.IsInactive, "the member to go inactive");
         c[2].Do(x => x.ReconnectAndRejoin());
         await world.Until(() => c[2].Client.IsInRoom, "the rejoin");
-        Assert.Equal(3, c[2].Client.LocalPlayer!.ActorNumber);
+        Assert.Equal(user3Actor, c[2].Client.LocalPlayer!.ActorNumber);
         Assert.Equal("ReceiveCardRequest", c[2].Rpcs[^1].Name);
 
         // The master leaves: the switch comes before the departure.
+        await world.Until(() => c.All(x => x.Client.CurrentRoom?.FindByUserId(user3) is { IsInactive: false }), "everyone to see the rejoin");
         foreach (var x in c)
             x.Take();
         c[0].Do(x => x.LeaveRoom(becomeInactive: false));

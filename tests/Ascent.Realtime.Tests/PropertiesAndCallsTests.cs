@@ -133,4 +133,17 @@ public sealed class PropertiesAndCallsTests
         Assert.Equal(["ClientIsReadyForGame@user1", "ClientIsReadyForGame@user2", "AddAIForPlayer@user1"],
             c[1].Rpcs.Select(r => r.Name + "@" + r.Sender!.UserId));
     }
+
+    [Fact]
+    public void A_failing_listener_does_not_stop_later_events()
+    {
+        var world = new RealtimeWorld();
+        var (c, _) = world.Table(2);
+        c[1].Client.RoomPropertiesChanged += (_, _) => throw new InvalidOperationException("listener bug");
+        c[0].Do(x => x.SetRoomProperties(Props(("a", 1))));
+        c[0].Do(x => x.SetRoomProperties(Props(("a", 2))));
+        world.Pump();
+        Assert.Equal(2, c[1].RoomUpdates.Count);
+        Assert.Equal(2, c[1].Client.CurrentRoom!.CustomProperties["a"]);
+    }
 }

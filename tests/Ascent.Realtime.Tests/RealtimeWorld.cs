@@ -21,7 +21,7 @@ public sealed class RealtimeWorld
         Tokens = new SessionTokenService(SessionTokenService.NewKey(), Time);
         Options = options ?? new RoomServerOptions();
         ClientOptions = clientOptions;
-        Server = new RoomServer(Options, Authenticate, Time, logger);
+        Server = new RoomServer(Options, Ascent.Server.Realtime.RealtimeAuthentication.FromTokens(Tokens), Time, logger);
         InProcess = new InProcessRealtimeServer(Server);
     }
 
@@ -31,11 +31,6 @@ public sealed class RealtimeWorld
     public RealtimeClientOptions? ClientOptions { get; }
     public RoomServer Server { get; }
     public InProcessRealtimeServer InProcess { get; }
-
-    AuthenticationResult Authenticate(string? token) =>
-        Tokens.TryValidate(token, out var userId, out var error)
-            ? AuthenticationResult.Accepted(userId)
-            : AuthenticationResult.Refused(error, expired: error == "token expired");
 
     public TestClient NewClient(string userId)
     {

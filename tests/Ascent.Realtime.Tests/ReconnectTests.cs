@@ -79,4 +79,44 @@ public sealed class ReconnectTests
         world.Pump();
         Assert.Equal(["Connected", "JoinRoomFailed:NotInactiveMember", "ConnectedToMaster"], c[1].Take());
     }
+
+    [Fact]
+    public void Retrying_with_a_token_the_server_refuses_also_waits_longer_each_time()
+    {
+        var world = new RealtimeWorld();
+        var c = world.Connected("user");
+        var expiring = world.Tokens.Issue("user", TimeSpan.FromSeconds(5));
+        c.Do(x => x.Disconnect());
+        world.Pump();
+        world.Time.Advance(TimeSpan.FromSeconds(10));
+        var refusals = new List<DateTimeOffset>();
+        c.OnEvent = e =>
+        {
+            if (e == "Disconnected:AuthenticationTicketExpired")
+            {
+                refusals.Add(world.Time.GetUtcNow());
+                c.Client.Reconnect();
+            }
+        };
+        c.Do(x => x.Connect(expiring));
+        world.Pump();
+        for (var i = 0; i < 40; i++)
+            world.Advance(TimeSpan.FromMilliseconds(100));
+        Assert.Equal([0.5, 1, 2], refusals.Zip(refusals.Skip(1), (a, b) => (b - a).TotalSeconds));
+    }
+
+    [Fact]
+    public void The_local_members_properties_carry_over_to_the_next_room()
+    {
+        var world = new RealtimeWorld();
+        var c = world.Connected("user");
+        c.Do(x => x.SetPlayerProperties(null, RealtimeWorld.Props(("fid", "user"), ("fbid", ""))));
+        c.Do(x => x.CreateRoom(new RoomOptions()));
+        world.Pump();
+        c.Do(x => x.LeaveRoom());
+        world.Pump();
+        c.Do(x => x.CreateRoom(new RoomOptions()));
+        world.Pump();
+        Assert.Equal("user", c.Client.LocalPlayer!.CustomProperties["fid"]);
+    }
 }

@@ -118,7 +118,7 @@ public sealed class PhotonClientHandler
     }
 
     /// <summary>The local member's properties; outside a room they go with the next join.</summary>
-    public void SetPlayerCustomProperties(PropertyTable playerProperties) => m_client.SetPlayerProperties(null, playerProperties);
+    public void SetPlayerCustomProperties(PropertyTable playerProperties) => m_client.SetPlayerProperties(m_client.LocalPlayer, playerProperties);
 
     public void UpdateLocalPlayerName(string playerName) => m_client.NickName = playerName;
 

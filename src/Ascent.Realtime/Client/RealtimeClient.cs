@@ -43,6 +43,7 @@ public sealed class RealtimeClient
         m_time = time;
         m_options = options ?? new RealtimeClientOptions();
         m_log = logger ?? NullLogger.Instance;
+        AutomaticallySyncScene = m_options.AutomaticallySyncScene;
     }
 
     // ----- callbacks -----
@@ -86,6 +87,9 @@ public sealed class RealtimeClient
     public bool IsMasterClient => IsInRoom && LocalPlayer is not null && CurrentRoom!.MasterClientActorNumber == LocalPlayer.ActorNumber;
     public DisconnectCause LastDisconnectCause { get; private set; }
     public string LastDisconnectMessage { get; private set; } = "";
+    /// <summary>Follow the master client's scene loads, and the room's scene on joining.</summary>
+    public bool AutomaticallySyncScene { get; set; }
+
     /// <summary>Keep the connection while the app is paused (see <see cref="OnApplicationPause"/>).</summary>
     public bool KeepAliveInBackground { get; set; }
 
@@ -245,7 +249,9 @@ public sealed class RealtimeClient
         var wasInRoom = CurrentRoom is not null;
         var wasWelcomed = State is not ClientState.Connecting;
         var cause = m_pendingCause ?? (wasWelcomed ? DisconnectCause.ServerGone : DisconnectCause.ServerUnreachable);
-        if (cause is DisconnectCause.ServerUnreachable || (!wasWelcomed && cause is DisconnectCause.ServerGone))
+        // Every attempt that ended before the server welcomed it counts, refusals included, so that
+        // a policy that retries at once cannot spin while the server is down or keeps refusing.
+        if (!wasWelcomed && cause is not DisconnectCause.DisconnectByClientLogic)
             m_failedAttempts++;
         m_generation++;
         m_connection = null;
@@ -415,7 +421,8 @@ public sealed class RealtimeClient
 
     /// <summary>
     /// Sets properties of a member: its own for anyone, another's for the master client only (the server
-    /// checks). Outside a room, the local member's are kept and sent with the next join.
+    /// checks); nothing for no member. Outside a room, the local member's (target null or local) are kept
+    /// and sent with the next join.
     /// </summary>
     public bool SetPlayerProperties(RoomMember? target, PropertyTable changes)
     {
@@ -428,7 +435,8 @@ public sealed class RealtimeClient
             m_localProperties.Merge(changes.DeepCopy());
             return true;
         }
-        target ??= LocalPlayer!;
+        if (target is null)
+            return false;
         if (!Send(Operation.SetPlayerProperties, w =>
         {
             w.WriteInt(target.ActorNumber);
@@ -553,6 +561,11 @@ public sealed class RealtimeClient
         {
             m_log.LogError("bad frame from the server ignored: {Message}", e.Message);
         }
+        catch (Exception e)
+        {
+            // A listener failed; the client's own state is already up to date, so carry on.
+            m_log.LogError(e, "a realtime callback failed");
+        }
     }
 
     void Handle(ServerMessage message, WireReader r)
@@ -610,6 +623,9 @@ public sealed class RealtimeClient
                 OnJoinedRoom(r);
                 break;
             case ServerMessage.LeftRoom:
+                // The local member's properties stay for the next room, as they were before this one.
+                if (LocalPlayer is not null)
+                    m_localProperties.Merge(LocalPlayer.CustomProperties.DeepCopy());
                 CurrentRoom = null;
                 LocalPlayer = null;
                 m_lastRoomName = null;
@@ -705,7 +721,7 @@ public sealed class RealtimeClient
             case ServerMessage.LoadLevel:
             {
                 var scene = r.ReadRequiredString();
-                if (m_options.AutomaticallySyncScene && CurrentRoom is not null)
+                if (AutomaticallySyncScene && CurrentRoom is not null)
                     LevelLoadRequested?.Invoke(scene);
                 break;
             }

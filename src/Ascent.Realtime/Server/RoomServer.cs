@@ -47,6 +47,13 @@ public sealed class RoomServer
         get { lock (m_directory) return m_sessions.Count; }
     }
 
+    /// <summary>The room the user is an active member of, if any (diagnostics and benchmarks).</summary>
+    public string? FindRoomNameOf(string userId)
+    {
+        lock (m_directory)
+            return m_sessions.TryGetValue(userId, out var s) ? s.RoomName : null;
+    }
+
     /// <summary>
     /// Checks the token and opens a session for the user it proves. A refused connection is told
     /// why and closed; the result is then null. An older connection of the same user is closed.
@@ -278,7 +285,6 @@ public sealed class RoomServer
         lock (m_directory)
         {
             m_lobby.Add(session);
-            session.InLobby = true;
             session.Send(ServerFrames.Simple(ServerMessage.LobbyJoined));
             session.Send(ServerFrames.RoomList(m_listed.Values.OrderBy(e => e.CreatedOrder).ToList()));
         }
@@ -290,7 +296,6 @@ public sealed class RoomServer
         {
             if (!m_lobby.Remove(session))
                 return;
-            session.InLobby = false;
             if (reply)
                 session.Send(ServerFrames.Simple(ServerMessage.LobbyLeft));
         }

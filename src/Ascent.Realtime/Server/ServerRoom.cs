@@ -168,6 +168,15 @@ internal sealed class ServerRoom
         if (m_masterActor == 0 || Find(m_masterActor) is not { IsInactive: false })
             m_masterActor = member.ActorNumber;
         m_expireAt = null;
+        // A connection closed on another thread just now may have missed this room when it left
+        // its rooms: then its member goes inactive here at once, instead of staying a zombie.
+        Interlocked.MemoryBarrier();
+        if (session.IsClosed)
+        {
+            Publish();
+            Leave(session, becomeInactive: true, explicitLeave: false);
+            return;
+        }
         session.Send(Snapshot(member.ActorNumber));
         if (m_scene is not null)
             session.Send(ServerFrames.LoadLevel(m_scene));

@@ -24,8 +24,6 @@ public sealed class ServerSession
     /// <summary>Name of that room, read by friend look-ups without the room's lock.</summary>
     internal volatile string? RoomName;
 
-    internal bool InLobby { get; set; }
-
     internal int ProtocolErrors;
 
     public bool IsClosed => Volatile.Read(ref m_closed) != 0;

@@ -11,7 +11,7 @@ namespace Ascent.Realtime.Transport;
 public sealed class InProcessRealtimeServer : IRealtimeTransport
 {
     readonly object m_gate = new();
-    readonly List<Link> m_links = new();
+    readonly List<InProcessLink> m_links = new();
     volatile bool m_down;
 
     public InProcessRealtimeServer(RoomServer server) => Server = server;
@@ -24,7 +24,7 @@ public sealed class InProcessRealtimeServer : IRealtimeTransport
     {
         if (m_down)
             return Task.FromException<IRealtimeConnection>(new IOException("the in-process realtime server is stopped"));
-        var link = new Link(this, onFrame, onClosed);
+        var link = new InProcessLink(this, onFrame, onClosed);
         lock (m_gate)
             m_links.Add(link);
         link.Session = Server.Connect(token, link);
@@ -48,57 +48,15 @@ public sealed class InProcessRealtimeServer : IRealtimeTransport
             link.Lose();
     }
 
-    List<Link> Snapshot()
+    List<InProcessLink> Snapshot()
     {
         lock (m_gate)
             return m_links.ToList();
     }
 
-    void Forget(Link link)
+    internal void Forget(InProcessLink link)
     {
         lock (m_gate)
             m_links.Remove(link);
-    }
-
-    sealed class Link(InProcessRealtimeServer owner, Action<byte[]> onFrame, Action onClosed) : IClientLink, IRealtimeConnection
-    {
-        int m_closed;
-
-        public ServerSession? Session { get; set; }
-
-        bool IsClosed => Volatile.Read(ref m_closed) != 0;
-
-        // Server to client.
-        void IClientLink.Send(byte[] frame)
-        {
-            if (!IsClosed)
-                onFrame(frame);
-        }
-
-        void IClientLink.Close() => End();
-
-        // Client to server.
-        void IRealtimeConnection.Send(byte[] frame)
-        {
-            if (!IsClosed && Session is { } s)
-                owner.Server.Receive(s, frame);
-        }
-
-        void IRealtimeConnection.Close() => Lose();
-
-        public void Lose()
-        {
-            if (Session is { } s)
-                owner.Server.ConnectionLost(s);
-            End();
-        }
-
-        void End()
-        {
-            if (Interlocked.Exchange(ref m_closed, 1) != 0)
-                return;
-            owner.Forget(this);
-            onClosed();
-        }
     }
 }

@@ -1,6 +1,6 @@
-using System.Threading.Channels;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Ascent.Realtime.Transport;
 
@@ -24,6 +24,7 @@ public sealed class SignalRRealtimeTransport(Uri serverAddress) : IRealtimeTrans
                 o.SkipNegotiation = true;
                 o.Headers["Authorization"] = "Bearer " + token;
             })
+            .AddMessagePackProtocol()
             .Build();
         hub.On<byte[]>(ClientMethod, onFrame);
         var closed = 0;
@@ -32,7 +33,7 @@ public sealed class SignalRRealtimeTransport(Uri serverAddress) : IRealtimeTrans
             if (Interlocked.Exchange(ref closed, 1) == 0)
                 onClosed();
         }
-        var connection = new Connection(hub, ClosedOnce);
+        var connection = new SignalRConnection(hub, ClosedOnce);
         hub.Closed += _ =>
         {
             connection.Close();
@@ -51,46 +52,5 @@ public sealed class SignalRRealtimeTransport(Uri serverAddress) : IRealtimeTrans
             throw;
         }
         return connection;
-    }
-
-    /// <summary>Frames leave through one writer, in the order they were queued.</summary>
-    sealed class Connection : IRealtimeConnection
-    {
-        readonly HubConnection m_hub;
-        readonly Action m_closed;
-        readonly Channel<byte[]> m_queue = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
-
-        public Connection(HubConnection hub, Action closed)
-        {
-            m_hub = hub;
-            m_closed = closed;
-            _ = Task.Run(PumpAsync);
-        }
-
-        public void Send(byte[] frame) => m_queue.Writer.TryWrite(frame);
-
-        public void Close() => m_queue.Writer.TryComplete();
-
-        async Task PumpAsync()
-        {
-            try
-            {
-                await foreach (var frame in m_queue.Reader.ReadAllAsync().ConfigureAwait(false))
-                    await m_hub.SendAsync(ServerMethod, frame).ConfigureAwait(false);
-            }
-            catch
-            {
-                // The connection is gone; it is reported closed below.
-            }
-            try
-            {
-                await m_hub.StopAsync().ConfigureAwait(false);
-                await m_hub.DisposeAsync().ConfigureAwait(false);
-            }
-            catch
-            {
-            }
-            m_closed();
-        }
     }
 }

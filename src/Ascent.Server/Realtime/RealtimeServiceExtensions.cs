@@ -10,6 +10,9 @@ namespace Ascent.Server.Realtime;
 /// </summary>
 public static class RealtimeServiceExtensions
 {
+    // Frames are bytes: the binary MessagePack protocol carries them as they are (JSON stays
+    // available for other clients and carries them as base64).
+
     /// <summary>Where clients connect; the backend has paths of its own.</summary>
     public const string HubPath = "/realtime";
 
@@ -38,7 +41,7 @@ public static class RealtimeServiceExtensions
             // with a clear error; anything far beyond it makes SignalR drop the connection.
             var max = builder.Configuration.GetSection(ConfigSection).GetValue<int?>(nameof(RoomServerOptions.MaxFrameBytes)) ?? new RoomServerOptions().MaxFrameBytes;
             o.MaximumReceiveMessageSize = max * 2 + 4096;
-        });
+        }).AddMessagePackProtocol();
         return builder;
     }
 

@@ -21,7 +21,7 @@ public class BadRoomInputTests : IDisposable
     }
 
     static void SetOwn(OnlinePlayer p, string key, object? value) =>
-        p.Host.Pump(() => p.Client.SetPlayerProperties(null, Table((key, value))));
+        p.Host.Pump(() => p.Client.SetPlayerProperties(p.Client.LocalPlayer, Table((key, value))));
 
     static void SetRoom(OnlinePlayer p, string key, object? value) =>
         p.Host.Pump(() => p.Client.SetRoomProperties(Table((key, value))));

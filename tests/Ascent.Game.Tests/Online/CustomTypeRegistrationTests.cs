@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Ascent.Game.Online;
 using Ascent.Realtime.Client;
 using Ascent.Realtime.Server;
@@ -9,22 +8,6 @@ namespace Ascent.Game.Tests.Online;
 
 public sealed class CustomTypeRegistrationTests
 {
-    sealed class Pump : SynchronizationContext
-    {
-        readonly ConcurrentQueue<(SendOrPostCallback, object?)> m_queue = new();
-        public override void Post(SendOrPostCallback d, object? state) => m_queue.Enqueue((d, state));
-        public int Run()
-        {
-            var n = 0;
-            while (m_queue.TryDequeue(out var w))
-            {
-                w.Item1(w.Item2);
-                n++;
-            }
-            return n;
-        }
-    }
-
     [Fact]
     public void Registered_scores_and_swaps_reach_other_members_as_instances()
     {
