@@ -248,7 +248,9 @@ public sealed class NetworkManager : INetworkManagerDelegate
 
     void ApplyReconnectPolicy(DisconnectCause cause)
     {
-        if (cause == DisconnectCause.DisconnectByClientLogic || m_photonClientHandler is not { } adapter || m_userDataManager is not { } user)
+        // Another connection of the same user took over: reconnecting would push that one off in turn.
+        if (cause is DisconnectCause.DisconnectByClientLogic or DisconnectCause.ReplacedByNewConnection
+            || m_photonClientHandler is not { } adapter || m_userDataManager is not { } user)
             return;
         if (cause == DisconnectCause.AuthenticationTicketExpired)
         {

@@ -136,6 +136,17 @@ public class NetworkManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_connection_replaced_by_the_same_user_elsewhere_stays_down()
+    {
+        var first = m_world.NewPlayer("alice").SignedIn();
+        var second = m_world.NewPlayer("alice").SignedIn();
+        m_world.Run(5);
+        Assert.Equal(DisconnectCause.ReplacedByNewConnection, first.Events.Single(e => e.Event == NetworkEvent.Disconnected).Data!.disconnectCause);
+        Assert.Equal(ClientState.Disconnected, first.Client.State);
+        Assert.True(second.Get(n => n.IsInLobby()));
+    }
+
+    [Fact]
     public void A_dropped_table_is_rejoined_as_the_same_member()
     {
         var (host, guest, room) = TwoInARoom();
