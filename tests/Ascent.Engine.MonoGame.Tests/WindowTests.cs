@@ -1,0 +1,89 @@
+using Ascent.Engine.Scenes;
+using Ascent.Engine.Ui;
+using Microsoft.Xna.Framework.Input;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Ascent.Engine.MonoGame.Tests;
+
+public class WindowTests
+{
+    static readonly Ascent.Engine.Ui.Color ButtonBlue = new(30, 90, 220);
+
+    static void BuildTree(Scene s)
+    {
+        var bg = s.Add(new Image("background") { Color = new Ascent.Engine.Ui.Color(0, 0, 0) }).Stretch();
+        bg.RaycastTarget = false;
+        s.Add(new Image("red box") { Color = new Ascent.Engine.Ui.Color(230, 20, 20) }).SetRect(100, 100, 200, 100);
+        var button = s.Add(new Button("play") { Color = ButtonBlue }).SetRect(500, 300, 240, 80);
+        button.AddChild(new Label("caption", "Luaj") { FontSize = 30, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle }).Stretch();
+        s.Add(new Label("greeting", "Mirë se vjen! Çdo lojtar fiton") { FontSize = 40, Color = Ascent.Engine.Ui.Color.White, WordWrap = false }).SetRect(100, 500, 900, 60);
+    }
+
+    static int Bright(XColor[] px, int w, int x0, int y0, int x1, int y1)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (px[y * w + x].R > 200 && px[y * w + x].G > 200 && px[y * w + x].B > 200) count++;
+        return count;
+    }
+
+    [Fact]
+    public async Task A_window_draws_the_image_the_button_and_the_albanian_text()
+    {
+        await using var f = await WindowFixture.Open(BuildTree);
+        var (px, w, h) = await f.OnGraphics(() => f.Window.Capture());
+        Assert.Equal((1280, 720), (w, h));
+
+        XColor At(int x, int y) => px[y * w + x];
+        Assert.Equal(new XColor(230, 20, 20), At(150, 150));
+        Assert.Equal(new XColor(0, 0, 0), At(50, 50));
+        Assert.Equal(new XColor(ButtonBlue.R, ButtonBlue.G, ButtonBlue.B), At(505, 305)); // the button's corner, away from its caption
+        Assert.True(Bright(px, w, 560, 310, 680, 370) > 30, "the caption shows on the button");
+        var textPixels = Bright(px, w, 100, 500, 1000, 560);
+        Assert.True(textPixels > 500, $"the greeting shows ({textPixels} bright pixels)");
+        Assert.Equal(0, Bright(px, w, 100, 600, 1000, 700));
+
+        // The diaeresis of ë is drawn: the same word with a plain e has fewer lit pixels.
+        var greeting = (Label)f.Host.Scenes.Active!.Root.Find("greeting")!;
+        var (plain, _, _) = await f.OnGraphics(() => { greeting.Text = "Mire se vjen! Cdo lojtar fiton"; return f.Window.Capture(); });
+        Assert.True(textPixels > Bright(plain, w, 100, 500, 1000, 560) + 10);
+    }
+
+    [Fact]
+    public async Task A_click_through_the_window_input_path_reaches_the_button()
+    {
+        await using var f = await WindowFixture.Open(BuildTree);
+        var button = (Button)f.Host.Scenes.Active!.Root.Find("play")!;
+        var clicks = 0;
+        button.Clicked += () => clicks++;
+        var mapper = new Ascent.Engine.MonoGame.Input.InputMapper();
+        await f.OnGraphics(() =>
+        {
+            MouseState M(int x, int y, bool down) => new(x, y, 0, down ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+            mapper.Update(f.Host, M(10, 10, false), default);
+            mapper.Update(f.Host, M(600, 340, false), default);
+            mapper.Update(f.Host, M(600, 340, true), default);
+            f.Window.RunOneFrame();
+            mapper.Update(f.Host, M(602, 341, false), default);
+            f.Window.RunOneFrame();
+            return 0;
+        });
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public async Task A_screenshot_is_a_png_of_the_window_and_resizing_scales_the_ui()
+    {
+        await using var f = await WindowFixture.Open(BuildTree);
+        var file = Path.Combine(f.DataRoot, "shot.png");
+        await f.OnGraphics(() => f.Window.SaveScreenshot(file));
+        var header = File.ReadAllBytes(file).Take(24).ToArray();
+        Assert.Equal("PNG", System.Text.Encoding.ASCII.GetString(header, 1, 3));
+        Assert.Equal(1280, header[16] << 24 | header[17] << 16 | header[18] << 8 | header[19]);
+
+        f.Host.Screen.Resize(640, 360);
+        Assert.Equal(0.5f, f.Host.Screen.ScaleFactor, 3);
+        Assert.Equal(1280, f.Host.Screen.Width, 1);
+    }
+}
