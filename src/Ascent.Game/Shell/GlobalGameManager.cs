@@ -1,0 +1,84 @@
+using Ascent.Engine.Storage;
+
+namespace Ascent.Game.Shell;
+
+/// <summary>
+/// The settings of the game being gathered or played (mode, category, room type, room name, round start,
+/// last rewarded round), kept in local settings so an interrupted game can be offered again after a restart.
+/// </summary>
+public sealed class GlobalGameManager
+{
+    public const string CurrentGamePlayTypeKey = "CurrentGamePlayTypeKey";
+    public const string CurrentGameCategoryKey = "CurrentGameCategoryKey";
+    public const string CurrentGameRoomTypeKey = "CurrentGameRoomTypeKey";
+    public const string ClientsServerIdKey = "ClientsServerId";
+    public const string StartingTimeKey = "StartingTime";
+    public const string LastRewardedRoundKey = "LastRewardedRound";
+
+    readonly LocalSettings m_settings;
+    GamePlayType m_currentGamePlayType;
+    GameCategory m_currentGameCategory;
+    GameRoomType m_currentGameRoomType;
+    string m_clientServerRoomId = "";
+    string m_gameStartTime = "";
+    int m_lastRewardedRound;
+
+    public GlobalGameManager(LocalSettings settings) => m_settings = settings;
+
+    public GamePlayType CurrentGamePlayType { get => m_currentGamePlayType; set => m_currentGamePlayType = value; }
+    public GameCategory CurrentGameCategory { get => m_currentGameCategory; set => m_currentGameCategory = value; }
+    public GameRoomType CurrentGameRoomType { get => m_currentGameRoomType; set => m_currentGameRoomType = value; }
+    public string ClientServerRoomId { get => m_clientServerRoomId; set => m_clientServerRoomId = value ?? ""; }
+    public string GameStartTime { get => m_gameStartTime; set => m_gameStartTime = value ?? ""; }
+    public int LastRewardedRound => m_lastRewardedRound;
+
+    public void Initialise()
+    {
+        m_currentGamePlayType = ReadEnum<GamePlayType>(CurrentGamePlayTypeKey);
+        m_currentGameCategory = ReadEnum<GameCategory>(CurrentGameCategoryKey);
+        m_currentGameRoomType = ReadEnum<GameRoomType>(CurrentGameRoomTypeKey);
+        m_clientServerRoomId = m_settings.GetString(ClientsServerIdKey, "");
+        m_gameStartTime = m_settings.GetString(StartingTimeKey, "");
+        m_lastRewardedRound = m_settings.GetInt(LastRewardedRoundKey, 0);
+    }
+
+    // A stored number that names no value of the enumeration (an edited or older file) reads as None.
+    T ReadEnum<T>(string key) where T : struct, Enum
+    {
+        var value = m_settings.GetInt(key, 0);
+        return Enum.IsDefined(typeof(T), value) ? (T)(object)value : default;
+    }
+
+    public void SaveData()
+    {
+        m_settings.SetInt(CurrentGamePlayTypeKey, (int)m_currentGamePlayType);
+        m_settings.SetInt(CurrentGameCategoryKey, (int)m_currentGameCategory);
+        m_settings.SetInt(CurrentGameRoomTypeKey, (int)m_currentGameRoomType);
+        m_settings.SetString(ClientsServerIdKey, m_clientServerRoomId);
+        m_settings.SetString(StartingTimeKey, m_gameStartTime);
+        m_settings.SetInt(LastRewardedRoundKey, m_lastRewardedRound);
+        m_settings.Flush();
+    }
+
+    public void ResetData()
+    {
+        m_currentGamePlayType = GamePlayType.None;
+        m_currentGameCategory = GameCategory.None;
+        m_currentGameRoomType = GameRoomType.None;
+        m_clientServerRoomId = "";
+        m_gameStartTime = "";
+        m_lastRewardedRound = 0;
+        foreach (var key in new[] { CurrentGamePlayTypeKey, CurrentGameCategoryKey, CurrentGameRoomTypeKey, ClientsServerIdKey, StartingTimeKey, LastRewardedRoundKey })
+            m_settings.DeleteKey(key);
+        m_settings.Flush();
+    }
+
+    public void OnPointsRewarded(int round)
+    {
+        m_lastRewardedRound = round;
+        m_settings.SetInt(LastRewardedRoundKey, round);
+        m_settings.Flush();
+    }
+
+    public bool CanRewardForRound(int round) => round != 0 && round != m_lastRewardedRound;
+}
