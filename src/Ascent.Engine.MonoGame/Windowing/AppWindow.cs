@@ -35,6 +35,7 @@ public sealed class AppWindow : Game
             PreferredBackBufferHeight = _options.Height,
             IsFullScreen = _options.FullScreen,
             HardwareModeSwitch = false,
+            SynchronizeWithVerticalRetrace = _options.VSync,
         };
         IsMouseVisible = true;
         IsFixedTimeStep = false;

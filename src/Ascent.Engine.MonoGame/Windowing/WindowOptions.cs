@@ -7,6 +7,9 @@ public sealed class WindowOptions
     public int Height { get; set; } = 720;
     public bool FullScreen { get; set; }
 
+    /// <summary>Wait for the display's refresh before presenting (off for benchmarks).</summary>
+    public bool VSync { get; set; } = true;
+
     /// <summary>Read the system mouse and keyboard each frame (off in tests that feed input themselves).</summary>
     public bool ReadSystemInput { get; set; } = true;
 
