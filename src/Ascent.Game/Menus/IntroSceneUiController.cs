@@ -1,5 +1,6 @@
 using Ascent.Engine.Scenes;
 using Ascent.Engine.Tweens;
+using Ascent.Game.Online;
 using Ascent.Engine.Ui;
 using Ascent.Game.Shell;
 
@@ -13,7 +14,6 @@ public sealed class IntroSceneUiController : SceneSingleton<IntroSceneUiControll
 {
     Image? m_progressFill;
     Label? m_progressText;
-    Node? m_spinner;
     Node? m_loginPanel;
 
     public LoadingChain? Chain { get; private set; }
@@ -38,23 +38,32 @@ public sealed class IntroSceneUiController : SceneSingleton<IntroSceneUiControll
         text.AnchorMin = text.AnchorMax = new(0.5f, 0);
         text.SizeDelta = new(600, 36);
         text.AnchoredPosition = new(0, 530);
-        var spinner = root.AddChild(new Image("SmallSpinner") { Color = new Color(250, 235, 190), FillMethod = FillMethod.Radial360, FillAmount = 0.75f });
-        spinner.AnchorMin = spinner.AnchorMax = new(0.5f, 0);
-        spinner.SizeDelta = new(48, 48);
-        spinner.AnchoredPosition = new(0, 420);
         var login = root.AddChild(new Node("LoginPanel"));
-        var controller = root.AddComponent(new IntroSceneUiController());
-        controller.m_progressFill = fill;
-        controller.m_progressText = text;
-        controller.m_spinner = spinner;
-        controller.m_loginPanel = login;
+        root.AddComponent(new IntroSceneUiController { m_progressFill = fill, m_progressText = text, m_loginPanel = login });
+        PlacePersistentObjects(scene);
+    }
+
+    /// <summary>The persistent singletons of the screen machinery live in the first scene and stay for the run.</summary>
+    public static void PlacePersistentObjects(Scene scene)
+    {
+        GlobalCanvas.Create(scene);
+        var services = scene.Add(new Node("Services"));
+        services.AddComponent(new SystemEventCannon());
+        services.AddComponent(new PopupQueue());
+        services.AddComponent(new SoundManager());
+        services.AddComponent(new ViewManager());
+        services.AddComponent(new SceneSwitchManager());
+        services.AddComponent(new TaskQueue());
     }
 
     protected override void Awake() => m_loginPanel?.SetActive(false);
 
     protected override void Start()
     {
-        m_spinner?.RotateTo(360, 1).SetEase(Ease.Linear).SetLoops(-1).SetRealTime();
+        var canvas = GlobalCanvas.InstanceIn(Host);
+        canvas?.Initialise();
+        PopupQueue.InstanceIn(Host)?.Initialize();
+        canvas?.ShowSmallScreenSpinner(true);
         GameManager = new GlobalGameManager(Host.Settings);
         Chain = new LoadingChain(Host);
         Chain.SetupLoadingChain(this);
@@ -81,10 +90,6 @@ public sealed class IntroSceneUiController : SceneSingleton<IntroSceneUiControll
         IsComplete = true;
         if (m_progressFill is not null) m_progressFill.FillTo(1, 0.25f);
         if (m_progressText is not null) m_progressText.Text = "Gati — 100%";
-        if (m_spinner is not null)
-        {
-            Host.Tweens.Kill(m_spinner);
-            m_spinner.SetActive(false);
-        }
+        GlobalCanvas.InstanceIn(Host)?.ShowSmallScreenSpinner(false);
     }
 }
