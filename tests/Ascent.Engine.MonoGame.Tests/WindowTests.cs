@@ -86,4 +86,28 @@ public class WindowTests
         Assert.Equal(0.5f, f.Host.Screen.ScaleFactor, 3);
         Assert.Equal(1280, f.Host.Screen.Width, 1);
     }
+
+    [Fact]
+    public async Task Typed_albanian_letters_show_in_an_input_field_with_its_caret()
+    {
+        InputField? field = null;
+        await using var f = await WindowFixture.Open(s =>
+        {
+            s.Add(new Image("background") { Color = new Ascent.Engine.Ui.Color(0, 0, 0), RaycastTarget = false }).Stretch();
+            field = s.Add(new InputField("name") { Color = new Ascent.Engine.Ui.Color(0, 0, 0) }).SetRect(100, 100, 600, 60);
+            field.TextLabel.FontSize = 36;
+            field.TextLabel.Color = Ascent.Engine.Ui.Color.White;
+        });
+        var (empty, w, _) = await f.OnGraphics(() => f.Window.Capture());
+        await f.OnGraphics(() =>
+        {
+            f.Host.Input.Tap(new System.Numerics.Vector2(300, 130));
+            f.Host.Input.TextInput("ëç");
+            f.Window.RunOneFrame();
+            return 0;
+        });
+        Assert.Equal("ëç", field!.Text);
+        var (typed, _, _) = await f.OnGraphics(() => f.Window.Capture());
+        Assert.True(Bright(typed, w, 105, 100, 200, 160) > Bright(empty, w, 105, 100, 200, 160) + 50, "the letters are drawn");
+    }
 }

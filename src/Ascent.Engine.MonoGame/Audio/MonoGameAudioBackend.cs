@@ -28,8 +28,9 @@ public sealed class MonoGameAudioBackend : IAudioBackend
             instance.Play();
             return new Voice(instance);
         }
-        catch (Exception ex) when (ex is NoAudioHardwareException or InstancePlayLimitException or InvalidOperationException or TypeInitializationException or DllNotFoundException)
+        catch (Exception)
         {
+            // The device boundary: whatever OpenAL throws (no device, no library, too many voices), the app goes on silently.
             _broken = true;
             return new Silent();
         }
