@@ -20,6 +20,13 @@ public class CardPictureTests
         s.Add(new Image("14", s.Host.Resources.Load<Sprite>("cardsTextures/specialCards/14"))).SetRect(20, 500, W * 1.4f, H * 1.4f);
         s.Add(new Image("15", s.Host.Resources.Load<Sprite>("cardsTextures/specialCards/15"))).SetRect(140, 500, W * 1.4f, H * 1.4f);
         s.Add(new Image("back", s.Host.Resources.Load<Sprite>("cardsTextures/cardBack"))).SetRect(260, 500, W * 1.4f, H * 1.4f);
+        EmojiPictures.Register(s.Host.Resources);
+        var x = 400;
+        foreach (var name in EmojiPictures.Names)
+        {
+            s.Add(new Image("emoji " + name, s.Host.Resources.Load<Sprite>("Emoji/" + name))).SetRect(x, 650, 50, 50);
+            x += 56;
+        }
         s.Add(new Image("timer") { Color = new Ascent.Engine.Ui.Color(240, 190, 60), FillMethod = FillMethod.Radial360, FillAmount = 0.25f }).SetRect(500, 520, 100, 100);
     }
 
@@ -63,6 +70,8 @@ public class CardPictureTests
     [InlineData("cardsTextures/suite_1/1_14", false)]
     [InlineData("cardsTextures/suite_1/01_12", false)]
     [InlineData("cardsTextures/specialCards/16", false)]
-    public void Card_paths_name_cards_or_nothing(string path, bool exists) =>
-        Assert.Equal(exists, CardPictures.Make(path) is not null);
+    [InlineData("Emoji/ThumbsUp", true)]
+    [InlineData("Emoji/Frown", false)]
+    public void Picture_paths_name_pictures_or_nothing(string path, bool exists) =>
+        Assert.Equal(exists, (path.StartsWith("Emoji/") ? EmojiPictures.Make(path) : CardPictures.Make(path)) is not null);
 }
