@@ -42,7 +42,6 @@ public sealed class UiRenderer : IDisposable
     public void Draw(AppHost host)
     {
         host.Screen.UpdateLayout();
-        _fonts.UseDevice(_device);
         _device.Clear(new Microsoft.Xna.Framework.Color(ClearColor.R, ClearColor.G, ClearColor.B));
         DrawnNodes = 0;
         _clips.Clear();
@@ -128,11 +127,13 @@ public sealed class UiRenderer : IDisposable
         var sprite = image is Button b ? b.CurrentSprite : image.Sprite;
         var color = image is Button bc ? bc.CurrentColor : image.Color;
         if (color.A == 0) return;
-        var texture = sprite is null ? Textures.White : Textures.Get(sprite);
+        var region = sprite is null ? Textures.White : Textures.Get(sprite);
+        var texture = region.Texture;
+        var full = region.Source;
         var rect = image.LocalRect;
-        if (image.PreserveAspect && sprite is not null && texture.Height > 0 && rect.Height > 0)
+        if (image.PreserveAspect && sprite is not null && full.Height > 0 && rect.Height > 0)
         {
-            var aspect = (float)texture.Width / texture.Height;
+            var aspect = (float)full.Width / full.Height;
             var w = Math.Min(rect.Width, rect.Height * aspect);
             var h = w / aspect;
             rect = new UiRect(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
@@ -142,21 +143,21 @@ public sealed class UiRenderer : IDisposable
         if (fill <= 0) return;
         if (image.FillMethod == FillMethod.Radial360 && fill < 1)
         {
-            DrawRadial(texture, rect, m, fill, image.FillClockwise, tint);
+            DrawRadial(region, rect, m, fill, image.FillClockwise, tint);
             return;
         }
-        var source = new Rectangle(0, 0, texture.Width, texture.Height);
+        var source = full;
         var drawRect = rect;
         if (image.FillMethod == FillMethod.Horizontal && fill < 1)
         {
-            source.Width = Math.Max(1, (int)(texture.Width * fill));
+            source.Width = Math.Max(1, (int)(full.Width * fill));
             drawRect = rect with { Width = rect.Width * fill };
         }
         else if (image.FillMethod == FillMethod.Vertical && fill < 1)
         {
             // Vertical fills grow from the bottom.
-            var h = (int)(texture.Height * fill);
-            source = new Rectangle(0, texture.Height - h, texture.Width, Math.Max(1, h));
+            var h = Math.Max(1, (int)(full.Height * fill));
+            source = new Rectangle(full.X, full.Bottom - h, full.Width, h);
             drawRect = new UiRect(rect.X, rect.Bottom - rect.Height * fill, rect.Width, rect.Height * fill);
         }
         var (pos, rot, scale) = Decompose(m, drawRect.Position);
@@ -164,8 +165,10 @@ public sealed class UiRenderer : IDisposable
             new Vector2(scale.X * drawRect.Width / source.Width, scale.Y * drawRect.Height / source.Height), SpriteEffects.None, 0);
     }
 
-    void DrawRadial(Texture2D texture, UiRect rect, NMatrix m, float fill, bool clockwise, Microsoft.Xna.Framework.Color tint)
+    void DrawRadial(TextureRegion region, UiRect rect, NMatrix m, float fill, bool clockwise, Microsoft.Xna.Framework.Color tint)
     {
+        var texture = region.Texture;
+        var src = region.Source;
         // A fan from the centre, starting at twelve o'clock; points run along the rectangle's edge.
         var segments = Math.Max(2, (int)(64 * fill));
         var vertices = new VertexPositionColorTexture[(segments) * 3];
@@ -173,7 +176,9 @@ public sealed class UiRenderer : IDisposable
         VertexPositionColorTexture V(NVector2 local)
         {
             var p = NVector2.Transform(local, m);
-            var uv = new Vector2((local.X - rect.X) / rect.Width, (local.Y - rect.Y) / rect.Height);
+            var u = (local.X - rect.X) / rect.Width;
+            var v = (local.Y - rect.Y) / rect.Height;
+            var uv = new Vector2((src.X + u * src.Width) / texture.Width, (src.Y + v * src.Height) / texture.Height);
             return new VertexPositionColorTexture(new Vector3(p.X, p.Y, 0), tint, uv);
         }
         NVector2 Edge(float turn)
@@ -215,7 +220,7 @@ public sealed class UiRenderer : IDisposable
         {
             var (pos, rot, scale) = Decompose(m, new NVector2(rect.X + run.X, rect.Y + run.Y));
             var pixelSize = run.Size * scale.Y;
-            var font = _fonts.Get(pixelSize);
+            var font = _fonts.GetForDrawing(pixelSize);
             var fix = pixelSize / MathF.Round(Math.Clamp(pixelSize, 4, 300));
             var at = rot == 0 ? new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)) : pos;
             font.DrawText(_batch, run.Text, at, Premultiplied(run.Color, alpha), rot, Vector2.Zero, new Vector2(fix * scale.X / scale.Y, fix));
@@ -232,8 +237,9 @@ public sealed class UiRenderer : IDisposable
         var h = host.TextMeasurer.LineHeight(label.FontSize);
         var top = rect.Y + (rect.Height - h) / 2;
         var (pos, rot, scale) = Decompose(m, new NVector2(rect.X + x + 1, top));
-        _batch.Draw(Textures.White, pos, null, Premultiplied(label.Color == EColor.White ? EColor.Black : label.Color, alpha), rot, Vector2.Zero,
-            new Vector2(2 * scale.X, h * scale.Y), SpriteEffects.None, 0);
+        var white = Textures.White;
+        _batch.Draw(white.Texture, pos, white.Source, Premultiplied(label.Color, alpha), rot, Vector2.Zero,
+            new Vector2(2 * scale.X / white.Source.Width, h * scale.Y / white.Source.Height), SpriteEffects.None, 0);
     }
 
     public void Dispose()

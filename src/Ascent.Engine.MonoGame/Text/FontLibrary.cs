@@ -19,15 +19,19 @@ public sealed class FontLibrary : IDisposable
         @"C:\Windows\Fonts\segoeui.ttf",
     ];
 
-    readonly FontSystem _system;
+    readonly byte[] _fontData;
+    readonly FontSystem _measuring;
+    FontSystem? _drawing;
+    object? _device;
 
     public FontLibrary(string? fontFile = null)
     {
         var path = fontFile ?? FindSystemFont()
             ?? throw new FileNotFoundException("No UI font found: install the DejaVu fonts (Debian: fonts-dejavu-core) or name a TTF file.");
         FontPath = path;
-        _system = new FontSystem();
-        _system.AddFont(File.ReadAllBytes(path));
+        _fontData = File.ReadAllBytes(path);
+        _measuring = new FontSystem();
+        _measuring.AddFont(_fontData);
     }
 
     public string FontPath { get; }
@@ -39,21 +43,37 @@ public sealed class FontLibrary : IDisposable
         return s_candidates.FirstOrDefault(File.Exists);
     }
 
-    /// <summary>The font at a pixel size; sizes are rounded so that animated text does not make a font per frame.</summary>
-    public SpriteFontBase Get(float pixelSize) => _system.GetFont(Math.Clamp(MathF.Round(pixelSize), 4, 300));
+    static float Round(float pixelSize) => Math.Clamp(MathF.Round(pixelSize), 4, 300);
 
-    object? _device;
+    /// <summary>The font for measuring at a size (no texture needed); sizes are rounded.</summary>
+    public SpriteFontBase Get(float pixelSize) => _measuring.GetFont(Round(pixelSize));
+
+    /// <summary>The font for drawing on the current device (see <see cref="UseDevice"/>).</summary>
+    public SpriteFontBase GetForDrawing(float pixelSize) => (_drawing ?? _measuring).GetFont(Round(pixelSize));
 
     /// <summary>
-    /// Glyph atlases are textures of one graphics device: when a new device draws (a new window in the same
-    /// process), the atlases are dropped and rebuilt on it.
+    /// Glyphs are drawn into <paramref name="atlas"/>, the texture the renderer also keeps its pictures in,
+    /// outside <paramref name="reserved"/>, so that text and pictures go to the screen in the same batches.
+    /// A new device (a new window in the same process) gets its own glyph store.
     /// </summary>
-    public void UseDevice(object device)
+    public void UseDevice(object device, Microsoft.Xna.Framework.Graphics.Texture2D atlas, Microsoft.Xna.Framework.Rectangle reserved)
     {
         if (ReferenceEquals(device, _device)) return;
-        if (_device is not null) _system.Reset();
+        _drawing?.Dispose();
+        _drawing = new FontSystem(new FontSystemSettings
+        {
+            ExistingTexture = atlas,
+            ExistingTextureUsedSpace = reserved,
+            TextureWidth = atlas.Width,
+            TextureHeight = atlas.Height,
+        });
+        _drawing.AddFont(_fontData);
         _device = device;
     }
 
-    public void Dispose() => _system.Dispose();
+    public void Dispose()
+    {
+        _drawing?.Dispose();
+        _measuring.Dispose();
+    }
 }
