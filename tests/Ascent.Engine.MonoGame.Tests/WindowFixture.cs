@@ -1,3 +1,4 @@
+using System.Reflection;
 using Ascent.Engine.Hosting;
 using Ascent.Engine.MonoGame.Text;
 using Ascent.Engine.MonoGame.Windowing;
@@ -14,7 +15,7 @@ sealed class WindowFixture : IAsyncDisposable
     public AppWindow Window { get; private set; } = null!;
     public string DataRoot { get; } = Path.Combine(Path.GetTempPath(), "ascent-window-tests", Guid.NewGuid().ToString("N"));
 
-    public static async Task<WindowFixture> Open(Action<Scene> build, string title = "Ascent window test", bool systemInput = false)
+    public static async Task<WindowFixture> Open(Action<Scene> build, string title = "Ascent window test", bool systemInput = false, int width = 1280, int height = 720)
     {
         var f = new WindowFixture();
         await GraphicsThread.Run(() =>
@@ -23,7 +24,7 @@ sealed class WindowFixture : IAsyncDisposable
             f.Host = new AppHost(new AppHostOptions { DataRoot = f.DataRoot, TextMeasurer = new FontTextMeasurer(fonts) });
             f.Host.Scenes.Register("Test", build);
             f.Host.Scenes.Load("Test");
-            f.Window = new AppWindow(f.Host, fonts, new WindowOptions { Title = title, ReadSystemInput = systemInput });
+            f.Window = new AppWindow(f.Host, fonts, new WindowOptions { Title = title, ReadSystemInput = systemInput, Width = width, Height = height });
             for (var i = 0; i < 3; i++)
                 f.Window.RunOneFrame();
         });
@@ -31,6 +32,21 @@ sealed class WindowFixture : IAsyncDisposable
     }
 
     public Task<T> OnGraphics<T>(Func<T> work) => GraphicsThread.Run(work);
+
+    static readonly FieldInfo? s_platform = typeof(Microsoft.Xna.Framework.Game).GetField("Platform", BindingFlags.NonPublic | BindingFlags.Instance);
+
+    /// <summary>
+    /// Handles the window's pending SDL events (mouse, keys, text), which a game's own run loop does and
+    /// RunOneFrame does not; reached by reflection because MonoGame keeps it internal. False when not found.
+    /// </summary>
+    public bool PumpSystemEvents()
+    {
+        var platform = s_platform?.GetValue(Window);
+        var loop = platform?.GetType().GetMethod("SdlRunLoop", BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance);
+        if (loop is null) return false;
+        loop.Invoke(platform, null);
+        return true;
+    }
 
     public async ValueTask DisposeAsync() => await GraphicsThread.Run(() =>
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Ascent.Engine.Scenes;
 using Ascent.Engine.Ui;
 using Microsoft.Xna.Framework.Input;
@@ -61,11 +62,11 @@ public class WindowTests
         await f.OnGraphics(() =>
         {
             MouseState M(int x, int y, bool down) => new(x, y, 0, down ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
-            mapper.Update(f.Host, M(10, 10, false), default);
-            mapper.Update(f.Host, M(600, 340, false), default);
-            mapper.Update(f.Host, M(600, 340, true), default);
+            mapper.Update(f.Host, M(10, 10, false));
+            mapper.Update(f.Host, M(600, 340, false));
+            mapper.Update(f.Host, M(600, 340, true));
             f.Window.RunOneFrame();
-            mapper.Update(f.Host, M(602, 341, false), default);
+            mapper.Update(f.Host, M(602, 341, false));
             f.Window.RunOneFrame();
             return 0;
         });
@@ -109,5 +110,45 @@ public class WindowTests
         Assert.Equal("ëç", field!.Text);
         var (typed, _, _) = await f.OnGraphics(() => f.Window.Capture());
         Assert.True(Bright(typed, w, 105, 100, 200, 160) > Bright(empty, w, 105, 100, 200, 160) + 50, "the letters are drawn");
+    }
+
+    [Fact]
+    public async Task A_real_x_click_and_typed_text_reach_the_button_and_the_input_field()
+    {
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null || !File.Exists("/usr/bin/xdotool"))
+            Assert.Skip("needs an X display and xdotool");
+        var title = "Ascent input " + Guid.NewGuid().ToString("N")[..8];
+        Button? button = null;
+        InputField? field = null;
+        // A window smaller than the screen, so that the pointer can come into it from outside.
+        await using var f = await WindowFixture.Open(s =>
+        {
+            button = s.Add(new Button("play") { Color = ButtonBlue }).SetRect(100, 100, 300, 150);
+            field = s.Add(new InputField("name")).SetRect(100, 400, 600, 80);
+        }, title, systemInput: true, width: 800, height: 450);
+        var clicks = 0;
+        button!.Clicked += () => clicks++;
+        var submitted = false;
+        field!.Submitted += _ => submitted = true;
+        Assert.True(await f.OnGraphics(f.PumpSystemEvents), "MonoGame's event pump was not found");
+
+        // The UI is 1280x720 units in an 800x450 window: scale 0.625. Button centre (250, 175) is pixel (156, 109).
+        var script = $"id=$(xdotool search --sync --name '{title}' | head -1); " +
+                     "xdotool mousemove 1270 710; sleep 0.2; " +
+                     "xdotool mousemove --window $id 156 109; sleep 0.2; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.2; " +
+                     "xdotool mousemove --window $id 250 275; sleep 0.2; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.3; " +
+                     // Without a window manager nothing gives the window the keyboard focus: keys are sent to it directly.
+                     "xdotool type --window $id --delay 100 'ëç'; sleep 0.2; xdotool key --window $id Return";
+        var xdo = Process.Start(new ProcessStartInfo("/bin/sh", ["-c", script]) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while ((clicks == 0 || !submitted) && DateTime.UtcNow < deadline)
+        {
+            await f.OnGraphics(() => { f.PumpSystemEvents(); f.Window.RunOneFrame(); return 0; });
+            await Task.Delay(10, TestContext.Current.CancellationToken);
+        }
+        await xdo.WaitForExitAsync(TestContext.Current.CancellationToken);
+        Assert.Equal(1, clicks);
+        Assert.Equal("ëç", field!.Text);
+        Assert.True(submitted);
     }
 }

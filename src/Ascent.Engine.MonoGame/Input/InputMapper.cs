@@ -5,7 +5,10 @@ using NVector2 = System.Numerics.Vector2;
 
 namespace Ascent.Engine.MonoGame.Input;
 
-/// <summary>Feeds MonoGame mouse and keyboard states into a host's UI input, as changes between frames.</summary>
+/// <summary>
+/// Feeds MonoGame input into a host's UI: the mouse as changes of its state between frames, keys as the
+/// window reports each press (so that a press shorter than a frame is not lost).
+/// </summary>
 public sealed class InputMapper
 {
     static readonly (Keys Key, EKey Mapped)[] s_keys =
@@ -16,13 +19,16 @@ public sealed class InputMapper
     ];
 
     MouseState _lastMouse;
-    KeyboardState _lastKeys;
     bool _first = true;
 
-    /// <summary>Keys pressed since the last update, as the window sees them (for window shortcuts).</summary>
-    public List<Keys> Pressed { get; } = new();
+    /// <summary>One key press as the window reports it.</summary>
+    public static void KeyPressed(AppHost host, Keys key)
+    {
+        foreach (var (k, mapped) in s_keys)
+            if (k == key) host.Input.KeyDown(mapped);
+    }
 
-    public void Update(AppHost host, MouseState mouse, KeyboardState keys)
+    public void Update(AppHost host, MouseState mouse)
     {
         var input = host.Input;
         var at = new NVector2(mouse.X, mouse.Y);
@@ -30,7 +36,6 @@ public sealed class InputMapper
         {
             _first = false;
             _lastMouse = mouse;
-            _lastKeys = keys;
         }
         if (mouse.X != _lastMouse.X || mouse.Y != _lastMouse.Y)
             input.PointerMove(at);
@@ -41,16 +46,6 @@ public sealed class InputMapper
         var wheel = mouse.ScrollWheelValue - _lastMouse.ScrollWheelValue;
         if (wheel != 0)
             input.Scroll(at, new NVector2(0, wheel / 120f));
-
-        Pressed.Clear();
-        foreach (var key in keys.GetPressedKeys())
-        {
-            if (_lastKeys.IsKeyDown(key)) continue;
-            Pressed.Add(key);
-            foreach (var (k, mapped) in s_keys)
-                if (k == key) input.KeyDown(mapped);
-        }
         _lastMouse = mouse;
-        _lastKeys = keys;
     }
 }

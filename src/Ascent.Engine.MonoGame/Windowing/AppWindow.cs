@@ -55,6 +55,7 @@ public sealed class AppWindow : Game
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => ApplySize();
         Window.TextInput += (_, e) => _host.Input.TextInput(e.Character);
+        Window.KeyDown += (_, e) => OnKeyDown(e.Key);
         base.Initialize();
         ApplySize();
     }
@@ -85,16 +86,7 @@ public sealed class AppWindow : Game
     {
         if (!_sinceStart.IsRunning) _sinceStart.Start();
         if (_options.ReadSystemInput)
-        {
-            _input.Update(_host, Mouse.GetState(), Keyboard.GetState());
-            var keys = Keyboard.GetState();
-            var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-            foreach (var key in _input.Pressed)
-            {
-                if (key == Keys.F11 || (key == Keys.Enter && alt)) ToggleFullScreen();
-                if (key == Keys.F12) _screenshotRequested = true;
-            }
-        }
+            _input.Update(_host, Mouse.GetState());
         _host.RunFrame();
         if (_options.QuitAfterSeconds is { } quit && _sinceStart.Elapsed.TotalSeconds >= quit)
         {
@@ -103,6 +95,24 @@ public sealed class AppWindow : Game
             Exit();
         }
         base.Update(gameTime);
+    }
+
+    void OnKeyDown(Keys key)
+    {
+        if (!_options.ReadSystemInput) return;
+        var keys = Keyboard.GetState();
+        var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        if (key == Keys.F11 || (key == Keys.Enter && alt))
+        {
+            ToggleFullScreen();
+            return;
+        }
+        if (key == Keys.F12)
+        {
+            _screenshotRequested = true;
+            return;
+        }
+        InputMapper.KeyPressed(_host, key);
     }
 
     protected override void Draw(GameTime gameTime)
