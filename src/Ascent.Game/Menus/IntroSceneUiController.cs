@@ -54,6 +54,7 @@ public sealed class IntroSceneUiController : SceneSingleton<IntroSceneUiControll
         services.AddComponent(new ViewManager());
         services.AddComponent(new SceneSwitchManager());
         services.AddComponent(new TaskQueue());
+        services.AddComponent(new DynamicResourceProvider());
     }
 
     protected override void Awake() => m_loginPanel?.SetActive(false);

@@ -20,7 +20,7 @@ public sealed class ShowInfoPopupTask(InfoPopupData data) : PopupTask
             return;
         }
         SoundManager.InstanceIn(host)?.PlaySfx(SfxSoundType.PopUp);
-        var popup = InfoPopup.CreateTemplate();
+        var popup = (DynamicResourceProvider.InstanceIn(host)?.infoPopupTemplate ?? InfoPopup.CreateTemplate)();
         Popup = popup;
         canvas.GetPopupsContainer().AddChild(popup.Node);
         popup.Node.SetActive(true);
