@@ -138,7 +138,7 @@ public class WindowTests
                      "xdotool mousemove --window $id 156 109; sleep 0.2; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.2; " +
                      "xdotool mousemove --window $id 250 275; sleep 0.2; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.3; " +
                      // Without a window manager nothing gives the window the keyboard focus: keys are sent to it directly.
-                     "xdotool type --window $id --delay 100 'ëç'; sleep 0.2; xdotool key --window $id Return";
+                     "xdotool type --window $id --delay 100 'ëç'; sleep 0.2; xdotool key --window $id Return; sleep 0.2; xdotool key --window $id F12";
         var xdo = Process.Start(new ProcessStartInfo("/bin/sh", ["-c", script]) { RedirectStandardError = true, RedirectStandardOutput = true })!;
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while ((clicks == 0 || !submitted) && DateTime.UtcNow < deadline)
@@ -150,5 +150,10 @@ public class WindowTests
         Assert.Equal(1, clicks);
         Assert.Equal("ëç", field!.Text);
         Assert.True(submitted);
+        // F12 saves a screenshot into the data folder.
+        var shotDeadline = DateTime.UtcNow.AddSeconds(5);
+        while (!Directory.EnumerateFiles(f.Host.DataFolder.Ensure(), "screenshot-*.png").Any() && DateTime.UtcNow < shotDeadline)
+            await f.OnGraphics(() => { f.PumpSystemEvents(); f.Window.RunOneFrame(); return 0; });
+        Assert.Single(Directory.EnumerateFiles(f.Host.DataFolder.Path, "screenshot-*.png"));
     }
 }
