@@ -46,6 +46,7 @@ using var host = new AppHost(new AppHostOptions
 log.LogInformation("App data in {Root}", host.DataRoot);
 CardPictures.Register(host.Resources);
 EmojiPictures.Register(host.Resources);
+IconPictures.Register(host.Resources);
 SoundBank.Register(host.Resources);
 host.Scenes.Register("IntroScene", IntroSceneUiController.Build);
 host.Scenes.Load("IntroScene");

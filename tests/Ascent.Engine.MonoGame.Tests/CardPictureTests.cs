@@ -27,6 +27,13 @@ public class CardPictureTests
             s.Add(new Image("emoji " + name, s.Host.Resources.Load<Sprite>("Emoji/" + name))).SetRect(x, 650, 50, 50);
             x += 56;
         }
+        IconPictures.Register(s.Host.Resources);
+        x = 400;
+        foreach (var name in IconPictures.Names)
+        {
+            s.Add(new Image("icon " + name, s.Host.Resources.Load<Sprite>("Icons/" + name))).SetRect(x, 590, 44, 44);
+            x += 50;
+        }
         s.Add(new Image("timer") { Color = new Ascent.Engine.Ui.Color(240, 190, 60), FillMethod = FillMethod.Radial360, FillAmount = 0.25f }).SetRect(500, 520, 100, 100);
     }
 
@@ -72,6 +79,8 @@ public class CardPictureTests
     [InlineData("cardsTextures/specialCards/16", false)]
     [InlineData("Emoji/ThumbsUp", true)]
     [InlineData("Emoji/Frown", false)]
+    [InlineData("Icons/Settings", true)]
+    [InlineData("Icons/Gear", false)]
     public void Picture_paths_name_pictures_or_nothing(string path, bool exists) =>
-        Assert.Equal(exists, (path.StartsWith("Emoji/") ? EmojiPictures.Make(path) : CardPictures.Make(path)) is not null);
+        Assert.Equal(exists, (path.StartsWith("Emoji/") ? EmojiPictures.Make(path) : path.StartsWith("Icons/") ? IconPictures.Make(path) : CardPictures.Make(path)) is not null);
 }
