@@ -27,22 +27,3 @@ sealed class TestHost : IDisposable
 
     public void Dispose() => Host.Dispose();
 }
-
-sealed class ListLoggerProvider : ILoggerProvider
-{
-    public List<string> Lines { get; } = new();
-
-    public ILogger CreateLogger(string categoryName) => new Logger(this);
-
-    public void Dispose() { }
-
-    sealed class Logger(ListLoggerProvider owner) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => true;
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            lock (owner.Lines) owner.Lines.Add($"{logLevel}: {formatter(state, exception)}");
-        }
-    }
-}

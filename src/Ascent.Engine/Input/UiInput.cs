@@ -35,8 +35,36 @@ public sealed class UiInput
     /// <summary>True during the frame in which the back key (Escape) was pressed.</summary>
     public bool BackPressedThisFrame => _backThisFrame;
 
-    /// <summary>Raised when the back key is pressed; views and popups listen to it.</summary>
+    readonly List<Func<bool>> _backHandlers = new();
+
+    /// <summary>Raised when the back key is pressed and no back handler took it.</summary>
     public event Action? BackPressed;
+
+    /// <summary>
+    /// Adds a handler for the back key. Handlers are asked newest first until one returns true, so the
+    /// thing shown last (a popup over a view) takes the key and the ones below do not also react.
+    /// </summary>
+    public IDisposable AddBackHandler(Func<bool> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        _backHandlers.Add(handler);
+        return new BackRegistration(this, handler);
+    }
+
+    sealed class BackRegistration(UiInput owner, Func<bool> handler) : IDisposable
+    {
+        public void Dispose() => owner._backHandlers.Remove(handler);
+    }
+
+    bool RouteBack()
+    {
+        for (var i = _backHandlers.Count - 1; i >= 0; i--)
+        {
+            if (i >= _backHandlers.Count) continue;
+            if (_backHandlers[i]()) return true;
+        }
+        return false;
+    }
 
     /// <summary>Raised for every key press, after the focused node has had it.</summary>
     public event Action<Key>? KeyPressed;
@@ -190,7 +218,8 @@ public sealed class UiInput
             }
             _backPending = true;
             _backThisFrame = true;
-            BackPressed?.Invoke();
+            if (!RouteBack())
+                BackPressed?.Invoke();
         }
         else
         {

@@ -64,6 +64,7 @@ public class Button : Image
     {
         _hover = false;
         _down = false;
+        base.OnPointerExit(e);
     }
 
     protected internal override void OnTap(PointerEvent e)

@@ -393,6 +393,7 @@ public class Node
     public event Action<PointerEvent>? LongPressed;
     public event Action<PointerEvent>? PointerDown;
     public event Action<PointerEvent>? PointerUp;
+    public event Action<PointerEvent>? PointerExited;
     public event Action<PointerEvent>? DragStarted;
     public event Action<PointerEvent>? Dragged;
     public event Action<PointerEvent>? DragEnded;
@@ -409,7 +410,7 @@ public class Node
     protected internal virtual void OnPointerDown(PointerEvent e) => PointerDown?.Invoke(e);
     protected internal virtual void OnPointerUp(PointerEvent e) => PointerUp?.Invoke(e);
     protected internal virtual void OnPointerEnter(PointerEvent e) { }
-    protected internal virtual void OnPointerExit(PointerEvent e) { }
+    protected internal virtual void OnPointerExit(PointerEvent e) => PointerExited?.Invoke(e);
     protected internal virtual void OnTap(PointerEvent e) => Tapped?.Invoke(e);
     protected internal virtual void OnLongPress(PointerEvent e) => LongPressed?.Invoke(e);
     protected internal virtual void OnBeginDrag(PointerEvent e) => DragStarted?.Invoke(e);

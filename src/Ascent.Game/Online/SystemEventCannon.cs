@@ -1,45 +1,47 @@
+using Ascent.Engine.Scenes;
+
 namespace Ascent.Game.Online;
 
 /// <summary>
-/// The table scene's small event bus. One per app host; subscribing swaps the listener list
-/// atomically, so it is safe from any thread, and firing calls listeners in subscription order.
+/// The app's small event bus (one per host). Listeners are called in order of subscription. The list is
+/// replaced as a whole by compare-and-swap, so subscribing is safe from any thread and a listener that
+/// unsubscribes during a fire does not disturb it.
 /// </summary>
-public sealed class SystemEventCannon
+public sealed class SystemEventCannon : PersistentSingleton<SystemEventCannon>
 {
-    Action<SystemEvents, object?>[] m_listeners = [];
+    SystemEvent[] m_listeners = [];
 
-    public void ListenToEvents(Action<SystemEvents, object?> func)
+    public int ListenerCount => Volatile.Read(ref m_listeners).Length;
+
+    public void ListenToEvents(SystemEvent func)
     {
-        while (true)
-        {
-            var current = m_listeners;
-            var next = new Action<SystemEvents, object?>[current.Length + 1];
-            current.CopyTo(next, 0);
-            next[^1] = func;
-            if (Interlocked.CompareExchange(ref m_listeners, next, current) == current)
-                return;
-        }
+        ArgumentNullException.ThrowIfNull(func);
+        Update(list => [.. list, func]);
     }
 
-    public void UnListenToEvents(Action<SystemEvents, object?> func)
+    public void UnListenToEvents(SystemEvent func)
+    {
+        Update(list =>
+        {
+            var i = Array.IndexOf(list, func);
+            return i < 0 ? list : [.. list[..i], .. list[(i + 1)..]];
+        });
+    }
+
+    void Update(Func<SystemEvent[], SystemEvent[]> change)
     {
         while (true)
         {
-            var current = m_listeners;
-            var index = Array.IndexOf(current, func);
-            if (index < 0)
-                return;
-            var next = new Action<SystemEvents, object?>[current.Length - 1];
-            Array.Copy(current, 0, next, 0, index);
-            Array.Copy(current, index + 1, next, index, current.Length - index - 1);
-            if (Interlocked.CompareExchange(ref m_listeners, next, current) == current)
+            var current = Volatile.Read(ref m_listeners);
+            var next = change(current);
+            if (ReferenceEquals(Interlocked.CompareExchange(ref m_listeners, next, current), current))
                 return;
         }
     }
 
     public void FireEvent(SystemEvents eventType, object? argument = null)
     {
-        foreach (var listener in m_listeners)
+        foreach (var listener in Volatile.Read(ref m_listeners))
             listener(eventType, argument);
     }
 }

@@ -1,0 +1,62 @@
+using Ascent.Desktop;
+using Ascent.Engine.Hosting;
+using Ascent.Engine.MonoGame.Audio;
+using Ascent.Engine.MonoGame.Text;
+using Ascent.Engine.MonoGame.Windowing;
+using Ascent.Engine.Timing;
+using Ascent.Game.Content;
+using Ascent.Game.Menus;
+using Microsoft.Extensions.Logging;
+
+DesktopOptions options;
+try
+{
+    options = DesktopOptions.Parse(args);
+}
+catch (Exception ex) when (ex is ArgumentException or FormatException)
+{
+    Console.Error.WriteLine(ex.Message);
+    return 2;
+}
+
+using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information));
+var log = loggers.CreateLogger("Ascent");
+
+FontLibrary fonts;
+try
+{
+    fonts = new FontLibrary();
+}
+catch (FileNotFoundException ex)
+{
+    Console.Error.WriteLine(ex.Message);
+    return 3;
+}
+
+using var host = new AppHost(new AppHostOptions
+{
+    Name = "desktop",
+    ClockMode = ClockMode.Real,
+    DataRoot = options.DataDir,
+    ContentRoot = Path.Combine(AppContext.BaseDirectory, "Content"),
+    LoggerFactory = loggers,
+    TextMeasurer = new FontTextMeasurer(fonts),
+    AudioBackend = new MonoGameAudioBackend(),
+});
+log.LogInformation("App data in {Root}", host.DataRoot);
+CardPictures.Register(host.Resources);
+EmojiPictures.Register(host.Resources);
+IconPictures.Register(host.Resources);
+SoundBank.Register(host.Resources);
+host.Scenes.Register("IntroScene", IntroSceneUiController.Build);
+host.Scenes.Load("IntroScene");
+
+using var window = new AppWindow(host, fonts, new WindowOptions
+{
+    Title = "Ascent",
+    FullScreen = options.FullScreen,
+    ScreenshotPath = options.Screenshot,
+    QuitAfterSeconds = options.QuitAfter,
+});
+window.Run();
+return 0;

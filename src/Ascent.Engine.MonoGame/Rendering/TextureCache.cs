@@ -1,0 +1,145 @@
+using Ascent.Engine.MonoGame.Text;
+using Ascent.Engine.Resources;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Ascent.Engine.MonoGame.Rendering;
+
+/// <summary>
+/// Device pixels for sprites. Pictures drawn by code are rendered once and packed into one shared atlas,
+/// which also holds a white block for flat colours and (below the pictures) the font's glyphs: most of a
+/// frame then draws from one texture, in few batches. Files, and pictures that do not fit, get textures of their own.
+/// </summary>
+public sealed class TextureCache : IDisposable
+{
+    public const int AtlasSize = 2048;
+
+    /// <summary>Rows of the atlas kept for pictures; the glyphs use the rest.</summary>
+    public const int PictureRows = 1024;
+
+    readonly GraphicsDevice _device;
+    readonly FontLibrary _fonts;
+    readonly List<Texture2D> _owned = new();
+    int _shelfX = 8, _shelfY, _shelfHeight = 8;
+
+    public TextureCache(GraphicsDevice device, FontLibrary fonts)
+    {
+        _device = device;
+        _fonts = fonts;
+        Atlas = new Texture2D(device, AtlasSize, AtlasSize, false, SurfaceFormat.Color);
+        _owned.Add(Atlas);
+        var white = new Color[8 * 8];
+        Array.Fill(white, Color.White);
+        Atlas.SetData(0, new Rectangle(0, 0, 8, 8), white, 0, white.Length);
+        // The middle of the white block, away from its edges, so that filtering never picks up a neighbour.
+        White = new TextureRegion(Atlas, new Rectangle(3, 3, 2, 2));
+        fonts.UseDevice(device, Atlas, new Rectangle(0, 0, AtlasSize, PictureRows));
+    }
+
+    public Texture2D Atlas { get; }
+    public TextureRegion White { get; }
+
+    public TextureRegion Get(Sprite sprite)
+    {
+        if (sprite.RendererData is TextureRegion cached && !cached.Texture.IsDisposed && cached.Texture.GraphicsDevice == _device)
+            return cached;
+        TextureRegion region;
+        try
+        {
+            region = sprite.Picture is { } picture ? Render(picture)
+                : sprite.FilePath is { } file ? Own(LoadFile(file))
+                : White;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException)
+        {
+            region = White; // a broken picture shows as a plain rectangle rather than stopping the frame
+        }
+        sprite.RendererData = region;
+        return region;
+    }
+
+    TextureRegion Own(Texture2D texture)
+    {
+        _owned.Add(texture);
+        return new TextureRegion(texture, texture.Bounds);
+    }
+
+    Texture2D LoadFile(string file)
+    {
+        using var stream = File.OpenRead(file);
+        return Texture2D.FromStream(_device, stream, DefaultColorProcessors.PremultiplyAlpha);
+    }
+
+    TextureRegion Render(Picture picture)
+    {
+        var rgba = PictureRasterizer.Rasterize(picture);
+        var pixels = new Color[picture.Width * picture.Height];
+        for (var i = 0; i < pixels.Length; i++)
+            pixels[i] = Color.FromNonPremultiplied(rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]);
+        var texts = picture.Elements.OfType<PictureText>().ToList();
+        if (texts.Count > 0)
+            pixels = DrawTexts(picture, pixels, texts);
+        if (Place(picture.Width, picture.Height) is { } at)
+        {
+            Atlas.SetData(0, at, pixels, 0, pixels.Length);
+            return new TextureRegion(Atlas, at);
+        }
+        var own = new Texture2D(_device, picture.Width, picture.Height);
+        own.SetData(pixels);
+        return Own(own);
+    }
+
+    /// <summary>Shelf packing with a gap of two pixels, so that neighbours never bleed into each other.</summary>
+    Rectangle? Place(int w, int h)
+    {
+        const int gap = 2;
+        if (w + gap > AtlasSize) return null;
+        if (_shelfX + w + gap > AtlasSize)
+        {
+            _shelfX = 0;
+            _shelfY += _shelfHeight + gap;
+            _shelfHeight = 0;
+        }
+        if (_shelfY + h > PictureRows) return null;
+        var at = new Rectangle(_shelfX, _shelfY, w, h);
+        _shelfX += w + gap;
+        _shelfHeight = Math.Max(_shelfHeight, h);
+        return at;
+    }
+
+    // Text is drawn on the shapes in an off-screen target (the glyphs come from the atlas, which is why
+    // the result is read back rather than drawn into the atlas directly).
+    Color[] DrawTexts(Picture picture, Color[] shapesPixels, List<PictureText> texts)
+    {
+        using var shapes = new Texture2D(_device, picture.Width, picture.Height);
+        shapes.SetData(shapesPixels);
+        using var target = new RenderTarget2D(_device, picture.Width, picture.Height, false, SurfaceFormat.Color, DepthFormat.None);
+        var previous = _device.GetRenderTargets();
+        _device.SetRenderTarget(target);
+        _device.Clear(Color.Transparent);
+        using (var batch = new SpriteBatch(_device))
+        {
+            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
+            batch.Draw(shapes, Vector2.Zero, Color.White);
+            foreach (var text in texts)
+            {
+                var font = _fonts.GetForDrawing(text.Size);
+                var size = font.MeasureString(text.Text);
+                var pos = new Vector2(text.Center.X - size.X / 2, text.Center.Y - font.LineHeight / 2f);
+                font.DrawText(batch, text.Text, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)),
+                    Color.FromNonPremultiplied(text.Color.R, text.Color.G, text.Color.B, text.Color.A));
+            }
+            batch.End();
+        }
+        _device.SetRenderTargets(previous);
+        var result = new Color[picture.Width * picture.Height];
+        target.GetData(result);
+        return result;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _owned) t.Dispose();
+        _owned.Clear();
+    }
+}

@@ -1,0 +1,8 @@
+namespace Ascent.Engine.Ui;
+
+public enum VerticalAlignment
+{
+    Top,
+    Middle,
+    Bottom,
+}

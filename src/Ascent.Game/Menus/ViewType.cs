@@ -1,0 +1,7 @@
+namespace Ascent.Game.Menus;
+
+public enum ViewType
+{
+    HalfScreen = 0,
+    FullScreen = 1,
+}
