@@ -99,9 +99,12 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     public string LocalUserId => m_networkManager.GetLocalPlayer()?.UserId ?? m_services.User.PlayerFirebaseId;
     public bool IsMasterClient => m_networkManager.IsMasterClient();
     public RealtimeRoom? Room => m_networkManager.GetCurrentRoom();
-    public GamePlayType Mode => m_services.GameManager.CurrentGamePlayType;
-    public GameCategory Category => m_services.GameManager.CurrentGameCategory;
-    public GameRoomType RoomType => m_services.GameManager.CurrentGameRoomType;
+
+    // The game's kind is taken once when the table is created: the current game settings are reset
+    // when a game ends or is left, while the table still answers questions about it.
+    public GamePlayType Mode { get; private set; }
+    public GameCategory Category { get; private set; }
+    public GameRoomType RoomType { get; private set; }
 
     /// <summary>The key of the spade the first move of the game must contain.</summary>
     public string OpeningCardKey => CardData.GetKeyForCard(0, FirstTurnCardNo);
@@ -119,6 +122,9 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
 
     protected override void Awake()
     {
+        Mode = m_services.GameManager.CurrentGamePlayType;
+        Category = m_services.GameManager.CurrentGameCategory;
+        RoomType = m_services.GameManager.CurrentGameRoomType;
         m_networkManager.ShouldRejoinRoomOnDisconnect = true;
         m_networkManager.AddDelegate(m_networkListener);
         m_client = m_networkManager.Client;

@@ -54,6 +54,9 @@ public sealed class TableSeat
     /// <summary>How the human votes when the rematch panel opens; null never votes.</summary>
     public bool? RematchVote { get; set; } = true;
 
+    /// <summary>Presses continue (the rematch) on the score panel of a finished game too.</summary>
+    public bool ContinueAfterGame { get; set; }
+
     /// <summary>Seconds the human takes before acting.</summary>
     public double ThinkSeconds { get; set; } = 0.3;
 
@@ -88,7 +91,7 @@ public sealed class TableSeat
 
     Action? WhatWaits(GameController game)
     {
-        if (game.scoreUi is { IsShowing: true } scores)
+        if (game.scoreUi is { IsShowing: true } scores && (game.currentGameState != GameState.gameFinished || ContinueAfterGame))
             return scores.ContinueButtonPressed;
         if (game.rematchUi is { } panel && panel.IsShowing() && panel.VoteButtonsInteractable && RematchVote is { } vote)
             return vote ? panel.OnConfirmButtonPress : panel.OnCancellButtonPress;
