@@ -161,6 +161,7 @@ public sealed partial class GameController
         }
         m_readySentThisBreak = false;
         PlayedThisRound.Clear();
+        CopyRestoredThisRound = false;
         highestMoveOnTable = new Move(0, 0);
         lastPlayedMoveOnTable = new Move(0, 0);
         currentRoundNumber++;
@@ -386,7 +387,9 @@ public sealed partial class GameController
     {
         if (modifications.Count == 0)
             return;
-        if (modifications.ContainsKey("allFinished"))
+        // When the same changes end the round, the last hand is not played: every other member applies
+        // the end of the round first and would ignore that move, so the copies would part.
+        if (modifications.ContainsKey("allFinished") && !modifications.ContainsKey("gs"))
         {
             PlayerController? last = null;
             foreach (var seat in allPlayers)
@@ -394,7 +397,7 @@ public sealed partial class GameController
                 if (seat.carDeck.Count == 0)
                     continue;
                 var id = seat.model.photonNetworkId;
-                if (!IsActiveInRoom(id) && !IsAiActiveForPlayer(id) && RoomType == GameRoomType.Public)
+                if (!IsActiveInRoom(id) && !IsAiActiveForPlayer(id))
                     continue;
                 last = seat;
                 break;

@@ -16,6 +16,9 @@ public sealed partial class GameController
     const string RejoinWaitCall = "WaitToRejoin";
     public const double RejoinWaitSeconds = 30;
 
+    /// <summary>This copy was rebuilt from the room's properties in this round (it does not know the cards played before).</summary>
+    public bool CopyRestoredThisRound { get; private set; }
+
     public bool IsAiActiveForPlayer(string id) => allAIPlayers.Exists(a => a.model.photonNetworkId == id);
 
     public int GetAIIndexForPlayer(string id)
@@ -216,6 +219,19 @@ public sealed partial class GameController
         var props = Room?.CustomProperties;
         if (props is null)
             return;
+        CopyRestoredThisRound = true;
+        // Scores, target and round published while this client was away are taken at once: a copy
+        // with old scores would decide round ends (and raise the target) on its own from them.
+        foreach (var seat in allPlayers)
+            if (props["scs_" + seat.model.photonNetworkId] is ScoreData score)
+            {
+                playerScores[seat.playerNumber] = new ScoreData(score.total, score.round);
+                seat.myUi?.SetNameAndScore(seat.model.playerName, score.total);
+            }
+        if (props["ms"] is int ms && ms > currentMaxScore)
+            currentMaxScore = ms;
+        if (props["crn"] is int crn)
+            currentRoundNumber = crn;
         if (props["gs"] is int gs && Enum.IsDefined(typeof(GameState), gs))
         {
             var changed = (GameState)gs != currentGameState;
@@ -259,6 +275,7 @@ public sealed partial class GameController
         if (props[IsRematchShown] is bool shown)
             HasShownRematchUI = shown;
         isCardDistributed = true;
+        CopyRestoredThisRound = true;
         shouldReportScore = m_services.GamesPlayed?.CanAddGamePoints(Mode) ?? false;
         handUi?.ClearUi();
         foreach (var seat in allPlayers)

@@ -24,7 +24,8 @@ public sealed class TableWorld : IDisposable
         SeatCount = seats;
         for (var i = 0; i < seats; i++)
         {
-            var player = World.NewPlayer(Names[i], Names[i].ToUpperInvariant()[..1] + Names[i][1..]);
+            var player = World.NewPlayer(Names[i], Names[i].ToUpperInvariant()[..1] + Names[i][1..], out var gate);
+            Gates[Names[i]] = gate;
             player.Host.Random.Reseed(seed * 31 + i);
             ScoreData.RegisterType(player.Client);
             SwapPacket.RegisterType(player.Client);
@@ -63,6 +64,7 @@ public sealed class TableWorld : IDisposable
     public int SeatCount { get; }
     public string RoomName { get; }
     public List<TableSeat> Seats { get; } = new();
+    public Dictionary<string, GatedTransport> Gates { get; } = new();
 
     /// <summary>Seats whose member is connected and has a table.</summary>
     public IEnumerable<TableSeat> Live => Seats.Where(s => s.Connected && s.Game is { HasLeft: false });
@@ -80,13 +82,15 @@ public sealed class TableWorld : IDisposable
     /// <summary>Runs the table for that long in small steps, the humans acting and every step checked.</summary>
     public void Run(double seconds, double step = 0.05)
     {
-        for (var t = 0.0; t < seconds; t += step)
+        var steps = (int)Math.Round(seconds / step);
+        for (var i = 0; i < steps; i++)
             Step(step);
     }
 
+    /// <summary>One step of whole frames (0.05 s is three frames).</summary>
     public void Step(double step = 0.05)
     {
-        World.Run(step);
+        World.RunFrames(Math.Max(1, (int)Math.Round(step * 60)));
         foreach (var seat in Seats)
             seat.Drive();
         World.Settle();
@@ -96,7 +100,8 @@ public sealed class TableWorld : IDisposable
     /// <summary>Steps until the condition holds; false when it did not within the time.</summary>
     public bool RunUntil(Func<bool> done, double maxSeconds, double step = 0.05)
     {
-        for (var t = 0.0; t < maxSeconds; t += step)
+        var steps = (int)Math.Round(maxSeconds / step);
+        for (var i = 0; i < steps; i++)
         {
             if (done())
                 return true;
@@ -134,6 +139,11 @@ public sealed class TableWorld : IDisposable
         if (game.currentRoundNumber == 0)
             return;
         var held = game.allPlayers.SelectMany(p => p.carDeck.GetAllCardKeys()).ToList();
+        if (held.Distinct().Count() != held.Count)
+            Diverged($"{seat}: a card is held twice");
+        // A copy rebuilt from the room's properties does not know which cards were played before.
+        if (game.CopyRestoredThisRound)
+            return;
         var all = held.Concat(game.PlayedThisRound).ToList();
         if (all.Distinct().Count() != all.Count)
             Diverged($"{seat}: a card is held or played twice");
