@@ -16,6 +16,9 @@ public sealed class CardSwappingUi : Behaviour
 
     public void Show() => IsShowing = true;
 
+    /// <summary>The exchange is playing; the hands change when it ends.</summary>
+    public bool IsExchanging => IsInvoking("SwapAnimation");
+
     public void Hide()
     {
         IsShowing = false;

@@ -17,6 +17,7 @@ public sealed class TableSeat
     public TableSeat(OnlinePlayer player, int dealSeed)
     {
         Player = player;
+        Deal = new ScriptedDeal(dealSeed);
         Indexes = new IndexHandler(() => player.Settings.CurrentGamePlayType);
         Services = new GameSessionServices(player.Network, Indexes, player.Settings, player.User, Events)
         {
@@ -29,12 +30,15 @@ public sealed class TableSeat
             Popups = Popups,
             Canvas = Popups,
             Sounds = Popups,
-            DealRandom = new SystemRandomSource(dealSeed),
+            DealRandom = Deal,
             GoToMainMenu = () => WentToMainMenu = true,
         };
     }
 
     public OnlinePlayer Player { get; }
+
+    /// <summary>The dealer's random source on this host (the master's deals).</summary>
+    public ScriptedDeal Deal { get; }
     public string UserId => Player.UserId;
     public IndexHandler Indexes { get; }
     public SystemEventCannon Events { get; } = new();

@@ -121,6 +121,10 @@ public sealed class TableWorld : IDisposable
         var live = Live.ToList();
         if (live.Count == 0 || live.Any(s => s.G.allPlayers.Count != SeatCount))
             return;
+        // Each member plays the swap's exchange for a second from when the call reached it; the hands
+        // agree again when every member has played it.
+        if (live.Any(s => s.G.swapUi is { IsExchanging: true }))
+            return;
         Checks++;
         var first = Snapshot(live[0].G);
         foreach (var seat in live.Skip(1))
