@@ -182,7 +182,12 @@ public sealed partial class GameController
             }
         }
         if (currentRoundNumber == 1)
+        {
             m_services.GameRecord?.OnGameFirstRoundStarted(Room?.Name ?? "", m_allPlayerName);
+            // Every member forgets the last game's offer, so a member that becomes master can offer again.
+            IsRematchPopupRequestInQueue = false;
+            HasShownRematchUI = false;
+        }
         if (IsMasterClient)
             PublishRoundStart();
     }
