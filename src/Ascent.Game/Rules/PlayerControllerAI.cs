@@ -65,6 +65,9 @@ public sealed class PlayerControllerAI : PlayerController
 
     public override void RemoveTurn()
     {
+        // A move still waiting belongs to the turn that ends here; run later it would be out of turn.
+        m_corountineHandler?.Cancel();
+        m_corountineHandler = null;
         m_game.CancelMoveTimeoutTimer();
         _hasTurn = false;
         _myUi?.SetTurnHighlight(false);

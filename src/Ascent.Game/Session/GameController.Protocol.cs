@@ -209,6 +209,9 @@ public sealed partial class GameController
             p["scs_" + id] = new ScoreData(GetScore(s).total, GetScore(s).round);
         }
         p["_lrw_"] = -1;
+        // "lpm" names the last move with cards of this round: a client rebuilding the table must not
+        // take the last round's move for the one to beat.
+        p["lpm"] = null;
         if (currentRoundNumber == 1)
         {
             var first = CheckForFirstTurn();
@@ -331,7 +334,7 @@ public sealed partial class GameController
                 return Fail($"{key} is not in the seat's hand", out why);
         var lastHand = fromMaster && keys.Count > 0 && keys.Count == mover.carDeck.Count && AmITheLastPlayerInGame();
         if (!fromSeat && !(fromMaster && (IsAiActiveForPlayer(seatId) || received.expiredTimer || lastHand)))
-            return Fail("sent by neither the seat's member nor the master client for it", out why);
+            return Fail($"sent by neither the seat's member nor the master client (#{Room?.MasterClientActorNumber}) for it (ai {IsAiActiveForPlayer(seatId)}, expired {received.expiredTimer})", out why);
         move = new Move(seat, 0) { expiredTimer = received.expiredTimer };
         move.listOfCardsInMove.AddRange(keys);
         move.InitAndSortMove();

@@ -30,6 +30,9 @@ public sealed partial class GameController
     public PlayerControllerAI GetPlayerControllerAI(string backendId) =>
         allAIPlayers.Find(a => a.model.playerFirebaseId == backendId) ?? new PlayerControllerAI(this);
 
+    /// <summary>Computer players this copy has put in seats since the table was created.</summary>
+    public int TakeoversSeen { get; private set; }
+
     public bool ShouldAddAI() => RoomType == GameRoomType.Public;
 
     public bool IsAILimitReach() => allAIPlayers.Count > 1;
@@ -44,6 +47,7 @@ public sealed partial class GameController
         ai.newCardSelected += OnACardWasSelected;
         ai.ShareHand(seat);
         allAIPlayers.Add(ai);
+        TakeoversSeen++;
         seat.model.isAi = true;
         Debug($"computer player for seat {seat.playerNumber}");
         if (seat.hasTurn)
@@ -230,21 +234,39 @@ public sealed partial class GameController
             }
         if (props["ms"] is int ms && ms > currentMaxScore)
             currentMaxScore = ms;
-        if (props["crn"] is int crn)
-            currentRoundNumber = crn;
+        var missedRoundStart = props["crn"] is int crn && crn != currentRoundNumber;
+        if (props["crn"] is int round)
+            currentRoundNumber = round;
+        if (RoomType == GameRoomType.Public)
+            SyncComputerPlayersWithRoom();
         if (props["gs"] is int gs && Enum.IsDefined(typeof(GameState), gs))
         {
-            var changed = (GameState)gs != currentGameState;
+            var state = (GameState)gs;
+            var changed = state != currentGameState;
             if (changed)
-                SetCurrentGameState((GameState)gs, false);
-            if ((GameState)gs == GameState.gamePlaying)
+                SetCurrentGameState(state, false);
+            if (missedRoundStart)
             {
-                foreach (var seat in allPlayers)
-                    if (props["cards_" + seat.model.photonNetworkId] is string[] keys)
-                        seat.UpdateCardsWithKeys(keys.Where(Ascent.Rules.Cards.CardData.IsValidCardKey).ToList(), changed);
+                highestMoveOnTable = new Move(0, 0);
+                lastPlayedMoveOnTable = new Move(0, 0);
+                handUi?.ClearUi();
+            }
+            // Every state takes the published hands: the swap's were dealt while this client was away,
+            // and after a round's end they are what the others hold too.
+            var inPlay = state is GameState.gamePlaying or GameState.cardSwapping;
+            foreach (var seat in allPlayers)
+                if (props["cards_" + seat.model.photonNetworkId] is string[] keys)
+                    seat.UpdateCardsWithKeys(keys.Where(Ascent.Rules.Cards.CardData.IsValidCardKey).ToList(), changed && inPlay);
+            if (state != GameState.cardSwapping)
                 RestoreLastMove(props["lpm"] as string);
-                if (props["rs"] is string rs && RoundStatePacket.TryFromJson(rs, out var state))
-                    GiveTurn(state);
+            else if (props["swp"] is SwapPacket swap)
+                OnSwapPacketReceived(swap);
+            if (props["rs"] is string rs && RoundStatePacket.TryFromJson(rs, out var turn))
+            {
+                if (inPlay)
+                    GiveTurn(turn);
+                else if (turn.playerWithTurn >= 0 && turn.playerWithTurn < allPlayers.Count && turn.seniorPlayer >= 0 && turn.seniorPlayer < allPlayers.Count)
+                    (currentTurn, seniorPlayer) = (turn.playerWithTurn, turn.seniorPlayer);
             }
         }
         if (props["_lrw_"] is int lrw)
@@ -252,6 +274,22 @@ public sealed partial class GameController
             HideAllCrowns();
             if (lrw >= 0 && lrw < allPlayers.Count)
                 ShowCrown(lrw);
+        }
+    }
+
+    /// <summary>
+    /// After this client's own rejoin: players who left or came back while it was away were seen by the
+    /// others only; their seats get or lose their computer players here as well.
+    /// </summary>
+    void SyncComputerPlayersWithRoom()
+    {
+        foreach (var seat in allPlayers)
+        {
+            var id = seat.model.photonNetworkId;
+            if (Room?.FindByUserId(id) is { } member && IsActiveInRoom(id))
+                RemoveAIIfExist(member);
+            else if (!IsActiveInRoom(id) && allAIPlayers.Count < MaxAIAllowed)
+                AddAIInGame(id);
         }
     }
 

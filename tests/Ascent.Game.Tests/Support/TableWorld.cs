@@ -131,7 +131,7 @@ public sealed class TableWorld : IDisposable
         {
             var other = Snapshot(seat.G);
             if (other != first)
-                Diverged($"{seat} differs from {live[0]}:\n  {other}\n  {first}");
+                Diverged($"{seat} differs from {live[0]}:\n  {other}\n  {first}\n  refused by {seat}: {string.Join("; ", seat.G.RefusedMessages.TakeLast(3))}\n  refused by {live[0]}: {string.Join("; ", live[0].G.RefusedMessages.TakeLast(3))}");
         }
         foreach (var seat in live)
             CheckCards(seat);
