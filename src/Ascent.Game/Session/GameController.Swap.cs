@@ -124,7 +124,8 @@ public sealed partial class GameController
         swapUi?.SetCardB(cardDistributor.GetCardWithKey(cardKey), playerName);
         void Exchange()
         {
-            if (m_destroyed)
+            // The master's publication of the swapped hands may have come first; it is what all hold.
+            if (m_destroyed || currentGameState != GameState.cardSwapping)
                 return;
             var a = cardDistributor.GetCardWithKey(cardA);
             var b = cardDistributor.GetCardWithKey(cardKey);
