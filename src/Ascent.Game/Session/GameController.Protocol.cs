@@ -259,7 +259,7 @@ public sealed partial class GameController
     /// Applies a received move on this member's copy. The same acceptance check runs on every member,
     /// the sender included, so a move one member refuses is refused by all and the copies stay equal.
     /// </summary>
-    void OnPlayerMadeAMoveReplicated(string newMoveString, RoomMember? sender)
+    public void OnPlayerMadeAMoveReplicated(string newMoveString, RoomMember? sender)
     {
         if (!MoveJson.TryParse(newMoveString, out var received, out var error))
         {
