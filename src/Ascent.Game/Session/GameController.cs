@@ -446,7 +446,8 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
 
     void OnLeftRoom()
     {
-        if (m_destroyed)
+        // In the background the departure waits for the next one after the app is focused again.
+        if (m_destroyed || Host.IsPaused)
             return;
         if (m_userLeaveGameRequested)
         {

@@ -17,7 +17,8 @@ public sealed class TableWorld : IDisposable
 
     readonly List<string> m_divergences = new();
 
-    public TableWorld(int seats, GamePlayType mode, GameCategory category = GameCategory.Casual, GameRoomType roomType = GameRoomType.Public, int seed = 1)
+    public TableWorld(int seats, GamePlayType mode, GameCategory category = GameCategory.Casual, GameRoomType roomType = GameRoomType.Public, int seed = 1,
+        Action<TableSeat>? beforeTable = null)
     {
         World = new OnlineWorld();
         Mode = mode;
@@ -52,6 +53,7 @@ public sealed class TableWorld : IDisposable
         World.Run(0.1);
         foreach (var seat in Seats)
         {
+            beforeTable?.Invoke(seat);
             var s = seat;
             s.Player.Host.Scenes.Register(GameScene.SceneName, scene => GameScene.Build(scene, s.Services));
             s.Player.Host.Scenes.Load(GameScene.SceneName);
