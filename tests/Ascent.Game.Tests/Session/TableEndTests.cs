@@ -68,4 +68,34 @@ public class TableEndTests
         Assert.Equal(1, table["alice"].Records.RecentUpdates);
         Assert.Empty(RecentPlayerList.FromJson("{not json").recentPlayers);
     }
+
+    [Fact]
+    public void A_table_that_is_not_full_three_seconds_after_it_was_created_is_left()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo, beforeTable: seat =>
+        {
+            if (seat.UserId == "dave")
+                seat.Player.Host.Pump(() => seat.Player.Client.LeaveRoom(becomeInactive: false));
+        });
+        table.Run(2);
+        Assert.False(table["alice"].WentToMainMenu);
+        table.Run(1.5);
+        Assert.All(table.Seats.Where(s => s.UserId != "dave"), s => Assert.True(s.WentToMainMenu));
+    }
+
+    [Fact]
+    public void A_table_whose_turn_has_not_moved_for_30_seconds_counts_as_frozen()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo, seed: 73);
+        Assert.True(table.RunUntil(() => table.Master.G.MovesApplied >= 2, 60));
+        foreach (var s in table.Seats)
+            s.Idle = true;
+        // The master stops (in the background, connection kept): nobody forces the timed-out turns.
+        table["alice"].Player.Host.Pause();
+        table.Run(25);
+        Assert.All(table.Seats.Where(s => s.UserId != "alice"), s => Assert.False(s.G.isGameFreeze));
+        table.Run(6);
+        Assert.All(table.Seats.Where(s => s.UserId != "alice"), s => Assert.True(s.G.isGameFreeze));
+        table["alice"].Player.Host.Resume();
+    }
 }

@@ -136,7 +136,20 @@ public sealed class TableWorld : IDisposable
                 Diverged($"{seat} differs from {live[0]}:\n  {other}\n  {first}\n  refused by {seat}: {string.Join("; ", seat.G.RefusedMessages.TakeLast(3))}\n  refused by {live[0]}: {string.Join("; ", live[0].G.RefusedMessages.TakeLast(3))}");
         }
         foreach (var seat in live)
+        {
             CheckCards(seat);
+            CheckTurn(seat);
+        }
+    }
+
+    // Finished seats are skipped: in play, the seat with the turn always holds cards.
+    void CheckTurn(TableSeat seat)
+    {
+        var g = seat.G;
+        if (g.currentGameState != GameState.gamePlaying || g.HowManyPlayersHaveFinished() == g.allPlayers.Count || g.modifications.ContainsKey("allFinished"))
+            return;
+        if (g.allPlayers[g.currentTurn].carDeck.Count == 0)
+            Diverged($"{seat}: the turn is with seat {g.currentTurn}, whose hand is empty");
     }
 
     void CheckCards(TableSeat seat)
