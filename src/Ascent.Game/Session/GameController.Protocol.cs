@@ -42,6 +42,9 @@ public sealed partial class GameController
 
     void Refuse(string what)
     {
+        // A member that keeps sending refused calls must not make this list grow without end.
+        if (RefusedMessages.Count >= 200)
+            RefusedMessages.RemoveAt(0);
         RefusedMessages.Add(what);
         Warn("Refused: " + what);
     }

@@ -147,8 +147,6 @@ public sealed partial class GameController
                 CancelMoveTimeoutTimer();
                 ShowAllPlayersLeft();
             }
-            else if (seat.hasTurn)
-                StartMoveTimeoutTimer();
             return;
         }
         if (m_networkManager.GetActivePlayer() > 1)

@@ -115,4 +115,24 @@ public class SwapTests
         Assert.True(alice.G.IsTeamMateRequestACardForSwaping);
         Assert.Empty(table.Divergences);
     }
+
+    [Fact]
+    public void When_the_winner_leaves_during_the_swap_the_master_gives_its_lowest_card_after_6_seconds()
+    {
+        using var table = AfterFirstRound(GamePlayType.Solo, seed: 36, GameRoomType.Private);
+        var master = table.Master;
+        var winnerSeat = master.G.GetLastRoundWinningPlayer();
+        var winner = table.Seats.Single(s => s.Local!.playerNumber == winnerSeat);
+        Assert.NotSame(master, winner);
+        winner.Idle = true;
+        Assert.True(table.RunUntil(() => master.G.currentGameState == GameState.cardSwapping, 30));
+        var lowest = master.G.allPlayers[winnerSeat].carDeck.Deck[0].Key;
+        table.Gates[winner.UserId].GoOffline();
+        table.Run(5.5);
+        Assert.Equal(GameState.cardSwapping, master.G.currentGameState);
+        Assert.True(table.RunUntil(() => master.G.currentGameState == GameState.gamePlaying, 3));
+        var loser = master.G.GetLastRoundLosingPlayer();
+        Assert.Contains(lowest, master.G.allPlayers[loser].carDeck.GetAllCardKeys());
+        Assert.Empty(table.Divergences);
+    }
 }

@@ -90,6 +90,8 @@ public class TakeoverTests
         table.Run(1);
         var master = table.Master.G;
         var daveSeat = master.allPlayers.Single(p => p.model.photonNetworkId == "dave").playerNumber;
+        // A turn dave held when he left runs out on its timer; the ones given to him later pass at once.
+        Assert.True(table.RunUntil(() => master.currentTurn != daveSeat || master.currentGameState != GameState.gamePlaying, 30));
         for (var i = 0; i < 4000 && !table.AllIn(GameState.gameFinished); i++)
         {
             // Whenever the absent seat has the turn, its move comes within a step or two.
