@@ -34,7 +34,8 @@ public class LongRunTests(ITestOutputHelper output)
     {
         var random = new Random(seed);
         var mode = random.Next(3) == 0 ? GamePlayType.TwoVTwo : GamePlayType.Solo;
-        using var table = new TableWorld(4, mode, GameCategory.Tournament, GameRoomType.Public, seed);
+        var roomType = random.Next(4) == 0 ? GameRoomType.Private : GameRoomType.Public;
+        using var table = new TableWorld(4, mode, GameCategory.Tournament, roomType, seed);
         tally.Games++;
         var offlineUntil = new Dictionary<string, double>();
         var time = 0.0;
