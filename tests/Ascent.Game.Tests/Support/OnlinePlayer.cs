@@ -2,19 +2,20 @@ using Ascent.Engine.Hosting;
 using Ascent.Game.Online;
 using Ascent.Game.Shell;
 using Ascent.Realtime.Client;
+using Ascent.Realtime.Transport;
 
 namespace Ascent.Game.Tests.Support;
 
 /// <summary>One app host with its realtime client, network manager, game settings and recorded events.</summary>
 public sealed class OnlinePlayer
 {
-    public OnlinePlayer(OnlineWorld world, AppHost host, string userId, string name)
+    public OnlinePlayer(OnlineWorld world, AppHost host, string userId, string name, IRealtimeTransport? transport = null)
     {
         World = world;
         Host = host;
         UserId = userId;
         User = new FakeUserData(userId, name);
-        Client = new RealtimeClient(world.ClientTransport, host.SynchronizationContext, host.TimeProvider);
+        Client = new RealtimeClient(transport ?? world.ClientTransport, host.SynchronizationContext, host.TimeProvider);
         Adapter = new PhotonClientHandler(Client, id => TokenFor?.Invoke(id) ?? world.Tokens.Issue(id, TimeSpan.FromHours(1)));
         Settings = new GlobalGameManager(host.Settings);
         Network = new NetworkManager();

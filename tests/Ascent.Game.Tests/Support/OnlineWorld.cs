@@ -59,6 +59,20 @@ public sealed class OnlineWorld : IDisposable
         return player;
     }
 
+    /// <summary>A player whose network can be cut and restored (<see cref="GatedTransport"/>).</summary>
+    public OnlinePlayer NewPlayer(string userId, string? name, out GatedTransport gate)
+    {
+        var host = new AppHost(new AppHostOptions
+        {
+            Name = userId,
+            DataRoot = Path.Combine(m_root, userId + "-" + m_players.Count),
+        });
+        gate = new GatedTransport(Transport, userId);
+        var player = new OnlinePlayer(this, host, userId, name ?? "Player " + userId, gate);
+        m_players.Add(player);
+        return player;
+    }
+
     /// <summary>Moves every clock forward in frame steps, running each host's main thread as it goes.</summary>
     public void Run(TimeSpan duration)
     {
@@ -88,6 +102,19 @@ public sealed class OnlineWorld : IDisposable
             Run(1.0 / 60);
             Thread.Sleep(2);
         }
+    }
+
+    /// <summary>Moves every clock forward by whole frames (no rounding of a duration into frames).</summary>
+    public void RunFrames(int frames)
+    {
+        var step = TimeSpan.FromSeconds(1.0 / 60);
+        for (var i = 0; i < frames; i++)
+        {
+            ServerTime.Advance(step);
+            foreach (var p in m_players)
+                p.Host.Advance(step);
+        }
+        Settle();
     }
 
     /// <summary>Runs queued work on every host a few times over, so that replies to replies arrive, without moving any clock.</summary>

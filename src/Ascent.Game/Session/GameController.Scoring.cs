@@ -1,0 +1,223 @@
+using Ascent.Game.Online;
+using Ascent.Game.Rules;
+using Ascent.Game.Shell;
+using Ascent.Realtime.Wire;
+
+namespace Ascent.Game.Session;
+
+// Scores: the finisher's points, the end of a round, ties raising the target, team totals and the
+// results the local client posts for its own player.
+public sealed partial class GameController
+{
+    public readonly Dictionary<int, ScoreData> playerScores = new();
+    public int currentMaxScore = MaxScore;
+    public int currentRoundNumber;
+    public int totalscoreTeam1;
+    public int totalscoreTeam2;
+    public bool hasShownCrown;
+    public bool shouldReportScore;
+    bool m_isScorePostedForRound;
+
+    public int HowManyPlayersHaveDc()
+    {
+        var room = Room;
+        if (room is null)
+            return 0;
+        var inactive = room.Members.Count(m => m.IsInactive);
+        if (RoomType != GameRoomType.Public)
+            return room.PlayerCount != TotalPlayers ? Math.Abs(TotalPlayers - room.PlayerCount) : inactive;
+        var ai = allAIPlayers.Count;
+        return inactive >= 1 && ai >= 1 ? inactive - ai : inactive;
+    }
+
+    public int HowManyPlayerHaveDcAndCardFinish() =>
+        allPlayers.Count(p => p.carDeck.Count == 0 && !IsActiveInRoom(p.model.photonNetworkId) && !IsAiActiveForPlayer(p.model.photonNetworkId));
+
+    public bool AmITheLastPlayerInGame() =>
+        HowManyPlayersHaveFinished() == TotalPlayers - HowManyPlayersHaveDc() - 1 + HowManyPlayerHaveDcAndCardFinish();
+
+    /// <summary>Scores a seat whose hand the move emptied, and tests for the end of the round.</summary>
+    void ScoreFinisher(PlayerController finisher)
+    {
+        var finished = HowManyPlayersHaveFinished();
+        var points = TotalPlayers - finished;
+        var old = GetScore(finisher.playerNumber);
+        var score = new ScoreData(old.total + points, points);
+        playerScores[finisher.playerNumber] = score;
+        modifications["scs_" + finisher.model.photonNetworkId] = new ScoreData(score.total, score.round);
+        if (points == TotalPlayers - 1)
+            modifications["_lrw_"] = finisher.playerNumber;
+        var threshold = TotalPlayers - HowManyPlayersHaveDc();
+        if (RoomType == GameRoomType.Public && allAIPlayers.Count >= 1)
+            threshold--;
+        if (finished == threshold)
+            modifications["gs"] = (int)ARoundFinished();
+        if (AmITheLastPlayerInGame())
+            modifications["allFinished"] = AllFinishedValue;
+    }
+
+    public GameState ARoundFinished()
+    {
+        var winners = 0;
+        switch (Mode)
+        {
+            case GamePlayType.Solo or GamePlayType.PVP:
+                winners = playerScores.Values.Count(s => s.total >= currentMaxScore);
+                break;
+            case GamePlayType.TwoVTwo:
+                CalculateAndAssignTeamScores();
+                winners = (totalscoreTeam1 >= currentMaxScore ? 1 : 0) + (totalscoreTeam2 >= currentMaxScore ? 1 : 0);
+                break;
+        }
+        if (!AreAllPlayersConnectedToGame())
+        {
+            m_services.Popups?.ShowPopup("Game Finished", "Kundërshtarët u dorëzuan.\n<size=10>(Other players surrendered)</size>", "OK", null);
+            return GameState.gameFinished;
+        }
+        if (winners == 1)
+            return GameState.gameFinished;
+        if (winners == 0)
+            return GameState.roundFinished;
+        currentMaxScore += 10;
+        m_networkManager.UpdateCurrentRoomCustomProperties(new PropertyTable { ["ms"] = currentMaxScore });
+        return GameState.roundFinished;
+    }
+
+    public bool AreAllPlayersConnectedToGame()
+    {
+        if (RoomType == GameRoomType.Public)
+        {
+            var ai = allAIPlayers.Count;
+            if (Mode == GamePlayType.TwoVTwo)
+            {
+                var mySeat = allPlayers.Find(p => p.isLocalPlayer)?.playerNumber ?? 0;
+                var opponentsAi = allAIPlayers.Count(a => a.playerNumber % 2 != mySeat % 2);
+                return ai < 2 || (opponentsAi < 2 && ai < 3);
+            }
+            return ai < 3;
+        }
+        var room = Room;
+        return room is not null && room.PlayerCount == TotalPlayers && room.Members.All(m => !m.IsInactive);
+    }
+
+    public void CalculateAndAssignTeamScores()
+    {
+        totalscoreTeam1 = GetScore(0).total + GetScore(2).total;
+        totalscoreTeam2 = GetScore(1).total + GetScore(3).total;
+    }
+
+    public int GetLastRoundWinningPlayer()
+    {
+        for (var s = 0; s < allPlayers.Count; s++)
+            if (GetScore(s).round == TotalPlayers - 1)
+                return s;
+        return 1;
+    }
+
+    public int GetLastRoundLosingPlayer()
+    {
+        for (var s = 0; s < allPlayers.Count; s++)
+            if (GetScore(s).round == 0)
+                return s;
+        return 0;
+    }
+
+    int LocalSeat => allPlayers.Find(p => p.isLocalPlayer)?.playerNumber ?? -1;
+
+    public bool amITheWinnerForTheRound => LocalSeat >= 0 && LocalSeat == GetLastRoundWinningPlayer();
+
+    public bool amITheWinnerForTheGame
+    {
+        get
+        {
+            var seat = LocalSeat;
+            if (seat < 0)
+                return false;
+            switch (Mode)
+            {
+                case GamePlayType.Solo or GamePlayType.Foa21:
+                    return GetScore(seat).total >= currentMaxScore;
+                case GamePlayType.TwoVTwo:
+                    CalculateAndAssignTeamScores();
+                    return seat % 2 == 0 ? totalscoreTeam1 > totalscoreTeam2 : totalscoreTeam2 > totalscoreTeam1;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    public void AddBonusScoreInMode21()
+    {
+        if (Mode != GamePlayType.Foa21 || playerScores.Values.Count(s => s.total >= currentMaxScore) != 1)
+            return;
+        foreach (var s in playerScores.Values)
+            s.round += BonusPointOfMode21;
+    }
+
+    /// <summary>Posts the local player's results of the round that just ended.</summary>
+    public void CheckSetAndUpdateMyFirebaseScores()
+    {
+        var seat = LocalSeat;
+        if (seat < 0)
+            return;
+        var results = m_services.Results;
+        if (Mode == GamePlayType.TwoVTwo)
+        {
+            CalculateAndAssignTeamScores();
+            var mine = seat % 2 == 0 ? totalscoreTeam1 : totalscoreTeam2;
+            var theirs = seat % 2 == 0 ? totalscoreTeam2 : totalscoreTeam1;
+            if (mine > theirs)
+                results?.AddToPlayerWins();
+            else
+                results?.AddToPlayerLosses();
+        }
+        else if (seat == GetLastRoundWinningPlayer())
+            results?.AddToPlayerWins();
+        else if (seat == GetLastRoundLosingPlayer())
+            results?.AddToPlayerLosses();
+        AddBonusScoreInMode21();
+        PostRoundPoints(seat);
+        if (seat == GetLastRoundWinningPlayer())
+            results?.OnGameWin(Category, Mode, RoomType);
+        if (CanResetGameManager())
+            m_services.GameManager.ResetData();
+    }
+
+    void PostRoundPoints(int seat)
+    {
+        if (!shouldReportScore || !m_services.GameManager.CanRewardForRound(currentRoundNumber))
+            return;
+        m_isScorePostedForRound = false;
+        var round = GetScore(seat).round;
+        m_services.Results?.AddToPlayerPoints(round, Mode, seat == GetLastRoundWinningPlayer());
+        m_services.GameRecord?.UpdateTournamentGameRecord(Room?.Name ?? "", currentRoundNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), round);
+        m_services.GameManager.OnPointsRewarded(currentRoundNumber);
+        m_isScorePostedForRound = true;
+    }
+
+    public bool CanResetGameManager() =>
+        currentGameState == GameState.gameFinished && m_isRoundEndSequenceComplete && (m_isScorePostedForRound || !shouldReportScore);
+
+    public bool IsLocalPlayerHandFinished() => allPlayers.Find(p => p.isLocalPlayer) is { } local && local.carDeck.Count == 0;
+
+    public bool ShouldRewardPlayerOnLeaving() => IsLocalPlayerHandFinished();
+
+    public void AddPlayerScoreBeforeLeaving()
+    {
+        m_services.IndexHandler.Reset();
+        var seat = LocalSeat;
+        if (seat < 0)
+            return;
+        PostRoundPoints(seat);
+        if (seat == GetLastRoundWinningPlayer())
+            m_services.Results?.OnGameWin(Category, Mode, RoomType);
+    }
+
+    public int GetPlayerUINumberByPosition(int position)
+    {
+        for (var s = 0; s < allPlayers.Count; s++)
+            if (TotalPlayers - 1 - GetScore(s).round == position)
+                return GetPlayerUIByID(allPlayers[s].model.photonNetworkId);
+        return 0;
+    }
+}

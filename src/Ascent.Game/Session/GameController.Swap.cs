@@ -1,0 +1,211 @@
+using Ascent.Game.Online;
+using Ascent.Game.Rules;
+using Ascent.Realtime.Client;
+using Ascent.Realtime.Protocol;
+using Ascent.Realtime.Wire;
+using Ascent.Rules.Cards;
+using Ascent.Rules.Hand;
+
+namespace Ascent.Game.Session;
+
+// The card swap between rounds and the teammate's card requests.
+public sealed partial class GameController
+{
+    public bool IsTeamMateRequestACardForSwaping { get; set; }
+    public string SwapingCardNumber { get; set; } = "";
+    public bool IsTeamMateRequestACard { get; set; }
+    public int m_teammateRequestCardCombo { get; set; }
+
+    /// <summary>The card-request panel of the local player (shown to the loser whose teammate won).</summary>
+    public bool IsCardRequestPanelShown { get; private set; }
+
+    public bool IsNoSwapPopupShown { get; private set; }
+
+    SwapPacket? m_swap;
+    bool m_swapDone;
+
+    public SwapPacket? CurrentSwap => m_swap;
+
+    public void ClearTeamMateRequestedACardFromAI() => IsTeamMateRequestACard = false;
+
+    bool ShouldShowCardRequestPanel()
+    {
+        var loser = GetLastRoundLosingPlayer();
+        var winner = GetLastRoundWinningPlayer();
+        return LocalSeat == loser && (loser + winner) is 2 or 4 && loser != winner;
+    }
+
+    /// <summary>The master's swap decision at the start of a later round, added to the round's update.</summary>
+    void AddSwapDecision(PropertyTable p)
+    {
+        var loser = GetLastRoundLosingPlayer();
+        var winner = GetLastRoundWinningPlayer();
+        var loserHand = cardDistributor.GetPlayerCardDeck(loser);
+        p["rs"] = new RoundStatePacket(winner, winner).ToJson();
+        if (loserHand.CheckIfCardExists("14") && loserHand.CheckIfCardExists("15"))
+        {
+            Send("ShowNoSwapPopup", RpcTarget.All);
+            p["gs"] = (int)GameState.gamePlaying;
+            return;
+        }
+        p["gs"] = (int)GameState.cardSwapping;
+        p["swp"] = new SwapPacket
+        {
+            losingCardKey = loserHand.Count > 0 ? loserHand.Deck[loserHand.GetBestCardIndex()].Key : "",
+            losingPlayer = allPlayers[loser].model.playerName,
+            winningCardKey = "",
+            winningPlayer = allPlayers[winner].model.playerName,
+        };
+    }
+
+    void ShowNoSwapPopup()
+    {
+        IsNoSwapPopupShown = true;
+        m_services.Popups?.ShowPopup("NO SWAP", "No Swap Occured", "OK", null);
+    }
+
+    void OnSwapPacketReceived(SwapPacket swap)
+    {
+        m_swap = swap;
+        m_swapDone = false;
+        swapUi?.SetCardA(cardDistributor.GetCardWithKey(swap.losingCardKey), swap.losingPlayer);
+        swapUi?.SetCardB(swap.winningCardKey.Length == 0 ? null : cardDistributor.GetCardWithKey(swap.winningCardKey), swap.winningPlayer);
+        if (swapUi is { IsShowing: false })
+            swapUi.Show();
+        OnSwapUiVisibilityChange(true);
+    }
+
+    public void OnSwapUiVisibilityChange(bool visibility)
+    {
+        if (visibility && DealingAnimation is not null)
+            DealingAnimation.forceHideAnimation = true;
+        foreach (var seat in allPlayers)
+        {
+            if (seat.isLocalPlayer)
+                continue;
+            seat.myUi?.ShowCardHolderBlocker(!visibility);
+            seat.myUi?.HideRequestCard();
+        }
+    }
+
+    void OnACardWasSelected(int playerNumber, CardController cardController)
+    {
+        if (currentGameState != GameState.cardSwapping || playerNumber != GetLastRoundWinningPlayer())
+            return;
+        Send("SetSwapCardB", RpcTarget.All, cardController.Key, allPlayers[playerNumber].model.playerName);
+    }
+
+    void SetSwapCardB(string cardKey, string playerName, RoomMember? sender)
+    {
+        var winner = GetLastRoundWinningPlayer();
+        var loser = GetLastRoundLosingPlayer();
+        if (winner >= allPlayers.Count || loser >= allPlayers.Count)
+            return;
+        var winnerId = allPlayers[winner].model.photonNetworkId;
+        if (!IsMaster(sender) && sender?.UserId != winnerId)
+        {
+            Refuse($"SetSwapCardB from {sender}, neither the round winner nor the master client");
+            return;
+        }
+        if (currentGameState != GameState.cardSwapping || m_swap is null || m_swapDone)
+        {
+            Debug("swap card outside a swap ignored");
+            return;
+        }
+        var winnerHand = allPlayers[winner].carDeck;
+        var loserHand = allPlayers[loser].carDeck;
+        var cardA = m_swap.losingCardKey;
+        if (!winnerHand.CheckIfCardExists(cardKey) || !loserHand.CheckIfCardExists(cardA))
+        {
+            Refuse($"swap of {cardA} for {cardKey}: a card is not in its hand");
+            return;
+        }
+        m_swapDone = true;
+        swapUi?.SetCardB(cardDistributor.GetCardWithKey(cardKey), playerName);
+        void Exchange()
+        {
+            // The master's publication of the swapped hands may have come first; it is what all hold.
+            if (m_destroyed || currentGameState != GameState.cardSwapping)
+                return;
+            var a = cardDistributor.GetCardWithKey(cardA);
+            var b = cardDistributor.GetCardWithKey(cardKey);
+            if (a is null || b is null)
+                return;
+            loserHand.RemoveCardFromDeck(cardA);
+            winnerHand.AddToDeck(a);
+            winnerHand.SortCards();
+            winnerHand.RemoveCardFromDeck(cardKey);
+            loserHand.AddToDeck(b);
+            loserHand.SortCards();
+            allPlayers[winner].myUi?.RefreshPlayerUi();
+            allPlayers[loser].myUi?.RefreshPlayerUi();
+            if (IsMasterClient)
+                SwappingScenerioPkg();
+        }
+        if (swapUi is not null)
+            swapUi.SwapCards(Exchange);
+        else
+            Exchange();
+    }
+
+    public void SwappingScenerioPkg()
+    {
+        var loser = GetLastRoundLosingPlayer();
+        var winner = GetLastRoundWinningPlayer();
+        if (loser >= allPlayers.Count || winner >= allPlayers.Count)
+            return;
+        var p = new PropertyTable
+        {
+            ["cards_" + allPlayers[loser].model.photonNetworkId] = allPlayers[loser].carDeck.GetAllCardKeys().ToArray(),
+            ["cards_" + allPlayers[winner].model.photonNetworkId] = allPlayers[winner].carDeck.GetAllCardKeys().ToArray(),
+            ["gs"] = (int)GameState.gamePlaying,
+            ["rs"] = new RoundStatePacket(loser, loser).ToJson(),
+            ["swp"] = null,
+        };
+        m_networkManager.UpdateCurrentRoomCustomProperties(p);
+    }
+
+    // ---- card requests ----
+
+    public void LocalPlayerSelectedCardChoice(string cardNumber)
+    {
+        var stamp = Host.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        Send("ReceiveCardRequest", RpcTarget.AllBufferedViaServer, "0_" + cardNumber, LocalUserId, stamp);
+    }
+
+    void ReceiveCardRequest(string message, string userId, long timeStamp, RoomMember? sender)
+    {
+        if (sender is null || sender.UserId != userId)
+        {
+            Refuse($"card request for {userId} sent by {sender}");
+            return;
+        }
+        var number = message[(message.LastIndexOf('_') + 1)..];
+        if (!int.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n is < 1 or > 15)
+        {
+            Refuse("card request for no card number: " + message);
+            return;
+        }
+        if (userId != LocalUserId)
+            foreach (var ui in allPlayerUi)
+                if (ui?.myController?.model.photonNetworkId == userId)
+                    ui.ShowRequestCard(message);
+        if (!IsMasterClient)
+            return;
+        var seat = SeatOf(userId);
+        if (seat is null)
+            return;
+        // The request goes to the asker's teammate only, and only a computer teammate acts on it.
+        var mate = allPlayers[(seat.playerNumber + 2) % TotalPlayers];
+        if (mate == seat || allAIPlayers.Find(a => a.playerNumber == mate.playerNumber) is not { } ai)
+            return;
+        IsTeamMateRequestACardForSwaping = true;
+        SwapingCardNumber = number;
+        Invoke("CardRequestForAI", 2, () =>
+        {
+            if (IsTeamMateRequestACardForSwaping && allAIPlayers.Contains(ai) && currentGameState == GameState.cardSwapping &&
+                ai.playerNumber == GetLastRoundWinningPlayer())
+                ai.MakeMoveAfterRandomTime();
+        });
+    }
+}

@@ -1,0 +1,332 @@
+using Ascent.Game.Online;
+using Ascent.Game.Rules;
+using Ascent.Game.Shell;
+using Ascent.Realtime.Client;
+using Ascent.Realtime.Protocol;
+using Ascent.Rules.Hand;
+using Ascent.Rules.Moves;
+
+namespace Ascent.Game.Session;
+
+// Disconnects: computer players at public tables, absent players at private ones, this client's own
+// rejoin, and the rebuild of the table from the room's properties.
+public sealed partial class GameController
+{
+    public const string WaitingForNetworkSpinner = "WAITING_FOR_NETWORK";
+    const string RejoinWaitCall = "WaitToRejoin";
+    public const double RejoinWaitSeconds = 30;
+
+    /// <summary>This copy was rebuilt from the room's properties in this round (it does not know the cards played before).</summary>
+    public bool CopyRestoredThisRound { get; private set; }
+
+    public bool IsAiActiveForPlayer(string id) => allAIPlayers.Exists(a => a.model.photonNetworkId == id);
+
+    public int GetAIIndexForPlayer(string id)
+    {
+        var i = allAIPlayers.FindIndex(a => a.model.photonNetworkId == id);
+        return i < 0 ? 0 : i;
+    }
+
+    public PlayerControllerAI GetPlayerControllerAI(string backendId) =>
+        allAIPlayers.Find(a => a.model.playerFirebaseId == backendId) ?? new PlayerControllerAI(this);
+
+    /// <summary>Computer players this copy has put in seats since the table was created.</summary>
+    public int TakeoversSeen { get; private set; }
+
+    public bool ShouldAddAI() => RoomType == GameRoomType.Public;
+
+    public bool IsAILimitReach() => allAIPlayers.Count > 1;
+
+    public void AddAIInGame(string playerID)
+    {
+        var seat = SeatOf(playerID);
+        if (seat is null || IsAiActiveForPlayer(playerID))
+            return;
+        var ai = new PlayerControllerAI(this);
+        ai.InitPlayer(seat.model, seat.hasTurn, seat.myUi, OnAPlayerMadeAMove, seat.playerNumber, OnAPlayersCardsFinished, PlayerInGameConnectivityStatusChanged);
+        ai.newCardSelected += OnACardWasSelected;
+        ai.ShareHand(seat);
+        allAIPlayers.Add(ai);
+        TakeoversSeen++;
+        seat.model.isAi = true;
+        Debug($"computer player for seat {seat.playerNumber}");
+        if (seat.hasTurn)
+        {
+            seat.RemoveTurn();
+            ai.GiveTurn();
+            ai.MakeMoveAfterRandomTime();
+        }
+        if (CanSendReadyPkg(playerID))
+            SendReadyMessageToServer(true, playerID);
+    }
+
+    public void RemoveAIIfExist(RoomMember newPlayer)
+    {
+        var ai = allAIPlayers.Find(a => a.model.photonNetworkId == newPlayer.UserId);
+        if (ai is null)
+            return;
+        ai.newCardSelected -= OnACardWasSelected;
+        var hadTurn = ai.hasTurn;
+        ai.RemoveTurn();
+        ai.StopListening();
+        allAIPlayers.Remove(ai);
+        if (SeatOf(newPlayer.UserId) is { } seat)
+        {
+            seat.model.isAi = false;
+            if (hadTurn && currentGameState is GameState.gamePlaying or GameState.cardSwapping)
+                seat.GiveTurn();
+        }
+    }
+
+    void CheckAndSetAIForInactivePlayer()
+    {
+        var room = Room;
+        if (room is null)
+            return;
+        foreach (var member in room.Members.Where(m => m.IsInactive).ToList())
+        {
+            if (IsAiActiveForPlayer(member.UserId) || IsPlayerReady(member.UserId))
+                continue;
+            if (RoomType == GameRoomType.Private)
+            {
+                Send("ClientIsReadyForGame", RpcTarget.AllBuffered, member.UserId);
+                continue;
+            }
+            if (m_networkManager.GetActivePlayer() < 2)
+            {
+                ShowAllPlayersLeft();
+                return;
+            }
+            if (!IsAILimitReach())
+                Send("AddAIForPlayer", RpcTarget.All, member);
+        }
+    }
+
+    void ShowAllPlayersLeft()
+    {
+        AllPlayersLeftShown = true;
+        m_services.Popups?.ShowPopup("All Players Left", "All players have left. This session will now exit.", "OK", OnPlayerLeftCallback);
+    }
+
+    public bool AllPlayersLeftShown { get; private set; }
+    public bool PlayerExitedShown { get; private set; }
+
+    void ShowPlayerExited()
+    {
+        PlayerExitedShown = true;
+        m_services.Popups?.ShowPopup("PLAYER EXITED", "Njeri prej lojtareve nuk zgjedh te vazhdoje lojen", "OK", OnPlayerLeftCallback);
+    }
+
+    void OnPlayerLeftRoom(RoomMember otherPlayer)
+    {
+        if (m_destroyed || SeatOf(otherPlayer.UserId) is not { } seat)
+            return;
+        if (RoomType == GameRoomType.Private && currentGameState == GameState.roundFinished)
+        {
+            ShowPlayerExited();
+            return;
+        }
+        if (currentGameState == GameState.gameFinished)
+        {
+            ShowPlayerExited();
+            return;
+        }
+        if (currentGameState == GameState.cardSwapping && seat.playerNumber == seniorPlayer && IsMasterClient)
+        {
+            Invoke("WinnerGoneSwapChoice", 6, () => ActiveControllerOf(seat.playerNumber).AutoThrowCard());
+            Invoke("WinnerGoneSwapPublish", 12, () =>
+            {
+                if (currentGameState == GameState.cardSwapping)
+                    SwappingScenerioPkg();
+            });
+        }
+        if (RoomType == GameRoomType.Private)
+        {
+            if (HowManyPlayersHaveDc() >= TotalPlayers - 1)
+            {
+                CancelMoveTimeoutTimer();
+                ShowAllPlayersLeft();
+            }
+            return;
+        }
+        if (m_networkManager.GetActivePlayer() > 1)
+        {
+            if (!IsAILimitReach())
+                AddAIInGame(otherPlayer.UserId);
+            return;
+        }
+        CancelMoveTimeoutTimer();
+        ShowAllPlayersLeft();
+    }
+
+    void OnPlayerEnteredRoom(RoomMember newPlayer)
+    {
+        if (m_destroyed)
+            return;
+        if (allAIPlayers.Count > 0)
+            RemoveAIIfExist(newPlayer);
+    }
+
+    public void OnPlayerLeftCallback()
+    {
+        if (m_canAbortRoundEndSequence)
+        {
+            m_canAbortRoundEndSequence = false;
+            m_isRoundEndSequenceComplete = true;
+        }
+        m_services.GameManager.ResetData();
+        m_services.Canvas?.HideFullScreenSpinner();
+        LeaveGameRoom();
+    }
+
+    // ---- this client's own connection ----
+
+    public bool IsWaitingForRejoin => IsInvoking(RejoinWaitCall);
+
+    void WaitForRejoin()
+    {
+        m_services.Canvas?.ShowSpinner(WaitingForNetworkSpinner, "Waiting For Network");
+        CancelInvoke(RejoinWaitCall);
+        Invoke(RejoinWaitCall, RejoinWaitSeconds, OnWaitToRejoinTimerExpired, Ascent.Engine.Timing.TimeKind.Real);
+    }
+
+    public bool ReconnectErrorShown { get; private set; }
+    public bool JoinRoomFailShown { get; private set; }
+
+    void OnWaitToRejoinTimerExpired()
+    {
+        m_services.Canvas?.HideSpinner(WaitingForNetworkSpinner);
+        ReconnectErrorShown = true;
+        m_services.Popups?.ShowPopup("Reconnect Error", "Unable to reconnect to network. Game will exit now.", "OK", LeaveGameRoom);
+    }
+
+    void OnPlayerRejoinRoomFailed()
+    {
+        if (!IsWaitingForRejoin)
+            return;
+        CancelInvoke(RejoinWaitCall);
+        m_services.Canvas?.HideSpinner(WaitingForNetworkSpinner);
+        JoinRoomFailShown = true;
+        m_services.Popups?.ShowPopup("Join Room Fail", "Room not found", "Ok", LeaveGameRoom);
+    }
+
+    void OnJoinedLobby() => OnPlayerRejoinRoomFailed();
+
+    void OnPlayerReJoinedRoom()
+    {
+        m_moveTimer = (isMasterServer ? MoveTimerServer : MoveTimerClient) + (Category == GameCategory.Casual ? ExtraTimeForCasualGame : 0);
+        CancelInvoke(RejoinWaitCall);
+        m_services.Canvas?.HideSpinner(WaitingForNetworkSpinner);
+        AllPlayersAreInGame();
+        var props = Room?.CustomProperties;
+        if (props is null)
+            return;
+        CopyRestoredThisRound = true;
+        // Scores, target and round published while this client was away are taken at once: a copy
+        // with old scores would decide round ends (and raise the target) on its own from them.
+        foreach (var seat in allPlayers)
+            if (props["scs_" + seat.model.photonNetworkId] is ScoreData score)
+            {
+                playerScores[seat.playerNumber] = new ScoreData(score.total, score.round);
+                seat.myUi?.SetNameAndScore(seat.model.playerName, score.total);
+            }
+        if (props["ms"] is int ms && ms > currentMaxScore)
+            currentMaxScore = ms;
+        var missedRoundStart = props["crn"] is int crn && crn != currentRoundNumber;
+        if (props["crn"] is int round)
+            currentRoundNumber = round;
+        if (RoomType == GameRoomType.Public)
+            SyncComputerPlayersWithRoom();
+        if (props["gs"] is int gs && Enum.IsDefined(typeof(GameState), gs))
+        {
+            var state = (GameState)gs;
+            var changed = state != currentGameState;
+            if (changed)
+                SetCurrentGameState(state, false);
+            if (missedRoundStart)
+            {
+                highestMoveOnTable = new Move(0, 0);
+                lastPlayedMoveOnTable = new Move(0, 0);
+                handUi?.ClearUi();
+            }
+            // Every state takes the published hands: the swap's were dealt while this client was away,
+            // and after a round's end they are what the others hold too.
+            var inPlay = state is GameState.gamePlaying or GameState.cardSwapping;
+            foreach (var seat in allPlayers)
+                if (props["cards_" + seat.model.photonNetworkId] is string[] keys)
+                    seat.UpdateCardsWithKeys(keys.Where(Ascent.Rules.Cards.CardData.IsValidCardKey).ToList(), changed && inPlay);
+            if (state != GameState.cardSwapping)
+                RestoreLastMove(props["lpm"] as string);
+            else if (props["swp"] is SwapPacket swap)
+                OnSwapPacketReceived(swap);
+            if (props["rs"] is string rs && RoundStatePacket.TryFromJson(rs, out var turn))
+            {
+                if (inPlay)
+                    GiveTurn(turn);
+                else if (turn.playerWithTurn >= 0 && turn.playerWithTurn < allPlayers.Count && turn.seniorPlayer >= 0 && turn.seniorPlayer < allPlayers.Count)
+                    (currentTurn, seniorPlayer) = (turn.playerWithTurn, turn.seniorPlayer);
+            }
+        }
+        if (props["_lrw_"] is int lrw)
+        {
+            HideAllCrowns();
+            if (lrw >= 0 && lrw < allPlayers.Count)
+                ShowCrown(lrw);
+        }
+    }
+
+    /// <summary>
+    /// After this client's own rejoin: players who left or came back while it was away were seen by the
+    /// others only; their seats get or lose their computer players here as well.
+    /// </summary>
+    void SyncComputerPlayersWithRoom()
+    {
+        foreach (var seat in allPlayers)
+        {
+            var id = seat.model.photonNetworkId;
+            if (Room?.FindByUserId(id) is { } member && IsActiveInRoom(id))
+                RemoveAIIfExist(member);
+            else if (!IsActiveInRoom(id) && allAIPlayers.Count < MaxAIAllowed)
+                AddAIInGame(id);
+        }
+    }
+
+    void RestoreLastMove(string? lpm)
+    {
+        if (lpm is null || !MoveJson.TryParse(lpm, out var move, out _) || move.listOfCardsInMove.Count == 0)
+            return;
+        var prepared = new Move(move.playerNumber, 0);
+        prepared.listOfCardsInMove.AddRange(move.listOfCardsInMove);
+        prepared.InitAndSortMove();
+        highestMoveOnTable = prepared;
+        handUi?.DisplayMoveOnBoard(prepared);
+    }
+
+    /// <summary>Rebuilds the table when the game scene loads into a running game.</summary>
+    void PlayerReconnected()
+    {
+        var props = Room?.CustomProperties;
+        if (props is null)
+            return;
+        if (props[IsRematchShown] is bool shown)
+            HasShownRematchUI = shown;
+        isCardDistributed = true;
+        CopyRestoredThisRound = true;
+        shouldReportScore = m_services.GamesPlayed?.CanAddGamePoints(Mode) ?? false;
+        handUi?.ClearUi();
+        foreach (var seat in allPlayers)
+        {
+            seat.SetNewCardDeck(new PlayerCardDeck(), false);
+            if (props["cards_" + seat.model.photonNetworkId] is string[] keys)
+                seat.UpdateCardsWithKeys(keys.Where(Ascent.Rules.Cards.CardData.IsValidCardKey).ToList(), false);
+            seat.Reset();
+            seat.RefreshPlayer();
+        }
+        OnRoomPropertiesUpdate(props.DeepCopy(), null, wholeRoomTable: true);
+        RestoreLastMove(props["lpm"] as string);
+        if (RoomType == GameRoomType.Public)
+            foreach (var seat in allPlayers)
+                if (!IsActiveInRoom(seat.model.photonNetworkId))
+                    AddAIInGame(seat.model.photonNetworkId);
+    }
+}

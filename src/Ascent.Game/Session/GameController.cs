@@ -1,0 +1,506 @@
+using Ascent.Engine.Randomness;
+using Ascent.Engine.Scenes;
+using Ascent.Game.Menus;
+using Ascent.Game.Online;
+using Ascent.Game.Rules;
+using Ascent.Game.Shell;
+using Ascent.Game.TableUi;
+using Ascent.Realtime.Client;
+using Ascent.Realtime.Protocol;
+using Ascent.Rules.Cards;
+using Ascent.Rules.Deck;
+using Ascent.Rules.Moves;
+using Ascent.Rules.Search;
+using Microsoft.Extensions.Logging;
+
+namespace Ascent.Game.Session;
+
+/// <summary>
+/// One table, from its first deal to the end of the game. Every room member runs it over its own copy;
+/// the master client also deals, publishes the table's state and decides timed-out turns. This file
+/// holds the seats, states, turns and timers; the protocol, scoring, swap, takeover and round end
+/// are in the other parts of the class.
+/// </summary>
+public sealed partial class GameController : SceneSingleton<GameController>, IMoveSearchContext
+{
+    public const int MoveTimerServer = 16;
+    public const int MoveTimerClient = 12;
+    public const int MoveTimerClientServerDiff = 4;
+    public const int ExtraTimeForFirstTurn = 3;
+    public const int ExtraTimeForCasualGame = 3;
+    public const double FreezeWatchSeconds = 30;
+    public const double PresenceCheckSeconds = 3;
+    public const double PresenceCheckAfterRematchSeconds = 10;
+    public const int MaxScore = 21;
+    public const int MaxAIAllowed = 2;
+    public const int MinLimitForRematch = 15;
+    public const int BonusPointOfMode21 = 5;
+
+    public static readonly string[] SlotNames = ["Player-1", "player-2", "player-3", "player-4"];
+    public static readonly string[] TwoSeatSlotNames = ["Player-1", "player-3", "player-2", "player-4"];
+
+    const string MoveTimerCall = "MoveTimeout";
+    const string FreezeWatchCall = "FreezeWatch";
+    const string PresenceCall = "AllPlayersAreInGame";
+    const string ScheduledCallName = "RunAfterSeconds";
+
+    readonly GameSessionServices m_services;
+    readonly NetworkManager m_networkManager;
+    readonly NetworkEventsDelegate m_networkListener;
+    readonly Action<RpcCall> m_rpcListener;
+    RealtimeClient? m_client;
+
+    public static GameController? instance => Instance;
+
+    public int TotalPlayers { get; private set; }
+    public readonly List<PlayerController> allPlayers = new();
+    public readonly List<PlayerControllerAI> allAIPlayers = new();
+    public PlayerUI?[] allPlayerUi = [];
+    public HandUiController? handUi;
+    public CardSwappingUi? swapUi;
+    public RematchPanalUI? rematchUi;
+    public ScoresPanelUi? scoreUi;
+    public CardDealingAnimationCentreDeck? DealingAnimation { get; private set; }
+    public CardDistributor cardDistributor;
+    public bool isMasterServer;
+    public GameState currentGameState = GameState.roundFinished;
+    public GameState previousGameState = GameState.noInteraction;
+    public event Action<GameState>? OnGameStateChanged;
+    public int currentTurn;
+    public int seniorPlayer { get; set; }
+    public Move highestMoveOnTable { get; set; } = new(0, 0);
+    public Move lastPlayedMoveOnTable = new(0, 0);
+    public bool isFirstTurnOFRound;
+    public bool firstGameStartingTurn = true;
+    public int FirstTurnCardNo { get; set; } = 3;
+    int m_moveTimer = 8;
+    public bool timerExpiredWhileClient;
+    public bool isGameFreeze;
+    public bool isCardDistributed;
+    bool m_userLeaveGameRequested;
+    bool m_destroyed;
+    string m_allPlayerName = "";
+
+    public GameController(GameSessionServices services)
+    {
+        m_services = services;
+        m_networkManager = services.Network;
+        cardDistributor = new CardDistributor(services.DealRandom);
+        m_networkListener = OnNetworkEventReceived;
+        m_rpcListener = OnRpcReceived;
+    }
+
+    // ---- services seen by the seats ----
+
+    public SystemEventCannon EventCannon => m_services.EventCannon;
+    public ISoundManager? Sounds => m_services.Sounds;
+    public RandomSource Random => Host.Random;
+    public GameSessionServices Services => m_services;
+    public string LocalUserId => m_networkManager.GetLocalPlayer()?.UserId ?? m_services.User.PlayerFirebaseId;
+    public bool IsMasterClient => m_networkManager.IsMasterClient();
+    public RealtimeRoom? Room => m_networkManager.GetCurrentRoom();
+
+    // The game's kind is taken once when the table is created: the current game settings are reset
+    // when a game ends or is left, while the table still answers questions about it.
+    public GamePlayType Mode { get; private set; }
+    public GameCategory Category { get; private set; }
+    public GameRoomType RoomType { get; private set; }
+
+    /// <summary>The key of the spade the first move of the game must contain.</summary>
+    public string OpeningCardKey => CardData.GetKeyForCard(0, FirstTurnCardNo);
+
+    /// <summary>The move time on this client: the base, plus the extra of a game's first turn while it lasts.</summary>
+    public int MoveTimer => m_moveTimer + (isFirstTurnOFRound ? ExtraTimeForFirstTurn : 0);
+
+    public string AllPlayerNames => m_allPlayerName;
+
+    public void Debug(string line) => m_services.Log.LogDebug("{Line}", line);
+
+    internal void Warn(string line) => m_services.Log.LogWarning("{Line}", line);
+
+    // ---- creation and first frame ----
+
+    protected override void Awake()
+    {
+        Mode = m_services.GameManager.CurrentGamePlayType;
+        Category = m_services.GameManager.CurrentGameCategory;
+        RoomType = m_services.GameManager.CurrentGameRoomType;
+        m_networkManager.ShouldRejoinRoomOnDisconnect = true;
+        m_networkManager.AddDelegate(m_networkListener);
+        m_client = m_networkManager.Client;
+        if (m_client is not null)
+            m_client.RpcReceived += m_rpcListener;
+        var room = Room;
+        if (room?.CustomProperties["ts_roomIndx"] is string seatMap && m_services.IndexHandler.GetDicFromJson(seatMap) is { } map)
+            m_services.IndexHandler.UpdatePlayerIndex(map);
+        TotalPlayers = room?.MaxPlayers ?? 0;
+        m_services.Log.LogInformation("GameController: max players {Max}, players {Count}, seats {Seats}",
+            TotalPlayers, room?.PlayerCount ?? 0, IndexHandler.GetJsonObject(m_services.IndexHandler.GetPlayerIndexes()));
+        Invoke(PresenceCall, PresenceCheckSeconds, AllPlayersAreInGame);
+    }
+
+    protected override void Start()
+    {
+        var root = Node.Scene?.Root ?? Node;
+        handUi = root.Descendants().Select(n => n.GetComponent<HandUiController>()).FirstOrDefault(c => c is not null);
+        swapUi = root.Descendants().Select(n => n.GetComponent<CardSwappingUi>()).FirstOrDefault(c => c is not null);
+        rematchUi = root.Descendants().Select(n => n.GetComponent<RematchPanalUI>()).FirstOrDefault(c => c is not null);
+        scoreUi = root.Descendants().Select(n => n.GetComponent<ScoresPanelUi>()).FirstOrDefault(c => c is not null);
+        DealingAnimation = root.Descendants().Select(n => n.GetComponent<CardDealingAnimationCentreDeck>()).FirstOrDefault(c => c is not null);
+        DealingAnimation?.Bind(EventCannon);
+        var room = Room;
+        allPlayerUi = new PlayerUI?[TotalPlayers];
+        var names = TotalPlayers == 2 ? TwoSeatSlotNames : SlotNames;
+        for (var slot = 0; slot < Math.Min(room?.PlayerCount ?? 0, TotalPlayers); slot++)
+            allPlayerUi[slot] = root.FindDescendant(names[slot])?.GetComponent<PlayerUI>();
+        m_services.Presence?.UpdatePlayerStatus(Status.InGame, true);
+        isMasterServer = IsMasterClient;
+        m_allPlayerName = string.Concat(room?.Members.Select(m => "," + m.NickName) ?? []);
+        InitPlayers();
+        AddToRecentPlayer();
+        m_services.Canvas?.HideFullScreenSpinner();
+    }
+
+    void InitPlayers()
+    {
+        cardDistributor.Init(TotalPlayers);
+        var mySeat = GetMyIndexInConnectedPlayers();
+        var room = Room;
+        var members = room?.Members.OrderBy(m => m.ActorNumber).ToList() ?? new List<RoomMember>();
+        for (var s = 0; s < Math.Min(members.Count, TotalPlayers); s++)
+        {
+            var id = m_services.IndexHandler.GetPlayerByInd(s);
+            var member = members.Find(m => m.UserId == id) ?? members[0];
+            var fid = member.CustomProperties["fid"] as string ?? member.UserId;
+            var model = new PlayerGameModel(fid, member.UserId, member.NickName, member.CustomProperties["fbid"] as string ?? "");
+            var controller = new PlayerController(this);
+            controller.InitPlayer(model, false, allPlayerUi[SlotOfSeat(s, mySeat)], OnAPlayerMadeAMove, s, OnAPlayersCardsFinished, PlayerInGameConnectivityStatusChanged);
+            controller.newCardSelected += OnACardWasSelected;
+            playerScores[s] = new ScoreData(0, 0);
+            allPlayers.Add(controller);
+        }
+        m_moveTimer = (IsMasterClient ? MoveTimerServer : MoveTimerClient) + (Category == GameCategory.Casual ? ExtraTimeForCasualGame : 0);
+        if (room is not null && room.CustomProperties.ContainsKey("gs"))
+            PlayerReconnected();
+        else
+            SendReadyMessageToServer(false, "");
+    }
+
+    int SlotOfSeat(int seat, int mySeat) => TotalPlayers == 0 ? 0 : ((seat - Math.Max(0, mySeat)) % TotalPlayers + TotalPlayers) % TotalPlayers;
+
+    static void OnAPlayersCardsFinished(int seat)
+    {
+    }
+
+    static void PlayerInGameConnectivityStatusChanged(string id, int status)
+    {
+    }
+
+    void AllPlayersAreInGame()
+    {
+        if ((Room?.PlayerCount ?? 0) < TotalPlayers)
+        {
+            Warn("AllPlayersAreInGame: the table is not full; leaving");
+            LeaveGameRoom();
+        }
+    }
+
+    // ---- queries ----
+
+    public int GetMyIndexInConnectedPlayers() => Room?.CustomProperties["ts_" + LocalUserId] is int seat ? seat : -1;
+
+    public int GetPlayerIndexInConnectPlayers(string id) => Room?.CustomProperties["ts_" + id] is int seat ? seat : -1;
+
+    public string GetPlayerIdByNumber(int number) =>
+        number >= 0 && number < TotalPlayers && number < allPlayers.Count ? allPlayers[number].model.photonNetworkId : "";
+
+    public PlayerController? GetPlayerControllerByPlayerNumber(int slot) =>
+        slot >= 0 && slot < allPlayerUi.Length ? allPlayerUi[slot]?.myController : null;
+
+    public int GetPlayerUIByID(string id)
+    {
+        for (var slot = 0; slot < allPlayerUi.Length; slot++)
+            if (allPlayerUi[slot]?.myController?.model.photonNetworkId == id)
+                return slot;
+        return 0;
+    }
+
+    public PlayerController? GetLocalPlayerController()
+    {
+        var local = allPlayers.Find(p => p.isLocalPlayer);
+        if (local is { hasTurn: true })
+            local.myUi?.SetTurnHighlight(true);
+        return local;
+    }
+
+    public PlayerController? SeatOf(string userId) => allPlayers.Find(p => p.model.photonNetworkId == userId);
+
+    /// <summary>The controller that plays a seat now: its computer player when one stands in.</summary>
+    public PlayerController ActiveControllerOf(int seat)
+    {
+        var id = allPlayers[seat].model.photonNetworkId;
+        return (PlayerController?)allAIPlayers.Find(a => a.model.photonNetworkId == id) ?? allPlayers[seat];
+    }
+
+    public int HowManyPlayersHaveFinished() => allPlayers.Count(p => p.carDeck.Count == 0);
+
+    public int GetOtherPlayerLowestCardCount(string id)
+    {
+        var lowest = 13;
+        foreach (var p in allPlayers)
+            if (p.model.photonNetworkId != id && p.carDeck.Count < lowest)
+                lowest = p.carDeck.Count;
+        return lowest;
+    }
+
+    public bool IsAnyPlayerAboutToWin(string PlayerId, string friendID)
+    {
+        var seat = SeatOf(PlayerId);
+        if (seat is null || TotalPlayers == 0)
+            return false;
+        var next = allPlayers[(seat.playerNumber + 1) % Math.Min(TotalPlayers, allPlayers.Count)];
+        if (next.carDeck.Count != 1)
+            return false;
+        return Mode == GamePlayType.Solo || (Mode == GamePlayType.TwoVTwo && next.model.photonNetworkId != friendID);
+    }
+
+    public bool AmILosing(string PlayerId, int MycardCount)
+    {
+        if (HowManyPlayersHaveFinished() <= 1)
+            return false;
+        foreach (var p in allPlayers)
+            if (p.model.photonNetworkId != PlayerId && p.carDeck.Count is >= 1 and <= 5 && p.carDeck.Count < MycardCount)
+                return true;
+        return false;
+    }
+
+    public string GetTeamMateID(string playerId)
+    {
+        var seat = GetPlayerIndexInConnectPlayers(playerId);
+        var max = Room?.MaxPlayers ?? TotalPlayers;
+        return seat < 0 || max == 0 ? "" : m_services.IndexHandler.GetPlayerByInd((seat + 2) % max);
+    }
+
+    public ScoreData GetScore(int seat) => playerScores.TryGetValue(seat, out var s) ? s : new ScoreData();
+
+    // ---- states ----
+
+    public void SetCurrentGameState(GameState newState, bool forceChange)
+    {
+        currentGameState = newState;
+        if (Mode == GamePlayType.TwoVTwo)
+            CalculateAndAssignTeamScores();
+        if (forceChange || newState != previousGameState)
+            OnGameStateChanged?.Invoke(newState);
+        switch (newState)
+        {
+            case GameState.cardSwapping:
+                if (Mode == GamePlayType.TwoVTwo && ShouldShowCardRequestPanel())
+                    IsCardRequestPanelShown = true;
+                CalculateAndAssignTeamScores();
+                CancelMoveTimeoutTimer();
+                CancelScheduleTimer();
+                HideTurnTimers();
+                m_services.Canvas?.HideFullScreenSpinner();
+                break;
+            case GameState.gameFinished or GameState.roundFinished or GameState.noInteraction:
+                IsCardRequestPanelShown = false;
+                m_services.Canvas?.HideFullScreenSpinner();
+                CancelMoveTimeoutTimer();
+                CancelScheduleTimer();
+                HideTurnTimers();
+                break;
+            case GameState.gamePlaying:
+                m_services.Canvas?.HideFullScreenSpinner();
+                IsCardRequestPanelShown = false;
+                break;
+        }
+        if (newState != previousGameState && newState is GameState.gameFinished or GameState.roundFinished)
+        {
+            m_isRoundEndSequenceComplete = false;
+            Invoke("RoundEndSequence", 1, AddRoundEndSequenceTask);
+            CancelScheduleTimer();
+            CheckSetAndUpdateMyFirebaseScores();
+        }
+        previousGameState = currentGameState;
+    }
+
+    void HideTurnTimers()
+    {
+        foreach (var seat in allPlayers)
+        {
+            if (currentGameState == GameState.cardSwapping && seat.hasTurn && !IsAiActiveForPlayer(seat.model.photonNetworkId))
+                continue;
+            seat.myUi?.ShowTimer(false);
+        }
+    }
+
+    // ---- turns and timers ----
+
+    /// <summary>Gives the turn named by a round state, on every client.</summary>
+    void GiveTurn(RoundStatePacket state)
+    {
+        foreach (var seat in allPlayers)
+            seat.RemoveTurn();
+        foreach (var ai in allAIPlayers)
+            ai.RemoveTurn();
+        CancelScheduleTimer();
+        Invoke(FreezeWatchCall, FreezeWatchSeconds, OnGameFrozen);
+        if (state.playerWithTurn < 0 || state.playerWithTurn >= allPlayers.Count || state.seniorPlayer < 0 || state.seniorPlayer >= allPlayers.Count)
+        {
+            Warn($"round state names a seat that is not at the table: {state.ToJson()}");
+            return;
+        }
+        currentTurn = state.playerWithTurn;
+        seniorPlayer = state.seniorPlayer;
+        allPlayers[seniorPlayer].myUi?.EnableLastPlayed(allPlayerUi);
+        allPlayers[currentTurn].myUi?.ShowChatButton(false);
+        var controller = ActiveControllerOf(currentTurn);
+        if (controller.carDeck.Count > 0)
+            controller.GiveTurn();
+    }
+
+    void OnGameFrozen()
+    {
+        isGameFreeze = true;
+        Debug("The table has not moved for 30 s");
+    }
+
+    public void StartMoveTimeoutTimer()
+    {
+        CancelInvoke(MoveTimerCall);
+        double delay = MoveTimer;
+        if (currentTurn >= 0 && currentTurn < allPlayers.Count)
+        {
+            var id = allPlayers[currentTurn].model.photonNetworkId;
+            if (!IsActiveInRoom(id) && !(RoomType == GameRoomType.Public && allAIPlayers.Count > 0))
+                delay = 0;
+        }
+        Invoke(MoveTimerCall, delay, TimerExpired);
+    }
+
+    public void CancelMoveTimeoutTimer()
+    {
+        CancelInvoke(MoveTimerCall);
+        timerExpiredWhileClient = false;
+    }
+
+    public bool IsMoveTimerRunning => IsInvoking(MoveTimerCall);
+
+    void TimerExpired()
+    {
+        if (currentTurn < 0 || currentTurn >= allPlayers.Count)
+            return;
+        if (IsMasterClient)
+        {
+            CheckingActivityOfSeniorPlayer();
+            ActiveControllerOf(currentTurn).PassMove(false, true);
+            return;
+        }
+        ActiveControllerOf(currentTurn).RemoveTurn();
+        timerExpiredWhileClient = true;
+    }
+
+    void CheckingActivityOfSeniorPlayer()
+    {
+        if (seniorPlayer < 0 || seniorPlayer >= allPlayers.Count)
+            return;
+        var id = allPlayers[seniorPlayer].model.photonNetworkId;
+        if (!IsActiveInRoom(id) && seniorPlayer == currentTurn && currentGameState != GameState.cardSwapping)
+            seniorPlayer = (seniorPlayer + 1) % TotalPlayers;
+    }
+
+    public bool IsActiveInRoom(string id) => Room?.FindByUserId(id) is { IsInactive: false };
+
+    public void RunAfterSeconds(Action toCall, double time)
+    {
+        CancelInvoke(ScheduledCallName);
+        Invoke(ScheduledCallName, time, toCall);
+    }
+
+    public void CancelScheduledMove() => CancelInvoke(ScheduledCallName);
+
+    public void CancelScheduleTimer()
+    {
+        CancelInvoke(FreezeWatchCall);
+        isGameFreeze = false;
+    }
+
+    // ---- leaving and destruction ----
+
+    public void LeaveGameRoom()
+    {
+        if (m_canAbortRoundEndSequence)
+        {
+            m_canAbortRoundEndSequence = false;
+            m_isRoundEndSequenceComplete = true;
+        }
+        m_userLeaveGameRequested = true;
+        if (m_networkManager.IsInRoom())
+            m_networkManager.LeaveRoom();
+        else
+            OnLeftRoom();
+    }
+
+    public bool HasLeft { get; private set; }
+
+    void OnLeftRoom()
+    {
+        // In the background the departure waits for the next one after the app is focused again.
+        if (m_destroyed || Host.IsPaused)
+            return;
+        if (m_userLeaveGameRequested)
+        {
+            HasLeft = true;
+            m_networkManager.ShouldRejoinRoomOnDisconnect = false;
+            m_networkManager.RemoveDelegate(m_networkListener);
+            m_services.GoToMainMenu?.Invoke();
+            return;
+        }
+        WaitForRejoin();
+    }
+
+    protected override void OnDestroy()
+    {
+        m_destroyed = true;
+        foreach (var seat in allPlayers)
+            seat.StopListening();
+        foreach (var ai in allAIPlayers)
+            ai.StopListening();
+        m_networkManager.RemoveDelegate(m_networkListener);
+        if (m_client is not null)
+            m_client.RpcReceived -= m_rpcListener;
+    }
+
+    // ---- network events ----
+
+    void OnNetworkEventReceived(NetworkEvent networkEvent, NetworkEventData? data)
+    {
+        switch (networkEvent)
+        {
+            case NetworkEvent.PlayerLobbyJoined: OnJoinedLobby(); break;
+            case NetworkEvent.PlayerRoomJoined: OnPlayerReJoinedRoom(); break;
+            case NetworkEvent.PlayerRoomLeft: OnLeftRoom(); break;
+            case NetworkEvent.PlayerRoomJoinFailed: OnPlayerRejoinRoomFailed(); break;
+            case NetworkEvent.OtherPlayerEnteredRoom when data?.player is { } entered: OnPlayerEnteredRoom(entered); break;
+            case NetworkEvent.OtherPlayerLeftRoom when data?.player is { } left: OnPlayerLeftRoom(left); break;
+            case NetworkEvent.RoomPropertiesUpdated when data?.changedProperties is { } changes: OnRoomPropertiesUpdate(changes, data.sender); break;
+            case NetworkEvent.MasterClientSwitched when data?.newMasterClient is { } master: OnMasterClientSwitched(master); break;
+        }
+    }
+
+    void OnMasterClientSwitched(RoomMember newMasterClient)
+    {
+        RepeatReadinessForNewMaster();
+        if (!newMasterClient.IsLocal)
+            return;
+        m_moveTimer += MoveTimerClientServerDiff;
+        if (currentGameState == GameState.gamePlaying && modifications.Count > 0)
+            ThrowUpdateMoveReplicationPkg();
+        if (timerExpiredWhileClient)
+            TimerExpired();
+        OnBecameMasterBetweenRounds();
+    }
+
+    bool IsMaster(RoomMember? sender) => sender is not null && Room is { } room && sender.ActorNumber == room.MasterClientActorNumber;
+}

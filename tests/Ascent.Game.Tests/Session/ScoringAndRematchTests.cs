@@ -1,0 +1,79 @@
+using Ascent.Game.Online;
+using Ascent.Game.Session;
+using Ascent.Game.Shell;
+using Ascent.Game.Tests.Support;
+
+namespace Ascent.Game.Tests.Session;
+
+public class ScoringAndRematchTests
+{
+    [Fact]
+    public void Several_players_reaching_the_target_in_one_round_raise_it_to_31_and_play_goes_on()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo, GameCategory.Tournament, GameRoomType.Public, seed: 61);
+        Assert.True(table.RunUntil(() => table.AllIn(GameState.gamePlaying), 10));
+        // Every seat at 20: the first three finishers all pass 21.
+        foreach (var seat in table.Seats)
+            seat.Do(() =>
+            {
+                for (var s = 0; s < 4; s++)
+                    seat.G.playerScores[s] = new ScoreData(20, 0);
+            });
+        Assert.True(table.RunUntil(() => table.Live.All(s => s.G.currentGameState != GameState.gamePlaying), 600));
+        Assert.All(table.Seats, s => Assert.Equal(GameState.roundFinished, s.G.currentGameState));
+        Assert.All(table.Seats, s => Assert.Equal(31, s.G.currentMaxScore));
+        Assert.Equal(31, table.Master.Player.Client.CurrentRoom!.CustomProperties["ms"]);
+        Assert.True(table.PlayGame());
+        var g = table.Master.G;
+        Assert.Equal(1, g.allPlayers.Count(p => g.GetScore(p.playerNumber).total >= g.currentMaxScore));
+        Assert.True(g.currentMaxScore >= 31);
+        Assert.Empty(table.Divergences);
+        Assert.Single(table.Seats, s => s.G.amITheWinnerForTheGame);
+    }
+
+    [Fact]
+    public void An_agreed_rematch_starts_a_new_game_with_scores_at_zero_and_the_target_kept()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo, GameCategory.Casual, GameRoomType.Public, seed: 62);
+        foreach (var seat in table.Seats)
+            seat.ContinueAfterGame = true;
+        Assert.True(table.PlayGame());
+        Assert.All(table.Seats, s => Assert.Equal(1, s.G.rematchUi!.TimesOpened));
+        Assert.True(table.Master.G.CanRematch());
+        var target = table.Master.G.currentMaxScore;
+        Assert.True(table.RunUntil(() => table.Live.All(s => s.G.currentRoundNumber == 1 && s.G.currentGameState == GameState.gamePlaying), 60),
+            "no new game: " + TableWorld.Snapshot(table.Master.G));
+        Assert.All(table.Seats, s => Assert.All(s.G.allPlayers, p => Assert.Equal(0, s.G.GetScore(p.playerNumber).total)));
+        Assert.All(table.Seats, s => Assert.Equal(target, s.G.currentMaxScore));
+        table.Run(1);
+        Assert.Equal(false, table.Master.Player.Client.CurrentRoom!.CustomProperties[GameController.RematchConfirmed]);
+        Assert.All(table.Seats, s => Assert.False(s.G.HasShownRematchUI));
+        Assert.Empty(table.Divergences);
+    }
+
+    [Fact]
+    public void A_single_no_refuses_the_rematch_and_the_finished_game_stays_finished()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo, GameCategory.Casual, GameRoomType.Public, seed: 63);
+        foreach (var seat in table.Seats)
+            seat.ContinueAfterGame = true;
+        table["carol"].RematchVote = false;
+        Assert.True(table.PlayGame());
+        Assert.False(table.Master.G.CanRematch());
+        table.Run(30);
+        Assert.All(table.Seats, s => Assert.Equal(GameState.gameFinished, s.G.currentGameState));
+        Assert.All(table.Seats, s => Assert.False(s.G.scoreUi!.IsRematchButtonShown));
+    }
+
+    [Fact]
+    public void The_masters_vote_counts_for_its_computer_players()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo, GameCategory.Casual, GameRoomType.Public, seed: 64);
+        Assert.True(table.RunUntil(() => table.Master.G.MovesApplied >= 4, 60));
+        table.Gates["dave"].GoOffline();
+        foreach (var seat in table.Seats)
+            seat.ContinueAfterGame = true;
+        Assert.True(table.PlayGame());
+        Assert.True(table.Master.G.CanRematch(), "the computer player's vote was not cast");
+    }
+}

@@ -1,0 +1,188 @@
+using Ascent.Game.Online;
+using Ascent.Game.Session;
+using Ascent.Game.Shell;
+using Ascent.Realtime.Client;
+using Ascent.Realtime.Wire;
+
+namespace Ascent.Game.Tests.Support;
+
+/// <summary>
+/// A whole table in one process: two to four app hosts on the in-process realtime service with
+/// virtual clocks, the room set up as the room handlers would leave it, the game scene on every host,
+/// and "human" seats played through taps. Every step compares the members' copies of the table.
+/// </summary>
+public sealed class TableWorld : IDisposable
+{
+    public static readonly string[] Names = ["alice", "bob", "carol", "dave"];
+
+    readonly List<string> m_divergences = new();
+
+    public TableWorld(int seats, GamePlayType mode, GameCategory category = GameCategory.Casual, GameRoomType roomType = GameRoomType.Public, int seed = 1,
+        Action<TableSeat>? beforeTable = null)
+    {
+        World = new OnlineWorld();
+        Mode = mode;
+        SeatCount = seats;
+        for (var i = 0; i < seats; i++)
+        {
+            var player = World.NewPlayer(Names[i], Names[i].ToUpperInvariant()[..1] + Names[i][1..], out var gate);
+            Gates[Names[i]] = gate;
+            player.Host.Random.Reseed(seed * 31 + i);
+            ScoreData.RegisterType(player.Client);
+            SwapPacket.RegisterType(player.Client);
+            player.SignedIn();
+            Seats.Add(new TableSeat(player, seed * 7919 + i));
+        }
+        var props = new PropertyTable { ["gamePlayType"] = (int)mode, ["gameCategory"] = (int)category, ["gameRoomType"] = (int)roomType };
+        Seats[0].Player.Do(n => n.CreateRoom(new RoomOptions { MaxPlayers = seats, PlayerTtl = -1, CustomRoomProperties = props, CustomRoomPropertiesForLobby = ["gamePlayType", "gameCategory", "gameRoomType"] }, null));
+        World.Run(0.1);
+        RoomName = Seats[0].Player.Get(n => n.GetCurrentRoom()!.Name);
+        foreach (var seat in Seats.Skip(1))
+            seat.Player.Do(n => n.JoinRoom(RoomName));
+        World.Run(0.1);
+        // What the master's room handler publishes at the game start: each player's seat and the seat map.
+        var start = new PropertyTable();
+        var map = new List<KeyValuePair<string, int>>();
+        for (var i = 0; i < seats; i++)
+        {
+            start["ts_" + Names[i]] = i;
+            map.Add(new(Names[i], i));
+        }
+        start["ts_roomIndx"] = IndexHandler.GetJsonObject(map);
+        Seats[0].Player.Do(n => n.UpdateCurrentRoomCustomProperties(start));
+        World.Run(0.1);
+        foreach (var seat in Seats)
+        {
+            beforeTable?.Invoke(seat);
+            var s = seat;
+            s.Player.Host.Scenes.Register(GameScene.SceneName, scene => GameScene.Build(scene, s.Services));
+            s.Player.Host.Scenes.Load(GameScene.SceneName);
+        }
+        World.Run(0.1);
+    }
+
+    public OnlineWorld World { get; }
+    public GamePlayType Mode { get; }
+    public int SeatCount { get; }
+    public string RoomName { get; }
+    public List<TableSeat> Seats { get; } = new();
+    public Dictionary<string, GatedTransport> Gates { get; } = new();
+
+    /// <summary>Seats whose member is connected and has a table.</summary>
+    public IEnumerable<TableSeat> Live => Seats.Where(s => s.Connected && s.Game is { HasLeft: false });
+
+    public TableSeat Master => Seats.First(s => s.Player.Client.IsMasterClient);
+
+    public TableSeat this[string userId] => Seats.First(s => s.UserId == userId);
+
+    public IReadOnlyList<string> Divergences => m_divergences;
+
+    public int Checks { get; private set; }
+
+    public int DealtPerRound => SeatCount switch { 4 => 54, 3 => 39, _ => 36 };
+
+    /// <summary>Runs the table for that long in small steps, the humans acting and every step checked.</summary>
+    public void Run(double seconds, double step = 0.05)
+    {
+        var steps = (int)Math.Round(seconds / step);
+        for (var i = 0; i < steps; i++)
+            Step(step);
+    }
+
+    /// <summary>One step of whole frames (0.05 s is three frames).</summary>
+    public void Step(double step = 0.05)
+    {
+        World.RunFrames(Math.Max(1, (int)Math.Round(step * 60)));
+        foreach (var seat in Seats)
+            seat.Drive();
+        World.Settle();
+        Check();
+    }
+
+    /// <summary>Steps until the condition holds; false when it did not within the time.</summary>
+    public bool RunUntil(Func<bool> done, double maxSeconds, double step = 0.05)
+    {
+        var steps = (int)Math.Round(maxSeconds / step);
+        for (var i = 0; i < steps; i++)
+        {
+            if (done())
+                return true;
+            Step(step);
+        }
+        return done();
+    }
+
+    public bool AllIn(GameState state) => Live.All(s => s.G.currentGameState == state);
+
+    /// <summary>Plays until every live member sees the game finished.</summary>
+    public bool PlayGame(double maxSeconds = 3000) => RunUntil(() => AllIn(GameState.gameFinished), maxSeconds);
+
+    /// <summary>The members' copies must agree: hands, table move, turn, senior seat, scores, target, round and state.</summary>
+    public void Check()
+    {
+        var live = Live.ToList();
+        if (live.Count == 0 || live.Any(s => s.G.allPlayers.Count != SeatCount))
+            return;
+        // Each member plays the swap's exchange for a second from when the call reached it; the hands
+        // agree again when every member has played it.
+        if (live.Any(s => s.G.swapUi is { IsExchanging: true }))
+            return;
+        Checks++;
+        var first = Snapshot(live[0].G);
+        foreach (var seat in live.Skip(1))
+        {
+            var other = Snapshot(seat.G);
+            if (other != first)
+                Diverged($"{seat} differs from {live[0]}:\n  {other}\n  {first}\n  refused by {seat}: {string.Join("; ", seat.G.RefusedMessages.TakeLast(3))}\n  refused by {live[0]}: {string.Join("; ", live[0].G.RefusedMessages.TakeLast(3))}");
+        }
+        foreach (var seat in live)
+        {
+            CheckCards(seat);
+            CheckTurn(seat);
+        }
+    }
+
+    // Finished seats are skipped: in play, the seat with the turn always holds cards.
+    void CheckTurn(TableSeat seat)
+    {
+        var g = seat.G;
+        if (g.currentGameState != GameState.gamePlaying || g.HowManyPlayersHaveFinished() == g.allPlayers.Count || g.modifications.ContainsKey("allFinished"))
+            return;
+        if (g.allPlayers[g.currentTurn].carDeck.Count == 0)
+            Diverged($"{seat}: the turn is with seat {g.currentTurn}, whose hand is empty");
+    }
+
+    void CheckCards(TableSeat seat)
+    {
+        var game = seat.G;
+        if (game.currentRoundNumber == 0)
+            return;
+        var held = game.allPlayers.SelectMany(p => p.carDeck.GetAllCardKeys()).ToList();
+        if (held.Distinct().Count() != held.Count)
+            Diverged($"{seat}: a card is held twice");
+        // A copy rebuilt from the room's properties does not know which cards were played before.
+        if (game.CopyRestoredThisRound)
+            return;
+        var all = held.Concat(game.PlayedThisRound).ToList();
+        if (all.Distinct().Count() != all.Count)
+            Diverged($"{seat}: a card is held or played twice");
+        else if (all.Count != DealtPerRound && game.currentGameState != GameState.roundFinished && game.currentGameState != GameState.gameFinished && all.Count > 0)
+            Diverged($"{seat}: {all.Count} cards in hands and played, {DealtPerRound} dealt (state {game.currentGameState})");
+    }
+
+    void Diverged(string what)
+    {
+        if (m_divergences.Count < 20)
+            m_divergences.Add(what);
+    }
+
+    public static string Snapshot(GameController g)
+    {
+        var hands = string.Join(" | ", g.allPlayers.Select(p => string.Join(",", p.carDeck.GetAllCardKeys().Order(StringComparer.Ordinal))));
+        var scores = string.Join(" ", g.allPlayers.Select(p => g.GetScore(p.playerNumber)).Select(s => s.total + "/" + s.round));
+        var table = string.Join(",", g.highestMoveOnTable.listOfCardsInMove.Order(StringComparer.Ordinal));
+        return $"{g.currentGameState} r{g.currentRoundNumber} ms{g.currentMaxScore} turn{g.currentTurn} senior{g.seniorPlayer} table[{table}] scores[{scores}] hands[{hands}]";
+    }
+
+    public void Dispose() => World.Dispose();
+}
