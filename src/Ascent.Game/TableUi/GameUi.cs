@@ -3,14 +3,6 @@ using Ascent.Game.Session;
 
 namespace Ascent.Game.TableUi;
 
-public enum UIState
-{
-    showScores = 0,
-    gameEnd = 1,
-    gamePlaying = 2,
-    swapping = 3,
-}
-
 /// <summary>
 /// The table screen's state per game state, and the swap deadline of the round's winner: 4 s after the
 /// swap begins the freeze watch stops and the winner's card is given by itself 20 s later.

@@ -3,14 +3,6 @@ using Ascent.Game.Session;
 
 namespace Ascent.Game.TableUi;
 
-public enum RematchState
-{
-    None = 0,
-    Voting = 1,
-    Cancell = 2,
-    Confirm = 3,
-}
-
 /// <summary>The rematch vote: one status per voter, the outcome once every seat has voted.</summary>
 public sealed class RematchPanalUI : Behaviour
 {
