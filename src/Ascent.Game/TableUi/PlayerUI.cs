@@ -78,7 +78,7 @@ public sealed class PlayerUI : Behaviour, IHandView
         var local = side == SeatSide.Bottom;
 
         // The card row first, so the plate and buttons draw over it.
-        ui.turnHighlight = node.AddChild(new Image("glowImage") { Color = new Color(255, 214, 90), RaycastTarget = false, Alpha = 0 });
+        ui.turnHighlight = node.AddChild(new Image("glowImage", TableSprites.Panel) { Color = new Color(255, 214, 90), RaycastTarget = false, Alpha = 0 });
         ui.cardHolderParent = node.AddChild(new CardRow());
         ui.cardHolderParent.CardWidth = local ? TableLayout.LocalCardWidth : TableLayout.SeatCardWidth;
         ui.cardHolderParent.Spacing = local ? TableLayout.LocalSpacing : TableLayout.SeatSpacing;
@@ -87,26 +87,26 @@ public sealed class PlayerUI : Behaviour, IHandView
         // Over the row, taking the taps while the seat must not touch its cards.
         ui.cardHolderUIBlocker = node.AddChild(new Image("cardHolderUIBlocker") { Color = Color.Transparent, SizeDelta = ui.cardHolderParent.SizeDelta });
 
-        var plate = ui.chairImage = node.AddChild(new Image("chairImage") { Color = new Color(14, 40, 30, 215), SizeDelta = new Vector2(220, 64), RaycastTarget = false });
+        var plate = ui.chairImage = node.AddChild(new Image("chairImage", TableSprites.Panel) { Color = new Color(14, 40, 30, 215), SizeDelta = new Vector2(220, 64), RaycastTarget = false });
         ui.timerObject = plate.AddChild(new Node("timerObject") { SizeDelta = new Vector2(62, 62), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(32, 0) });
-        ui.timerImage = ui.timerObject.AddChild(new Image("timerImage") { Color = new Color(255, 200, 40), FillMethod = FillMethod.Radial360, RaycastTarget = false });
+        ui.timerImage = ui.timerObject.AddChild(new Image("timerImage", TableSprites.Disc) { Color = new Color(255, 200, 40), FillMethod = FillMethod.Radial360, RaycastTarget = false });
         Stretch(ui.timerImage);
-        ui.playerPicture = plate.AddChild(new Image("playerPicture") { SizeDelta = new Vector2(52, 52), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(32, 0), Color = SeatColour(side), RaycastTarget = false });
+        ui.playerPicture = plate.AddChild(new Image("playerPicture", TableSprites.Disc) { SizeDelta = new Vector2(52, 52), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(32, 0), Color = SeatColour(side), RaycastTarget = false });
         ui.playerInitial = ui.playerPicture.AddChild(new Label("initial") { FontSize = 28, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false });
         Stretch(ui.playerInitial);
         ui.playerName = plate.AddChild(new Label("playerName") { FontSize = 20, WordWrap = false, SizeDelta = new Vector2(150, 28), Pivot = new Vector2(0, 0.5f), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(66, -13) });
         ui.playerScore = plate.AddChild(new Label("playerScore") { FontSize = 18, WordWrap = false, Color = new Color(255, 225, 140), SizeDelta = new Vector2(150, 24), Pivot = new Vector2(0, 0.5f), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(66, 14) });
         ui.crown = plate.AddChild(new Image("crown", null) { SizeDelta = new Vector2(40, 30), AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(0, 0), AnchoredPosition = new Vector2(32, -10), Color = new Color(250, 200, 30), RaycastTarget = false });
         ui.crown.AddChild(new Image("jewel") { SizeDelta = new Vector2(10, 10), Color = new Color(200, 30, 60), RaycastTarget = false });
-        ui.lastPlayed = plate.AddChild(new Image("lastPlayed") { SizeDelta = new Vector2(14, 14), AnchorMin = new Vector2(1, 0), AnchorMax = new Vector2(1, 0), AnchoredPosition = new Vector2(-10, 10), Color = new Color(90, 220, 120), RaycastTarget = false });
+        ui.lastPlayed = plate.AddChild(new Image("lastPlayed", TableSprites.Disc) { SizeDelta = new Vector2(14, 14), AnchorMin = new Vector2(1, 0), AnchorMax = new Vector2(1, 0), AnchoredPosition = new Vector2(-10, 10), Color = new Color(90, 220, 120), RaycastTarget = false });
         ui.chatButton = plate.AddChild(new Node("chatButton"));
         ui.requestCard = plate.AddChild(new Label("requestCard") { FontSize = 16, SizeDelta = new Vector2(1, 1) });
         ui.requestCardImage = plate.AddChild(new Image("requestCardImage") { SizeDelta = new Vector2(42, 60), AnchorMin = new Vector2(1, 0.5f), AnchorMax = new Vector2(1, 0.5f), AnchoredPosition = new Vector2(30, 0), RaycastTarget = false });
 
-        ui.moveButton = node.AddChild(new Button("moveButton") { Color = new Color(36, 150, 80), SizeDelta = new Vector2(170, 56) });
+        ui.moveButton = node.AddChild(new Button("moveButton", TableSprites.Panel) { Color = new Color(36, 150, 80), SizeDelta = new Vector2(170, 56) });
         ui.moveButtonLabel = ui.moveButton.AddChild(new Label("label", "Play  [Space]") { FontSize = 22, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false });
         Stretch(ui.moveButtonLabel);
-        ui.passButton = node.AddChild(new Button("passButton") { Color = new Color(170, 60, 50), SizeDelta = new Vector2(170, 56) });
+        ui.passButton = node.AddChild(new Button("passButton", TableSprites.Panel) { Color = new Color(170, 60, 50), SizeDelta = new Vector2(170, 56) });
         ui.passButtonLabel = ui.passButton.AddChild(new Label("label", "Pass  [P]") { FontSize = 22, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false });
         Stretch(ui.passButtonLabel);
 
@@ -149,7 +149,7 @@ public sealed class PlayerUI : Behaviour, IHandView
         {
             case SeatSide.Bottom:
                 Anchor(row, 0.5f, 1, new Vector2(-60, -86));
-                Anchor(plate, 0, 1, new Vector2(130, -200));
+                Anchor(plate, 0, 1, new Vector2(130, -250));
                 // Right-hand corner, above each other: where the thumb rests on a phone, where the mouse rests here.
                 Anchor(moveButton, 1, 1, new Vector2(-100, -150));
                 Anchor(passButton, 1, 1, new Vector2(-100, -84));
