@@ -126,6 +126,24 @@ public class TableWindowTests
             var after = host.Screen.UiToPixel(new System.Numerics.Vector2(cards[^1].Node.WorldBounds.Right, cards[0].Node.WorldBounds.Bottom));
             Assert.Equal(before.X * 1.5f, after.X, 1f);
             Assert.Equal(before.Y * 1.5f, after.Y, 1f);
+            await GraphicsThread.Run(() => host.Screen.Resize(1280, 720));
+
+            // The rest of the round, played by the harness: the score panel, then the swap.
+            me.Idle = false;
+            var scores = me.G.scoreUi!;
+            Assert.True(table.RunUntil(() => scores.IsShowing, 900), "no score panel");
+            table.Run(0.2);
+            Save("scores.png");
+            var panel = Capture();
+            var keep = scores.keepPlayingBtn.WorldBounds;
+            Assert.True(Near(panel.At(keep.X + 8, keep.Center.Y), scores.keepPlayingBtn.Color), $"keep playing {panel.At(keep.X + 8, keep.Center.Y)}");
+            var swap = me.G.swapUi!;
+            Assert.True(table.RunUntil(() => swap.IsExchanging, 120), "no swap");
+            table.Run(3);
+            Save("swap.png");
+            var exchange = Capture();
+            // Faces are near white, the jokers' a pale blue.
+            Assert.True(exchange.Count(swap.cardAImage.WorldBounds, c => c.R > 200 && c.G > 200 && c.B > 200) > 5000, $"card A of the swap is not drawn at {swap.cardAImage.WorldBounds}");
         }
         finally
         {

@@ -155,8 +155,8 @@ public sealed class PlayerUI : Behaviour, IHandView
                 Anchor(passButton, 1, 1, new Vector2(-100, -84));
                 break;
             case SeatSide.Top:
-                Anchor(plate, 0.5f, 0, new Vector2(-150, 44));
-                Anchor(row, 0.5f, 0, new Vector2(100, 44));
+                Anchor(plate, 0.5f, 0, new Vector2(-150, 60));
+                Anchor(row, 0.5f, 0, new Vector2(100, 60));
                 break;
             case SeatSide.Left:
                 Anchor(plate, 0, 0.5f, new Vector2(124, -90));
