@@ -30,6 +30,9 @@ public static class GameScene
         var swap = table.AddChild(new Node("SwapUi"));
         Stretch(swap);
         swap.AddComponent(new CardSwappingUi());
+        var request = table.AddChild(new Node("CardRequestPanel"));
+        Stretch(request);
+        request.AddComponent(new RequestCardUiHandler());
         var scores = table.AddChild(new Node("ScorePanel"));
         Stretch(scores);
         scores.AddComponent(new ScoresPanelUi());
