@@ -62,7 +62,8 @@ public sealed class GameUi : Behaviour
 
     void OnKey(Key key)
     {
-        if (LocalSeat is not { } seat)
+        // A focused text field (chat) owns the keys: typing a "p" must not pass.
+        if (LocalSeat is not { } seat || Host.Input.Focused is not null)
             return;
         if (key is PlayKey or PlayKeyAlternative && seat.IsMoveButtonShown)
             seat.moveButton.Click();

@@ -135,6 +135,16 @@ public class TableViewTests
         Assert.InRange(later, 0.3f, early - 0.1f);
 
         var turn = me.Local.playerNumber;
+        // While a text field has the keys, P is a letter, not a pass.
+        var field = me.G.Node.Scene!.Add(new Ascent.Engine.Ui.InputField("chat"));
+        me.Player.Host.Input.SetFocus(field);
+        me.Player.Host.Input.KeyDown(Key.P);
+        table.Step();
+        Assert.Equal(turn, g.currentTurn);
+        Assert.True(ui.IsPassButtonShown);
+        me.Player.Host.Input.SetFocus(null);
+        field.Destroy();
+
         me.Player.Host.Input.KeyDown(Key.P);
         table.Step();
         Assert.NotEqual(turn, g.currentTurn);
