@@ -156,7 +156,9 @@ public sealed class AppWindow : Game
     RenderTarget2D RenderOffscreen()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.None);
+        // Preserve: a radial fill ends the sprite batch and draws on its own, and with the default
+        // discard usage the GL backend dropped what the batch had drawn before it.
+        var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         var previous = GraphicsDevice.GetRenderTargets();
         GraphicsDevice.SetRenderTarget(target);
         Renderer!.Draw(_host);

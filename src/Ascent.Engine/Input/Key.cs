@@ -17,4 +17,6 @@ public enum Key
     Tab,
     F11,
     F12,
+    Space,
+    P,
 }

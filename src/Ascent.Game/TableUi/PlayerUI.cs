@@ -1,60 +1,182 @@
+using System.Numerics;
+using Ascent.Engine.Resources;
 using Ascent.Engine.Scenes;
+using Ascent.Engine.Tweens;
 using Ascent.Engine.Ui;
 using Ascent.Game.Rules;
+using Ascent.Game.Session;
 using Ascent.Rules.Hand;
 
 namespace Ascent.Game.TableUi;
 
 /// <summary>
-/// One seat place on the table: name, score, buttons, turn highlight, crown, last-played marker and
-/// request bubble, held as nodes so the state can be read without a window. The table view draws it.
+/// One seat place on the table: the seat's card row, its plate with picture, name and score, the turn
+/// glow and radial move timer, the crown, the last-played marker, the request bubble, and on the local
+/// seat the play and pass buttons. Every part is a node, so the state can be read without a window.
 /// </summary>
 public sealed class PlayerUI : Behaviour, IHandView
 {
+    public static readonly Vector2 PlayerUIInitialSize = Vector2.One;
+    public const float LocalRowWidth = 900;
+    public const float SeatRowWidth = 220;
+    public const float LocalGlowAlpha = 0.85f;
+
     PlayerController? _myController;
+    TweenBase? m_glowTween;
 
     public Button moveButton { get; private set; } = null!;
     public Button passButton { get; private set; } = null!;
-    public Node crown { get; private set; } = null!;
-    public Node lastPlayed { get; private set; } = null!;
+    public Label moveButtonLabel { get; private set; } = null!;
+    public Label passButtonLabel { get; private set; } = null!;
+    public Image crown { get; private set; } = null!;
+    public Image lastPlayed { get; private set; } = null!;
     public Node timerObject { get; private set; } = null!;
+    public Image timerImage { get; private set; } = null!;
     public Node chatButton { get; private set; } = null!;
-    public Node cardHolderUIBlocker { get; private set; } = null!;
-    public Node turnHighlight { get; private set; } = null!;
+    public Image cardHolderUIBlocker { get; private set; } = null!;
+    public Image turnHighlight { get; private set; } = null!;
+    public Image glowImage => turnHighlight;
+    public Image chairImage { get; private set; } = null!;
+    public Image playerPicture { get; private set; } = null!;
+    public Label playerInitial { get; private set; } = null!;
     public Label playerName { get; private set; } = null!;
     public Label playerScore { get; private set; } = null!;
     public Label requestCard { get; private set; } = null!;
+    public Image requestCardImage { get; private set; } = null!;
+    public CardRow cardHolderParent { get; private set; } = null!;
 
     public string playerFirebaseID { get; set; } = "";
 
+    public SeatSide Side { get; private set; }
+
+    /// <summary>UTC time the turn highlight last changed, on the host's clock.</summary>
+    public DateTimeOffset startTimeStamp { get; private set; }
+
+    public float InitialYPosition { get; private set; }
+    public float ScaledYPosition { get; private set; }
+    public float InitialSpacing { get; private set; }
+
     /// <summary>Card views currently laid out in the row (one per card of the hand).</summary>
-    public int CardViewCount { get; private set; }
+    public int CardViewCount => cardHolderParent.Cards.Count;
 
     public bool IsCompressed { get; private set; }
 
     public PlayerController? myController => _myController;
 
-    /// <summary>Builds the seat place with its parts under a node of that name.</summary>
-    public static PlayerUI Build(Node parent, string name)
+    bool IsLocal => Side == SeatSide.Bottom;
+
+    /// <summary>Builds the seat place with its parts under a node of that name, placed at the bottom.</summary>
+    public static PlayerUI Build(Node parent, string name) => Build(parent, name, SeatSide.Bottom);
+
+    /// <summary>Builds the seat place at its side of the table.</summary>
+    public static PlayerUI Build(Node parent, string name, SeatSide side)
     {
         var node = parent.AddChild(new Node(name));
+        Stretch(node);
         var ui = node.AddComponent(new PlayerUI());
-        ui.moveButton = node.AddChild(new Button("moveButton"));
-        ui.passButton = node.AddChild(new Button("passButton"));
-        ui.crown = node.AddChild(new Node("crown"));
-        ui.lastPlayed = node.AddChild(new Node("lastPlayed"));
-        ui.timerObject = node.AddChild(new Node("timerObject"));
-        ui.chatButton = node.AddChild(new Node("chatButton"));
-        ui.cardHolderUIBlocker = node.AddChild(new Node("cardHolderUIBlocker"));
-        ui.turnHighlight = node.AddChild(new Node("glowImage"));
-        ui.playerName = node.AddChild(new Label("playerName"));
-        ui.playerScore = node.AddChild(new Label("playerScore"));
-        ui.requestCard = node.AddChild(new Label("requestCard"));
-        foreach (var part in new Node[] { ui.moveButton, ui.passButton, ui.crown, ui.lastPlayed, ui.timerObject, ui.cardHolderUIBlocker, ui.turnHighlight, ui.requestCard })
+        ui.Side = side;
+        var local = side == SeatSide.Bottom;
+
+        // The card row first, so the plate and buttons draw over it.
+        ui.turnHighlight = node.AddChild(new Image("glowImage", TableSprites.Panel) { Color = new Color(255, 214, 90), RaycastTarget = false, Alpha = 0 });
+        ui.cardHolderParent = node.AddChild(new CardRow());
+        ui.cardHolderParent.CardWidth = local ? TableLayout.LocalCardWidth : TableLayout.SeatCardWidth;
+        ui.cardHolderParent.Spacing = local ? TableLayout.LocalSpacing : TableLayout.SeatSpacing;
+        ui.cardHolderParent.SizeDelta = local ? new Vector2(LocalRowWidth, TableLayout.LocalCardHeight) : new Vector2(SeatRowWidth, TableLayout.SeatCardHeight);
+        ui.InitialSpacing = ui.cardHolderParent.Spacing;
+        // Over the row, taking the taps while the seat must not touch its cards.
+        ui.cardHolderUIBlocker = node.AddChild(new Image("cardHolderUIBlocker") { Color = Color.Transparent, SizeDelta = ui.cardHolderParent.SizeDelta });
+
+        var plate = ui.chairImage = node.AddChild(new Image("chairImage", TableSprites.Panel) { Color = new Color(14, 40, 30, 215), SizeDelta = new Vector2(220, 64), RaycastTarget = false });
+        ui.timerObject = plate.AddChild(new Node("timerObject") { SizeDelta = new Vector2(62, 62), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(32, 0) });
+        ui.timerImage = ui.timerObject.AddChild(new Image("timerImage", TableSprites.Disc) { Color = new Color(255, 200, 40), FillMethod = FillMethod.Radial360, RaycastTarget = false });
+        Stretch(ui.timerImage);
+        ui.playerPicture = plate.AddChild(new Image("playerPicture", TableSprites.Disc) { SizeDelta = new Vector2(52, 52), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(32, 0), Color = SeatColour(side), RaycastTarget = false });
+        ui.playerInitial = ui.playerPicture.AddChild(new Label("initial") { FontSize = 28, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false });
+        Stretch(ui.playerInitial);
+        ui.playerName = plate.AddChild(new Label("playerName") { FontSize = 20, WordWrap = false, SizeDelta = new Vector2(150, 28), Pivot = new Vector2(0, 0.5f), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(66, -13) });
+        ui.playerScore = plate.AddChild(new Label("playerScore") { FontSize = 18, WordWrap = false, Color = new Color(255, 225, 140), SizeDelta = new Vector2(150, 24), Pivot = new Vector2(0, 0.5f), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(66, 14) });
+        ui.crown = plate.AddChild(new Image("crown", null) { SizeDelta = new Vector2(40, 30), AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(0, 0), AnchoredPosition = new Vector2(32, -10), Color = new Color(250, 200, 30), RaycastTarget = false });
+        ui.crown.AddChild(new Image("jewel") { SizeDelta = new Vector2(10, 10), Color = new Color(200, 30, 60), RaycastTarget = false });
+        ui.lastPlayed = plate.AddChild(new Image("lastPlayed", TableSprites.Disc) { SizeDelta = new Vector2(14, 14), AnchorMin = new Vector2(1, 0), AnchorMax = new Vector2(1, 0), AnchoredPosition = new Vector2(-10, 10), Color = new Color(90, 220, 120), RaycastTarget = false });
+        ui.chatButton = plate.AddChild(new Node("chatButton"));
+        ui.requestCard = plate.AddChild(new Label("requestCard") { FontSize = 16, SizeDelta = new Vector2(1, 1) });
+        ui.requestCardImage = plate.AddChild(new Image("requestCardImage") { SizeDelta = new Vector2(42, 60), AnchorMin = new Vector2(1, 0.5f), AnchorMax = new Vector2(1, 0.5f), AnchoredPosition = new Vector2(30, 0), RaycastTarget = false });
+
+        ui.moveButton = node.AddChild(new Button("moveButton", TableSprites.Panel) { Color = new Color(36, 150, 80), SizeDelta = new Vector2(170, 56) });
+        ui.moveButtonLabel = ui.moveButton.AddChild(new Label("label", "Play  [Space]") { FontSize = 22, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false });
+        Stretch(ui.moveButtonLabel);
+        ui.passButton = node.AddChild(new Button("passButton", TableSprites.Panel) { Color = new Color(170, 60, 50), SizeDelta = new Vector2(170, 56) });
+        ui.passButtonLabel = ui.passButton.AddChild(new Label("label", "Pass  [P]") { FontSize = 22, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false });
+        Stretch(ui.passButtonLabel);
+
+        ui.Place();
+        foreach (var part in new Node[] { ui.moveButton, ui.passButton, ui.crown, ui.lastPlayed, ui.timerObject, ui.cardHolderUIBlocker, ui.turnHighlight, ui.requestCard, ui.requestCardImage })
             part.SetActive(false);
         ui.moveButton.Clicked += ui.MoveButtonPressed;
         ui.passButton.Clicked += ui.PassButtonPressed;
         return ui;
+    }
+
+    static void Stretch(Node n)
+    {
+        n.AnchorMin = Vector2.Zero;
+        n.AnchorMax = Vector2.One;
+        n.SizeDelta = Vector2.Zero;
+        n.AnchoredPosition = Vector2.Zero;
+    }
+
+    static Color SeatColour(SeatSide side) => side switch
+    {
+        SeatSide.Bottom => new Color(40, 110, 200),
+        SeatSide.Right => new Color(170, 80, 190),
+        SeatSide.Top => new Color(200, 120, 40),
+        _ => new Color(40, 160, 160),
+    };
+
+    static void Anchor(Node n, float x, float y, Vector2 at)
+    {
+        n.AnchorMin = n.AnchorMax = new Vector2(x, y);
+        n.AnchoredPosition = at;
+    }
+
+    /// <summary>Puts the parts where they belong for the seat's side (y grows downwards).</summary>
+    void Place()
+    {
+        var row = cardHolderParent;
+        var plate = chairImage;
+        switch (Side)
+        {
+            case SeatSide.Bottom:
+                Anchor(row, 0.5f, 1, new Vector2(-60, -86));
+                Anchor(plate, 0, 1, new Vector2(130, -250));
+                // Right-hand corner, above each other: where the thumb rests on a phone, where the mouse rests here.
+                Anchor(moveButton, 1, 1, new Vector2(-100, -150));
+                Anchor(passButton, 1, 1, new Vector2(-100, -84));
+                break;
+            case SeatSide.Top:
+                Anchor(plate, 0.5f, 0, new Vector2(-150, 60));
+                Anchor(row, 0.5f, 0, new Vector2(100, 60));
+                break;
+            case SeatSide.Left:
+                Anchor(plate, 0, 0.5f, new Vector2(124, -90));
+                Anchor(row, 0, 0.5f, new Vector2(124, -10));
+                break;
+            case SeatSide.Right:
+                Anchor(plate, 1, 0.5f, new Vector2(-124, -90));
+                Anchor(row, 1, 0.5f, new Vector2(-124, -10));
+                break;
+        }
+        cardHolderUIBlocker.AnchorMin = row.AnchorMin;
+        cardHolderUIBlocker.AnchorMax = row.AnchorMax;
+        cardHolderUIBlocker.AnchoredPosition = row.AnchoredPosition;
+        InitialYPosition = row.AnchoredPosition.Y;
+        ScaledYPosition = InitialYPosition - 0.3f * MathF.Abs(InitialYPosition);
+        if (Side != SeatSide.Bottom)
+        {
+            moveButton.AnchoredPosition = new Vector2(-10000, -10000);
+            passButton.AnchoredPosition = new Vector2(-10000, -10000);
+        }
     }
 
     public bool IsMoveButtonShown => moveButton.ActiveSelf;
@@ -70,12 +192,16 @@ public sealed class PlayerUI : Behaviour, IHandView
     {
         playerName.Text = plName;
         playerScore.Text = "(" + plScore + ")";
+        playerInitial.Text = plName.Length > 0 ? char.ToUpperInvariant(plName[0]).ToString() : "";
     }
 
     public void SetUiWithProfile()
     {
         if (_myController is { } c)
+        {
             playerName.Text = c.model.playerName;
+            playerInitial.Text = c.model.playerName.Length > 0 ? char.ToUpperInvariant(c.model.playerName[0]).ToString() : "";
+        }
     }
 
     // Only the local player's seat ever shows the buttons.
@@ -87,55 +213,212 @@ public sealed class PlayerUI : Behaviour, IHandView
 
     public void PassButtonPressed() => _myController?.PassMove(true, false);
 
-    /// <summary>A tap on the card at this place of the row, as the card view reports it.</summary>
+    /// <summary>A tap on the card at this place of the hand, as a card view reports it.</summary>
     public void TapCard(int index)
     {
         var hand = _myController?.carDeck;
         if (hand is null || index < 0 || index >= hand.Count)
             return;
-        var card = hand.Deck[index];
-        if (card.IsCardSelected)
-        {
-            card.IsCardSelected = false;
-            card.Clicked(static _ => { });
-            return;
-        }
-        card.Clicked(ok =>
-        {
-            if (ok)
-                card.IsCardSelected = true;
-        });
+        CardUi.CardWasClicked(hand.Deck[index]);
     }
 
-    public void RefreshPlayerUi() => CardViewCount = _myController?.carDeck?.Count ?? 0;
+    internal void PlaySound(string name) => GameController.instance?.Sounds?.PlaySound(name);
+
+    ResourceLibrary? Resources => Node.Scene is not null ? Host.Resources : null;
+
+    /// <summary>One view per card of the hand, in hand order; only the local seat's can be tapped or dragged.</summary>
+    public void RefreshPlayerUi()
+    {
+        ClearCardViews();
+        var hand = _myController?.carDeck;
+        if (hand is null)
+            return;
+        var local = _myController is { isLocalPlayer: true } && IsLocal;
+        foreach (var card in hand.Deck)
+        {
+            var view = CardUi.Create(cardHolderParent, card, local, Resources);
+            view.OffsetY = view.RestingOffset;
+            view.Tapped += () => SetGlow(false);
+        }
+        if (!IsCompressed)
+            cardHolderParent.Spacing = FittedSpacing();
+    }
+
+    /// <summary>The row's resting spacing for the cards it holds, tight enough that a full hand fits.</summary>
+    public float FittedSpacing()
+    {
+        var count = cardHolderParent.Children.Count(c => c.GetComponent<CardUi>() is not null);
+        var width = IsLocal ? LocalRowWidth / TableLayout.TurnScale(count) : SeatRowWidth;
+        return TableLayout.RowSpacing(count, cardHolderParent.CardWidth, width, InitialSpacing);
+    }
+
+    void ClearCardViews()
+    {
+        foreach (var child in cardHolderParent.Children.ToArray())
+            if (child.GetComponent<CardUi>() is { } card)
+                card.DestroyView();
+    }
 
     public void Reset()
     {
-        CardViewCount = 0;
+        ClearCardViews();
         lastPlayed.SetActive(false);
+        chairImage.Scale = PlayerUIInitialSize;
+        cardHolderParent.Scale = PlayerUIInitialSize;
     }
 
     public void HighlightCardWithIndex(int index)
     {
+        var cards = cardHolderParent.Cards;
+        for (var i = 0; i < cards.Count; i++)
+            cards[i].HighlightCard(i == index);
     }
 
-    public void CompressCards() => IsCompressed = true;
+    /// <summary>Before the deal: the row hidden, its cards stacked.</summary>
+    public void CompressCards()
+    {
+        IsCompressed = true;
+        cardHolderParent.SetActive(false);
+        cardHolderParent.Spacing = -cardHolderParent.CardWidth;
+    }
 
+    /// <summary>After the deal: the stacked cards spread out to their places over 1.5 s.</summary>
     public void UnCompressCards()
     {
         IsCompressed = false;
         RefreshPlayerUi();
+        cardHolderParent.SetActive(true);
+        if (CardViewCount == 0)
+            return;
+        var target = FittedSpacing();
+        cardHolderParent.Spacing = -cardHolderParent.CardWidth;
+        if (Node.Scene is null)
+        {
+            cardHolderParent.Spacing = target;
+            return;
+        }
+        Host.Tweens.Kill(cardHolderParent);
+        cardHolderParent.SpacingTo(target, 1.5f);
+        if (IsLocal)
+            PlaySound("CardExpanding");
     }
 
     public void SetTurnHighlight(bool setHighlight)
     {
+        var animate = Node.Scene is not null;
+        var row = cardHolderParent;
+        if (setHighlight)
+        {
+            if (IsLocal)
+            {
+                SetGlow(true);
+                var scale = TableLayout.TurnScale(_myController?.carDeck.Count ?? CardViewCount);
+                if (animate)
+                {
+                    row.ScaleTo(scale, 0.3f);
+                    row.MoveTo(new Vector2(row.AnchoredPosition.X, ScaledYPosition), 0.3f);
+                }
+                else
+                    row.Scale = new Vector2(scale);
+            }
+            else
+                IncreaseUISize(true);
+        }
+        else
+        {
+            if (IsLocal)
+            {
+                SetGlow(false);
+                if (animate)
+                    row.ScaleTo(1, 0.3f);
+                else
+                    row.Scale = Vector2.One;
+            }
+            else
+                IncreaseUISize(false);
+            if (animate)
+                row.MoveTo(new Vector2(row.AnchoredPosition.X, InitialYPosition), 0.3f);
+        }
+        startTimeStamp = Now;
         turnHighlight.SetActive(setHighlight);
+        chairImage.Color = setHighlight ? new Color(30, 80, 50, 235) : new Color(14, 40, 30, 215);
         timerObject.SetActive(setHighlight);
+        timerImage.FillAmount = 1;
+    }
+
+    DateTimeOffset Now => Node.Scene is not null ? Host.TimeProvider.GetUtcNow() : DateTimeOffset.UtcNow;
+
+    /// <summary>The glow behind the local row: pulses while on.</summary>
+    public void SetGlow(bool turnOn)
+    {
+        m_glowTween?.Kill();
+        m_glowTween = null;
+        turnHighlight.Alpha = 0;
+        if (!turnOn || Node.Scene is null)
+            return;
+        m_glowTween = turnHighlight.FadeTo(LocalGlowAlpha, 0.6f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+    }
+
+    public void IncreaseUISize(bool turn)
+    {
+        var plate = turn ? new Vector2(1.15f) : PlayerUIInitialSize;
+        var row = turn ? PlayerUIInitialSize + new Vector2(0.2f) : PlayerUIInitialSize;
+        if (Node.Scene is null)
+        {
+            chairImage.Scale = plate;
+            cardHolderParent.Scale = row;
+            return;
+        }
+        chairImage.ScaleTo(plate, 0.3f);
+        cardHolderParent.ScaleTo(row, 0.3f);
+    }
+
+    /// <summary>How full the timer should be now.</summary>
+    public float TimerTarget => TableLayout.TimerFill((Now - startTimeStamp).TotalSeconds, GameController.instance?.MoveTimer ?? GameController.MoveTimerClient);
+
+    protected override void Update()
+    {
+        if (timerObject.ActiveSelf)
+        {
+            // Eased towards the whole-second value so the ring turns smoothly.
+            var dt = Host.Time.DeltaTime;
+            var target = TimerTarget;
+            timerImage.FillAmount += (target - timerImage.FillAmount) * Math.Min(1f, dt / 0.2f);
+            if (target <= 0)
+                timerImage.FillAmount = 0;
+        }
+        if (turnHighlight.ActiveSelf)
+        {
+            var row = cardHolderParent;
+            turnHighlight.AnchorMin = row.AnchorMin;
+            turnHighlight.AnchorMax = row.AnchorMax;
+            turnHighlight.AnchoredPosition = row.AnchoredPosition;
+            var used = Math.Min(row.Size.X, row.ContentLength);
+            turnHighlight.SizeDelta = new Vector2(used * row.Scale.X + 42, row.Size.Y * row.Scale.Y + 50);
+        }
     }
 
     public void ShowTimer(bool show) => timerObject.SetActive(show);
 
-    public void HideShowCrown(bool enable) => crown.SetActive(enable);
+    public void HideShowCrown(bool enable)
+    {
+        if (Node.Scene is not null)
+        {
+            Host.Tweens.Kill(crown);
+            CancelInvoke("CrownPunch");
+        }
+        crown.SetActive(enable);
+        if (!enable || Node.Scene is null)
+            return;
+        var place = new Vector2(32, -10);
+        crown.Scale = Vector2.One;
+        crown.AnchoredPosition = place + new Vector2(0, 130);
+        crown.Rotation = 180;
+        crown.MoveTo(place + new Vector2(0, -60), 0.7f).SetEase(Ease.OutSine);
+        crown.MoveTo(place, 0.37f).SetDelay(0.7f);
+        crown.RotateTo(720, 0.95f).OnComplete(() => crown.Rotation = 0);
+        InvokeRepeating("CrownPunch", 1.5, 3.5, () => crown.PunchScale(new Vector2(0.4f), 1.5f));
+    }
 
     public void EnableLastPlayed(IReadOnlyList<PlayerUI?> allPlayers)
     {
@@ -154,7 +437,13 @@ public sealed class PlayerUI : Behaviour, IHandView
     {
         requestCard.Text = "cardsTextures/suite_0/" + cardName;
         requestCard.SetActive(true);
+        requestCardImage.Sprite = Resources?.Load<Sprite>(requestCard.Text);
+        requestCardImage.SetActive(true);
     }
 
-    public void HideRequestCard() => requestCard.SetActive(false);
+    public void HideRequestCard()
+    {
+        requestCard.SetActive(false);
+        requestCardImage.SetActive(false);
+    }
 }

@@ -130,7 +130,8 @@ public class SwapTests
         table.Gates[winner.UserId].GoOffline();
         table.Run(5.5);
         Assert.Equal(GameState.cardSwapping, master.G.currentGameState);
-        Assert.True(table.RunUntil(() => master.G.currentGameState == GameState.gamePlaying, 3));
+        // The card is given at 6 s; play resumes once the exchange has been shown.
+        Assert.True(table.RunUntil(() => master.G.currentGameState == GameState.gamePlaying, 2 + Ascent.Game.TableUi.CardSwappingUi.ExchangeSeconds));
         var loser = master.G.GetLastRoundLosingPlayer();
         Assert.Contains(lowest, master.G.allPlayers[loser].carDeck.GetAllCardKeys());
         Assert.Empty(table.Divergences);

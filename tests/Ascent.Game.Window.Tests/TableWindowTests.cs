@@ -1,0 +1,153 @@
+using Ascent.Engine.MonoGame.Text;
+using Ascent.Engine.MonoGame.Windowing;
+using Ascent.Engine.Ui;
+using Ascent.Game.Content;
+using Ascent.Game.Session;
+using Ascent.Game.Shell;
+using Ascent.Game.TableUi;
+using Ascent.Game.Tests.Support;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Ascent.Game.Window.Tests;
+
+/// <summary>A four-seat table drawn in a real window: the local seat a person, the others played by the computer.</summary>
+public class TableWindowTests
+{
+    static readonly Lazy<FontLibrary> s_fonts = new(() => new FontLibrary());
+
+    static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    sealed record Frame(XColor[] Pixels, int Width, int Height)
+    {
+        public XColor At(float x, float y) => Pixels[(int)y * Width + (int)x];
+
+        /// <summary>Pixels inside a rectangle (UI units at scale 1) that match.</summary>
+        public int Count(UiRect r, Func<XColor, bool> match)
+        {
+            var n = 0;
+            for (var y = (int)Math.Max(0, r.Y); y < (int)Math.Min(Height, r.Bottom); y++)
+                for (var x = (int)Math.Max(0, r.X); x < (int)Math.Min(Width, r.Right); x++)
+                    if (match(Pixels[y * Width + x])) n++;
+            return n;
+        }
+    }
+
+    static bool Near(XColor c, Color want, int tolerance = 12) =>
+        Math.Abs(c.R - want.R) <= tolerance && Math.Abs(c.G - want.G) <= tolerance && Math.Abs(c.B - want.B) <= tolerance;
+
+    static bool CardWhite(XColor c) => c.R > 235 && c.G > 235 && c.B > 225;
+
+    [Fact]
+    public async Task A_four_seat_table_draws_the_hand_the_moves_and_the_buttons()
+    {
+        Directory.CreateDirectory(Shots);
+        using var table = new TableWorld(4, GamePlayType.Solo, beforeTable: s =>
+        {
+            CardPictures.Register(s.Player.Host.Resources);
+            IconPictures.Register(s.Player.Host.Resources);
+            s.Idle = s.UserId == TableWorld.Names[0]; // the person at the window plays by the test's hand
+        });
+        var me = table.Seats[0];
+        var host = me.Player.Host;
+        host.TextMeasurer = new FontTextMeasurer(s_fonts.Value);
+        AppWindow window = null!;
+        await GraphicsThread.Run(() =>
+        {
+            window = new AppWindow(host, s_fonts.Value, new WindowOptions { Title = "Ascent table test", Width = 1280, Height = 720 });
+            window.RunOneFrame();
+        });
+        try
+        {
+            Frame Capture() => GraphicsThread.Run(() => { var (p, w, h) = window.Capture(); return new Frame(p, w, h); }).Result;
+            void Save(string name) => GraphicsThread.Run(() => window.SaveScreenshot(Path.Combine(Shots, name))).Wait();
+
+            // The deal: backs in flight from the middle.
+            Assert.True(table.RunUntil(() => me.G.DealingAnimation is { animationStarted: true } d && d.BacksFlying > 0, 20), "no deal");
+            table.Run(0.9);
+            Save("deal.png");
+
+            // Two of the others drop: computer players take their seats on the master, the window's host (a
+            // public table lets two seats at most be played by the computer; the third seat's member plays
+            // with the same move search on its own host).
+            table.Run(2);
+            foreach (var name in TableWorld.Names.Skip(2))
+                table.Gates[name].GoOffline();
+            Assert.True(table.RunUntil(() => me.G.allAIPlayers.Count == 2, 60), "the computer players never took the seats");
+
+            // Mid-trick on the local turn, after some moves are on the table.
+            var ui = me.Local!.myUi!;
+            Assert.True(table.RunUntil(() => me.G.MovesApplied >= 3 && me.Local.hasTurn && ui.IsPassButtonShown, 300), "no local turn with moves on the table");
+            table.Run(0.6);
+            // Select a card so that the play button is up too when the rules allow it.
+            var move = me.Local.carDeck.GetBestPossibleMove(me.G.highestMoveOnTable, me.G.seniorPlayer == me.Local.playerNumber);
+            foreach (var key in move.listOfCardsInMove)
+                ui.TapCard(me.Local.carDeck.GetAllCardKeys().IndexOf(key));
+            table.Run(0.4);
+            Save("mid-trick.png");
+            var frame = Capture();
+            Assert.Equal((1280, 720), (frame.Width, frame.Height));
+
+            // Felt away from everything.
+            Assert.True(Near(frame.At(640, 200), TableFelt.Felt, 20) || Near(frame.At(640, 200), TableFelt.Centre, 20), $"felt {frame.At(640, 200)}");
+
+            // The hand: every card's uncovered strip shows the white of a face, and the row covers most of its bounds.
+            var row = ui.cardHolderParent;
+            var cards = row.Cards;
+            Assert.Equal(me.Local.carDeck.Count, cards.Count);
+            foreach (var card in cards.SkipLast(1))
+            {
+                var b = card.Node.WorldBounds;
+                var strip = new UiRect(b.X + 2, b.Y + b.Height * 0.55f, 10, b.Height * 0.3f);
+                Assert.True(frame.Count(strip, CardWhite) > 40, $"card {card.Node.Name} not drawn at {b}");
+            }
+            var handBounds = new UiRect(cards[0].Node.WorldBounds.X, cards[0].Node.WorldBounds.Y, cards[^1].Node.WorldBounds.Right - cards[0].Node.WorldBounds.X, cards[0].Node.WorldBounds.Height);
+            Assert.InRange(handBounds.Bottom, 560, 720);
+            Assert.True(frame.Count(handBounds, CardWhite) > handBounds.Width * handBounds.Height * 0.3f, "the hand is mostly white card faces");
+
+            // The buttons: the pass button's colour and its caption.
+            var pass = ui.passButton.WorldBounds;
+            Assert.True(Near(frame.At(pass.X + 6, pass.Y + 6), ui.passButton.Color), $"pass button {frame.At(pass.X + 6, pass.Y + 6)}");
+            Assert.True(frame.Count(pass, c => c.R > 220 && c.G > 220 && c.B > 220) > 40, "the pass caption");
+            if (ui.IsMoveButtonShown)
+            {
+                var play = ui.moveButton.WorldBounds;
+                Assert.True(Near(frame.At(play.X + 6, play.Y + 6), ui.moveButton.Color), $"play button {frame.At(play.X + 6, play.Y + 6)}");
+            }
+
+            // The moves in the middle are drawn over the felt.
+            var centre = me.G.handUi!.Node.WorldBounds;
+            Assert.NotEmpty(me.G.handUi.PicturesShown);
+            Assert.True(frame.Count(centre, CardWhite) > 500, "no cards in the middle");
+
+            // The table scales with the window: at 1.5 times the pixels the hand takes the same share of the screen.
+            var before = host.Screen.UiToPixel(new System.Numerics.Vector2(handBounds.Right, handBounds.Bottom));
+            await GraphicsThread.Run(() => host.Screen.Resize(1920, 1080));
+            table.Step();
+            var after = host.Screen.UiToPixel(new System.Numerics.Vector2(cards[^1].Node.WorldBounds.Right, cards[0].Node.WorldBounds.Bottom));
+            Assert.Equal(before.X * 1.5f, after.X, 1f);
+            Assert.Equal(before.Y * 1.5f, after.Y, 1f);
+            await GraphicsThread.Run(() => host.Screen.Resize(1280, 720));
+
+            // The rest of the round, played by the harness: the score panel, then the swap.
+            me.Idle = false;
+            var scores = me.G.scoreUi!;
+            Assert.True(table.RunUntil(() => scores.IsShowing, 900), "no score panel");
+            table.Run(0.2);
+            Save("scores.png");
+            var panel = Capture();
+            var keep = scores.keepPlayingBtn.WorldBounds;
+            Assert.True(Near(panel.At(keep.X + 8, keep.Center.Y), scores.keepPlayingBtn.Color), $"keep playing {panel.At(keep.X + 8, keep.Center.Y)}");
+            var swap = me.G.swapUi!;
+            Assert.True(table.RunUntil(() => swap.IsExchanging, 120), "no swap");
+            table.Run(3);
+            Save("swap.png");
+            var exchange = Capture();
+            // Faces are near white, the jokers' a pale blue.
+            Assert.True(exchange.Count(swap.cardAImage.WorldBounds, c => c.R > 200 && c.G > 200 && c.B > 200) > 5000, $"card A of the swap is not drawn at {swap.cardAImage.WorldBounds}");
+        }
+        finally
+        {
+            await GraphicsThread.Run(() => window.Dispose());
+        }
+    }
+}
