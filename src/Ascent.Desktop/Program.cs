@@ -1,4 +1,5 @@
 using Ascent.Desktop;
+using Ascent.Desktop.Headless;
 using Ascent.Engine.Hosting;
 using Ascent.Engine.MonoGame.Audio;
 using Ascent.Engine.MonoGame.Text;
@@ -21,6 +22,9 @@ catch (Exception ex) when (ex is ArgumentException or FormatException)
 
 using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information));
 var log = loggers.CreateLogger("Ascent");
+
+if (options.Headless)
+    return await HeadlessRun.RunAsync(options, loggers);
 
 FontLibrary fonts;
 try
