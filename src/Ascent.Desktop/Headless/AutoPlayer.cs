@@ -18,7 +18,7 @@ namespace Ascent.Desktop.Headless;
 public sealed class AutoPlayer
 {
     public const string LobbySceneName = "HeadlessLobby";
-    const double ThinkSeconds = 0.2;
+    const double ThinkSeconds = 0.05;
     const double LeaveAfterGameSeconds = 1.0;
 
     readonly AppHost m_host;
