@@ -4,7 +4,10 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Running;
 
 // dotnet run -c Release --project bench/Ascent.Bench -- --filter '*'
+// xvfb-run -a dotnet run -c Release --project bench/Ascent.Bench -- startup [runs]
 // dotnet run -c Release --project bench/Ascent.Bench -- realtime-load [rooms ...] [--seconds S]
+if (args.Length > 0 && args[0] == Ascent.Bench.Desktop.StartupDriver.Command)
+    return await Ascent.Bench.Desktop.StartupDriver.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == RealtimeLoadDriver.Command)
     return await RealtimeLoadDriver.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == RealtimeLoadDriver.ServerCommand)

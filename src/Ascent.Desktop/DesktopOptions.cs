@@ -1,29 +1,98 @@
 using System.Globalization;
+using Ascent.Game.Shell;
 using Microsoft.Extensions.Configuration;
 
 namespace Ascent.Desktop;
 
-/// <summary>The command line: --data-dir DIR, --screenshot FILE, --quit-after SECONDS, --fullscreen.</summary>
+/// <summary>
+/// The command line: --data-dir DIR, --screenshot FILE, --quit-after SECONDS, --fullscreen, --server URL,
+/// and for a client without a window --headless --autoplay --mode M --category C --games N --timeout SECONDS.
+/// </summary>
 public sealed record DesktopOptions(string? DataDir, string? Screenshot, double? QuitAfter, bool FullScreen)
 {
+    public const string Usage = "Options: --data-dir DIR, --screenshot FILE, --quit-after SECONDS, --fullscreen true, --server URL, " +
+        "--headless --autoplay --mode Solo|TwoVTwo|PVP --category Casual|Tournament --games N [--timeout SECONDS].";
+
+    /// <summary>A running Ascent.Server to play on; null runs the embedded server.</summary>
+    public Uri? Server { get; init; }
+
+    public bool Headless { get; init; }
+    public bool AutoPlay { get; init; }
+    public GamePlayType Mode { get; init; } = GamePlayType.Solo;
+    public GameCategory Category { get; init; } = GameCategory.Casual;
+    public int Games { get; init; } = 1;
+
+    /// <summary>How long a headless client may take for its games before it gives up.</summary>
+    public double TimeoutSeconds { get; init; } = 900;
+
     public static DesktopOptions Parse(string[] args)
     {
-        var config = new ConfigurationBuilder().AddCommandLine(args).Build();
-        var known = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { "data-dir", "screenshot", "quit-after", "fullscreen" };
+        // Switches may stand alone ("--headless"); the configuration reader wants a value after each key.
+        var normalised = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            normalised.Add(args[i]);
+            if (args[i] is "--headless" or "--autoplay" && (i + 1 == args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)))
+                normalised.Add("true");
+        }
+        var config = new ConfigurationBuilder().AddCommandLine(normalised.ToArray()).Build();
+        var known = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
+            { "data-dir", "screenshot", "quit-after", "fullscreen", "server", "headless", "autoplay", "mode", "category", "games", "timeout" };
         foreach (var child in config.GetChildren())
             if (!known.Contains(child.Key))
-                throw new ArgumentException($"Unknown option --{child.Key}. Options: --data-dir DIR, --screenshot FILE, --quit-after SECONDS, --fullscreen true.");
-        double? quit = null;
-        if (config["quit-after"] is { } q)
-        {
-            if (!double.TryParse(q, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds <= 0 || seconds > 86400)
-                throw new ArgumentException($"--quit-after needs a number of seconds, not '{q}'.");
-            quit = seconds;
-        }
+                throw new ArgumentException($"Unknown option --{child.Key}. {Usage}");
+        var quit = Seconds(config, "quit-after");
         var shot = config["screenshot"];
         if (shot is not null && quit is null)
             quit = 2; // a screenshot run ends by itself
-        var full = config["fullscreen"] is { } f && (f == "" || bool.TryParse(f, out var b) && b);
-        return new DesktopOptions(config["data-dir"], shot, quit, full);
+        var full = Flag(config, "fullscreen");
+        Uri? server = null;
+        if (config["server"] is { } s)
+        {
+            if (!Uri.TryCreate(s, UriKind.Absolute, out server) || server.Scheme is not ("http" or "https") || server.Host.Length == 0)
+                throw new ArgumentException($"--server needs an http or https address such as http://192.168.1.20:5170, not '{s}'.");
+        }
+        var mode = config["mode"] is { } m ? ParseEnum(m, "--mode", [GamePlayType.Solo, GamePlayType.TwoVTwo, GamePlayType.PVP]) : GamePlayType.Solo;
+        var category = config["category"] is { } c ? ParseEnum(c, "--category", [GameCategory.Casual, GameCategory.Tournament]) : GameCategory.Casual;
+        var games = 1;
+        if (config["games"] is { } g && (!int.TryParse(g, NumberStyles.None, CultureInfo.InvariantCulture, out games) || games < 1 || games > 100_000))
+            throw new ArgumentException($"--games needs a whole number from 1, not '{g}'.");
+        var options = new DesktopOptions(config["data-dir"], shot, quit, full)
+        {
+            Server = server,
+            Headless = Flag(config, "headless"),
+            AutoPlay = Flag(config, "autoplay"),
+            Mode = mode,
+            Category = category,
+            Games = games,
+            TimeoutSeconds = Seconds(config, "timeout") ?? 900,
+        };
+        if (options.Headless && !options.AutoPlay)
+            throw new ArgumentException("--headless needs --autoplay: a client without a window can only play by itself.");
+        if (options.AutoPlay && !options.Headless)
+            throw new ArgumentException("--autoplay runs without a window: add --headless.");
+        if (options.Headless && server is null)
+            throw new ArgumentException("--headless plays public games with others: give the server with --server URL.");
+        return options;
+    }
+
+    static double? Seconds(IConfiguration config, string key)
+    {
+        if (config[key] is not { } q)
+            return null;
+        if (!double.TryParse(q, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || seconds > 86400)
+            throw new ArgumentException($"--{key} needs a number of seconds, not '{q}'.");
+        return seconds;
+    }
+
+    static bool Flag(IConfiguration config, string key) =>
+        config[key] is { } f && (f == "" || bool.TryParse(f, out var b) && b);
+
+    static T ParseEnum<T>(string text, string option, T[] allowed) where T : struct, Enum
+    {
+        foreach (var value in allowed)
+            if (string.Equals(value.ToString(), text, StringComparison.OrdinalIgnoreCase))
+                return value;
+        throw new ArgumentException($"{option} is one of {string.Join(", ", allowed)}, not '{text}'.");
     }
 }

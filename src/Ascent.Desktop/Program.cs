@@ -1,4 +1,6 @@
 using Ascent.Desktop;
+using Ascent.Desktop.Headless;
+using Ascent.Desktop.Screens;
 using Ascent.Engine.Hosting;
 using Ascent.Engine.MonoGame.Audio;
 using Ascent.Engine.MonoGame.Text;
@@ -21,6 +23,9 @@ catch (Exception ex) when (ex is ArgumentException or FormatException)
 
 using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information));
 var log = loggers.CreateLogger("Ascent");
+
+if (options.Headless)
+    return await HeadlessRun.RunAsync(options, loggers);
 
 FontLibrary fonts;
 try
@@ -49,6 +54,13 @@ EmojiPictures.Register(host.Resources);
 IconPictures.Register(host.Resources);
 SoundBank.Register(host.Resources);
 host.Scenes.Register("IntroScene", IntroSceneUiController.Build);
+await using var session = new AppSession(host, options.Server, loggers);
+// The intro's loading chain leads to the start screen.
+host.Scheduler.OnFrame(() =>
+{
+    if (host.Scenes.Active?.Singletons.Get<IntroSceneUiController>() is { IsComplete: true })
+        host.Scenes.Load(AppSession.StartSceneName);
+});
 host.Scenes.Load("IntroScene");
 
 using var window = new AppWindow(host, fonts, new WindowOptions

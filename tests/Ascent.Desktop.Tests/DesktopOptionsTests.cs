@@ -11,7 +11,24 @@ public class DesktopOptionsTests
         Assert.Null(DesktopOptions.Parse([]).QuitAfter);
     }
 
+    [Fact]
+    public void A_headless_client_takes_its_server_mode_category_and_games()
+    {
+        var o = DesktopOptions.Parse(["--headless", "--autoplay", "--mode", "twovtwo", "--category", "Tournament", "--games", "3", "--server", "http://127.0.0.1:5170"]);
+        Assert.True(o.Headless && o.AutoPlay);
+        Assert.Equal((Ascent.Game.Shell.GamePlayType.TwoVTwo, Ascent.Game.Shell.GameCategory.Tournament, 3), (o.Mode, o.Category, o.Games));
+        Assert.Equal(new Uri("http://127.0.0.1:5170"), o.Server);
+        Assert.Null(DesktopOptions.Parse([]).Server);
+    }
+
     [Theory]
+    [InlineData("--server", "127.0.0.1:5170")]
+    [InlineData("--server", "file:///etc/passwd")]
+    [InlineData("--games", "0")]
+    [InlineData("--games", "many")]
+    [InlineData("--mode", "Foa21")]
+    [InlineData("--category", "None")]
+    [InlineData("--headless", "true")]
     [InlineData("--quit-after", "soon")]
     [InlineData("--quit-after", "-1")]
     [InlineData("--colour", "red")]

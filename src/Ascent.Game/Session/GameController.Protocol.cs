@@ -152,9 +152,9 @@ public sealed partial class GameController
     void ResetRoundAndStart()
     {
         Debug("GameController::ResetRoundAndStart");
-        m_services.ChatRestriction?.OnGamePlayed();
+        ChatRestriction?.OnGamePlayed();
         if (IsCountedGame())
-            shouldReportScore = m_services.GamesPlayed?.OnGamePlayed(Mode) ?? false;
+            shouldReportScore = GamesPlayed?.OnGamePlayed(Mode) ?? false;
         m_services.GameManager.StampRoundStart(Host.Clock.GetUtcNow());
         m_services.GameManager.SaveData();
         if (!(currentGameState == GameState.roundFinished || (currentGameState == GameState.gameFinished && CanRematch())))
@@ -186,7 +186,7 @@ public sealed partial class GameController
         }
         if (currentRoundNumber == 1)
         {
-            m_services.GameRecord?.OnGameFirstRoundStarted(Room?.Name ?? "", m_allPlayerName);
+            GameRecord?.OnGameFirstRoundStarted(Room?.Name ?? "", m_allPlayerName);
             // Every member forgets the last game's offer, so a member that becomes master can offer again.
             IsRematchPopupRequestInQueue = false;
             HasShownRematchUI = false;

@@ -26,7 +26,7 @@ public sealed partial class GameController
         var inactive = room.Members.Count(m => m.IsInactive);
         if (RoomType != GameRoomType.Public)
             return room.PlayerCount != TotalPlayers ? Math.Abs(TotalPlayers - room.PlayerCount) : inactive;
-        var ai = allAIPlayers.Count;
+        var ai = StandInCount;
         return inactive >= 1 && ai >= 1 ? inactive - ai : inactive;
     }
 
@@ -87,11 +87,11 @@ public sealed partial class GameController
     {
         if (RoomType == GameRoomType.Public)
         {
-            var ai = allAIPlayers.Count;
+            var ai = StandInCount;
             if (Mode == GamePlayType.TwoVTwo)
             {
                 var mySeat = allPlayers.Find(p => p.isLocalPlayer)?.playerNumber ?? 0;
-                var opponentsAi = allAIPlayers.Count(a => a.playerNumber % 2 != mySeat % 2);
+                var opponentsAi = allAIPlayers.Count(a => a.playerNumber % 2 != mySeat % 2 && !IsComputerSeat(a.model.photonNetworkId));
                 return ai < 2 || (opponentsAi < 2 && ai < 3);
             }
             return ai < 3;
@@ -160,7 +160,7 @@ public sealed partial class GameController
         var seat = LocalSeat;
         if (seat < 0)
             return;
-        var results = m_services.Results;
+        var results = Results;
         if (Mode == GamePlayType.TwoVTwo)
         {
             CalculateAndAssignTeamScores();
@@ -189,8 +189,8 @@ public sealed partial class GameController
             return;
         m_isScorePostedForRound = false;
         var round = GetScore(seat).round;
-        m_services.Results?.AddToPlayerPoints(round, Mode, seat == GetLastRoundWinningPlayer());
-        m_services.GameRecord?.UpdateTournamentGameRecord(Room?.Name ?? "", currentRoundNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), round);
+        Results?.AddToPlayerPoints(round, Mode, seat == GetLastRoundWinningPlayer());
+        GameRecord?.UpdateTournamentGameRecord(Room?.Name ?? "", currentRoundNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), round);
         m_services.GameManager.OnPointsRewarded(currentRoundNumber);
         m_isScorePostedForRound = true;
     }
@@ -210,7 +210,7 @@ public sealed partial class GameController
             return;
         PostRoundPoints(seat);
         if (seat == GetLastRoundWinningPlayer())
-            m_services.Results?.OnGameWin(Category, Mode, RoomType);
+            Results?.OnGameWin(Category, Mode, RoomType);
     }
 
     public int GetPlayerUINumberByPosition(int position)

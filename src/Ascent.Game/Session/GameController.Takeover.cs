@@ -35,7 +35,10 @@ public sealed partial class GameController
 
     public bool ShouldAddAI() => RoomType == GameRoomType.Public;
 
-    public bool IsAILimitReach() => allAIPlayers.Count > 1;
+    public bool IsAILimitReach() => StandInCount > 1;
+
+    /// <summary>Computer players standing in for absent people (a practice table's computer seats are not).</summary>
+    public int StandInCount => allAIPlayers.Count(a => !IsComputerSeat(a.model.photonNetworkId));
 
     public void AddAIInGame(string playerID)
     {
@@ -286,7 +289,7 @@ public sealed partial class GameController
             var id = seat.model.photonNetworkId;
             if (Room?.FindByUserId(id) is { } member && IsActiveInRoom(id))
                 RemoveAIIfExist(member);
-            else if (!IsActiveInRoom(id) && allAIPlayers.Count < MaxAIAllowed)
+            else if (!IsActiveInRoom(id) && StandInCount < MaxAIAllowed)
                 AddAIInGame(id);
         }
     }
@@ -312,7 +315,7 @@ public sealed partial class GameController
             HasShownRematchUI = shown;
         isCardDistributed = true;
         CopyRestoredThisRound = true;
-        shouldReportScore = m_services.GamesPlayed?.CanAddGamePoints(Mode) ?? false;
+        shouldReportScore = GamesPlayed?.CanAddGamePoints(Mode) ?? false;
         handUi?.ClearUi();
         foreach (var seat in allPlayers)
         {
@@ -326,7 +329,7 @@ public sealed partial class GameController
         RestoreLastMove(props["lpm"] as string);
         if (RoomType == GameRoomType.Public)
             foreach (var seat in allPlayers)
-                if (!IsActiveInRoom(seat.model.photonNetworkId))
+                if (!IsActiveInRoom(seat.model.photonNetworkId) || IsComputerSeat(seat.model.photonNetworkId))
                     AddAIInGame(seat.model.photonNetworkId);
     }
 }

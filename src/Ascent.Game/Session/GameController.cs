@@ -114,6 +114,21 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
 
     public string AllPlayerNames => m_allPlayerName;
 
+    /// <summary>The practice table's computer seats, or null at a table of people.</summary>
+    public PracticeTable? Practice => m_services.Practice;
+
+    /// <summary>A seat a practice table's computer plays for the whole game (never an absent player).</summary>
+    public bool IsComputerSeat(string id) => Practice?.IsComputerSeat(id) == true;
+
+    /// <summary>Seats taken: the room's members, and the computer seats of a practice table.</summary>
+    int SeatsTaken => (Room?.PlayerCount ?? 0) + (Practice?.ComputerSeatIds.Count ?? 0);
+
+    // A practice table posts nothing to any record.
+    Ascent.Game.Records.IPlayerResultRecords? Results => Practice is null ? m_services.Results : null;
+    Ascent.Game.Records.IGamePlayedHandler? GamesPlayed => Practice is null ? m_services.GamesPlayed : null;
+    Ascent.Game.Records.IGameRecordHandler? GameRecord => Practice is null ? m_services.GameRecord : null;
+    Ascent.Game.Records.IChatRestrictionHandler? ChatRestriction => Practice is null ? m_services.ChatRestriction : null;
+
     public void Debug(string line) => m_services.Log.LogDebug("{Line}", line);
 
     internal void Warn(string line) => m_services.Log.LogWarning("{Line}", line);
@@ -151,7 +166,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         var room = Room;
         allPlayerUi = new PlayerUI?[TotalPlayers];
         var names = TotalPlayers == 2 ? TwoSeatSlotNames : SlotNames;
-        for (var slot = 0; slot < Math.Min(room?.PlayerCount ?? 0, TotalPlayers); slot++)
+        for (var slot = 0; slot < Math.Min(SeatsTaken, TotalPlayers); slot++)
             allPlayerUi[slot] = root.FindDescendant(names[slot])?.GetComponent<PlayerUI>();
         m_services.Presence?.UpdatePlayerStatus(Status.InGame, true);
         isMasterServer = IsMasterClient;
@@ -167,12 +182,18 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         var mySeat = GetMyIndexInConnectedPlayers();
         var room = Room;
         var members = room?.Members.OrderBy(m => m.ActorNumber).ToList() ?? new List<RoomMember>();
-        for (var s = 0; s < Math.Min(members.Count, TotalPlayers); s++)
+        for (var s = 0; s < Math.Min(members.Count + (Practice?.ComputerSeatIds.Count ?? 0), TotalPlayers); s++)
         {
             var id = m_services.IndexHandler.GetPlayerByInd(s);
-            var member = members.Find(m => m.UserId == id) ?? members[0];
-            var fid = member.CustomProperties["fid"] as string ?? member.UserId;
-            var model = new PlayerGameModel(fid, member.UserId, member.NickName, member.CustomProperties["fbid"] as string ?? "");
+            PlayerGameModel model;
+            if (IsComputerSeat(id))
+                model = new PlayerGameModel(id, id, PracticeTable.NameOf(id));
+            else
+            {
+                var member = members.Find(m => m.UserId == id) ?? members[0];
+                var fid = member.CustomProperties["fid"] as string ?? member.UserId;
+                model = new PlayerGameModel(fid, member.UserId, member.NickName, member.CustomProperties["fbid"] as string ?? "");
+            }
             var controller = new PlayerController(this);
             controller.InitPlayer(model, false, allPlayerUi[SlotOfSeat(s, mySeat)], OnAPlayerMadeAMove, s, OnAPlayersCardsFinished, PlayerInGameConnectivityStatusChanged);
             controller.newCardSelected += OnACardWasSelected;
@@ -180,6 +201,9 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
             allPlayers.Add(controller);
         }
         m_moveTimer = (IsMasterClient ? MoveTimerServer : MoveTimerClient) + (Category == GameCategory.Casual ? ExtraTimeForCasualGame : 0);
+        if (Practice is { } practice && room?.CustomProperties.ContainsKey("gs") != true)
+            foreach (var id in practice.ComputerSeatIds)
+                AddAIInGame(id);
         if (room is not null && room.CustomProperties.ContainsKey("gs"))
             PlayerReconnected();
         else
@@ -198,7 +222,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
 
     void AllPlayersAreInGame()
     {
-        if ((Room?.PlayerCount ?? 0) < TotalPlayers)
+        if (SeatsTaken < TotalPlayers)
         {
             Warn("AllPlayersAreInGame: the table is not full; leaving");
             LeaveGameRoom();
@@ -410,7 +434,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
             seniorPlayer = (seniorPlayer + 1) % TotalPlayers;
     }
 
-    public bool IsActiveInRoom(string id) => Room?.FindByUserId(id) is { IsInactive: false };
+    public bool IsActiveInRoom(string id) => IsComputerSeat(id) || Room?.FindByUserId(id) is { IsInactive: false };
 
     public void RunAfterSeconds(Action toCall, double time)
     {

@@ -43,6 +43,9 @@ public sealed class GameSessionServices
     /// <summary>The dealer's random source; null takes an unseeded one.</summary>
     public IRandomSource? DealRandom { get; init; }
 
+    /// <summary>Set for a practice table: its computer seats, played from the first deal. Null at every other table.</summary>
+    public PracticeTable? Practice { get; init; }
+
     public ILogger Log { get; init; } = NullLogger.Instance;
 
     /// <summary>Called when the player has left the table and the main menu should load.</summary>

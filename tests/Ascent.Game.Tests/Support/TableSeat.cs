@@ -14,7 +14,7 @@ public sealed class TableSeat
 {
     TimeSpan? m_waitingSince;
 
-    public TableSeat(OnlinePlayer player, int dealSeed)
+    public TableSeat(OnlinePlayer player, int dealSeed, PracticeTable? practice = null)
     {
         Player = player;
         Deal = new ScriptedDeal(dealSeed);
@@ -32,6 +32,7 @@ public sealed class TableSeat
             Sounds = Popups,
             DealRandom = Deal,
             GoToMainMenu = () => WentToMainMenu = true,
+            Practice = practice,
         };
     }
 

@@ -1,0 +1,231 @@
+using Ascent.Desktop.Services;
+using Ascent.Engine.Hosting;
+using Ascent.Game.Online;
+using Ascent.Game.Rules;
+using Ascent.Game.Session;
+using Ascent.Game.Shell;
+using Ascent.Realtime.Client;
+using Ascent.Rules.Moves;
+using Microsoft.Extensions.Logging;
+
+namespace Ascent.Desktop.Headless;
+
+/// <summary>
+/// A client without a screen that plays public games by itself: it queues for public matchmaking, plays
+/// its seat with the move search through the same calls a player's taps make, votes against a rematch,
+/// and queues again after each finished game. Everything runs on the host's main thread, once a frame.
+/// </summary>
+public sealed class AutoPlayer
+{
+    public const string LobbySceneName = "HeadlessLobby";
+    const double ThinkSeconds = 0.05;
+    const double LeaveAfterGameSeconds = 1.0;
+
+    readonly AppHost m_host;
+    readonly GameConnection m_connection;
+    readonly GamePlayType m_mode;
+    readonly GameCategory m_category;
+    readonly int m_games;
+    readonly ILogger m_log;
+    readonly AutoPopups m_popups;
+    GameRoomCommencingHandler? m_commencing;
+    bool m_queued;
+    GameController? m_counted;
+    TimeSpan? m_waitingSince;
+    TimeSpan? m_finishedAt;
+    int m_roundSeen;
+
+    public AutoPlayer(AppHost host, GameConnection connection, GamePlayType mode, GameCategory category, int games, ILogger log)
+    {
+        m_host = host;
+        m_connection = connection;
+        m_mode = mode;
+        m_category = category;
+        m_games = games;
+        m_log = log;
+        m_popups = new AutoPopups(log);
+    }
+
+    public int FinishedGames { get; private set; }
+    public int MovesMade { get; private set; }
+    public bool IsDone => FinishedGames >= m_games;
+
+    /// <summary>What the client is doing, for the message when it could not finish.</summary>
+    public string Status =>
+        Game is { } g ? $"at a table in state {g.currentGameState}, round {g.currentRoundNumber}"
+        : m_queued ? "waiting for a public table" : $"not queued (realtime client {m_connection.Client.State})";
+
+    GameController? Game => m_host.Scenes.Active?.Singletons.Get<GameController>();
+
+    /// <summary>Sets up matchmaking and the scenes; call on the host's main thread after sign-in.</summary>
+    public void Start()
+    {
+        m_commencing = new GameRoomCommencingHandler(m_host.Scheduler, m_host.TimeProvider, null, m_log);
+        m_commencing.SetupHandler(m_connection.Network, m_connection.Seats, m_connection.Settings);
+        m_host.Scheduler.OnFrame(m_commencing.OnUpdate);
+        m_host.Scenes.Register(LobbySceneName, _ => { });
+        GameScene.Register(m_host.Scenes, () => new GameSessionServices(m_connection.Network, m_connection.Seats, m_connection.Settings,
+            m_connection.User!, new SystemEventCannon())
+        {
+            Popups = m_popups,
+            Log = m_log,
+            GoToMainMenu = BackToLobby,
+        });
+        m_connection.Client.LevelLoadRequested += scene =>
+        {
+            if (scene != GameScene.SceneName)
+                return;
+            m_log.LogInformation("Table found; loading {Scene}", scene);
+            m_commencing.OnEnteredGame();
+            m_host.Scenes.Load(scene);
+        };
+        m_host.Scenes.Load(LobbySceneName);
+        m_host.Scheduler.OnFrame(Tick);
+    }
+
+    void BackToLobby()
+    {
+        m_queued = false;
+        m_counted = null;
+        m_finishedAt = null;
+        m_roundSeen = 0;
+        m_commencing?.ResetHandler();
+        m_host.Scenes.Load(LobbySceneName);
+    }
+
+    void Tick()
+    {
+        if (IsDone)
+            return;
+        var game = Game;
+        if (game is null)
+        {
+            if (!m_queued && m_connection.Client.State == ClientState.ConnectedToMaster)
+                Queue();
+            return;
+        }
+        if (game.currentRoundNumber != m_roundSeen)
+        {
+            m_roundSeen = game.currentRoundNumber;
+            m_log.LogInformation("Round {Round} begins; scores {Scores}, target {Target}", m_roundSeen,
+                string.Join(" ", game.allPlayers.Select(p => game.GetScore(p.playerNumber).total)), game.currentMaxScore);
+        }
+        if (game.currentGameState == GameState.gameFinished)
+        {
+            if (!ReferenceEquals(m_counted, game))
+            {
+                m_counted = game;
+                FinishedGames++;
+                m_finishedAt = m_host.Clock.RealTime;
+                m_log.LogInformation("Game {Count} of {Total} finished after {Rounds} rounds", FinishedGames, m_games, game.currentRoundNumber);
+            }
+            // The rematch vote comes first; then the table is left and the next game queued.
+            if (game.rematchUi is { } panel && panel.IsShowing() && panel.VoteButtonsInteractable)
+                panel.OnCancellButtonPress();
+            else if (!IsDone && m_finishedAt is { } at && (m_host.Clock.RealTime - at).TotalSeconds >= LeaveAfterGameSeconds && !game.HasLeft)
+            {
+                m_finishedAt = null;
+                game.LeaveGameRoom();
+            }
+            return;
+        }
+        Drive(game);
+    }
+
+    void Queue()
+    {
+        m_queued = true;
+        m_log.LogInformation("Looking for a public {Category} {Mode} table", m_category, m_mode);
+        m_commencing!.CreateOrJoinRoom(m_category, m_mode, GameRoomType.Public, ok =>
+        {
+            if (!ok)
+            {
+                m_log.LogWarning("Joining a public table failed; trying again");
+                m_queued = false;
+            }
+        }, null);
+    }
+
+    void Drive(GameController game)
+    {
+        var pending = WhatWaits(game);
+        if (pending is null)
+        {
+            m_waitingSince = null;
+            return;
+        }
+        var now = m_host.Clock.RealTime;
+        m_waitingSince ??= now;
+        if ((now - m_waitingSince.Value).TotalSeconds < ThinkSeconds)
+            return;
+        m_waitingSince = null;
+        pending();
+    }
+
+    Action? WhatWaits(GameController game)
+    {
+        if (game.scoreUi is { IsShowing: true } scores && game.currentGameState != GameState.gameFinished)
+            return scores.ContinueButtonPressed;
+        if (game.rematchUi is { } panel && panel.IsShowing() && panel.VoteButtonsInteractable)
+            return panel.OnCancellButtonPress;
+        var local = game.allPlayers.Find(p => p.isLocalPlayer);
+        if (local is null || local.myUi is null || game.IsAiActiveForPlayer(local.model.photonNetworkId) || !local.hasTurn)
+            return null;
+        if (game.DealingAnimation is { } deal && deal.isAnimating())
+            return null;
+        if (game.currentGameState == GameState.gamePlaying && game.currentTurn == local.playerNumber)
+            return () => PlayTurn(game, local);
+        if (game.currentGameState == GameState.cardSwapping && local.playerNumber == game.GetLastRoundWinningPlayer() && !local.swapCardSelectedAndSent)
+            return () => GiveSwapCard(local);
+        return null;
+    }
+
+    void PlayTurn(GameController game, PlayerController local)
+    {
+        var hand = local.carDeck;
+        var ui = local.myUi!;
+        var senior = game.seniorPlayer == local.playerNumber;
+        var move = game.firstGameStartingTurn ? hand.GetBestFirstMove() : hand.GetBestPossibleMove(game.highestMoveOnTable, senior);
+        if (move.listOfCardsInMove.Count > 0 && TapAll(local, move) && ui.IsMoveButtonShown)
+        {
+            ui.moveButton.Click();
+            MovesMade++;
+            return;
+        }
+        hand.RelaxAllCards();
+        if (ui.IsPassButtonShown || !senior)
+        {
+            ui.PassButtonPressed();
+            return;
+        }
+        // A leader whose search found nothing playable leads the lowest card.
+        ui.TapCard(0);
+        ui.moveButton.Click();
+        MovesMade++;
+    }
+
+    static bool TapAll(PlayerController local, Move move)
+    {
+        foreach (var key in move.listOfCardsInMove)
+        {
+            var index = local.carDeck.GetAllCardKeys().IndexOf(key);
+            if (index < 0)
+                return false;
+            local.myUi!.TapCard(index);
+        }
+        return true;
+    }
+
+    static void GiveSwapCard(PlayerController local)
+    {
+        var choice = local.carDeck.SelectCardForSwaping();
+        var key = choice.listOfCardsInMove.Count > 0 ? choice.listOfCardsInMove[0] : local.carDeck.Deck[0].Key;
+        local.myUi!.TapCard(local.carDeck.GetAllCardKeys().IndexOf(key));
+        if (!local.myUi.IsMoveButtonShown)
+        {
+            local.carDeck.RelaxAllCards();
+            local.myUi.TapCard(0);
+        }
+        local.myUi.MoveButtonPressed();
+    }
+}

@@ -1,0 +1,160 @@
+using Ascent.Desktop.Services;
+using Ascent.Engine.Hosting;
+using Ascent.Game.Online;
+using Ascent.Game.Session;
+using Ascent.Game.Shell;
+using Ascent.Realtime.Client;
+using Microsoft.Extensions.Logging;
+
+namespace Ascent.Desktop.Screens;
+
+/// <summary>
+/// The windowed app's run: its connection to the game services (signed in as a guest), and the two ways
+/// from the start screen to a table: a practice table, or public matchmaking. Lives for the whole run.
+/// </summary>
+public sealed class AppSession : IAsyncDisposable
+{
+    public const string StartSceneName = "StartScene";
+
+    readonly AppHost m_host;
+    readonly Uri? m_server;
+    readonly ILoggerFactory m_loggers;
+    readonly ILogger m_log;
+    GameConnection? m_connection;
+    GameRoomCommencingHandler? m_commencing;
+    PracticeTable? m_practice;
+    Task? m_signIn;
+
+    public AppSession(AppHost host, Uri? server, ILoggerFactory loggers)
+    {
+        m_host = host;
+        m_server = server;
+        m_loggers = loggers;
+        m_log = loggers.CreateLogger("Ascent.App");
+        GameScene.Register(host.Scenes, SessionServices);
+        host.Scenes.Register(StartSceneName, scene => StartScreen.Build(scene, this));
+    }
+
+    public GameConnection? Connection => m_connection;
+
+    /// <summary>Signed in and connected to the room service: the start screen's buttons work.</summary>
+    public bool IsReady => m_connection?.User is not null && m_connection.Client.State == ClientState.ConnectedToMaster;
+
+    /// <summary>What the start screen says about the connection; null while all is well.</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>Public matchmaking is under way.</summary>
+    public bool IsSearching { get; private set; }
+
+    public string Where => m_server?.ToString() ?? "the embedded server";
+
+    /// <summary>Connects (again): a fresh connection and guest sign-in. Call on the main thread.</summary>
+    public void Connect()
+    {
+        if (m_signIn is { IsCompleted: false })
+            return;
+        Problem = null;
+        var old = m_connection;
+        m_commencing?.InvalidateHandler();
+        m_commencing = null;
+        if (old is not null)
+            _ = old.DisposeAsync().AsTask();
+        var connection = GameConnection.Create(m_host, m_server, m_loggers);
+        m_connection = connection;
+        connection.Client.LevelLoadRequested += scene =>
+        {
+            if (scene != GameScene.SceneName || !ReferenceEquals(connection, m_connection))
+                return;
+            IsSearching = false;
+            m_practice = null;
+            m_commencing?.OnEnteredGame();
+            m_host.Scenes.Load(scene);
+        };
+        connection.Client.Disconnected += cause =>
+        {
+            if (ReferenceEquals(connection, m_connection) && m_host.Scenes.Active?.Name == StartSceneName)
+                Problem = $"Lost the connection to {Where} ({cause}).";
+        };
+        m_signIn = SignInAsync(connection);
+    }
+
+    async Task SignInAsync(GameConnection connection)
+    {
+        try
+        {
+            await connection.SignInAsync(CancellationToken.None);
+            m_log.LogInformation("Signed in as {User} on {Where}", connection.User!.PlayerName, Where);
+            m_commencing = new GameRoomCommencingHandler(m_host.Scheduler, m_host.TimeProvider, null, m_log);
+            m_commencing.SetupHandler(connection.Network, connection.Seats, connection.Settings);
+            m_host.Scheduler.OnFrame(m_commencing.OnUpdate);
+        }
+        catch (Exception ex) when (ex is Ascent.Backend.BackendException or HttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
+        {
+            Problem = $"Could not reach {Where}: {ex.GetBaseException().Message}";
+            m_log.LogWarning("{Problem}", Problem);
+        }
+    }
+
+    /// <summary>Opens a practice table: the player and computer seats from the first deal.</summary>
+    public void StartPractice(GamePlayType mode, int seats)
+    {
+        if (!IsReady || IsSearching)
+            return;
+        var connection = m_connection!;
+        var practice = new PracticeTable(mode, seats);
+        m_practice = practice;
+        practice.Begin(connection.Network, connection.Settings, connection.User!.PlayerFirebaseId,
+            () => m_host.Scenes.Load(GameScene.SceneName),
+            why =>
+            {
+                m_practice = null;
+                Problem = why;
+            });
+    }
+
+    /// <summary>Queues for a public table of the category and mode.</summary>
+    public void PlayOnline(GameCategory category, GamePlayType mode)
+    {
+        if (!IsReady || IsSearching || m_commencing is null)
+            return;
+        IsSearching = true;
+        m_commencing.CreateOrJoinRoom(category, mode, GameRoomType.Public, ok =>
+        {
+            if (!ok)
+            {
+                IsSearching = false;
+                Problem = "No public table could be joined; try again.";
+            }
+        }, null);
+    }
+
+    public void CancelSearch()
+    {
+        if (!IsSearching)
+            return;
+        IsSearching = false;
+        m_commencing?.LeaveRoom();
+    }
+
+    GameSessionServices SessionServices()
+    {
+        var c = m_connection ?? throw new InvalidOperationException("no connection");
+        return new GameSessionServices(c.Network, c.Seats, c.Settings, c.User!, SystemEventCannon.InstanceIn(m_host) ?? new SystemEventCannon())
+        {
+            Practice = m_practice,
+            Log = m_loggers.CreateLogger("Ascent.Table"),
+            GoToMainMenu = () =>
+            {
+                m_practice = null;
+                m_commencing?.ResetHandler();
+                m_host.Scenes.Load(StartSceneName);
+            },
+        };
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (m_connection is not null)
+            await m_connection.DisposeAsync();
+    }
+}
