@@ -64,6 +64,8 @@ public sealed class StartScreenTests : IAsyncDisposable
     {
         var session = Open(new Uri("http://127.0.0.1:9"));
         Assert.True(RunUntil(() => session.Problem is not null));
+        // The screen shows the session's state at its next frame.
+        m_host.RunFrame();
         Assert.StartsWith("Could not reach http://127.0.0.1:9/", Status);
         var retry = ButtonNamed("Retry");
         Assert.True(retry.ActiveInHierarchy);
