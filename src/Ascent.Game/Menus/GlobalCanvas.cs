@@ -7,7 +7,7 @@ namespace Ascent.Game.Menus;
 /// The canvas above every scene: the popup container, keyed spinners (full-screen ones block the screen,
 /// message spinners show a text), the two fixed spinners and toast messages.
 /// </summary>
-public sealed class GlobalCanvas : PersistentSingleton<GlobalCanvas>
+public sealed class GlobalCanvas : PersistentSingleton<GlobalCanvas>, IGlobalCanvas
 {
     public const int SortingOrderOfCanvas = 100;
 
@@ -90,6 +90,9 @@ public sealed class GlobalCanvas : PersistentSingleton<GlobalCanvas>
     }
 
     public void ShowFullScreenSpinner(bool isShow) => fullScreenSpinner.SetActive(isShow);
+
+    /// <summary>The table's "hide the full-screen spinner": the fixed one (the scene switch's keyed one hides itself).</summary>
+    public void HideFullScreenSpinner() => ShowFullScreenSpinner(false);
 
     public void ShowSmallScreenSpinner(bool isShow) => smallScreenSpinner.SetActive(isShow);
 

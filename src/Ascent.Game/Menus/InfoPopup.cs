@@ -1,3 +1,4 @@
+using Ascent.Engine.Input;
 using Ascent.Engine.Ui;
 
 namespace Ascent.Game.Menus;
@@ -77,4 +78,29 @@ public sealed class InfoPopup : BasicPopup
     }
 
     public override void OnBackPressed() => Press(PressedButtonType.No);
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Host.Input.KeyPressed += OnKey;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        Host.Input.KeyPressed -= OnKey;
+    }
+
+    // Enter is the popup's first button. The press waits for the end of the frame, so that every other
+    // listener of this key still sees the popup open and leaves the key alone.
+    void OnKey(Key key)
+    {
+        if (key != Key.Enter || !m_yesButton.ActiveSelf || !Node.ActiveInHierarchy)
+            return;
+        Host.Post(() =>
+        {
+            if (!Node.IsDestroyed && Node.ActiveInHierarchy)
+                m_yesButton.Click();
+        });
+    }
 }

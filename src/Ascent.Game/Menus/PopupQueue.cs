@@ -3,7 +3,7 @@ using Ascent.Engine.Scenes;
 namespace Ascent.Game.Menus;
 
 /// <summary>Shows popups one at a time, in order; an immediate popup goes next.</summary>
-public sealed class PopupQueue : PersistentSingleton<PopupQueue>
+public sealed class PopupQueue : PersistentSingleton<PopupQueue>, IPopupQueue
 {
     readonly List<PopupTask> m_popupList = new();
     PopupTask? m_currentTask;
@@ -13,6 +13,10 @@ public sealed class PopupQueue : PersistentSingleton<PopupQueue>
     public PopupTask? CurrentTask => m_currentTask;
 
     public void Initialize() { }
+
+    /// <summary>The table's popups: an info popup with one button, queued behind any on screen.</summary>
+    public void ShowPopup(string title, string message, string button, Action? onButton) =>
+        AddTask(new ShowInfoPopupTask(new InfoPopupData(title, message, button, buttonCallBack: _ => onButton?.Invoke())) { Host = Host });
 
     public void AddTask(PopupTask task)
     {

@@ -6,12 +6,13 @@ namespace Ascent.Game.Menus;
 /// <summary>The app's standard message popups, queued as info popups on the current host's popup queue.</summary>
 public static class PopupsFactory
 {
-    static ShowInfoPopupTask Queue(InfoPopupData data, bool immediate = false)
+    static ShowInfoPopupTask Queue(InfoPopupData data, bool immediate = false, AppHost? on = null)
     {
-        var task = new ShowInfoPopupTask(data);
-        var queue = AppHost.Current is { } host ? PopupQueue.InstanceIn(host) : null;
+        var host = on ?? AppHost.Current;
+        var queue = host is null ? null : PopupQueue.InstanceIn(host);
         if (queue is null)
             throw new InvalidOperationException("No popup queue in the current host.");
+        var task = new ShowInfoPopupTask(data) { Host = host };
         if (immediate) queue.AddImmediateTask(task);
         else queue.AddTask(task);
         return task;
@@ -63,8 +64,9 @@ public static class PopupsFactory
     public static ShowInfoPopupTask ShowNoPenaltyPopup() =>
         Queue(new InfoPopupData("No Penalty!!", "Ne kete moment mund ta heqesh lojen pa u Penalizuar", "OK"));
 
-    public static ShowInfoPopupTask ShowDoYouWantLeaveGamePopup(Action<PressedButtonType>? callback) =>
-        Queue(new InfoPopupData("Warning!!", "Do You Want To Leave?", "Leave", "Cancel", buttonCallBack: callback));
+    /// <summary>The leave question; <paramref name="host"/> names the host whose queue shows it when it is not the current one.</summary>
+    public static ShowInfoPopupTask ShowDoYouWantLeaveGamePopup(Action<PressedButtonType>? callback, AppHost? host = null) =>
+        Queue(new InfoPopupData("Warning!!", "Do You Want To Leave?", "Leave", "Cancel", buttonCallBack: callback), on: host);
 
     public static ShowInfoPopupTask ShowFailedToDeleteAccountPopup() =>
         Queue(new InfoPopupData("Error", "There was a problem during deleting your account. Please try again after Signout and Re-Signin.", "OK"));

@@ -9,9 +9,12 @@ public sealed class ShowInfoPopupTask(InfoPopupData data) : PopupTask
     public InfoPopupData Data { get; } = data;
     public InfoPopup? Popup { get; private set; }
 
+    /// <summary>The host whose canvas shows the popup; the current host when not set.</summary>
+    public AppHost? Host { get; init; }
+
     public override void Process()
     {
-        var host = AppHost.Current;
+        var host = Host ?? AppHost.Current;
         var canvas = host is null ? null : GlobalCanvas.InstanceIn(host);
         if (host is null || canvas is null)
         {

@@ -1,11 +1,12 @@
 using Ascent.Engine.Audio;
 using Ascent.Engine.Scenes;
 using Ascent.Game.Online;
+using Microsoft.Extensions.Logging;
 
 namespace Ascent.Game.Menus;
 
 /// <summary>Background music and sound effects, with the mute and vibration settings kept in local settings.</summary>
-public sealed class SoundManager : PersistentSingleton<SoundManager>
+public sealed class SoundManager : PersistentSingleton<SoundManager>, ISoundManager
 {
     public const string SfxSoundKey = "SFXSound";
     public const string BgSoundKey = "BGSound";
@@ -51,6 +52,15 @@ public sealed class SoundManager : PersistentSingleton<SoundManager>
         if (argument is not bool mute) return;
         if (eventType == SystemEvents.BGSoundStateChanged) MuteBgSound(mute);
         else if (eventType == SystemEvents.SFXSoundStateChanged) MuteSfxSound(mute);
+    }
+
+    /// <summary>A table sound by its effect name; a name that is no effect is logged and plays nothing.</summary>
+    public void PlaySound(string name)
+    {
+        if (Enum.TryParse<SfxSoundType>(name, ignoreCase: false, out var type) && Enum.IsDefined(type))
+            PlaySfx(type);
+        else
+            Host.Logger.LogWarning("No sound effect named {Name}", name);
     }
 
     public void PlaySfx(SfxSoundType type) => PlaySfx(type, 0.8f);

@@ -256,7 +256,7 @@ public class PlayerController : IHandOwner
             return;
         swapCardSelectedAndSent = true;
         newCardSelected?.Invoke(_playerNumber, card);
-        m_game.Sounds?.PlaySound("SingleCardThrow");
+        m_game.Sounds?.PlaySound("CardThrowSoundSingle");
     }
 
     public virtual void PassMove(bool sendToNetwork, bool expiredTimer)

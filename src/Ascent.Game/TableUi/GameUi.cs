@@ -1,15 +1,21 @@
+using System.Numerics;
 using Ascent.Engine.Input;
+using Ascent.Engine.Resources;
 using Ascent.Engine.Scenes;
+using Ascent.Engine.Ui;
 using Ascent.Game.Menus;
+using Ascent.Game.Online;
 using Ascent.Game.Session;
 using Ascent.Game.Shell;
+using Microsoft.Extensions.Logging;
 
 namespace Ascent.Game.TableUi;
 
 /// <summary>
-/// The table screen's state per game state, the keys of the table (play, pass, back), leaving, and the
-/// swap deadline of the round's winner: 4 s after the swap begins the freeze watch stops and the
-/// winner's card is given by itself 20 s later.
+/// The table screen's state per game state, the keys of the table (play, pass, back), the exit button
+/// and leaving, the sound and vibration toggles, the no-penalty popup of a frozen table, the seats'
+/// connection tint and the toasts of this client's own connection, and the swap deadline of the round's
+/// winner: 4 s after the swap begins the freeze watch stops and the winner's card is given by itself 20 s later.
 /// </summary>
 public sealed class GameUi : Behaviour
 {
@@ -18,49 +24,121 @@ public sealed class GameUi : Behaviour
     public const Key PlayKey = Key.Space;
     public const Key PlayKeyAlternative = Key.Enter;
     public const Key PassKey = Key.P;
+    public const string ConnectionLostToast = "Connection lost. Trying to get back to the table…";
+    public const string BackAtTableToast = "Back at the table.";
 
     GameController? m_game;
     IDisposable? m_back;
+    NetworkManager? m_network;
+    NetworkEventsDelegate? m_networkListener;
+    bool m_frozenSeen;
 
     public UIState currentUiState { get; private set; } = UIState.gamePlaying;
 
     /// <summary>Times the leave question was asked (no popup queue: the table leaves at once).</summary>
     public int LeaveQuestionsAsked { get; private set; }
 
+    public Button exitButton { get; private set; } = null!;
+    public Button soundBtn { get; private set; } = null!;
+    public Button vibrationBtn { get; private set; } = null!;
+    public TrisStateButton soundToggle { get; private set; } = null!;
+    public TrisStateButton vibrationToggle { get; private set; } = null!;
+
+    protected override void Awake()
+    {
+        Node.Stretch();
+        exitButton = AddButton("exitButton", new Vector2(20, 20), new Vector2(150, 48), new Color(20, 60, 45, 230));
+        exitButton.AddChild(new Label("label", "← Exit  [Esc]") { FontSize = 20, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false }).Stretch();
+        exitButton.Clicked += ExitButtonPressed;
+        soundBtn = AddButton("soundBtn", new Vector2(182, 20), new Vector2(48, 48), Color.White);
+        soundToggle = soundBtn.AddComponent(new TrisStateButton { onSprite = Icon("Sound"), offSprite = Icon("SoundOff") });
+        vibrationBtn = AddButton("vibrationBtn", new Vector2(240, 20), new Vector2(48, 48), Color.White);
+        vibrationToggle = vibrationBtn.AddComponent(new TrisStateButton { onSprite = Icon("Vibration"), offSprite = Icon("VibrationOff") });
+    }
+
+    Button AddButton(string name, Vector2 at, Vector2 size, Color colour) =>
+        Node.AddChild(new Button(name) { Color = colour }).SetRect(at.X, at.Y, size.X, size.Y);
+
+    Sprite? Icon(string name) => Host.Resources.Exists<Sprite>("Icons/" + name) ? Host.Resources.Load<Sprite>("Icons/" + name) : null;
+
     protected override void Start()
     {
         m_game = GameController.instance;
         if (m_game is not null)
+        {
             m_game.OnGameStateChanged += EventHeard;
+            m_network = m_game.Services.Network;
+            m_networkListener = OnNetworkEvent;
+            m_network.AddDelegate(m_networkListener);
+        }
         Host.Input.KeyPressed += OnKey;
         m_back = Host.Input.AddBackHandler(() =>
         {
+            // A popup over the table takes the key first.
+            if (IsPopupOpen)
+                return false;
             ExitButtonPressed();
             return true;
         });
+        SetUpToggles();
+        if (m_game?.Sounds is SoundManager music)
+            music.PlayBg(BgSoundType.BgInGame);
     }
 
     protected override void OnDestroy()
     {
         if (m_game is not null)
             m_game.OnGameStateChanged -= EventHeard;
+        if (m_network is not null && m_networkListener is not null)
+            m_network.RemoveDelegate(m_networkListener);
         if (Node.Scene is not null)
             Host.Input.KeyPressed -= OnKey;
         m_back?.Dispose();
     }
+
+    /// <summary>
+    /// The toggles work on the sound manager's stored settings: sound off mutes music and effects, on
+    /// unmutes both. Vibration is kept as a setting only: a desktop has nothing that vibrates.
+    /// </summary>
+    void SetUpToggles()
+    {
+        var sound = SoundManager.InstanceIn(Host);
+        soundBtn.SetActive(sound is not null);
+        vibrationBtn.SetActive(sound is not null);
+        if (sound is null)
+            return;
+        soundToggle.InitButton(!sound.SfxAudioIsMuted, on =>
+        {
+            sound.MuteBgSound(!on);
+            sound.MuteSfxSound(!on);
+        });
+        vibrationToggle.InitButton(sound.Vibration, sound.SetVibration);
+    }
+
+    /// <summary>True while a popup of the app is on screen over the table.</summary>
+    bool IsPopupOpen => GlobalCanvas.InstanceIn(Host) is { HasOpenPopup: true };
 
     /// <summary>The local seat's place on the table.</summary>
     PlayerUI? LocalSeat => m_game?.allPlayerUi.FirstOrDefault(u => u?.myController is { isLocalPlayer: true });
 
     void OnKey(Key key)
     {
-        // A focused text field (chat) owns the keys: typing a "p" must not pass.
-        if (LocalSeat is not { } seat || Host.Input.Focused is not null)
+        // A focused text field (chat) owns the keys: typing a "p" must not pass. A popup owns them too.
+        if (LocalSeat is not { } seat || Host.Input.Focused is not null || IsPopupOpen)
             return;
         if (key is PlayKey or PlayKeyAlternative && seat.IsMoveButtonShown)
             seat.moveButton.Click();
         else if (key == PassKey && seat.IsPassButtonShown)
             seat.passButton.Click();
+    }
+
+    protected override void Update()
+    {
+        // The freeze watch sets the flag; the player hears of it once per freeze.
+        var frozen = m_game?.isGameFreeze == true;
+        if (frozen && !m_frozenSeen)
+            NoPenaltySchedulePopUp();
+        m_frozenSeen = frozen;
     }
 
     void EventHeard(GameState state)
@@ -74,6 +152,7 @@ public sealed class GameUi : Behaviour
                 SetNewState(UIState.gamePlaying);
                 break;
             case GameState.gameFinished:
+                Host.Logger.LogDebug("Game Finished");
                 SetNewState(UIState.gameEnd);
                 break;
             case GameState.roundFinished:
@@ -93,6 +172,8 @@ public sealed class GameUi : Behaviour
     {
         currentUiState = newState;
         var game = m_game;
+        if (game is not null)
+            Host.Logger.LogDebug("Table screen {State} in a {Mode} game", newState, game.Mode);
         if (newState == UIState.gamePlaying)
         {
             if (game?.swapUi is { IsShowing: true, IsExchanging: false } swap)
@@ -117,7 +198,17 @@ public sealed class GameUi : Behaviour
             });
     }
 
-    /// <summary>The back key: leaves the table, asking first in casual and two-seat games; nothing before the deal.</summary>
+    /// <summary>While the table is frozen: leaving now costs nothing, and the player is told so.</summary>
+    public void NoPenaltySchedulePopUp()
+    {
+        if (m_game is not { isGameFreeze: true } game)
+            return;
+        // No analytics sink exists yet: the event goes to the log under its name.
+        Host.Logger.LogInformation("Analytics event {Event}", "NoPenaltyPopupOpen");
+        game.Services.Popups?.ShowPopup("No Penalty!!", "Ne kete moment mund ta heqesh lojen pa u Penalizuar", "OK", null);
+    }
+
+    /// <summary>The back key and the exit button: leaves the table, asking first in casual and two-seat games; nothing before the deal.</summary>
     public void ExitButtonPressed()
     {
         if (m_game is not { isCardDistributed: true } game)
@@ -140,7 +231,9 @@ public sealed class GameUi : Behaviour
             {
                 if (pressed == PressedButtonType.Yes)
                     LeaveGame(false);
-            });
+                else
+                    game.Services.Canvas?.HideFullScreenSpinner();
+            }, Host);
             return;
         }
         var network = game.Services.Network;
@@ -159,4 +252,30 @@ public sealed class GameUi : Behaviour
             game.AddPlayerScoreBeforeLeaving();
         game.LeaveGameRoom();
     }
+
+    // The seats' pictures follow their players' connections; this client's own drop and return are toasts
+    // (the session shows its "Waiting For Network" spinner meanwhile).
+    void OnNetworkEvent(NetworkEvent networkEvent, NetworkEventData? data)
+    {
+        if (IsDestroyed || m_game is null)
+            return;
+        switch (networkEvent)
+        {
+            case NetworkEvent.OtherPlayerLeftRoom when data?.player is { } left:
+                SeatOf(left.UserId)?.ShowPlayerConnectivityStatus(Status.Ofline);
+                break;
+            case NetworkEvent.OtherPlayerEnteredRoom when data?.player is { } entered:
+                SeatOf(entered.UserId)?.ShowPlayerConnectivityStatus(Status.Online);
+                break;
+            case NetworkEvent.Disconnected when !m_game.HasLeft:
+                GlobalCanvas.InstanceIn(Host)?.ShowToastMessege(ConnectionLostToast);
+                break;
+            case NetworkEvent.PlayerRoomJoined:
+                GlobalCanvas.InstanceIn(Host)?.ShowToastMessege(BackAtTableToast);
+                break;
+        }
+    }
+
+    PlayerUI? SeatOf(string userId) =>
+        m_game?.allPlayerUi.FirstOrDefault(u => u?.myController?.model.photonNetworkId == userId);
 }

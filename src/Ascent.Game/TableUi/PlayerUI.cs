@@ -3,16 +3,19 @@ using Ascent.Engine.Resources;
 using Ascent.Engine.Scenes;
 using Ascent.Engine.Tweens;
 using Ascent.Engine.Ui;
+using Ascent.Game.Online;
 using Ascent.Game.Rules;
 using Ascent.Game.Session;
+using Ascent.Game.Social;
 using Ascent.Rules.Hand;
 
 namespace Ascent.Game.TableUi;
 
 /// <summary>
 /// One seat place on the table: the seat's card row, its plate with picture, name and score, the turn
-/// glow and radial move timer, the crown, the last-played marker, the request bubble, and on the local
-/// seat the play and pass buttons. Every part is a node, so the state can be read without a window.
+/// glow and radial move timer, the crown, the last-played marker, the chat bubble (text, emoji and the
+/// requested card), and on the local seat the play and pass buttons. Every part is a node, so the state
+/// can be read without a window.
 /// </summary>
 public sealed class PlayerUI : Behaviour, IHandView
 {
@@ -20,6 +23,10 @@ public sealed class PlayerUI : Behaviour, IHandView
     public const float LocalRowWidth = 900;
     public const float SeatRowWidth = 220;
     public const float LocalGlowAlpha = 0.85f;
+    public const float ConnectivityTintSeconds = 0.1f;
+    public static readonly Color ConnectedTint = Color.White;
+    public static readonly Color DisconnectedTint = new(255, 0, 0);
+    static readonly Vector2 CrownPlace = new(32, -10);
 
     PlayerController? _myController;
     TweenBase? m_glowTween;
@@ -41,8 +48,10 @@ public sealed class PlayerUI : Behaviour, IHandView
     public Label playerInitial { get; private set; } = null!;
     public Label playerName { get; private set; } = null!;
     public Label playerScore { get; private set; } = null!;
-    public Label requestCard { get; private set; } = null!;
-    public Image requestCardImage { get; private set; } = null!;
+    public Image crownShine { get; private set; } = null!;
+    public UserChatBubble myChatBubble { get; private set; } = null!;
+    public Label requestCard => myChatBubble.requestCard;
+    public Image requestCardImage => myChatBubble.requestCardImage;
     public CardRow cardHolderParent { get; private set; } = null!;
 
     public string playerFirebaseID { get; set; } = "";
@@ -91,17 +100,17 @@ public sealed class PlayerUI : Behaviour, IHandView
         ui.timerObject = plate.AddChild(new Node("timerObject") { SizeDelta = new Vector2(62, 62), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(32, 0) });
         ui.timerImage = ui.timerObject.AddChild(new Image("timerImage", TableSprites.Disc) { Color = new Color(255, 200, 40), FillMethod = FillMethod.Radial360, RaycastTarget = false });
         Stretch(ui.timerImage);
-        ui.playerPicture = plate.AddChild(new Image("playerPicture", TableSprites.Disc) { SizeDelta = new Vector2(52, 52), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(32, 0), Color = SeatColour(side), RaycastTarget = false });
+        ui.playerPicture = plate.AddChild(new Image("playerPicture", TableSprites.SeatDisc(SeatColour(side))) { SizeDelta = new Vector2(52, 52), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(32, 0), Color = ConnectedTint, RaycastTarget = false });
         ui.playerInitial = ui.playerPicture.AddChild(new Label("initial") { FontSize = 28, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false });
         Stretch(ui.playerInitial);
         ui.playerName = plate.AddChild(new Label("playerName") { FontSize = 20, WordWrap = false, SizeDelta = new Vector2(150, 28), Pivot = new Vector2(0, 0.5f), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(66, -13) });
         ui.playerScore = plate.AddChild(new Label("playerScore") { FontSize = 18, WordWrap = false, Color = new Color(255, 225, 140), SizeDelta = new Vector2(150, 24), Pivot = new Vector2(0, 0.5f), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(66, 14) });
-        ui.crown = plate.AddChild(new Image("crown", null) { SizeDelta = new Vector2(40, 30), AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(0, 0), AnchoredPosition = new Vector2(32, -10), Color = new Color(250, 200, 30), RaycastTarget = false });
-        ui.crown.AddChild(new Image("jewel") { SizeDelta = new Vector2(10, 10), Color = new Color(200, 30, 60), RaycastTarget = false });
+        ui.crown = plate.AddChild(new Image("crown", TableSprites.Crown) { SizeDelta = new Vector2(50, 40), AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(0, 0), AnchoredPosition = CrownPlace, RaycastTarget = false });
+        ui.crownShine = ui.crown.AddChild(new Image("shine", TableSprites.Shine) { SizeDelta = new Vector2(16, 16), AnchoredPosition = new Vector2(0, -14), RaycastTarget = false });
         ui.lastPlayed = plate.AddChild(new Image("lastPlayed", TableSprites.Disc) { SizeDelta = new Vector2(14, 14), AnchorMin = new Vector2(1, 0), AnchorMax = new Vector2(1, 0), AnchoredPosition = new Vector2(-10, 10), Color = new Color(90, 220, 120), RaycastTarget = false });
         ui.chatButton = plate.AddChild(new Node("chatButton"));
-        ui.requestCard = plate.AddChild(new Label("requestCard") { FontSize = 16, SizeDelta = new Vector2(1, 1) });
-        ui.requestCardImage = plate.AddChild(new Image("requestCardImage") { SizeDelta = new Vector2(42, 60), AnchorMin = new Vector2(1, 0.5f), AnchorMax = new Vector2(1, 0.5f), AnchoredPosition = new Vector2(30, 0), RaycastTarget = false });
+        // Over the plate, below it for the seat at the top of the table.
+        ui.myChatBubble = UserChatBubble.Build(plate, new Vector2(0, side == SeatSide.Top ? 85 : -85));
 
         ui.moveButton = node.AddChild(new Button("moveButton", TableSprites.Panel) { Color = new Color(36, 150, 80), SizeDelta = new Vector2(170, 56) });
         ui.moveButtonLabel = ui.moveButton.AddChild(new Label("label", "Play  [Space]") { FontSize = 22, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false });
@@ -111,7 +120,7 @@ public sealed class PlayerUI : Behaviour, IHandView
         Stretch(ui.passButtonLabel);
 
         ui.Place();
-        foreach (var part in new Node[] { ui.moveButton, ui.passButton, ui.crown, ui.lastPlayed, ui.timerObject, ui.cardHolderUIBlocker, ui.turnHighlight, ui.requestCard, ui.requestCardImage })
+        foreach (var part in new Node[] { ui.moveButton, ui.passButton, ui.crown, ui.lastPlayed, ui.timerObject, ui.cardHolderUIBlocker, ui.turnHighlight })
             part.SetActive(false);
         ui.moveButton.Clicked += ui.MoveButtonPressed;
         ui.passButton.Clicked += ui.PassButtonPressed;
@@ -204,10 +213,14 @@ public sealed class PlayerUI : Behaviour, IHandView
         }
     }
 
-    // Only the local player's seat ever shows the buttons.
-    public void ShowHideMoveButton(bool shouldShow) => moveButton.SetActive(shouldShow && _myController is { isLocalPlayer: true });
+    // Only the local player's seat ever shows the buttons, and only while it may act.
+    public void ShowHideMoveButton(bool shouldShow) => moveButton.SetActive(shouldShow && CanAct);
 
-    public void ShowHidePassButton(bool shouldShow) => passButton.SetActive(shouldShow && _myController is { isLocalPlayer: true });
+    public void ShowHidePassButton(bool shouldShow) => passButton.SetActive(shouldShow && CanAct);
+
+    /// <summary>The local seat has the turn in play or in the swap.</summary>
+    bool CanAct => _myController is { isLocalPlayer: true, hasTurn: true }
+        && GameController.instance?.currentGameState is null or GameState.gamePlaying or GameState.cardSwapping;
 
     public void MoveButtonPressed() => _myController?.FinaliseAndThrowMove(true);
 
@@ -378,6 +391,12 @@ public sealed class PlayerUI : Behaviour, IHandView
 
     protected override void Update()
     {
+        // A round can end while the local seat still holds the turn: its buttons go with it.
+        if ((moveButton.ActiveSelf || passButton.ActiveSelf) && !CanAct)
+        {
+            moveButton.SetActive(false);
+            passButton.SetActive(false);
+        }
         if (timerObject.ActiveSelf)
         {
             // Eased towards the whole-second value so the ring turns smoothly.
@@ -400,25 +419,66 @@ public sealed class PlayerUI : Behaviour, IHandView
 
     public void ShowTimer(bool show) => timerObject.SetActive(show);
 
+    /// <summary>
+    /// Shows or hides the crown. Shown, it drops in from below, overshoots, settles while spinning, then
+    /// pulses every 3.5 s while its shine turns a full circle every 4 s.
+    /// </summary>
     public void HideShowCrown(bool enable)
     {
         if (Node.Scene is not null)
         {
             Host.Tweens.Kill(crown);
+            Host.Tweens.Kill(crownShine);
             CancelInvoke("CrownPunch");
         }
+        crown.Scale = Vector2.One;
+        crown.AnchoredPosition = CrownPlace;
+        crown.Rotation = 0;
+        crownShine.Rotation = 0;
         crown.SetActive(enable);
         if (!enable || Node.Scene is null)
             return;
-        var place = new Vector2(32, -10);
-        crown.Scale = Vector2.One;
-        crown.AnchoredPosition = place + new Vector2(0, 130);
+        // y grows downwards: "below" is +y.
+        crown.AnchoredPosition = CrownPlace + new Vector2(0, 130);
         crown.Rotation = 180;
-        crown.MoveTo(place + new Vector2(0, -60), 0.7f).SetEase(Ease.OutSine);
-        crown.MoveTo(place, 0.37f).SetDelay(0.7f);
+        crown.MoveTo(CrownPlace + new Vector2(0, -60), 0.7f).SetEase(Ease.OutSine);
+        crown.MoveTo(CrownPlace, 0.37f).SetDelay(0.7f);
         crown.RotateTo(720, 0.95f).OnComplete(() => crown.Rotation = 0);
         InvokeRepeating("CrownPunch", 1.5, 3.5, () => crown.PunchScale(new Vector2(0.4f), 1.5f));
+        Invoke("CrownShine", 1.5, () => crownShine.RotateTo(360, 4).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart));
     }
+
+    /// <summary>Tints the picture over 0.1 s: white while the player is connected, red while away.</summary>
+    public void ShowPlayerConnectivityStatus(Status status)
+    {
+        Color target;
+        if (status == Status.Online) target = ConnectedTint;
+        else if (status == Status.Ofline) target = DisconnectedTint;
+        else return;
+        if (Node.Scene is null)
+        {
+            playerPicture.Color = target;
+            return;
+        }
+        Host.Tweens.Kill(playerPicture);
+        Host.Tweens.Play(new Tween<Color>(playerPicture, () => playerPicture.Color, c => playerPicture.Color = c, target, ConnectivityTintSeconds, LerpColour).SetEase(Ease.Linear));
+    }
+
+    static Color LerpColour(Color a, Color b, float t)
+    {
+        static byte L(byte x, byte y, float t) => (byte)Math.Clamp(MathF.Round(x + (y - x) * t), 0, 255);
+        return new Color(L(a.R, b.R, t), L(a.G, b.G, t), L(a.B, b.B, t), L(a.A, b.A, t));
+    }
+
+    /// <summary>A chat text for this seat's player, shown in the bubble for a few seconds.</summary>
+    public void ChatMessageRecieved(string playerId, string message)
+    {
+        if (!string.IsNullOrEmpty(playerId) && playerId == playerFirebaseID)
+            myChatBubble.ShowBubble(message);
+    }
+
+    public void ShowEmoji(EmojiType emojiType) =>
+        myChatBubble.ShowEmojiBubble(Resources?.Load<Sprite>("Emoji/" + emojiType));
 
     public void EnableLastPlayed(IReadOnlyList<PlayerUI?> allPlayers)
     {
@@ -435,15 +495,9 @@ public sealed class PlayerUI : Behaviour, IHandView
 
     public void ShowRequestCard(string cardName)
     {
-        requestCard.Text = "cardsTextures/suite_0/" + cardName;
-        requestCard.SetActive(true);
-        requestCardImage.Sprite = Resources?.Load<Sprite>(requestCard.Text);
-        requestCardImage.SetActive(true);
+        var path = "cardsTextures/suite_0/" + cardName;
+        myChatBubble.ShowRequestCardBubble(path, Resources?.Load<Sprite>(path));
     }
 
-    public void HideRequestCard()
-    {
-        requestCard.SetActive(false);
-        requestCardImage.SetActive(false);
-    }
+    public void HideRequestCard() => myChatBubble.HideRequestCardBubble();
 }
