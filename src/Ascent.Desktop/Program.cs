@@ -9,6 +9,8 @@ using Ascent.Engine.Timing;
 using Ascent.Game.Content;
 using Ascent.Game.Menus;
 using Microsoft.Extensions.Logging;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
 
 DesktopOptions options;
 try
@@ -53,22 +55,29 @@ CardPictures.Register(host.Resources);
 EmojiPictures.Register(host.Resources);
 IconPictures.Register(host.Resources);
 SoundBank.Register(host.Resources);
-host.Scenes.Register("IntroScene", IntroSceneUiController.Build);
 await using var session = new AppSession(host, options.Server, loggers);
-// The intro's loading chain leads to the start screen.
-host.Scheduler.OnFrame(() =>
-{
-    if (host.Scenes.Active?.Singletons.Get<IntroSceneUiController>() is { IsComplete: true })
-        host.Scenes.Load(AppSession.StartSceneName);
-});
-host.Scenes.Load("IntroScene");
+session.Start();
 
+// The window opens where the player left it, fitted to the display it is on now.
+var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+var placement = WindowPlacement.Load(host.Settings).FitTo(display.Width, display.Height);
 using var window = new AppWindow(host, fonts, new WindowOptions
 {
     Title = "Ascent",
-    FullScreen = options.FullScreen,
+    Width = placement.Width,
+    Height = placement.Height,
+    FullScreen = options.FullScreen || placement.FullScreen,
     ScreenshotPath = options.Screenshot,
     QuitAfterSeconds = options.QuitAfter,
 });
+if (placement is { X: { } x, Y: { } y })
+    window.Window.Position = new Point(x, y);
+window.Exiting += (_, _) =>
+{
+    var full = window.Services.GetService(typeof(IGraphicsDeviceManager)) is GraphicsDeviceManager { IsFullScreen: true };
+    var bounds = window.Window.ClientBounds;
+    var position = window.Window.Position;
+    placement.Closing(bounds.Width, bounds.Height, position.X, position.Y, full).Save(host.Settings);
+};
 window.Run();
 return 0;

@@ -1,5 +1,6 @@
 using Ascent.Desktop.Services;
 using Ascent.Engine.Hosting;
+using Ascent.Game.Menus;
 using Ascent.Game.Online;
 using Ascent.Game.Session;
 using Ascent.Game.Shell;
@@ -9,12 +10,14 @@ using Microsoft.Extensions.Logging;
 namespace Ascent.Desktop.Screens;
 
 /// <summary>
-/// The windowed app's run: its connection to the game services (signed in as a guest), and the two ways
-/// from the start screen to a table: a practice table, or public matchmaking. Lives for the whole run.
+/// The windowed app's run: the intro, its connection to the game services (signed in as a guest), the
+/// screen machinery every table uses (popups, spinners and toasts, sounds), and the two ways from the
+/// start screen to a table: a practice table, or public matchmaking. Lives for the whole run.
 /// </summary>
 public sealed class AppSession : IAsyncDisposable
 {
     public const string StartSceneName = "StartScene";
+    public const string IntroSceneName = "IntroScene";
 
     readonly AppHost m_host;
     readonly Uri? m_server;
@@ -33,7 +36,27 @@ public sealed class AppSession : IAsyncDisposable
         m_log = loggers.CreateLogger("Ascent.App");
         GameScene.Register(host.Scenes, SessionServices);
         host.Scenes.Register(StartSceneName, scene => StartScreen.Build(scene, this));
+        // The intro places the persistent screen machinery once for the run, then its loading chain
+        // leads to the start screen.
+        host.Scenes.Register(IntroSceneName, IntroSceneUiController.Build);
     }
+
+    /// <summary>Opens the intro; the start screen follows when its loading chain completes.</summary>
+    public void Start()
+    {
+        m_host.Scheduler.OnFrame(() =>
+        {
+            if (m_host.Scenes.Active?.Name == IntroSceneName && m_host.Scenes.Active.Singletons.Get<IntroSceneUiController>() is { IsComplete: true })
+                m_host.Scenes.Load(StartSceneName);
+        });
+        m_host.Scenes.Load(IntroSceneName);
+    }
+
+    // The screen machinery of the run: persistent objects the intro scene placed, one each, kept across
+    // scenes. A host without them (a test of the start screen alone) gives tables none, and they still play.
+    public PopupQueue? Popups => PopupQueue.InstanceIn(m_host);
+    public GlobalCanvas? Canvas => GlobalCanvas.InstanceIn(m_host);
+    public SoundManager? Sounds => SoundManager.InstanceIn(m_host);
 
     public GameConnection? Connection => m_connection;
 
@@ -142,6 +165,9 @@ public sealed class AppSession : IAsyncDisposable
         return new GameSessionServices(c.Network, c.Seats, c.Settings, c.User!, SystemEventCannon.InstanceIn(m_host) ?? new SystemEventCannon())
         {
             Practice = m_practice,
+            Popups = Popups,
+            Canvas = Canvas,
+            Sounds = Sounds,
             Log = m_loggers.CreateLogger("Ascent.Table"),
             GoToMainMenu = () =>
             {

@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using Ascent.Engine.Resources;
 using Ascent.Engine.Scenes;
 using Ascent.Engine.Ui;
+using Ascent.Game.Menus;
 using Ascent.Game.Shell;
 using Microsoft.Extensions.Logging;
 
@@ -8,7 +10,8 @@ namespace Ascent.Desktop.Screens;
 
 /// <summary>
 /// The small start screen after the intro: Practice in a chosen mode, or Play online in a chosen
-/// category and mode, and the connection's state with a way to retry when the server cannot be reached.
+/// category and mode, the connection's state with a way to retry when the server cannot be reached, and
+/// the sound switch (the same stored setting as the table's).
 /// </summary>
 public sealed class StartScreen : Behaviour
 {
@@ -23,6 +26,7 @@ public sealed class StartScreen : Behaviour
     Label m_status = null!;
     Button m_retry = null!;
     Button m_cancel = null!;
+    Button m_soundBtn = null!;
     readonly Dictionary<GameCategory, Button> m_categories = new();
     readonly List<Button> m_actions = new();
     GameCategory m_category = GameCategory.Casual;
@@ -53,6 +57,24 @@ public sealed class StartScreen : Behaviour
         screen.m_status.SetRect(140, 590, 1000, 60);
         screen.m_retry = AddButton(root, "Retry", "Retry", 540, 650, session.Connect);
         screen.m_cancel = AddButton(root, "Cancel", "Cancel", 540, 650, session.CancelSearch);
+        screen.m_soundBtn = root.AddChild(new Button("soundBtn") { Color = Color.White });
+        screen.m_soundBtn.AnchorMin = screen.m_soundBtn.AnchorMax = screen.m_soundBtn.Pivot = new(1, 0);
+        screen.m_soundBtn.AnchoredPosition = new(-20, 20);
+        screen.m_soundBtn.SizeDelta = new(56, 56);
+    }
+
+    public TrisStateButton? SoundToggle { get; private set; }
+
+    void SetUpSound()
+    {
+        var sound = SoundManager.InstanceIn(Host);
+        m_soundBtn.SetActive(sound is not null);
+        if (sound is null)
+            return;
+        Sprite? Icon(string name) => Host.Resources.Exists<Sprite>("Icons/" + name) ? Host.Resources.Load<Sprite>("Icons/" + name) : null;
+        SoundToggle = m_soundBtn.AddComponent(new TrisStateButton { onSprite = Icon("Sound"), offSprite = Icon("SoundOff") });
+        SoundToggle.InitButton(sound.IsSoundOn, sound.SetSoundOn);
+        sound.PlayBg(BgSoundType.BgMainMenu);
     }
 
     static void Row(Node root, string name, string text, float y) =>
@@ -72,6 +94,7 @@ public sealed class StartScreen : Behaviour
     {
         if (m_session.Connection is null)
             m_session.Connect();
+        SetUpSound();
         if (!s_timeLogged)
         {
             s_timeLogged = true;

@@ -103,6 +103,16 @@ public sealed class SoundManager : PersistentSingleton<SoundManager>, ISoundMana
 
     public void SetVibration(bool val) => Store(VibrationKey, val ? 1 : 0);
 
+    /// <summary>The sound switch of the table and the start screen: on while effects play.</summary>
+    public bool IsSoundOn => !SfxAudioIsMuted;
+
+    /// <summary>Switching sound off mutes the music and the effects; on unmutes both. Both are stored.</summary>
+    public void SetSoundOn(bool on)
+    {
+        MuteBgSound(!on);
+        MuteSfxSound(!on);
+    }
+
     void Store(string key, int value)
     {
         Host.Settings.SetInt(key, value);

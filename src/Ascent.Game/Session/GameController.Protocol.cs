@@ -289,6 +289,11 @@ public sealed partial class GameController
             if (!AmITheLastPlayerInGame())
                 handUi?.DisplayMoveOnBoard(move);
         }
+        else
+        {
+            // A pass leaves the table's cards as they are; only its sound tells of it.
+            Sounds?.PlaySound("PassMoveSound");
+        }
         firstGameStartingTurn = false;
         // Exactly the move's cards leave the hand: a stray selection on this client must not take more.
         foreach (var key in move.listOfCardsInMove)

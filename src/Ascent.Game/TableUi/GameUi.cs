@@ -107,11 +107,7 @@ public sealed class GameUi : Behaviour
         vibrationBtn.SetActive(sound is not null);
         if (sound is null)
             return;
-        soundToggle.InitButton(!sound.SfxAudioIsMuted, on =>
-        {
-            sound.MuteBgSound(!on);
-            sound.MuteSfxSound(!on);
-        });
+        soundToggle.InitButton(sound.IsSoundOn, sound.SetSoundOn);
         vibrationToggle.InitButton(sound.Vibration, sound.SetVibration);
     }
 

@@ -45,7 +45,8 @@ public sealed class TableSeat
     public SystemEventCannon Events { get; } = new();
     public RecordingPopups Popups { get; } = new();
     public RecordingRecords Records { get; } = new();
-    public GameSessionServices Services { get; }
+    /// <summary>The services the table gets; a test may swap them before the table is built.</summary>
+    public GameSessionServices Services { get; set; }
     public bool WentToMainMenu { get; private set; }
 
     /// <summary>The table of this host, once the game scene is loaded.</summary>
