@@ -58,23 +58,36 @@ SoundBank.Register(host.Resources);
 await using var session = new AppSession(host, options.Server, loggers);
 session.Start();
 
-// The window opens where the player left it, fitted to the display it is on now.
-var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-var placement = WindowPlacement.Load(host.Settings).FitTo(display.Width, display.Height);
+// The window opens where the player left it, fitted to the display it is on now (known once the
+// window exists, before it is shown).
+var stored = WindowPlacement.Load(host.Settings);
 using var window = new AppWindow(host, fonts, new WindowOptions
 {
     Title = "Ascent",
-    Width = placement.Width,
-    Height = placement.Height,
-    FullScreen = options.FullScreen || placement.FullScreen,
+    Width = stored.Width,
+    Height = stored.Height,
+    FullScreen = options.FullScreen || stored.FullScreen,
     ScreenshotPath = options.Screenshot,
     QuitAfterSeconds = options.QuitAfter,
 });
+var graphics = (GraphicsDeviceManager)window.Services.GetService(typeof(IGraphicsDeviceManager))!;
+var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+var placement = stored == WindowPlacement.Default ? stored : stored.FitTo(display.Width, display.Height);
+graphics.PreferredBackBufferWidth = placement.Width;
+graphics.PreferredBackBufferHeight = placement.Height;
 if (placement is { X: { } x, Y: { } y })
-    window.Window.Position = new Point(x, y);
+{
+    // The graphics device centres the window when it is made: the place is set at the first frame.
+    IDisposable? placeOnce = null;
+    placeOnce = host.Scheduler.OnFrame(() =>
+    {
+        window.Window.Position = new Point(x, y);
+        placeOnce?.Dispose();
+    });
+}
 window.Exiting += (_, _) =>
 {
-    var full = window.Services.GetService(typeof(IGraphicsDeviceManager)) is GraphicsDeviceManager { IsFullScreen: true };
+    var full = graphics.IsFullScreen;
     var bounds = window.Window.ClientBounds;
     var position = window.Window.Position;
     placement.Closing(bounds.Width, bounds.Height, position.X, position.Y, full).Save(host.Settings);
