@@ -1,0 +1,111 @@
+using Ascent.Engine.Input;
+using Ascent.Engine.MonoGame.Text;
+using Ascent.Engine.MonoGame.Windowing;
+using Ascent.Engine.Ui;
+using Ascent.Game.Content;
+using Ascent.Game.Menus;
+using Ascent.Game.Session;
+using Ascent.Game.Shell;
+using Ascent.Game.TableUi;
+using Ascent.Game.Tests.Support;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Ascent.Game.Window.Tests;
+
+/// <summary>The app's popup over a table drawn in a real window, and the table's own buttons at its top left.</summary>
+public class TablePopupWindowTests
+{
+    static readonly Lazy<FontLibrary> s_fonts = new(() => new FontLibrary());
+
+    static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    static bool Near(XColor c, Color want, int tolerance = 12) =>
+        Math.Abs(c.R - want.R) <= tolerance && Math.Abs(c.G - want.G) <= tolerance && Math.Abs(c.B - want.B) <= tolerance;
+
+    static int Count(XColor[] pixels, int width, UiRect r, Func<XColor, bool> match)
+    {
+        var n = 0;
+        var height = pixels.Length / width;
+        for (var y = (int)Math.Max(0, r.Y); y < (int)Math.Min(height, r.Bottom); y++)
+            for (var x = (int)Math.Max(0, r.X); x < (int)Math.Min(width, r.Right); x++)
+                if (match(pixels[y * width + x])) n++;
+        return n;
+    }
+
+    [Fact]
+    public async Task The_leave_question_is_drawn_over_the_table_and_goes_with_Escape()
+    {
+        Directory.CreateDirectory(Shots);
+        using var table = new TableWorld(4, GamePlayType.Solo, GameCategory.Casual, beforeTable: s =>
+        {
+            CardPictures.Register(s.Player.Host.Resources);
+            if (s.UserId == TableWorld.Names[0])
+                ScreenMachinery.Install(s);
+        });
+        var me = table.Seats[0];
+        var host = me.Player.Host;
+        host.TextMeasurer = new FontTextMeasurer(s_fonts.Value);
+        AppWindow window = null!;
+        await GraphicsThread.Run(() =>
+        {
+            window = new AppWindow(host, s_fonts.Value, new WindowOptions { Title = "Ascent popup test", Width = 1280, Height = 720 });
+            window.RunOneFrame();
+        });
+        try
+        {
+            (XColor[] Pixels, int Width, int Height) Capture() => GraphicsThread.Run(() => window.Capture()).Result;
+
+            Assert.True(table.RunUntil(() => me.G.isCardDistributed && me.G.DealingAnimation is { } d && !d.isAnimating(), 20), "never dealt");
+            table.Run(2);
+            var ui = me.G.Node.Scene!.Root.Descendants().Select(n => n.GetComponent<GameUi>()).First(c => c is not null)!;
+            var plain = Capture();
+            // The exit button and the two toggles are drawn at the top left: the button's colour, its
+            // caption, and the icons' light rings.
+            var exit = ui.exitButton.WorldBounds;
+            Assert.True(Near(plain.Pixels[(int)(exit.Y + 4) * plain.Width + (int)exit.X + 4], ui.exitButton.Color), "exit button");
+            Assert.True(Count(plain.Pixels, plain.Width, exit, c => c.R > 220 && c.G > 220 && c.B > 220) > 60, "exit caption");
+            foreach (var toggle in new[] { ui.soundBtn, ui.vibrationBtn })
+                Assert.True(Count(plain.Pixels, plain.Width, toggle.WorldBounds, c => c.R > 230 && c.G > 215 && c.B > 170) > 40, $"{toggle.Name} icon");
+
+            // The seats' details: a crown, a chat bubble and an emoji, drawn where they belong.
+            PlayerUI SeatOf(string id) => me.G.allPlayerUi.Single(u => u?.myController?.model.photonNetworkId == id)!;
+            me.Do(() =>
+            {
+                SeatOf("carol").HideShowCrown(true);
+                SeatOf("bob").ChatMessageRecieved(SeatOf("bob").playerFirebaseID, "Ç'kemi, lojtarë!");
+                SeatOf("dave").ShowEmoji(Ascent.Game.Social.EmojiType.ThumbsUp);
+            });
+            table.Run(1.5);
+            await GraphicsThread.Run(() => window.SaveScreenshot(Path.Combine(Shots, "seat-details.png")));
+            var details = Capture();
+            Assert.True(Count(details.Pixels, details.Width, SeatOf("carol").crown.WorldBounds, c => c.R > 220 && c.G > 170 && c.B < 90) > 60, "the crown's gold");
+            Assert.True(Count(details.Pixels, details.Width, SeatOf("bob").myChatBubble.textBubble.WorldBounds, c => c.R > 225 && c.G > 225 && c.B > 210) > 8000, "the chat bubble");
+            Assert.True(Count(details.Pixels, details.Width, SeatOf("dave").myChatBubble.emojiImage.WorldBounds, c => c.G > 150 && c.R < 130 && c.B < 130) > 500, "the green thumbs-up emoji");
+
+            host.Input.KeyDown(Key.Escape);
+            table.Step();
+            var popup = Assert.Single(me.OpenPopups());
+            await GraphicsThread.Run(() => window.SaveScreenshot(Path.Combine(Shots, "leave-question.png")));
+            var asked = Capture();
+            var panel = popup.Node.FindDescendant("Panel")!.WorldBounds;
+            var panelColour = ((Image)popup.Node.FindDescendant("Panel")!).Color;
+            Assert.True(Count(asked.Pixels, asked.Width, panel, c => Near(c, panelColour)) > panel.Width * panel.Height * 0.5f, "the popup's panel");
+            Assert.True(Count(asked.Pixels, asked.Width, popup.YesButton.WorldBounds, c => Near(c, popup.YesButton.Color)) > 1000, "the Leave button");
+            // The table under it is dimmed: its top-left button is darker than before.
+            var under = asked.Pixels[(int)(exit.Y + 4) * asked.Width + (int)exit.X + 4];
+            var before = plain.Pixels[(int)(exit.Y + 4) * plain.Width + (int)exit.X + 4];
+            Assert.True(under.R + under.G + under.B < before.R + before.G + before.B, "the table is not dimmed");
+
+            host.Input.KeyDown(Key.Escape);
+            table.Step();
+            Assert.Empty(me.OpenPopups());
+            var after = Capture();
+            Assert.True(Count(after.Pixels, after.Width, panel, c => Near(c, panelColour)) < panel.Width * panel.Height * 0.05f, "the popup stayed on screen");
+            Assert.False(me.G.HasLeft);
+        }
+        finally
+        {
+            await GraphicsThread.Run(() => window.Dispose());
+        }
+    }
+}
