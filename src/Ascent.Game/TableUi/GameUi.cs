@@ -46,6 +46,8 @@ public sealed class GameUi : Behaviour
 
     protected override void Awake()
     {
+        // Popups queued for the screen before this one have nothing to say at the table.
+        PopupQueue.InstanceIn(Host)?.ClearAllTasks();
         Node.Stretch();
         exitButton = AddButton("exitButton", new Vector2(20, 20), new Vector2(150, 48), new Color(20, 60, 45, 230));
         exitButton.AddChild(new Label("label", "← Exit  [Esc]") { FontSize = 20, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false }).Stretch();
@@ -264,9 +266,11 @@ public sealed class GameUi : Behaviour
                 SeatOf(entered.UserId)?.ShowPlayerConnectivityStatus(Status.Online);
                 break;
             case NetworkEvent.Disconnected when !m_game.HasLeft:
+                LocalSeat?.ShowPlayerConnectivityStatus(Status.Ofline);
                 GlobalCanvas.InstanceIn(Host)?.ShowToastMessege(ConnectionLostToast);
                 break;
             case NetworkEvent.PlayerRoomJoined:
+                LocalSeat?.ShowPlayerConnectivityStatus(Status.Online);
                 GlobalCanvas.InstanceIn(Host)?.ShowToastMessege(BackAtTableToast);
                 break;
         }

@@ -322,6 +322,7 @@ public sealed class PlayerUI : Behaviour, IHandView
         var row = cardHolderParent;
         if (setHighlight)
         {
+            // The turn's vibration (when its setting is on) has nothing to shake on a desktop.
             if (IsLocal)
             {
                 SetGlow(true);

@@ -157,11 +157,14 @@ public class TableScreensTests
         Assert.True(table.RunUntil(() => bobsSeat.playerPicture.Color == PlayerUI.DisconnectedTint, 2), "bob's picture was not tinted red");
         Assert.Contains(GameUi.ConnectionLostToast, Toasts(bobsCanvas));
         Assert.Contains(GameController.WaitingForNetworkSpinner, bobsCanvas.MessageSpinnerKeys);
+        var bobsOwnSeat = bob.Local!.myUi!;
+        Assert.Equal(PlayerUI.DisconnectedTint, bobsOwnSeat.playerPicture.Color);
 
         table.Gates["bob"].GoOnline();
         Assert.True(table.RunUntil(() => bob.Connected, 25), "bob never came back");
         Assert.True(table.RunUntil(() => bobsSeat.playerPicture.Color == PlayerUI.ConnectedTint, 2), "bob's picture stayed red");
         Assert.Contains(GameUi.BackAtTableToast, Toasts(bobsCanvas));
+        Assert.Equal(PlayerUI.ConnectedTint, bobsOwnSeat.playerPicture.Color);
         Assert.DoesNotContain(GameController.WaitingForNetworkSpinner, bobsCanvas.MessageSpinnerKeys);
     }
 

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Ascent.Desktop.Screens;
+using Ascent.Engine.Audio;
+using Ascent.Engine.Hosting;
+using Ascent.Engine.Ui;
+using Ascent.Game.Content;
+using Ascent.Game.Menus;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Ascent.Desktop.Tests;
+
+/// <summary>The start screen's sound switch, on a host with the app's screen machinery as the intro leaves it.</summary>
+public sealed class StartScreenSoundTests : IAsyncDisposable
+{
+    readonly string m_dir = Directory.CreateTempSubdirectory("ascent-start-sound-").FullName;
+    readonly List<(AppHost Host, AppSession Session)> m_runs = new();
+
+    AppHost Run()
+    {
+        var host = new AppHost(new AppHostOptions { Name = "start", DataRoot = m_dir });
+        SoundBank.Register(host.Resources);
+        IconPictures.Register(host.Resources);
+        var session = new AppSession(host, new Uri("http://127.0.0.1:9"), NullLoggerFactory.Instance);
+        m_runs.Add((host, session));
+        host.Pump(() =>
+        {
+            IntroSceneUiController.PlacePersistentObjects(host.Scenes.Persistent);
+            host.Scenes.Load(AppSession.StartSceneName);
+        });
+        host.RunFrames(2);
+        return host;
+    }
+
+    static Button SoundButton(AppHost host) => (Button)host.Scenes.Active!.Root.FindDescendant("soundBtn")!;
+
+    [Fact]
+    public void The_start_screen_plays_its_music_and_its_switch_mutes_everything_for_the_next_run_too()
+    {
+        var host = Run();
+        var played = ((SilentAudioBackend)host.Audio.Backend).Played;
+        Assert.Contains(played, p => p.Clip.Name == "Sounds/Stk/BgMainMenu" && p.Loop);
+        var button = SoundButton(host);
+        Assert.Equal("Icons/Sound", button.Sprite!.Path);
+        host.Screen.UpdateLayout();
+        var c = button.WorldBounds.Center;
+        host.Input.Tap(host.Screen.UiToPixel(new Vector2(c.X, c.Y)));
+        Assert.Equal("Icons/SoundOff", button.Sprite!.Path);
+        Assert.True(SoundManager.InstanceIn(host)!.SfxAudioIsMuted);
+        Assert.True(SoundManager.InstanceIn(host)!.BgPlayer!.Mute);
+
+        var next = Run();
+        Assert.Equal("Icons/SoundOff", SoundButton(next).Sprite!.Path);
+        Assert.True(SoundManager.InstanceIn(next)!.StkAudioIsMuted);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var (host, session) in m_runs)
+        {
+            await session.DisposeAsync();
+            host.Dispose();
+        }
+        try { Directory.Delete(m_dir, recursive: true); } catch (IOException) { }
+    }
+}
