@@ -220,7 +220,10 @@ public sealed class PlayerUI : Behaviour, IHandView
 
     /// <summary>The local seat has the turn in play or in the swap.</summary>
     bool CanAct => _myController is { isLocalPlayer: true, hasTurn: true }
-        && GameController.instance?.currentGameState is null or GameState.gamePlaying or GameState.cardSwapping;
+        && Table?.currentGameState is null or GameState.gamePlaying or GameState.cardSwapping;
+
+    /// <summary>The table of this seat's own scene (several hosts may run side by side in one process).</summary>
+    GameController? Table => Node.Scene?.Singletons.Get<GameController>() ?? GameController.instance;
 
     public void MoveButtonPressed() => _myController?.FinaliseAndThrowMove(true);
 
@@ -235,7 +238,7 @@ public sealed class PlayerUI : Behaviour, IHandView
         CardUi.CardWasClicked(hand.Deck[index]);
     }
 
-    internal void PlaySound(string name) => GameController.instance?.Sounds?.PlaySound(name);
+    internal void PlaySound(string name) => Table?.Sounds?.PlaySound(name);
 
     ResourceLibrary? Resources => Node.Scene is not null ? Host.Resources : null;
 
@@ -388,7 +391,7 @@ public sealed class PlayerUI : Behaviour, IHandView
     }
 
     /// <summary>How full the timer should be now.</summary>
-    public float TimerTarget => TableLayout.TimerFill((Now - startTimeStamp).TotalSeconds, GameController.instance?.MoveTimer ?? GameController.MoveTimerClient);
+    public float TimerTarget => TableLayout.TimerFill((Now - startTimeStamp).TotalSeconds, Table?.MoveTimer ?? GameController.MoveTimerClient);
 
     protected override void Update()
     {
@@ -431,6 +434,7 @@ public sealed class PlayerUI : Behaviour, IHandView
             Host.Tweens.Kill(crown);
             Host.Tweens.Kill(crownShine);
             CancelInvoke("CrownPunch");
+            CancelInvoke("CrownShine");
         }
         crown.Scale = Vector2.One;
         crown.AnchoredPosition = CrownPlace;
