@@ -65,7 +65,7 @@ public sealed class GameUi : Behaviour
 
     protected override void Start()
     {
-        m_game = GameController.instance;
+        m_game = Node.Scene?.Singletons.Get<GameController>() ?? GameController.instance;
         if (m_game is not null)
         {
             m_game.OnGameStateChanged += EventHeard;
