@@ -244,7 +244,8 @@ public sealed class GameUi : Behaviour
 
     public void LeaveGame(bool shouldReward)
     {
-        if (m_game is not { } game)
+        // The question lives in the persistent canvas: answered after the table is gone, it has nothing to leave.
+        if (IsDestroyed || m_game is not { } game || game.HasLeft)
             return;
         if (shouldReward)
             game.AddPlayerScoreBeforeLeaving();
