@@ -29,10 +29,12 @@ public class TableScreensTests
         host.Input.Tap(host.Screen.UiToPixel(new Vector2(c.X, c.Y)));
     }
 
-    [Fact]
-    public void A_casual_table_asks_before_leaving_and_while_the_question_is_open_the_keys_leave_the_table_alone()
+    [Theory]
+    [InlineData(4, GamePlayType.Solo, GameCategory.Casual)]
+    [InlineData(3, GamePlayType.PVP, GameCategory.Tournament)] // a table of friends asks whatever its category
+    public void A_casual_or_friends_table_asks_before_leaving_and_while_the_question_is_open_the_keys_leave_the_table_alone(int seats, GamePlayType mode, GameCategory category)
     {
-        using var table = new TableWorld(4, GamePlayType.Solo, GameCategory.Casual, beforeTable: s =>
+        using var table = new TableWorld(seats, mode, category, beforeTable: s =>
         {
             s.Idle = s.UserId == TableWorld.Names[0];
             if (s.Idle)
