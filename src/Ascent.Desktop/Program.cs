@@ -7,7 +7,6 @@ using Ascent.Engine.MonoGame.Text;
 using Ascent.Engine.MonoGame.Windowing;
 using Ascent.Engine.Timing;
 using Ascent.Game.Content;
-using Ascent.Game.Menus;
 using Microsoft.Extensions.Logging;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
