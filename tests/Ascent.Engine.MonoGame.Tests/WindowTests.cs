@@ -133,23 +133,41 @@ public class WindowTests
         Assert.True(await f.OnGraphics(f.PumpSystemEvents), "MonoGame's event pump was not found");
 
         // The UI is 1280x720 units in an 800x450 window: scale 0.625. Button centre (250, 175) is pixel (156, 109).
-        var script = $"id=$(xdotool search --sync --name '{title}' | head -1); " +
-                     "xdotool mousemove 1270 710; sleep 0.2; " +
-                     "xdotool mousemove --window $id 156 109; sleep 0.2; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.2; " +
-                     "xdotool mousemove --window $id 250 275; sleep 0.2; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.3; " +
-                     // Without a window manager nothing gives the window the keyboard focus: keys are sent to it directly.
-                     "xdotool type --window $id --delay 100 'ëç'; sleep 0.2; xdotool key --window $id Return; sleep 0.2; xdotool key --window $id F12";
-        var xdo = Process.Start(new ProcessStartInfo("/bin/sh", ["-c", script]) { RedirectStandardError = true, RedirectStandardOutput = true })!;
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while ((clicks == 0 || !submitted) && DateTime.UtcNow < deadline)
-        {
-            await f.OnGraphics(() => { f.PumpSystemEvents(); f.Window.RunOneFrame(); return 0; });
-            await Task.Delay(10, TestContext.Current.CancellationToken);
-        }
-        await xdo.WaitForExitAsync(TestContext.Current.CancellationToken);
+        var find = $"id=$(xdotool search --sync --name '{title}' | head -1); ";
+        await RunXdotool(find +
+            "xdotool mousemove 1270 710; sleep 0.2; " +
+            "xdotool mousemove --window $id 156 109; sleep 0.2; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.2; " +
+            "xdotool mousemove --window $id 250 275; sleep 0.2; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.3",
+            () => clicks > 0 && field!.IsFocused);
         Assert.Equal(1, clicks);
+
+        // Letters missing from the keymap are typed by remapping a spare key for a moment; a window that reads
+        // the event after the mapping is restored sees another letter. That race is xdotool's, so typing is retried.
+        // Without a window manager nothing gives the window the keyboard focus: keys are sent to it directly.
+        for (var attempt = 0; attempt < 3 && field!.Text != "ëç"; attempt++)
+        {
+            await f.OnGraphics(() => { field!.Text = ""; return 0; });
+            await RunXdotool(find + "xdotool type --window $id --delay 100 'ëç'", () => field!.Text.Length >= 2);
+        }
         Assert.Equal("ëç", field!.Text);
+        await RunXdotool(find + "xdotool key --window $id Return; sleep 0.2; xdotool key --window $id F12", () => submitted);
         Assert.True(submitted);
+
+        async Task RunXdotool(string script, Func<bool> done)
+        {
+            var xdo = Process.Start(new ProcessStartInfo("/bin/sh", ["-c", script]) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+            // Until the script has run and the window has seen its effect, or 3 s of frames after the script ended.
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            DateTime? exitedAt = null;
+            while (!(xdo.HasExited && done()) && DateTime.UtcNow < deadline && !(exitedAt < DateTime.UtcNow.AddSeconds(-3)))
+            {
+                if (xdo.HasExited)
+                    exitedAt ??= DateTime.UtcNow;
+                await f.OnGraphics(() => { f.PumpSystemEvents(); f.Window.RunOneFrame(); return 0; });
+                await Task.Delay(10, TestContext.Current.CancellationToken);
+            }
+            await xdo.WaitForExitAsync(TestContext.Current.CancellationToken);
+        }
         // F12 saves a screenshot into the data folder.
         var shotDeadline = DateTime.UtcNow.AddSeconds(5);
         while (!Directory.EnumerateFiles(f.Host.DataFolder.Ensure(), "screenshot-*.png").Any() && DateTime.UtcNow < shotDeadline)
