@@ -28,6 +28,17 @@ public class MoveSearchTests
     }
 
     [Theory]
+    // With no spade dealt the opening card is the lowest card dealt, and the opening holds it as a spade's would.
+    [InlineData("3d 5h 9c", "3d", "3d")]
+    [InlineData("3d 3c 5h 9c", "3d", "3d 3c")]
+    [InlineData("3d 3c 4h 5h 6c 7d Kh", "3d", "3d")]
+    public void Opening_move_with_another_opening_card(string hand, string opening, string expected)
+    {
+        var table = new TableFixture { OpeningCard = Cards.Key(opening) };
+        Assert.Equal(expected, Cards.Names(table.Hand(hand).GetBestFirstMove()));
+    }
+
+    [Theory]
     // A good hand of 10 cards leads its lowest card from three to jack outside the run.
     [InlineData("5d 9s 10h Jd Qc Kh 2s 2h BJ RJ", "5d")]
     // Seven cards, largest group two pairs: the lower pair.

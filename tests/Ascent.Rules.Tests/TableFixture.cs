@@ -12,6 +12,11 @@ internal sealed class TableFixture : IMoveSearchContext, IHandOwner
     public int seniorPlayer { get; set; }
     public int TotalPlayers { get; set; } = 4;
     public int FirstTurnCardNo { get; set; } = 3;
+
+    /// <summary>The opening card when it is not the spade of FirstTurnCardNo (no spade dealt).</summary>
+    public string? OpeningCard { get; set; }
+
+    string IMoveSearchContext.OpeningCardKey => OpeningCard ?? Ascent.Rules.Cards.CardData.GetKeyForCard(0, FirstTurnCardNo);
     public bool IsTeamMateRequestACard { get; set; }
     public int m_teammateRequestCardCombo { get; set; }
     public bool IsTeamMateRequestACardForSwaping { get; set; }

@@ -5,7 +5,6 @@ using Ascent.Game.Rules;
 using Ascent.Game.Session;
 using Ascent.Game.Shell;
 using Ascent.Realtime.Client;
-using Ascent.Rules.Moves;
 using Microsoft.Extensions.Logging;
 
 namespace Ascent.Desktop.Headless;
@@ -168,64 +167,12 @@ public sealed class AutoPlayer
             return scores.ContinueButtonPressed;
         if (game.rematchUi is { } panel && panel.IsShowing() && panel.VoteButtonsInteractable)
             return panel.OnCancellButtonPress;
-        var local = game.allPlayers.Find(p => p.isLocalPlayer);
-        if (local is null || local.myUi is null || game.IsAiActiveForPlayer(local.model.photonNetworkId) || !local.hasTurn)
+        if (game.allPlayers.Find(p => p.isLocalPlayer) is not { } local || AutoMoveChooser.Pending(game, local) is not { } act)
             return null;
-        if (game.DealingAnimation is { } deal && deal.isAnimating())
-            return null;
-        if (game.currentGameState == GameState.gamePlaying && game.currentTurn == local.playerNumber)
-            return () => PlayTurn(game, local);
-        if (game.currentGameState == GameState.cardSwapping && local.playerNumber == game.GetLastRoundWinningPlayer() && !local.swapCardSelectedAndSent)
-            return () => GiveSwapCard(local);
-        return null;
-    }
-
-    void PlayTurn(GameController game, PlayerController local)
-    {
-        var hand = local.carDeck;
-        var ui = local.myUi!;
-        var senior = game.seniorPlayer == local.playerNumber;
-        var move = game.firstGameStartingTurn ? hand.GetBestFirstMove() : hand.GetBestPossibleMove(game.highestMoveOnTable, senior);
-        if (move.listOfCardsInMove.Count > 0 && TapAll(local, move) && ui.IsMoveButtonShown)
+        return () =>
         {
-            ui.moveButton.Click();
-            MovesMade++;
-            return;
-        }
-        hand.RelaxAllCards();
-        if (ui.IsPassButtonShown || !senior)
-        {
-            ui.PassButtonPressed();
-            return;
-        }
-        // A leader whose search found nothing playable leads the lowest card.
-        ui.TapCard(0);
-        ui.moveButton.Click();
-        MovesMade++;
-    }
-
-    static bool TapAll(PlayerController local, Move move)
-    {
-        foreach (var key in move.listOfCardsInMove)
-        {
-            var index = local.carDeck.GetAllCardKeys().IndexOf(key);
-            if (index < 0)
-                return false;
-            local.myUi!.TapCard(index);
-        }
-        return true;
-    }
-
-    static void GiveSwapCard(PlayerController local)
-    {
-        var choice = local.carDeck.SelectCardForSwaping();
-        var key = choice.listOfCardsInMove.Count > 0 ? choice.listOfCardsInMove[0] : local.carDeck.Deck[0].Key;
-        local.myUi!.TapCard(local.carDeck.GetAllCardKeys().IndexOf(key));
-        if (!local.myUi.IsMoveButtonShown)
-        {
-            local.carDeck.RelaxAllCards();
-            local.myUi.TapCard(0);
-        }
-        local.myUi.MoveButtonPressed();
+            if (act() == AutoMoveKind.Played)
+                MovesMade++;
+        };
     }
 }

@@ -87,11 +87,21 @@ public sealed class PhotonClientHandler
     public bool JoinRoom(EnterRoomParams enterRoomParams) => m_client.JoinRoom(enterRoomParams.RoomName, enterRoomParams.ExpectedUsers);
     public bool RejoinRoom(string roomId) => m_client.RejoinRoom(roomId);
 
-    public bool JoinRandomRoom(RoomOptions roomOptions) =>
-        m_client.JoinRandomRoom(LobbyFilter(roomOptions), roomOptions.MaxPlayers);
+    /// <summary>
+    /// Joins a random room matching the options; when a room of these options could be found by others
+    /// (open and visible), the service creates it if none matches, in the same step, so that players
+    /// asking at the same moment meet. A plain random join's failure still reaches the delegate.
+    /// </summary>
+    public bool JoinRandomRoom(RoomOptions roomOptions) => CanBeFoundAtRandom(roomOptions)
+        ? m_client.JoinOrCreateRandomRoom(LobbyFilter(roomOptions), roomOptions.MaxPlayers, roomOptions)
+        : m_client.JoinRandomRoom(LobbyFilter(roomOptions), roomOptions.MaxPlayers);
 
     public bool JoinRandomRoomWithExpectedPlayers(OpJoinRandomRoomParams opJoinRandomRoom) =>
-        m_client.JoinRandomRoom(opJoinRandomRoom.ExpectedCustomRoomProperties, opJoinRandomRoom.ExpectedMaxPlayers, opJoinRandomRoom.ExpectedUsers);
+        opJoinRandomRoom.CreateRoomOptions is { } create && CanBeFoundAtRandom(create)
+            ? m_client.JoinOrCreateRandomRoom(opJoinRandomRoom.ExpectedCustomRoomProperties, opJoinRandomRoom.ExpectedMaxPlayers, create, opJoinRandomRoom.ExpectedUsers)
+            : m_client.JoinRandomRoom(opJoinRandomRoom.ExpectedCustomRoomProperties, opJoinRandomRoom.ExpectedMaxPlayers, opJoinRandomRoom.ExpectedUsers);
+
+    static bool CanBeFoundAtRandom(RoomOptions options) => options.IsOpen && options.IsVisible;
 
     public bool FindFriends(string[] friendsList) => m_client.FindFriends(friendsList);
     public bool CreateRoom(RoomOptions roomOptions, string[]? expectedUsers) => m_client.CreateRoom(roomOptions, expectedUsers);

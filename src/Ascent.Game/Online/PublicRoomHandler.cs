@@ -33,7 +33,7 @@ public sealed class PublicRoomHandler : BasicRoomHandler
         var filter = new PropertyTable();
         foreach (var key in options.CustomRoomPropertiesForLobby)
             filter[key] = options.CustomRoomProperties[key];
-        m_networkManager.JoinRandomRoomWithExpectedPlayers(new OpJoinRandomRoomParams(filter, options.MaxPlayers, m_expectedPlayers));
+        m_networkManager.JoinRandomRoomWithExpectedPlayers(new OpJoinRandomRoomParams(filter, options.MaxPlayers, m_expectedPlayers, options));
     }
 
     public override void StartGame()

@@ -221,6 +221,7 @@ public sealed partial class GameController
             p["rs"] = first.ToJson();
             p["gs"] = (int)GameState.gamePlaying;
             p["fc"] = FirstTurnCardNo;
+            p[OpeningCardProperty] = OpeningCardKey;
             m_networkManager.UpdateCurrentRoomCustomProperties(p);
             RemoveRematchProperties();
             return;
@@ -231,18 +232,34 @@ public sealed partial class GameController
         m_networkManager.UpdateCurrentRoomCustomProperties(p);
     }
 
+    /// <summary>
+    /// The seat that opens the game and the card its first move must hold: the lowest spade dealt, or,
+    /// when no spade is dealt at all (possible at two and three seats), the lowest card dealt. Cards
+    /// compare as in a sorted hand. Seat 0, with the opening card unchanged, only when nothing is dealt.
+    /// </summary>
     public RoundStatePacket CheckForFirstTurn()
     {
-        for (var no = 3; no <= 10; no++)
+        (int Seat, CardController Card)? lowestSpade = null, lowestCard = null;
+        for (var s = 0; s < cardDistributor._playerCards.Length; s++)
         {
-            var seat = CheckPlayerWithTurn(no);
-            if (seat >= 0)
+            foreach (var card in cardDistributor.GetPlayerCardDeck(s).Deck)
             {
-                FirstTurnCardNo = no;
-                return new RoundStatePacket(seat, seat);
+                if (lowestCard is null || IsLower(card, lowestCard.Value.Card))
+                    lowestCard = (s, card);
+                if (card.myCardData is NormalCardData { cardSuite: CardSuite.spades } && (lowestSpade is null || IsLower(card, lowestSpade.Value.Card)))
+                    lowestSpade = (s, card);
             }
         }
-        return new RoundStatePacket(0, 0);
+        if ((lowestSpade ?? lowestCard) is not { } opening)
+            return new RoundStatePacket(0, 0);
+        OpeningCardKey = opening.Card.Key;
+        return new RoundStatePacket(opening.Seat, opening.Seat);
+    }
+
+    static bool IsLower(CardController a, CardController b)
+    {
+        var c = a.myCardData.MaxWeight.CompareTo(b.myCardData.MaxWeight);
+        return (c != 0 ? c : string.CompareOrdinal(a.Key, b.Key)) < 0;
     }
 
     public int CheckPlayerWithTurn(int no)
@@ -492,8 +509,10 @@ public sealed partial class GameController
             SetCurrentGameState((GameState)gs, false);
             any = true;
         }
-        if (propertiesThatChanged["fc"] is int fc && fc is >= 3 and <= 10)
+        if (propertiesThatChanged["fc"] is int fc && fc is >= 1 and <= 13)
             FirstTurnCardNo = fc;
+        if (propertiesThatChanged[OpeningCardProperty] is string opening && cardDistributor.GetCardWithKey(opening) is not null)
+            OpeningCardKey = opening;
         if (propertiesThatChanged.ContainsKey("swp") && propertiesThatChanged["swp"] is SwapPacket swap)
             OnSwapPacketReceived(swap);
         if (propertiesThatChanged["rm"] is true)
@@ -511,7 +530,7 @@ public sealed partial class GameController
 
     static bool IsPlayProperty(string key) =>
         key.StartsWith("cards_", StringComparison.Ordinal) || key.StartsWith("scs_", StringComparison.Ordinal) ||
-        key is "_lrw_" or "rs" or "gs" or "fc" or "swp" or "rm" or "lpm" or "crn" or "allFinished" or IsRematchShown or RematchConfirmed;
+        key is "_lrw_" or "rs" or "gs" or "fc" or OpeningCardProperty or "swp" or "rm" or "lpm" or "crn" or "allFinished" or IsRematchShown or RematchConfirmed;
 
     void ShowCrown(int seat)
     {

@@ -146,13 +146,14 @@ public sealed partial class GameController
         }
     }
 
-    public void AddBonusScoreInMode21()
-    {
-        if (Mode != GamePlayType.Foa21 || playerScores.Values.Count(s => s.total >= currentMaxScore) != 1)
-            return;
-        foreach (var s in playerScores.Values)
-            s.round += BonusPointOfMode21;
-    }
+    /// <summary>
+    /// The Foa21 bonus of the round that just ended: BonusPointOfMode21 for every seat when exactly one
+    /// seat's total is at or above the target, else 0. Every member adds it to its own seat's round points
+    /// as it posts them. It is kept out of the seats' ScoreData: the round points there give the round's
+    /// winner, loser and places (the swap, the crown, the win panel), which a uniform +5 would lose.
+    /// </summary>
+    public int AddBonusScoreInMode21() =>
+        Mode == GamePlayType.Foa21 && playerScores.Values.Count(s => s.total >= currentMaxScore) == 1 ? BonusPointOfMode21 : 0;
 
     /// <summary>Posts the local player's results of the round that just ended.</summary>
     public void CheckSetAndUpdateMyFirebaseScores()
@@ -175,20 +176,19 @@ public sealed partial class GameController
             results?.AddToPlayerWins();
         else if (seat == GetLastRoundLosingPlayer())
             results?.AddToPlayerLosses();
-        AddBonusScoreInMode21();
-        PostRoundPoints(seat);
+        PostRoundPoints(seat, AddBonusScoreInMode21());
         if (seat == GetLastRoundWinningPlayer())
             results?.OnGameWin(Category, Mode, RoomType);
         if (CanResetGameManager())
             m_services.GameManager.ResetData();
     }
 
-    void PostRoundPoints(int seat)
+    void PostRoundPoints(int seat, int bonus)
     {
         if (!shouldReportScore || !m_services.GameManager.CanRewardForRound(currentRoundNumber))
             return;
         m_isScorePostedForRound = false;
-        var round = GetScore(seat).round;
+        var round = GetScore(seat).round + bonus;
         Results?.AddToPlayerPoints(round, Mode, seat == GetLastRoundWinningPlayer());
         GameRecord?.UpdateTournamentGameRecord(Room?.Name ?? "", currentRoundNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), round);
         m_services.GameManager.OnPointsRewarded(currentRoundNumber);
@@ -208,7 +208,8 @@ public sealed partial class GameController
         var seat = LocalSeat;
         if (seat < 0)
             return;
-        PostRoundPoints(seat);
+        // Leaving during the round: the bonus belongs to the round's end.
+        PostRoundPoints(seat, 0);
         if (seat == GetLastRoundWinningPlayer())
             Results?.OnGameWin(Category, Mode, RoomType);
     }

@@ -72,7 +72,12 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     public Move lastPlayedMoveOnTable = new(0, 0);
     public bool isFirstTurnOFRound;
     public bool firstGameStartingTurn = true;
-    public int FirstTurnCardNo { get; set; } = 3;
+    /// <summary>The number of the card the first move of the game must hold (a spade's, unless no spade was dealt).</summary>
+    public int FirstTurnCardNo
+    {
+        get => CardData.GetCardNumberFromKey(OpeningCardKey);
+        set => OpeningCardKey = CardData.GetKeyForCard(0, value);
+    }
     int m_moveTimer = 8;
     public bool timerExpiredWhileClient;
     public bool isGameFreeze;
@@ -106,8 +111,14 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     public GameCategory Category { get; private set; }
     public GameRoomType RoomType { get; private set; }
 
-    /// <summary>The key of the spade the first move of the game must contain.</summary>
-    public string OpeningCardKey => CardData.GetKeyForCard(0, FirstTurnCardNo);
+    /// <summary>
+    /// The key of the card the first move of the game must contain: the lowest spade dealt, or the
+    /// lowest card dealt when no spade is. Published with "fc" (its number) as "fck", since a number
+    /// alone names only a spade.
+    /// </summary>
+    public string OpeningCardKey { get; private set; } = "0_3";
+
+    public const string OpeningCardProperty = "fck";
 
     /// <summary>The move time on this client: the base, plus the extra of a game's first turn while it lasts.</summary>
     public int MoveTimer => m_moveTimer + (isFirstTurnOFRound ? ExtraTimeForFirstTurn : 0);

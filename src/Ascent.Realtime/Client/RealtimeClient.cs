@@ -320,18 +320,9 @@ public sealed class RealtimeClient
     {
         if (State != ClientState.ConnectedToMaster)
             return false;
-        var table = new PropertyTable
-        {
-            { RoomOptionKeys.MaxPlayers, options.MaxPlayers },
-            { RoomOptionKeys.IsOpen, options.IsOpen },
-            { RoomOptionKeys.IsVisible, options.IsVisible },
-            { RoomOptionKeys.PlayerTtl, options.PlayerTtl },
-            { RoomOptionKeys.EmptyRoomTtl, options.EmptyRoomTtl },
-            { RoomOptionKeys.LobbyProperties, options.CustomRoomPropertiesForLobby },
-        };
         return SendJoin(Operation.CreateRoom, w =>
         {
-            w.WriteValue(table);
+            w.WriteValue(OptionsTable(options));
             w.WriteValue(options.CustomRoomProperties);
             w.WriteValue(expectedUsers);
             w.WriteString(m_nickName);
@@ -379,6 +370,38 @@ public sealed class RealtimeClient
             w.WriteValue(m_localProperties);
         });
     }
+
+    /// <summary>
+    /// Joins at random as <see cref="JoinRandomRoom"/> does, or, when no room matches, creates one with
+    /// <paramref name="createOptions"/> (places reserved for the expected users), in one step on the server:
+    /// clients asking at the same moment meet instead of each opening a room. The answer is a joined
+    /// room; a refused creation arrives as a create failure.
+    /// </summary>
+    public bool JoinOrCreateRandomRoom(PropertyTable? expectedProperties, int expectedMaxPlayers, RoomOptions createOptions, string[]? expectedUsers = null)
+    {
+        if (State != ClientState.ConnectedToMaster)
+            return false;
+        return SendJoin(Operation.JoinOrCreateRoom, w =>
+        {
+            w.WriteValue(expectedProperties ?? new PropertyTable());
+            w.WriteInt(expectedMaxPlayers);
+            w.WriteValue(expectedUsers);
+            w.WriteString(m_nickName);
+            w.WriteValue(m_localProperties);
+            w.WriteValue(OptionsTable(createOptions));
+            w.WriteValue(createOptions.CustomRoomProperties);
+        });
+    }
+
+    static PropertyTable OptionsTable(RoomOptions options) => new()
+    {
+        { RoomOptionKeys.MaxPlayers, options.MaxPlayers },
+        { RoomOptionKeys.IsOpen, options.IsOpen },
+        { RoomOptionKeys.IsVisible, options.IsVisible },
+        { RoomOptionKeys.PlayerTtl, options.PlayerTtl },
+        { RoomOptionKeys.EmptyRoomTtl, options.EmptyRoomTtl },
+        { RoomOptionKeys.LobbyProperties, options.CustomRoomPropertiesForLobby },
+    };
 
     bool SendJoin(Operation op, Action<WireWriter> write)
     {
@@ -793,10 +816,11 @@ public sealed class RealtimeClient
         m_log.LogWarning("{Op} refused: {Code} {Message}", op, code, message);
         switch (op)
         {
-            case Operation.CreateRoom or Operation.JoinRoom or Operation.RejoinRoom or Operation.JoinRandomRoom:
+            case Operation.CreateRoom or Operation.JoinRoom or Operation.RejoinRoom or Operation.JoinRandomRoom or Operation.JoinOrCreateRoom:
                 if (State == ClientState.Joining)
                     State = ClientState.ConnectedToMaster;
-                if (op == Operation.CreateRoom)
+                // A join-or-create never fails for want of a match: what fails is the creation.
+                if (op is Operation.CreateRoom or Operation.JoinOrCreateRoom)
                     CreateRoomFailed?.Invoke((short)code, message);
                 else if (op == Operation.JoinRandomRoom)
                     JoinRandomFailed?.Invoke((short)code, message);

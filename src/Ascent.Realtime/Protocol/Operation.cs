@@ -19,4 +19,6 @@ public enum Operation : byte
     FindFriends = 13,
     LoadLevel = 14,
     SetNickName = 15,
+    /// <summary>Join a random matching room, or create one with the given options when none matches, as one step.</summary>
+    JoinOrCreateRoom = 16,
 }

@@ -18,6 +18,9 @@ public sealed class RoomServer
 
     readonly Func<string?, AuthenticationResult> m_authenticate;
     readonly object m_directory = new();
+    // Held around every join-or-create, so that clients asking at the same moment meet in one room
+    // instead of each finding nothing and creating its own. Taken before any room's lock.
+    readonly object m_matchmaking = new();
     readonly Dictionary<string, ServerRoom> m_rooms = new(StringComparer.Ordinal);
     readonly Dictionary<string, RoomListEntry> m_listed = new(StringComparer.Ordinal);
     readonly Dictionary<string, ServerSession> m_sessions = new(StringComparer.Ordinal);
@@ -233,6 +236,19 @@ public sealed class RoomServer
                 JoinRandom(session, filter, maxPlayers, expected, nick, playerProps);
                 break;
             }
+            case Operation.JoinOrCreateRoom:
+            {
+                var filter = r.ReadTable() ?? new PropertyTable();
+                var maxPlayers = r.ReadInt();
+                var expected = r.ReadStringArray();
+                var nick = r.ReadString() ?? "";
+                var playerProps = r.ReadTable();
+                var options = r.ReadTable() ?? new PropertyTable();
+                var properties = r.ReadTable();
+                r.ExpectEnd();
+                JoinOrCreate(session, filter, maxPlayers, expected, nick, playerProps, options, properties);
+                break;
+            }
             case Operation.LeaveRoom:
             {
                 var inactive = r.ReadBool();
@@ -352,8 +368,12 @@ public sealed class RoomServer
 
     void CreateRoom(ServerSession session, PropertyTable options, PropertyTable? properties, string[]? expected, string nick, PropertyTable? playerProps)
     {
-        if (!CheckNotInRoom(session, Operation.CreateRoom))
-            return;
+        if (CheckNotInRoom(session, Operation.CreateRoom))
+            CreateAndJoin(session, Operation.CreateRoom, options, properties, expected, nick, playerProps);
+    }
+
+    void CreateAndJoin(ServerSession session, Operation op, PropertyTable options, PropertyTable? properties, string[]? expected, string nick, PropertyTable? playerProps)
+    {
         ServerRoom room;
         lock (m_directory)
         {
@@ -366,7 +386,7 @@ public sealed class RoomServer
         var error = room.Initialise(options, properties);
         if (error is not null)
         {
-            Fail(session, Operation.CreateRoom, ErrorCode.BadRequest, error);
+            Fail(session, op, ErrorCode.BadRequest, error);
             return;
         }
         lock (m_directory)
@@ -376,7 +396,7 @@ public sealed class RoomServer
         if (code != ErrorCode.Ok)
         {
             RemoveRoom(room);
-            Fail(session, Operation.CreateRoom, code, message);
+            Fail(session, op, code, message);
         }
     }
 
@@ -406,6 +426,28 @@ public sealed class RoomServer
     {
         if (!CheckNotInRoom(session, Operation.JoinRandomRoom))
             return;
+        if (!TryJoinRandom(session, filter, maxPlayers, expected, nick, playerProps))
+            Fail(session, Operation.JoinRandomRoom, ErrorCode.NoMatchFound, "no open room matches");
+    }
+
+    /// <summary>
+    /// A random join that creates the room when none matches. The new room is listed before the next
+    /// request is looked at, so simultaneous requests with the same filter fill one room after another.
+    /// </summary>
+    void JoinOrCreate(ServerSession session, PropertyTable filter, int maxPlayers, string[]? expected, string nick,
+        PropertyTable? playerProps, PropertyTable options, PropertyTable? properties)
+    {
+        if (!CheckNotInRoom(session, Operation.JoinOrCreateRoom))
+            return;
+        lock (m_matchmaking)
+        {
+            if (!TryJoinRandom(session, filter, maxPlayers, expected, nick, playerProps))
+                CreateAndJoin(session, Operation.JoinOrCreateRoom, options, properties, expected, nick, playerProps);
+        }
+    }
+
+    bool TryJoinRandom(ServerSession session, PropertyTable filter, int maxPlayers, string[]? expected, string nick, PropertyTable? playerProps)
+    {
         List<ServerRoom> candidates;
         lock (m_directory)
         {
@@ -421,10 +463,10 @@ public sealed class RoomServer
             if (room.TryJoin(session, expected, Nick(session, nick), playerProps, filter, maxPlayers, out _) == ErrorCode.Ok)
             {
                 LeaveLobby(session, reply: false);
-                return;
+                return true;
             }
         }
-        Fail(session, Operation.JoinRandomRoom, ErrorCode.NoMatchFound, "no open room matches");
+        return false;
     }
 
     string Nick(ServerSession session, string nick)

@@ -14,17 +14,16 @@ public sealed partial class PlayerCardDeck
     static bool Beats(Move candidate, Move table) =>
         MoveValidator.CompareMove(candidate, table) == ComparitorResults.MoveABigger;
 
-    /// <summary>The opening move of the game: it holds the spade the first move must contain when the hand has it.</summary>
+    /// <summary>The opening move of the game: it holds the card the first move must contain when the hand has it.</summary>
     public Move GetBestFirstMove()
     {
         if (deck.Count == 0)
             return new Move(OwnerSeat, 0);
-        var openingNumber = Table?.FirstTurnCardNo ?? 3;
-        var openingKey = CardData.GetKeyForCard(0, openingNumber);
+        var openingKey = Table?.OpeningCardKey ?? CardData.GetKeyForCard(0, 3);
         if (!CheckIfCardExists(openingKey))
             return GetWorstPossibleMove();
 
-        var number = (CardNumber)openingNumber;
+        var number = (CardNumber)CardData.GetCardNumberFromKey(openingKey);
         var single = SingleMove(openingKey);
         if (GetCardCountInDeckFromNumber(number) == 1 || IsBrakingAnySeries(single))
             return single;

@@ -1,3 +1,4 @@
+using Ascent.Rules.Cards;
 using Ascent.Rules.Moves;
 
 namespace Ascent.Rules.Search;
@@ -15,6 +16,9 @@ public interface IMoveSearchContext
 
     /// <summary>The number of the spade the game's first move must contain.</summary>
     int FirstTurnCardNo { get; }
+
+    /// <summary>The key of the card the game's first move must contain; the spade of FirstTurnCardNo unless the table says otherwise.</summary>
+    string OpeningCardKey => CardData.GetKeyForCard(0, FirstTurnCardNo);
 
     /// <summary>The player id of a seat, or an empty text for a number beyond the seats.</summary>
     string GetPlayerIdByNumber(int playerNumber);

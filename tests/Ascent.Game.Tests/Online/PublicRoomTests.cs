@@ -98,6 +98,16 @@ public class PublicRoomTests : IDisposable
     }
 
     [Fact]
+    public void Four_players_pressing_play_at_the_same_moment_meet_at_one_table()
+    {
+        // No time passes between the presses: every request reaches the service before any is answered.
+        var (players, results) = FourPressPlay(m_world, GamePlayType.Solo, _ => { });
+        m_world.Run(3.0);
+        AssertMetAndStarted(players, results, [("p1", 0), ("p2", 1), ("p3", 2), ("p4", 3)]);
+        Assert.All(players, p => Assert.DoesNotContain(NetworkEvent.PlayerRandomRoomJoinFailed, p.EventNames));
+    }
+
+    [Fact]
     public void Solo_seats_in_arrival_order_and_a_leaver_is_closed_up()
     {
         var players = Enumerable.Range(1, 3).Select(i => m_world.NewPlayer("s" + i).Gathering()).ToArray();

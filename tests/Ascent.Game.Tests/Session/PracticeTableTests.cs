@@ -10,7 +10,7 @@ public class PracticeTableTests
 {
     sealed class Practice : IDisposable
     {
-        public Practice(GamePlayType mode, int seats, int seed)
+        public Practice(GamePlayType mode, int seats, int seed, Func<int, string[][]?>? dealPlan = null)
         {
             World = new OnlineWorld();
             Table = new PracticeTable(mode, seats);
@@ -20,6 +20,7 @@ public class PracticeTableTests
             SwapPacket.RegisterType(player.Client);
             player.SignedIn();
             Seat = new TableSeat(player, seed * 7919, Table) { RematchVote = false };
+            Seat.Deal.Plan = dealPlan;
             player.Host.Scenes.Register(GameScene.SceneName, scene => GameScene.Build(scene, Seat.Services));
             Seat.Do(() => Table.Begin(player.Network, player.Settings, player.UserId, () => player.Host.Scenes.Load(GameScene.SceneName), e => Failure = e));
             World.Run(0.2);
@@ -91,6 +92,24 @@ public class PracticeTableTests
         Assert.Equal((0, 0, 0, 0, 0, 0), (records.Wins, records.Losses, records.Points, records.GameWins, records.GamesPlayed, records.ChatRounds));
         Assert.Empty(records.FirstRounds);
         Assert.Empty(records.TournamentRecords);
+    }
+
+    [Fact]
+    public void A_computer_seat_holding_the_lowest_card_opens_with_it_when_no_spade_is_dealt()
+    {
+        // Two seats, no spade and no three of hearts dealt: the three of diamonds at the computer's seat is the lowest card.
+        var rest = new Queue<string>(Ascent.Rules.Cards.CardCatalog.All.Select(c => c.cardKey)
+            .Where(k => !k.StartsWith("0_", StringComparison.Ordinal) && k is not "1_3" and not "2_3"));
+        string[] Hand(params string[] fixedCards) => [.. fixedCards, .. Enumerable.Range(0, 18 - fixedCards.Length).Select(_ => rest.Dequeue())];
+        string[][] hands = [Hand(), Hand("2_3")];
+        using var practice = new Practice(GamePlayType.PVP, 2, 6, _ => hands);
+        var g = practice.G;
+        Assert.True(practice.RunUntil(() => g.MovesApplied > 0, 10));
+        var first = g.lastPlayedMoveOnTable;
+        Assert.True(g.IsComputerSeat(g.allPlayers[first.playerNumber].model.photonNetworkId));
+        Assert.Equal(("2_3", 1, false), (g.OpeningCardKey, first.playerNumber, first.expiredTimer));
+        Assert.Contains("2_3", first.listOfCardsInMove);
+        Assert.Empty(g.RefusedMessages);
     }
 
     [Fact]

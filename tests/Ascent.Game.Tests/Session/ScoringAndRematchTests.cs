@@ -31,6 +31,42 @@ public class ScoringAndRematchTests
         Assert.Single(table.Seats, s => s.G.amITheWinnerForTheGame);
     }
 
+    [Theory]
+    // One seat past the target: every seat's round points grow by 5 as they are posted.
+    [InlineData(1, 5)]
+    // Two seats past it: no bonus.
+    [InlineData(2, 0)]
+    public void Foa21_adds_its_bonus_to_every_seats_posted_round_points_only_when_exactly_one_seat_is_at_the_target(int atTarget, int bonus)
+    {
+        using var table = new TableWorld(4, GamePlayType.Foa21, GameCategory.Tournament, GameRoomType.Public, seed: 65);
+        Assert.True(table.RunUntil(() => table.AllIn(GameState.gamePlaying), 10));
+        foreach (var seat in table.Seats)
+            seat.Do(() =>
+            {
+                for (var s = 0; s < 4; s++)
+                    seat.G.playerScores[s] = new ScoreData(s < atTarget ? 25 : 0, 0);
+            });
+        Assert.True(table.RunUntil(() => table.Live.All(s => s.G.currentGameState != GameState.gamePlaying), 600));
+        // A round end never finishes a Foa21 game by score.
+        Assert.All(table.Seats, s => Assert.Equal(GameState.roundFinished, s.G.currentGameState));
+
+        var first = (int)table.Master.Player.Client.CurrentRoom!.CustomProperties["_lrw_"]!;
+        foreach (var seat in table.Seats)
+        {
+            var g = seat.G;
+            var mine = seat.Local!.playerNumber;
+            var taken = g.GetScore(mine).round;
+            Assert.Equal(taken + bonus, seat.Records.Points);
+            Assert.Equal(taken + bonus, seat.Records.TournamentRecords.Single().Score);
+            // The bonus leaves the round's ranks alone: winner, loser and places still follow the finishing order.
+            Assert.Equal([0, 1, 2, 3], g.allPlayers.Select(p => g.GetScore(p.playerNumber).round).Order());
+            Assert.Equal(first, g.GetLastRoundWinningPlayer());
+            Assert.Equal(g.GetLastRoundWinningPlayer() == mine ? 1 : 0, seat.Records.GameWins);
+            Assert.Equal(g.GetPlayerUIByID(g.allPlayers[first].model.photonNetworkId), g.GetPlayerUINumberByPosition(0));
+        }
+        Assert.Empty(table.Divergences);
+    }
+
     [Fact]
     public void An_agreed_rematch_starts_a_new_game_with_scores_at_zero_and_the_target_kept()
     {

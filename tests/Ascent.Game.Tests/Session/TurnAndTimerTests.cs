@@ -65,6 +65,53 @@ public class TurnAndTimerTests
         Assert.True(openings.Count > 1, "every deal held the three of spades; the test shows nothing");
     }
 
+    /// <summary>Two-seat hands of 18 cards: the fixed cards of each seat, the rest filled from the allowed cards in catalog order.</summary>
+    static string[][] TwoSeatDeal(string[] seat0, string[] seat1, Func<string, bool> allowed)
+    {
+        var rest = new Queue<string>(CardCatalog.All.Select(c => c.cardKey).Where(k => allowed(k) && !seat0.Contains(k) && !seat1.Contains(k)));
+        string[] Fill(string[] fixedCards) => [.. fixedCards, .. Enumerable.Range(0, 18 - fixedCards.Length).Select(_ => rest.Dequeue())];
+        return [Fill(seat0), Fill(seat1)];
+    }
+
+    static bool IsSpade(string key) => key.StartsWith("0_", StringComparison.Ordinal);
+
+    public static TheoryData<string, string, string, int> OpeningsWithoutALowSpade() => new()
+    {
+        // No spade from three to ten: the lowest spade dealt, here the jack at seat 1.
+        { "0_13", "0_11", "0_11", 11 },
+        // No spade at all: the lowest card dealt, the three of diamonds at seat 1 (clubs come after diamonds).
+        { "3_3", "2_3", "2_3", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OpeningsWithoutALowSpade))]
+    public void Without_a_spade_from_three_to_ten_the_holder_of_the_lowest_card_dealt_opens_with_it(string atSeat0, string atSeat1, string opening, int number)
+    {
+        // Apart from the fixed cards, no spade is dealt, nor a three of hearts (which would be lower than the diamonds).
+        var hands = TwoSeatDeal([atSeat0], [atSeat1], k => !IsSpade(k) && k != "1_3");
+        using var table = new TableWorld(2, GamePlayType.PVP, GameCategory.Casual, GameRoomType.Private, seed: 4,
+            beforeTable: s => s.Deal.Plan = _ => hands);
+        Assert.True(table.RunUntil(() => table.AllIn(GameState.gamePlaying), 10));
+        Assert.Equal(hands[1].Order(StringComparer.Ordinal), table.Master.G.allPlayers[1].carDeck.GetAllCardKeys().Order(StringComparer.Ordinal));
+        foreach (var s in table.Seats)
+        {
+            Assert.Equal(1, s.G.currentTurn);
+            Assert.Equal(1, s.G.seniorPlayer);
+            Assert.Equal(opening, s.G.OpeningCardKey);
+            Assert.Equal(number, s.G.FirstTurnCardNo);
+        }
+
+        // The opener's seat offers the opening card and its player opens with it well before the turn runs out.
+        var opener = table.Seats[1];
+        Assert.True(table.RunUntil(() => table.Master.G.MovesApplied > 0, 3));
+        var first = table.Master.G.lastPlayedMoveOnTable;
+        Assert.Equal(1, first.playerNumber);
+        Assert.False(first.expiredTimer);
+        Assert.Contains(opening, first.listOfCardsInMove);
+        Assert.Equal(1, opener.Moves);
+        Assert.All(table.Seats, s => Assert.Empty(s.G.RefusedMessages));
+    }
+
     [Fact]
     public void Opening_selections_show_the_play_button_only_with_the_opening_card()
     {

@@ -2,7 +2,6 @@ using Ascent.Game.Online;
 using Ascent.Game.Rules;
 using Ascent.Game.Session;
 using Ascent.Rules.Deck;
-using Ascent.Rules.Moves;
 
 namespace Ascent.Game.Tests.Support;
 
@@ -101,66 +100,16 @@ public sealed class TableSeat
             return scores.ContinueButtonPressed;
         if (game.rematchUi is { } panel && panel.IsShowing() && panel.VoteButtonsInteractable && RematchVote is { } vote)
             return vote ? panel.OnConfirmButtonPress : panel.OnCancellButtonPress;
-        var local = Local;
-        if (local is null || game.IsAiActiveForPlayer(local.model.photonNetworkId) || !local.hasTurn)
+        if (Local is not { } local || AutoMoveChooser.Pending(game, local) is not { } act)
             return null;
-        if (game.DealingAnimation is { } deal && deal.isAnimating())
-            return null;
-        if (game.currentGameState == GameState.gamePlaying && game.currentTurn == local.playerNumber)
-            return () => PlayTurn(game, local);
-        if (game.currentGameState == GameState.cardSwapping && local.playerNumber == game.GetLastRoundWinningPlayer() && !local.swapCardSelectedAndSent)
-            return () => GiveSwapCard(local);
-        return null;
-    }
-
-    void PlayTurn(GameController game, PlayerController local)
-    {
-        var hand = local.carDeck;
-        var ui = local.myUi!;
-        var senior = game.seniorPlayer == local.playerNumber;
-        var move = game.firstGameStartingTurn ? hand.GetBestFirstMove() : hand.GetBestPossibleMove(game.highestMoveOnTable, senior);
-        if (move.listOfCardsInMove.Count > 0 && TapAll(local, move) && ui.IsMoveButtonShown)
+        return () =>
         {
-            ui.moveButton.Click();
-            Moves++;
-            return;
-        }
-        hand.RelaxAllCards();
-        if (ui.IsPassButtonShown || !senior)
-        {
-            ui.PassButtonPressed();
-            Passes++;
-            return;
-        }
-        // A leader whose search found nothing playable leads the lowest card.
-        ui.TapCard(0);
-        ui.moveButton.Click();
-        Moves++;
-    }
-
-    static bool TapAll(PlayerController local, Move move)
-    {
-        foreach (var key in move.listOfCardsInMove)
-        {
-            var index = local.carDeck.GetAllCardKeys().IndexOf(key);
-            if (index < 0)
-                return false;
-            local.myUi!.TapCard(index);
-        }
-        return true;
-    }
-
-    void GiveSwapCard(PlayerController local)
-    {
-        var choice = local.carDeck.SelectCardForSwaping();
-        var key = choice.listOfCardsInMove.Count > 0 ? choice.listOfCardsInMove[0] : local.carDeck.Deck[0].Key;
-        local.myUi!.TapCard(local.carDeck.GetAllCardKeys().IndexOf(key));
-        if (!local.myUi.IsMoveButtonShown)
-        {
-            local.carDeck.RelaxAllCards();
-            local.myUi.TapCard(0);
-        }
-        local.myUi.MoveButtonPressed();
+            var done = act();
+            if (done == AutoMoveKind.Played)
+                Moves++;
+            else if (done == AutoMoveKind.Passed)
+                Passes++;
+        };
     }
 
     public override string ToString() => UserId;
