@@ -117,6 +117,18 @@ public sealed class GameUi : Behaviour
             });
     }
 
+    /// <summary>The score panel of the mode (the team panel in two-against-two); the game's settings reset once a finished game is posted.</summary>
+    public void ShowScoreUI()
+    {
+        if (m_game is not { } game)
+            return;
+        var teams = game.Mode == GamePlayType.TwoVTwo;
+        (teams ? game.scoreUiFOA : game.scoreUi2v2)?.Hide();
+        (teams ? game.scoreUi2v2 : game.scoreUiFOA)?.Show(game);
+        if (game.CanResetGameManager())
+            game.Services.GameManager.ResetData();
+    }
+
     /// <summary>The back key: leaves the table, asking first in casual and two-seat games; nothing before the deal.</summary>
     public void ExitButtonPressed()
     {

@@ -1,0 +1,53 @@
+using Ascent.Engine.Resources;
+using Ascent.Engine.Ui;
+
+namespace Ascent.Game.TableUi;
+
+/// <summary>
+/// Rounded shapes drawn at the size they are shown: a sprite is stretched to its node, so a small
+/// rounded square stretched to a wide panel would bend its corners into large ovals.
+/// </summary>
+public static class PanelSprites
+{
+    /// <summary>A white rounded rectangle of that size (tinted by the image's colour).</summary>
+    public static Sprite Rounded(int width, int height, int radius) =>
+        new($"table/rounded_{width}x{height}_{radius}", width, height, new Picture(width, height).Rect(0, 0, width, height, Color.White, radius: radius));
+
+    /// <summary>A rounded rectangle with an outline, for badges and cells.</summary>
+    public static Sprite Outlined(int width, int height, int radius, Color fill, Color stroke, int strokeWidth) =>
+        new($"table/outlined_{width}x{height}_{radius}_{Hex(fill)}_{Hex(stroke)}_{strokeWidth}", width, height,
+            new Picture(width, height).Rect(0, 0, width, height, fill, radius, stroke, strokeWidth));
+
+    static string Hex(Color c) => $"{c.R:x2}{c.G:x2}{c.B:x2}{c.A:x2}";
+
+    /// <summary>Ordinal text of a finishing position: 1st, 2nd, 3rd, 4th.</summary>
+    public static string Ordinal(int pos) => pos switch
+    {
+        1 => "1st",
+        2 => "2nd",
+        3 => "3rd",
+        _ => pos + "th",
+    };
+
+    /// <summary>The badge colour of a finishing position: gold, silver, bronze, then slate.</summary>
+    public static Color PositionColour(int pos) => pos switch
+    {
+        1 => new Color(242, 190, 50),
+        2 => new Color(196, 204, 214),
+        3 => new Color(205, 127, 72),
+        _ => new Color(110, 124, 140),
+    };
+
+    /// <summary>A stable picture colour for a player without a photo, from their id.</summary>
+    public static Color PictureColour(string id)
+    {
+        Color[] palette = [new(70, 130, 200), new(200, 90, 80), new(90, 170, 110), new(170, 110, 190), new(210, 150, 60), new(60, 160, 170)];
+        var sum = 0;
+        foreach (var c in id ?? "")
+            sum = (sum * 31 + c) & 0x7fffffff;
+        return palette[sum % palette.Length];
+    }
+
+    /// <summary>The first letter of a name, upper case, standing in for the photo.</summary>
+    public static string Initial(string name) => string.IsNullOrEmpty(name) ? "?" : char.ToUpperInvariant(name[0]).ToString();
+}
