@@ -128,15 +128,36 @@ public class TableWindowTests
             Assert.Equal(before.Y * 1.5f, after.Y, 1f);
             await GraphicsThread.Run(() => host.Screen.Resize(1280, 720));
 
-            // The rest of the round, played by the harness: the score panel, then the swap.
+            // The rest of the round, played by the harness; at its end the local seat waits on the panels.
             me.Idle = false;
+            Assert.True(table.RunUntil(() => me.G.currentGameState == GameState.roundFinished, 900), "the round never ended");
+            me.Idle = true;
+            Assert.False(ui.IsPassButtonShown);
+
+            // The win panel with every place shown: the badges in their colours, the names in white.
+            var win = me.G.newWinUI!;
+            Assert.True(table.RunUntil(() => win.IsShowing && win.Cells[3].PlayerData is not null && win.Cells[3].NameLabel.Alpha >= 1, 20), "no full win panel");
+            table.Run(0.6);
+            Save("win.png");
+            var places = Capture();
+            for (var i = 0; i < 4; i++)
+            {
+                var badge = win.Cells[i].Badge(i).WorldBounds;
+                Assert.True(Near(places.At(badge.X + 12, badge.Center.Y), PanelSprites.PositionColour(i + 1), 24), $"badge {i + 1} {places.At(badge.X + 12, badge.Center.Y)}");
+                Assert.True(places.Count(win.Cells[i].NameLabel.WorldBounds, c => c.R > 220 && c.G > 220 && c.B > 220) > 30, $"name of line {i}");
+            }
+
+            // The score panel once its animation is over, then the harness continues to the swap.
             var scores = me.G.scoreUi!;
-            Assert.True(table.RunUntil(() => scores.IsShowing, 900), "no score panel");
-            table.Run(0.2);
+            Assert.True(table.RunUntil(() => scores.IsShowing && scores.IsAnimationComplete, 20), "no score panel");
+            table.Run(0.5);
             Save("scores.png");
             var panel = Capture();
             var keep = scores.keepPlayingBtn.WorldBounds;
-            Assert.True(Near(panel.At(keep.X + 8, keep.Center.Y), scores.keepPlayingBtn.Color), $"keep playing {panel.At(keep.X + 8, keep.Center.Y)}");
+            Assert.True(Near(panel.At(keep.X + 12, keep.Center.Y), scores.keepPlayingBtn.Color), $"keep playing {panel.At(keep.X + 12, keep.Center.Y)}");
+            foreach (var cell in scores.playerCells.Take(4))
+                Assert.True(panel.Count(cell.totalPlayerScore.WorldBounds, c => c.R > 200 && c.G > 180 && c.B < 160) > 20, $"total of {cell.GetPlayerName()}");
+            me.Idle = false;
             var swap = me.G.swapUi!;
             Assert.True(table.RunUntil(() => swap.IsExchanging, 120), "no swap");
             table.Run(3);
