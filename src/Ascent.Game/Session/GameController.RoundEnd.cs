@@ -118,7 +118,8 @@ public sealed partial class GameController : ILoadProgressDelegate
                 p.model.playerName,
                 UtilityFunctions.GetUrlForProfilePhoto(p.model.playerFacebookId),
                 p.model.playerFacebookId.Length > 0 ? p.model.playerFacebookId : p.model.playerFirebaseId,
-                Math.Clamp(TotalPlayers - GetScore(p.playerNumber).round, 1, Math.Max(1, TotalPlayers)))))
+                Math.Clamp(TotalPlayers - GetScore(p.playerNumber).round, 1, Math.Max(1, TotalPlayers)),
+                p.myUi?.playerPicture.Color)))
             .OrderBy(x => x.Data.Pos)
             .ThenBy(x => x.Seat)
             .Select(x => x.Data)

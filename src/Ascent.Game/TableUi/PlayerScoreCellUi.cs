@@ -39,9 +39,9 @@ public sealed class PlayerScoreCellUi : Behaviour
     }
 
     /// <summary>The picture: an initial on the player's colour stands in for the photo.</summary>
-    public void SetPicture(string pictureId, string name)
+    public void SetPicture(string pictureId, string name, Color? colour = null)
     {
-        playerImg.Color = PanelSprites.PictureColour(pictureId.Length > 0 ? pictureId : name);
+        playerImg.Color = colour ?? PanelSprites.PictureColour(pictureId.Length > 0 ? pictureId : name);
         playerInitial.Text = PanelSprites.Initial(name);
     }
 
