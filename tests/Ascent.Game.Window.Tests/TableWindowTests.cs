@@ -38,6 +38,46 @@ public class TableWindowTests
     static bool CardWhite(XColor c) => c.R > 235 && c.G > 235 && c.B > 225;
 
     [Fact]
+    public async Task The_team_score_panel_draws_both_teams_and_their_totals()
+    {
+        Directory.CreateDirectory(Shots);
+        using var table = new TableWorld(4, GamePlayType.TwoVTwo, beforeTable: s =>
+        {
+            CardPictures.Register(s.Player.Host.Resources);
+            IconPictures.Register(s.Player.Host.Resources);
+        });
+        var me = table.Seats[0];
+        var host = me.Player.Host;
+        host.TextMeasurer = new FontTextMeasurer(s_fonts.Value);
+        AppWindow window = null!;
+        await GraphicsThread.Run(() =>
+        {
+            window = new AppWindow(host, s_fonts.Value, new WindowOptions { Title = "Ascent team scores test", Width = 1280, Height = 720 });
+            window.RunOneFrame();
+        });
+        try
+        {
+            Assert.True(table.RunUntil(() => me.G.currentGameState == GameState.roundFinished, 900), "the round never ended");
+            foreach (var seat in table.Seats)
+                seat.Idle = true;
+            var scores = Assert.IsType<ScorePanalUi2v2>(me.G.scoreUi);
+            Assert.True(table.RunUntil(() => scores.IsShowing && scores.IsAnimationComplete, 20), "no team score panel");
+            table.Run(0.5);
+            await GraphicsThread.Run(() => window.SaveScreenshot(Path.Combine(Shots, "scores-2v2.png")));
+            var (pixels, width, height) = await GraphicsThread.Run(() => window.Capture());
+            var frame = new Frame(pixels, width, height);
+            foreach (var total in new[] { scores.totalScoreTeam1, scores.totalScoreTeam2 })
+                Assert.True(frame.Count(total.WorldBounds, c => c.R > 200 && c.G > 180 && c.B < 160) > 40, $"team total {total.Text} at {total.WorldBounds}");
+            foreach (var cell in scores.playerCells)
+                Assert.True(frame.Count(cell.playerName.WorldBounds, c => c.R > 220 && c.G > 220 && c.B > 220) > 30, $"name {cell.GetPlayerName()}");
+        }
+        finally
+        {
+            await GraphicsThread.Run(() => window.Dispose());
+        }
+    }
+
+    [Fact]
     public async Task A_four_seat_table_draws_the_hand_the_moves_and_the_buttons()
     {
         Directory.CreateDirectory(Shots);
@@ -165,6 +205,25 @@ public class TableWindowTests
             var exchange = Capture();
             // Faces are near white, the jokers' a pale blue.
             Assert.True(exchange.Count(swap.cardAImage.WorldBounds, c => c.R > 200 && c.G > 200 && c.B > 200) > 5000, $"card A of the swap is not drawn at {swap.cardAImage.WorldBounds}");
+
+            // The rematch vote and the game's winner, opened on the table as the session opens them.
+            var rematch = me.G.rematchUi!;
+            foreach (var seat in table.Seats)
+                seat.Idle = true; // nobody votes: the panel stays on its question
+            me.Do(() => rematch.Initialize(me.G));
+            table.Run(0.5);
+            Save("rematch.png");
+            var vote = Capture();
+            var yes = rematch.Panel!.FindDescendant("m_btnConfirmRematch")!.WorldBounds;
+            Assert.True(Near(vote.At(yes.X + 12, yes.Center.Y), new Color(36, 150, 80)), $"yes button {vote.At(yes.X + 12, yes.Center.Y)}");
+            me.Do(rematch.DisableEnableUI);
+            var final = me.G.gameEndScores!;
+            me.Do(() => final.Show(me.G));
+            table.Run(0.5);
+            Save("final.png");
+            var winner = Capture();
+            Assert.True(winner.Count(final.Score.WorldBounds, c => c.R > 200 && c.G > 180 && c.B < 160) > 40, "the winner's points");
+            me.Do(final.continueBtn.Click);
         }
         finally
         {

@@ -29,7 +29,7 @@ public sealed class ScoreFinalPanalUi : Behaviour
         var node = table.AddChild(new Node("GameEndScores") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
         var panel = node.AddComponent(new ScoreFinalPanalUi());
         panel.m_background = node.AddChild(new Image("background") { Color = new Color(0, 0, 0, 150), AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero, RaycastTarget = true });
-        var card = panel.m_card = node.AddChild(new Image("card", PanelSprites.Outlined(520, 460, 26, new Color(10, 34, 26, 250), new Color(242, 190, 50), 4)) { SizeDelta = new Vector2(520, 460), RaycastTarget = false });
+        var card = panel.m_card = node.AddChild(new Image("card", PanelSprites.Outlined(520, 460, 26, new Color(10, 34, 26), new Color(242, 190, 50), 4)) { SizeDelta = new Vector2(520, 460), RaycastTarget = false });
         card.AddChild(new Label("winner", "WINNER") { FontSize = 30, HorizontalAlignment = HorizontalAlignment.Center, WordWrap = false, SizeDelta = new Vector2(480, 40), AnchoredPosition = new Vector2(0, -185), Color = new Color(242, 190, 50) });
         panel.profilePic = card.AddChild(new Image("profilePic", TableSprites.Disc) { SizeDelta = new Vector2(120, 120), AnchoredPosition = new Vector2(0, -90), RaycastTarget = false });
         panel.profileInitial = panel.profilePic.AddChild(new Label("initial") { FontSize = 64, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });

@@ -94,7 +94,7 @@ public class ScoresPanelUi : Behaviour
 
     protected virtual Vector2 MainPanelSize => new(760, 420);
 
-    protected virtual Color MainPanelColour => new(8, 30, 22, 245);
+    protected virtual Color MainPanelColour => new(8, 30, 22);
 
     /// <summary>One cell per seat under <see cref="mainPanel"/>, in seat order, with the place each rests at.</summary>
     protected virtual void BuildCells()

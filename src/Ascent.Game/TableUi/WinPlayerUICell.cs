@@ -53,7 +53,7 @@ public sealed class WinPlayerUICell : Behaviour
     {
         var root = parent.AddChild(new Node(name) { SizeDelta = new Vector2(CellWidth, CellHeight) });
         var cell = root.AddComponent(new WinPlayerUICell());
-        cell.m_background = root.AddChild(new Image("background", PanelSprites.Rounded((int)CellWidth, (int)CellHeight - 12, 14)) { Color = new Color(20, 52, 40, 235), SizeDelta = new Vector2(CellWidth, CellHeight - 12), RaycastTarget = false });
+        cell.m_background = root.AddChild(new Image("background", PanelSprites.Rounded((int)CellWidth, (int)CellHeight - 12, 14)) { Color = new Color(20, 52, 40), SizeDelta = new Vector2(CellWidth, CellHeight - 12), RaycastTarget = false });
         for (var pos = 1; pos <= 4; pos++)
         {
             var glow = root.AddChild(new Image("glow" + pos, TableSprites.Disc) { SizeDelta = new Vector2(118, 118), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(BadgeX, 0), Color = PanelSprites.PositionColour(pos).WithAlpha(110), RaycastTarget = false });
