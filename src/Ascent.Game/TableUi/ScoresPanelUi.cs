@@ -240,6 +240,10 @@ public class ScoresPanelUi : Behaviour
     {
         if (isAutoInvokeActive || shouldAutoInvokeOnAdEnd)
             return;
+        // A finished game without an agreed rematch has nothing to continue to: continuing would zero
+        // the finished game's scores and take the panel away, leaving the player at a dead table.
+        if (m_game is { currentGameState: GameState.gameFinished } && !IsRematchButtonShown)
+            return;
         isAutoInvokeActive = true;
         m_showContinueButtonTimer = true;
         m_maxTimmerForAuroContinue = AutoContinueSeconds;

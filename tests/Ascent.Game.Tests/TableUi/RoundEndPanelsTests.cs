@@ -262,6 +262,31 @@ public class RoundEndPanelsTests
     }
 
     [Fact]
+    public void A_finished_game_without_a_rematch_keeps_its_scores_and_waits_on_the_main_menu_button()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo, GameCategory.Casual, GameRoomType.Public, seed: 63);
+        table["carol"].RematchVote = false;
+        Assert.True(table.PlayGame(), "the game never finished");
+        var g = table.Seats[0].G;
+        Assert.False(g.CanRematch());
+        var panel = g.scoreUi!;
+        Assert.True(table.RunUntil(() => panel.IsShowing && panel.IsAnimationComplete, 20), "no score panel");
+        var totals = g.allPlayers.Select(p => g.GetScore(p.playerNumber).total).ToList();
+        Assert.Equal(ScoresPanelUi.GameFinishTitle, panel.Title);
+        Assert.False(panel.rematchButton.ActiveSelf);
+        Assert.False(panel.keepPlayingBtn.ActiveSelf);
+        Assert.True(panel.goToMainMenuButton.ActiveSelf);
+        table.Run(20);
+        Assert.True(panel.IsShowing);
+        Assert.False(panel.IsAutoContinueArmed);
+        Assert.Equal(0, panel.SecondsShown);
+        Assert.Equal(totals, g.allPlayers.Select(p => g.GetScore(p.playerNumber).total));
+        table.Seats[0].Do(panel.goToMainMenuButton.Click);
+        table.Run(1);
+        Assert.True(table.Seats[0].WentToMainMenu);
+    }
+
+    [Fact]
     public void A_three_player_table_shows_three_score_cells_and_three_win_lines()
     {
         using var table = RoundOver(3, GamePlayType.PVP);
