@@ -157,6 +157,15 @@ public sealed partial class GameController : ILoadProgressDelegate
             gameEndScores?.Hide();
     }
 
+    /// <summary>Both score panels away, with their automatic continue.</summary>
+    public void HideScorePanels()
+    {
+        if (scoreUiFOA is { IsShowing: true })
+            scoreUiFOA.Hide();
+        if (scoreUi2v2 is { IsShowing: true })
+            scoreUi2v2.Hide();
+    }
+
     /// <summary>The round is over: the local seat's play and pass buttons go.</summary>
     void HideLocalPlayButtons()
     {

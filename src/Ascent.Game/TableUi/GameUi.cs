@@ -93,6 +93,10 @@ public sealed class GameUi : Behaviour
     {
         currentUiState = newState;
         var game = m_game;
+        // Play goes on without this seat's continue (a rejoin, or the computer playing the seat): a
+        // score panel left up would send a stale ready later.
+        if (newState is UIState.gamePlaying or UIState.swapping)
+            game?.HideScorePanels();
         if (newState == UIState.gamePlaying)
         {
             if (game?.swapUi is { IsShowing: true, IsExchanging: false } swap)

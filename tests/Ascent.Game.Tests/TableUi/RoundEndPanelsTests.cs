@@ -287,6 +287,21 @@ public class RoundEndPanelsTests
     }
 
     [Fact]
+    public void A_score_panel_still_up_when_play_goes_on_closes_without_sending_a_ready()
+    {
+        using var table = RoundOver(4, GamePlayType.Solo);
+        var me = table.Seats[0];
+        var panel = me.G.scoreUi!;
+        Assert.True(table.RunUntil(() => panel.IsShowing && panel.IsAnimationComplete, 20), "no score panel");
+        var gameUi = me.G.Node.Scene!.Root.Descendants().Select(n => n.GetComponent<GameUi>()).First(c => c is not null)!;
+        me.Do(() => gameUi.SetNewState(UIState.gamePlaying));
+        Assert.False(panel.IsShowing);
+        Assert.False(panel.IsAutoContinueArmed);
+        table.Run(12);
+        Assert.False(me.G.IsPlayerReady(me.UserId));
+    }
+
+    [Fact]
     public void A_three_player_table_shows_three_score_cells_and_three_win_lines()
     {
         using var table = RoundOver(3, GamePlayType.PVP);
