@@ -158,6 +158,9 @@ public class RoundEndPanelsTests
         Assert.Equal(560, panel.titleBar.SizeDelta.X, 1);
         table.Run(0.5);
         Assert.Equal(760, panel.mainPanel.SizeDelta.X, 1);
+        // The cells come in from the last seat's: seat 3 has started its slide, seat 0 waits 386 above its place.
+        Assert.Equal(-144 - ScoresPanelUi.m_playerSoloCellAnimStartPos, panel.playerCells[0].Node.AnchoredPosition.Y, 0.5);
+        Assert.True(panel.playerCells[3].Node.AnchoredPosition.Y > 144 - ScoresPanelUi.m_playerSoloCellAnimStartPos + 1, "the last seat's cell has not started");
         Assert.False(panel.IsAnimationComplete);
         Assert.False(panel.IsAutoContinueArmed);
         Assert.Equal(ScoresPanelUi.KeepPlayingText, panel.keepPlayingLabel.Text);
