@@ -9,14 +9,27 @@ namespace Ascent.Game.TableUi;
 /// </summary>
 public static class PanelSprites
 {
+    // One sprite per shape and app host: the renderer packs pictures into an atlas that is never
+    // emptied, so panels built again for every game must not ask for new pictures each time. Kept per
+    // host, as each host draws in its own window.
+    static Sprite Get(Node owner, string path, int width, int height, Func<Picture> draw)
+    {
+        if (owner.Host?.Resources is not { } resources)
+            return new Sprite(path, width, height, draw());
+        if (!resources.Exists<Sprite>(path))
+            resources.Register(path, () => new Sprite(path, width, height, draw()));
+        return resources.Load<Sprite>(path)!;
+    }
+
     /// <summary>A white rounded rectangle of that size (tinted by the image's colour).</summary>
-    public static Sprite Rounded(int width, int height, int radius) =>
-        new($"table/rounded_{width}x{height}_{radius}", width, height, new Picture(width, height).Rect(0, 0, width, height, Color.White, radius: radius));
+    public static Sprite Rounded(Node owner, int width, int height, int radius) =>
+        Get(owner, $"table/rounded_{width}x{height}_{radius}", width, height,
+            () => new Picture(width, height).Rect(0, 0, width, height, Color.White, radius: radius));
 
     /// <summary>A rounded rectangle with an outline, for badges and cells.</summary>
-    public static Sprite Outlined(int width, int height, int radius, Color fill, Color stroke, int strokeWidth) =>
-        new($"table/outlined_{width}x{height}_{radius}_{Hex(fill)}_{Hex(stroke)}_{strokeWidth}", width, height,
-            new Picture(width, height).Rect(0, 0, width, height, fill, radius, stroke, strokeWidth));
+    public static Sprite Outlined(Node owner, int width, int height, int radius, Color fill, Color stroke, int strokeWidth) =>
+        Get(owner, $"table/outlined_{width}x{height}_{radius}_{Hex(fill)}_{Hex(stroke)}_{strokeWidth}", width, height,
+            () => new Picture(width, height).Rect(0, 0, width, height, fill, radius, stroke, strokeWidth));
 
     static string Hex(Color c) => $"{c.R:x2}{c.G:x2}{c.B:x2}{c.A:x2}";
 

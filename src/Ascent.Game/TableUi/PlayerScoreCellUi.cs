@@ -19,7 +19,7 @@ public sealed class PlayerScoreCellUi : Behaviour
     {
         var node = parent.AddChild(new Node(name) { SizeDelta = new Vector2(width, height) });
         var cell = node.AddComponent(new PlayerScoreCellUi());
-        cell.background = node.AddChild(new Image("background", PanelSprites.Rounded((int)width, (int)height, 12)) { Color = new Color(28, 72, 52), SizeDelta = new Vector2(width, height), RaycastTarget = false });
+        cell.background = node.AddChild(new Image("background", PanelSprites.Rounded(node, (int)width, (int)height, 12)) { Color = new Color(28, 72, 52), SizeDelta = new Vector2(width, height), RaycastTarget = false });
         var picture = height - 16;
         cell.playerImg = node.AddChild(new Image("playerImg", TableSprites.Disc) { SizeDelta = new Vector2(picture, picture), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(12 + picture / 2, 0), RaycastTarget = false });
         cell.playerInitial = cell.playerImg.AddChild(new Label("initial") { FontSize = picture * 0.55f, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });

@@ -76,7 +76,7 @@ public sealed class RematchPanalUI : Behaviour
     {
         if (m_rematchPanal is not null)
             return;
-        m_rematchPanal = Node.AddChild(new Image("m_rematchPanal", PanelSprites.Outlined(540, 250, 22, new Color(8, 28, 20), new Color(242, 190, 50, 220), 3)) { SizeDelta = new Vector2(540, 250), AnchoredPosition = new Vector2(0, -190) });
+        m_rematchPanal = Node.AddChild(new Image("m_rematchPanal", PanelSprites.Outlined(Node, 540, 250, 22, new Color(8, 28, 20), new Color(242, 190, 50, 220), 3)) { SizeDelta = new Vector2(540, 250), AnchoredPosition = new Vector2(0, -190) });
         m_rematchVoteUI = m_rematchPanal.AddChild(new Node("m_rematchVoteUI") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
         m_text = m_rematchPanal.AddChild(new Label("text", QuestionText) { FontSize = 34, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, SizeDelta = new Vector2(500, 48), AnchoredPosition = new Vector2(0, -85) });
         for (var i = 0; i < 4; i++)
@@ -97,7 +97,7 @@ public sealed class RematchPanalUI : Behaviour
 
     static Button MakeButton(Node parent, string name, string text, Color colour, Vector2 at)
     {
-        var b = parent.AddChild(new Button(name, PanelSprites.Rounded(190, 56, 16)) { Color = colour, SizeDelta = new Vector2(190, 56), AnchoredPosition = at });
+        var b = parent.AddChild(new Button(name, PanelSprites.Rounded(parent, 190, 56, 16)) { Color = colour, SizeDelta = new Vector2(190, 56), AnchoredPosition = at });
         b.AddChild(new Label("label", text) { FontSize = 26, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
         return b;
     }

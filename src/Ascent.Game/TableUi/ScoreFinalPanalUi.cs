@@ -29,14 +29,14 @@ public sealed class ScoreFinalPanalUi : Behaviour
         var node = table.AddChild(new Node("GameEndScores") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
         var panel = node.AddComponent(new ScoreFinalPanalUi());
         panel.m_background = node.AddChild(new Image("background") { Color = new Color(0, 0, 0, 150), AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero, RaycastTarget = true });
-        var card = panel.m_card = node.AddChild(new Image("card", PanelSprites.Outlined(520, 460, 26, new Color(10, 34, 26), new Color(242, 190, 50), 4)) { SizeDelta = new Vector2(520, 460), RaycastTarget = false });
+        var card = panel.m_card = node.AddChild(new Image("card", PanelSprites.Outlined(node, 520, 460, 26, new Color(10, 34, 26), new Color(242, 190, 50), 4)) { SizeDelta = new Vector2(520, 460), RaycastTarget = false });
         card.AddChild(new Label("winner", "WINNER") { FontSize = 30, HorizontalAlignment = HorizontalAlignment.Center, WordWrap = false, SizeDelta = new Vector2(480, 40), AnchoredPosition = new Vector2(0, -185), Color = new Color(242, 190, 50) });
         panel.profilePic = card.AddChild(new Image("profilePic", TableSprites.Disc) { SizeDelta = new Vector2(120, 120), AnchoredPosition = new Vector2(0, -90), RaycastTarget = false });
         panel.profileInitial = panel.profilePic.AddChild(new Label("initial") { FontSize = 64, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
         panel.playerName = card.AddChild(new Label("playerName") { FontSize = 38, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, SizeDelta = new Vector2(480, 50), AnchoredPosition = new Vector2(0, 5) });
         panel.playerWins = card.AddChild(new Label("playerWins") { FontSize = 26, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, SizeDelta = new Vector2(480, 36), AnchoredPosition = new Vector2(0, 50), Color = new Color(170, 210, 190) });
         panel.Score = card.AddChild(new Label("Score") { FontSize = 44, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, SizeDelta = new Vector2(480, 56), AnchoredPosition = new Vector2(0, 105), Color = new Color(255, 220, 120) });
-        panel.continueBtn = card.AddChild(new Button("continueBtn", PanelSprites.Rounded(260, 60, 16)) { Color = new Color(36, 150, 80), SizeDelta = new Vector2(260, 60), AnchoredPosition = new Vector2(0, 180) });
+        panel.continueBtn = card.AddChild(new Button("continueBtn", PanelSprites.Rounded(node, 260, 60, 16)) { Color = new Color(36, 150, 80), SizeDelta = new Vector2(260, 60), AnchoredPosition = new Vector2(0, 180) });
         panel.continueBtn.AddChild(new Label("label", ContinueText) { FontSize = 28, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
         panel.continueBtn.Clicked += panel.Hide;
         node.SetActive(false);

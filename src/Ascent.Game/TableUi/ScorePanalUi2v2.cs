@@ -34,7 +34,7 @@ public sealed class ScorePanalUi2v2 : ScoresPanelUi
     {
         for (var team = 0; team < 2; team++)
         {
-            var box = mainPanel.AddChild(new Image("team" + (team + 1), PanelSprites.Rounded((int)BoxWidth, (int)BoxHeight, 22)) { Color = team == 0 ? new Color(14, 44, 74) : new Color(70, 22, 26), SizeDelta = new Vector2(BoxWidth, BoxHeight), AnchoredPosition = new Vector2(team == 0 ? -230 : 230, 0), ClipChildren = true, RaycastTarget = false });
+            var box = mainPanel.AddChild(new Image("team" + (team + 1), PanelSprites.Rounded(mainPanel, (int)BoxWidth, (int)BoxHeight, 22)) { Color = team == 0 ? new Color(14, 44, 74) : new Color(70, 22, 26), SizeDelta = new Vector2(BoxWidth, BoxHeight), AnchoredPosition = new Vector2(team == 0 ? -230 : 230, 0), ClipChildren = true, RaycastTarget = false });
             var content = box.AddChild(new Node("content") { SizeDelta = new Vector2(BoxWidth, BoxHeight) });
             content.AddChild(new Label("teamName", team == 0 ? Team1Text : Team2Text) { FontSize = 30, WordWrap = false, VerticalAlignment = VerticalAlignment.Middle, SizeDelta = new Vector2(240, 60), Pivot = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(-BoxWidth / 2 + 24, -150), Color = new Color(220, 230, 240) });
             var total = content.AddChild(new Label("totalScoreTeam" + (team + 1)) { FontSize = 52, WordWrap = false, HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Middle, SizeDelta = new Vector2(160, 70), Pivot = new Vector2(1, 0.5f), AnchoredPosition = new Vector2(BoxWidth / 2 - 24, -150), Color = new Color(255, 220, 120) });

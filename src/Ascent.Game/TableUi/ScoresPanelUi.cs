@@ -78,10 +78,10 @@ public class ScoresPanelUi : Behaviour
         if (mainPanel is not null)
             return;
         m_background = Node.AddChild(new Image("background") { Color = m_transparent, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero, RaycastTarget = true });
-        titleBar = Node.AddChild(new Image("titleBar", PanelSprites.Rounded((int)TitleWidth, (int)TitleHeight, 20)) { Color = new Color(150, 40, 40), SizeDelta = new Vector2(TitleWidth, TitleHeight), AnchoredPosition = new Vector2(0, -270), ClipChildren = true, RaycastTarget = false });
+        titleBar = Node.AddChild(new Image("titleBar", PanelSprites.Rounded(Node, (int)TitleWidth, (int)TitleHeight, 20)) { Color = new Color(150, 40, 40), SizeDelta = new Vector2(TitleWidth, TitleHeight), AnchoredPosition = new Vector2(0, -270), ClipChildren = true, RaycastTarget = false });
         m_title = titleBar.AddChild(new Label("m_title") { FontSize = 40, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, SizeDelta = new Vector2(TitleWidth, TitleHeight), Color = new Color(255, 236, 170) });
         m_mainPanelSize = MainPanelSize;
-        mainPanel = Node.AddChild(new Image("mainPanel", PanelSprites.Rounded((int)m_mainPanelSize.X, (int)m_mainPanelSize.Y, 22)) { Color = MainPanelColour, SizeDelta = m_mainPanelSize, AnchoredPosition = new Vector2(0, -4), ClipChildren = true, RaycastTarget = false });
+        mainPanel = Node.AddChild(new Image("mainPanel", MainPanelColour.A == 0 ? null : PanelSprites.Rounded(Node, (int)m_mainPanelSize.X, (int)m_mainPanelSize.Y, 22)) { Color = MainPanelColour, SizeDelta = m_mainPanelSize, AnchoredPosition = new Vector2(0, -4), ClipChildren = true, RaycastTarget = false });
         BuildCells();
         keepPlayingBtn = MakeButton("keepPlayingBtn", new Color(36, 150, 80), new Vector2(170, 266), out var keep);
         keepPlayingLabel = keep;
@@ -109,7 +109,7 @@ public class ScoresPanelUi : Behaviour
 
     Button MakeButton(string name, Color colour, Vector2 at, out Label label)
     {
-        var button = Node.AddChild(new Button(name, PanelSprites.Rounded(300, 64, 16)) { Color = colour, SizeDelta = new Vector2(300, 64), AnchoredPosition = at });
+        var button = Node.AddChild(new Button(name, PanelSprites.Rounded(Node, 300, 64, 16)) { Color = colour, SizeDelta = new Vector2(300, 64), AnchoredPosition = at });
         label = button.AddChild(new Label("label") { FontSize = 28, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
         return button;
     }

@@ -53,17 +53,17 @@ public sealed class WinPlayerUICell : Behaviour
     {
         var root = parent.AddChild(new Node(name) { SizeDelta = new Vector2(CellWidth, CellHeight) });
         var cell = root.AddComponent(new WinPlayerUICell());
-        cell.m_background = root.AddChild(new Image("background", PanelSprites.Rounded((int)CellWidth, (int)CellHeight - 12, 14)) { Color = new Color(20, 52, 40), SizeDelta = new Vector2(CellWidth, CellHeight - 12), RaycastTarget = false });
+        cell.m_background = root.AddChild(new Image("background", PanelSprites.Rounded(root, (int)CellWidth, (int)CellHeight - 12, 14)) { Color = new Color(20, 52, 40), SizeDelta = new Vector2(CellWidth, CellHeight - 12), RaycastTarget = false });
         for (var pos = 1; pos <= 4; pos++)
         {
             var glow = root.AddChild(new Image("glow" + pos, TableSprites.Disc) { SizeDelta = new Vector2(118, 118), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(BadgeX, 0), Color = PanelSprites.PositionColour(pos).WithAlpha(110), RaycastTarget = false });
-            glow.AddChild(new Image("ray", PanelSprites.Rounded(150, 14, 7)) { SizeDelta = new Vector2(150, 14), Color = PanelSprites.PositionColour(pos).WithAlpha(150), RaycastTarget = false });
-            glow.AddChild(new Image("ray2", PanelSprites.Rounded(14, 150, 7)) { SizeDelta = new Vector2(14, 150), Color = PanelSprites.PositionColour(pos).WithAlpha(150), RaycastTarget = false });
+            glow.AddChild(new Image("ray", PanelSprites.Rounded(root, 150, 14, 7)) { SizeDelta = new Vector2(150, 14), Color = PanelSprites.PositionColour(pos).WithAlpha(150), RaycastTarget = false });
+            glow.AddChild(new Image("ray2", PanelSprites.Rounded(root, 14, 150, 7)) { SizeDelta = new Vector2(14, 150), Color = PanelSprites.PositionColour(pos).WithAlpha(150), RaycastTarget = false });
             cell.m_posGlow.Add(glow);
         }
         for (var pos = 1; pos <= 4; pos++)
         {
-            var badge = root.AddChild(new Image("pos" + pos, PanelSprites.Outlined(88, 64, 16, PanelSprites.PositionColour(pos), new Color(255, 255, 255, 200), 3)) { SizeDelta = new Vector2(88, 64), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(BadgeX, 0), RaycastTarget = false });
+            var badge = root.AddChild(new Image("pos" + pos, PanelSprites.Outlined(root, 88, 64, 16, PanelSprites.PositionColour(pos), new Color(255, 255, 255, 200), 3)) { SizeDelta = new Vector2(88, 64), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(BadgeX, 0), RaycastTarget = false });
             var text = badge.AddChild(new Label("text", PanelSprites.Ordinal(pos)) { FontSize = 30, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, Color = pos == 1 ? new Color(70, 40, 0) : new Color(25, 30, 38) });
             Stretch(text);
             cell.m_playerPos.Add(badge);

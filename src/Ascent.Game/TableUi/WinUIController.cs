@@ -50,7 +50,7 @@ public sealed class WinUIController : Behaviour
         node.SizeDelta = Vector2.Zero;
         var win = node.AddComponent(new WinUIController());
         win.m_background = node.AddChild(new Image("background") { Color = Dim, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero, RaycastTarget = true });
-        win.m_board = node.AddChild(new Image("board", PanelSprites.Rounded(680, 600, 24)) { Color = new Color(8, 30, 22), SizeDelta = new Vector2(680, 600), RaycastTarget = false });
+        win.m_board = node.AddChild(new Image("board", PanelSprites.Rounded(node, 680, 600, 24)) { Color = new Color(8, 30, 22), SizeDelta = new Vector2(680, 600), RaycastTarget = false });
         win.m_title = win.m_board.AddChild(new Label("title", Title) { FontSize = 40, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, SizeDelta = new Vector2(640, 60), AnchoredPosition = new Vector2(0, -245), Color = new Color(255, 220, 120) });
         for (var i = 0; i < 4; i++)
             win.m_playerCell.Add(WinPlayerUICell.Build(win.m_board, "cell" + i));

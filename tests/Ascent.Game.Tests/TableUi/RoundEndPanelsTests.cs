@@ -358,4 +358,17 @@ public class RoundEndPanelsTests
         Assert.Equal(penalty ? [table.RoomName] : [], me.Records.Penalties);
         Assert.True(me.G.HasLeft || me.Game is null || !me.Connected);
     }
+
+    [Fact]
+    public void Panels_built_again_on_a_host_reuse_its_pictures()
+    {
+        // The renderer's atlas is never emptied: a table built for every game must not add new pictures.
+        using var table = new TableWorld(2, GamePlayType.PVP);
+        var a = table.Seats[0].G;
+        var b = table.Seats[1].G;
+        var again = new Ascent.Engine.Ui.Node("again");
+        a.Node.AddChild(again);
+        Assert.Same(a.scoreUi!.mainPanel.Sprite, PanelSprites.Rounded(again, 760, 420, 22));
+        Assert.NotSame(a.scoreUi.mainPanel.Sprite, b.scoreUi!.mainPanel.Sprite);
+    }
 }
