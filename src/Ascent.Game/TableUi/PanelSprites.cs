@@ -26,6 +26,10 @@ public static class PanelSprites
         Get(owner, $"table/rounded_{width}x{height}_{radius}", width, height,
             () => new Picture(width, height).Rect(0, 0, width, height, Color.White, radius: radius));
 
+    /// <summary>A white disc (tinted for pictures, glows and vote marks).</summary>
+    public static Sprite Disc(Node owner) =>
+        Get(owner, "table/panel_disc", 128, 128, () => new Picture(128, 128).Ellipse(0, 0, 128, 128, Color.White));
+
     /// <summary>A rounded rectangle with an outline, for badges and cells.</summary>
     public static Sprite Outlined(Node owner, int width, int height, int radius, Color fill, Color stroke, int strokeWidth) =>
         Get(owner, $"table/outlined_{width}x{height}_{radius}_{Hex(fill)}_{Hex(stroke)}_{strokeWidth}", width, height,

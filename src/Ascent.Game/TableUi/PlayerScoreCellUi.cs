@@ -21,7 +21,7 @@ public sealed class PlayerScoreCellUi : Behaviour
         var cell = node.AddComponent(new PlayerScoreCellUi());
         cell.background = node.AddChild(new Image("background", PanelSprites.Rounded(node, (int)width, (int)height, 12)) { Color = new Color(28, 72, 52), SizeDelta = new Vector2(width, height), RaycastTarget = false });
         var picture = height - 16;
-        cell.playerImg = node.AddChild(new Image("playerImg", TableSprites.Disc) { SizeDelta = new Vector2(picture, picture), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(12 + picture / 2, 0), RaycastTarget = false });
+        cell.playerImg = node.AddChild(new Image("playerImg", PanelSprites.Disc(node)) { SizeDelta = new Vector2(picture, picture), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(12 + picture / 2, 0), RaycastTarget = false });
         cell.playerInitial = cell.playerImg.AddChild(new Label("initial") { FontSize = picture * 0.55f, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
         var nameLeft = 24 + picture;
         cell.playerName = node.AddChild(new Label("playerName") { FontSize = 28, WordWrap = false, VerticalAlignment = VerticalAlignment.Middle, SizeDelta = new Vector2(width - nameLeft - 190, height), Pivot = new Vector2(0, 0.5f), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(nameLeft, 0), ClipChildren = false });

@@ -81,7 +81,7 @@ public sealed class RematchPanalUI : Behaviour
         m_text = m_rematchPanal.AddChild(new Label("text", QuestionText) { FontSize = 34, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, SizeDelta = new Vector2(500, 48), AnchoredPosition = new Vector2(0, -85) });
         for (var i = 0; i < 4; i++)
         {
-            var status = m_rematchVoteUI.AddChild(new Image("status" + i, TableSprites.Disc) { Color = NormalState, SizeDelta = new Vector2(44, 44), RaycastTarget = false });
+            var status = m_rematchVoteUI.AddChild(new Image("status" + i, PanelSprites.Disc(Node)) { Color = NormalState, SizeDelta = new Vector2(44, 44), RaycastTarget = false });
             var glyph = status.AddChild(new Label("glyph", "?") { FontSize = 26, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
             m_playerStatusImage.Add(status);
             m_playerStatusGlyph.Add(glyph);
@@ -90,7 +90,7 @@ public sealed class RematchPanalUI : Behaviour
         m_btnCancellRematch = MakeButton(m_rematchVoteUI, "m_btnCancellRematch", "No", new Color(170, 60, 50), new Vector2(110, 75));
         m_btnCloseButton = MakeButton(m_rematchPanal, "m_btnCloseButton", "Close", new Color(90, 96, 104), new Vector2(0, 75));
         m_confirmRematchUI = m_rematchPanal.AddChild(new Node("m_confirmRematchUI") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
-        var tick = m_confirmRematchUI.AddChild(new Image("tick", TableSprites.Disc) { Color = ConfirmState, SizeDelta = new Vector2(96, 96), AnchoredPosition = new Vector2(0, 20), RaycastTarget = false });
+        var tick = m_confirmRematchUI.AddChild(new Image("tick", PanelSprites.Disc(Node)) { Color = ConfirmState, SizeDelta = new Vector2(96, 96), AnchoredPosition = new Vector2(0, 20), RaycastTarget = false });
         tick.AddChild(new Label("glyph", "✓") { FontSize = 64, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
         Node.SetActive(false);
     }

@@ -56,7 +56,7 @@ public sealed class WinPlayerUICell : Behaviour
         cell.m_background = root.AddChild(new Image("background", PanelSprites.Rounded(root, (int)CellWidth, (int)CellHeight - 12, 14)) { Color = new Color(20, 52, 40), SizeDelta = new Vector2(CellWidth, CellHeight - 12), RaycastTarget = false });
         for (var pos = 1; pos <= 4; pos++)
         {
-            var glow = root.AddChild(new Image("glow" + pos, TableSprites.Disc) { SizeDelta = new Vector2(118, 118), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(BadgeX, 0), Color = PanelSprites.PositionColour(pos).WithAlpha(110), RaycastTarget = false });
+            var glow = root.AddChild(new Image("glow" + pos, PanelSprites.Disc(root)) { SizeDelta = new Vector2(118, 118), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(BadgeX, 0), Color = PanelSprites.PositionColour(pos).WithAlpha(110), RaycastTarget = false });
             glow.AddChild(new Image("ray", PanelSprites.Rounded(root, 150, 14, 7)) { SizeDelta = new Vector2(150, 14), Color = PanelSprites.PositionColour(pos).WithAlpha(150), RaycastTarget = false });
             glow.AddChild(new Image("ray2", PanelSprites.Rounded(root, 14, 150, 7)) { SizeDelta = new Vector2(14, 150), Color = PanelSprites.PositionColour(pos).WithAlpha(150), RaycastTarget = false });
             cell.m_posGlow.Add(glow);
@@ -68,7 +68,7 @@ public sealed class WinPlayerUICell : Behaviour
             Stretch(text);
             cell.m_playerPos.Add(badge);
         }
-        cell.m_profilePic = root.AddChild(new Image("m_profilePic", TableSprites.Disc) { SizeDelta = new Vector2(76, 76), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(172, 0), Color = DefaultPicture, RaycastTarget = false });
+        cell.m_profilePic = root.AddChild(new Image("m_profilePic", PanelSprites.Disc(root)) { SizeDelta = new Vector2(76, 76), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(172, 0), Color = DefaultPicture, RaycastTarget = false });
         cell.m_initial = cell.m_profilePic.AddChild(new Label("initial") { FontSize = 38, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false });
         Stretch(cell.m_initial);
         cell.m_name = root.AddChild(new Label("m_name") { FontSize = 34, WordWrap = false, VerticalAlignment = VerticalAlignment.Middle, SizeDelta = new Vector2(CellWidth - 250, 50), Pivot = new Vector2(0, 0.5f), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(230, 0), RaycastTarget = false });
