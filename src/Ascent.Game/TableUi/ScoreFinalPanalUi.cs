@@ -13,6 +13,9 @@ public sealed class ScoreFinalPanalUi : Behaviour
     public const string ContinueText = "Continue";
     public const string PointsSuffix = " Points!";
 
+    // The panel shows the winner of the game's last round, who is not always the player with the most points.
+    public const string HeaderText = "ROUND WINNER";
+
     Image m_card = null!;
     public Image m_background { get; private set; } = null!;
     public Label Score { get; private set; } = null!;
@@ -30,7 +33,7 @@ public sealed class ScoreFinalPanalUi : Behaviour
         var panel = node.AddComponent(new ScoreFinalPanalUi());
         panel.m_background = node.AddChild(new Image("background") { Color = new Color(0, 0, 0, 150), AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero, RaycastTarget = true });
         var card = panel.m_card = node.AddChild(new Image("card", PanelSprites.Outlined(node, 520, 460, 26, new Color(10, 34, 26), new Color(242, 190, 50), 4)) { SizeDelta = new Vector2(520, 460), RaycastTarget = false });
-        card.AddChild(new Label("winner", "WINNER") { FontSize = 30, HorizontalAlignment = HorizontalAlignment.Center, WordWrap = false, SizeDelta = new Vector2(480, 40), AnchoredPosition = new Vector2(0, -185), Color = new Color(242, 190, 50) });
+        card.AddChild(new Label("winner", HeaderText) { FontSize = 30, HorizontalAlignment = HorizontalAlignment.Center, WordWrap = false, SizeDelta = new Vector2(480, 40), AnchoredPosition = new Vector2(0, -185), Color = new Color(242, 190, 50) });
         panel.profilePic = card.AddChild(new Image("profilePic", PanelSprites.Disc(node)) { SizeDelta = new Vector2(120, 120), AnchoredPosition = new Vector2(0, -90), RaycastTarget = false });
         panel.profileInitial = panel.profilePic.AddChild(new Label("initial") { FontSize = 64, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
         panel.playerName = card.AddChild(new Label("playerName") { FontSize = 38, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, SizeDelta = new Vector2(480, 50), AnchoredPosition = new Vector2(0, 5) });
