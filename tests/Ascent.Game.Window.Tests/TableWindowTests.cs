@@ -38,6 +38,46 @@ public class TableWindowTests
     static bool CardWhite(XColor c) => c.R > 235 && c.G > 235 && c.B > 225;
 
     [Fact]
+    public async Task The_team_score_panel_draws_both_teams_and_their_totals()
+    {
+        Directory.CreateDirectory(Shots);
+        using var table = new TableWorld(4, GamePlayType.TwoVTwo, beforeTable: s =>
+        {
+            CardPictures.Register(s.Player.Host.Resources);
+            IconPictures.Register(s.Player.Host.Resources);
+        });
+        var me = table.Seats[0];
+        var host = me.Player.Host;
+        host.TextMeasurer = new FontTextMeasurer(s_fonts.Value);
+        AppWindow window = null!;
+        await GraphicsThread.Run(() =>
+        {
+            window = new AppWindow(host, s_fonts.Value, new WindowOptions { Title = "Ascent team scores test", Width = 1280, Height = 720 });
+            window.RunOneFrame();
+        });
+        try
+        {
+            Assert.True(table.RunUntil(() => me.G.currentGameState == GameState.roundFinished, 900), "the round never ended");
+            foreach (var seat in table.Seats)
+                seat.Idle = true;
+            var scores = Assert.IsType<ScorePanalUi2v2>(me.G.scoreUi);
+            Assert.True(table.RunUntil(() => scores.IsShowing && scores.IsAnimationComplete, 20), "no team score panel");
+            table.Run(0.5);
+            await GraphicsThread.Run(() => window.SaveScreenshot(Path.Combine(Shots, "scores-2v2.png")));
+            var (pixels, width, height) = await GraphicsThread.Run(() => window.Capture());
+            var frame = new Frame(pixels, width, height);
+            foreach (var total in new[] { scores.totalScoreTeam1, scores.totalScoreTeam2 })
+                Assert.True(frame.Count(total.WorldBounds, c => c.R > 200 && c.G > 180 && c.B < 160) > 40, $"team total {total.Text} at {total.WorldBounds}");
+            foreach (var cell in scores.playerCells)
+                Assert.True(frame.Count(cell.playerName.WorldBounds, c => c.R > 220 && c.G > 220 && c.B > 220) > 30, $"name {cell.GetPlayerName()}");
+        }
+        finally
+        {
+            await GraphicsThread.Run(() => window.Dispose());
+        }
+    }
+
+    [Fact]
     public async Task A_four_seat_table_draws_the_hand_the_moves_and_the_buttons()
     {
         Directory.CreateDirectory(Shots);
@@ -128,15 +168,36 @@ public class TableWindowTests
             Assert.Equal(before.Y * 1.5f, after.Y, 1f);
             await GraphicsThread.Run(() => host.Screen.Resize(1280, 720));
 
-            // The rest of the round, played by the harness: the score panel, then the swap.
+            // The rest of the round, played by the harness; at its end the local seat waits on the panels.
             me.Idle = false;
+            Assert.True(table.RunUntil(() => me.G.currentGameState == GameState.roundFinished, 900), "the round never ended");
+            me.Idle = true;
+            Assert.False(ui.IsPassButtonShown);
+
+            // The win panel with every place shown: the badges in their colours, the names in white.
+            var win = me.G.newWinUI!;
+            Assert.True(table.RunUntil(() => win.IsShowing && win.Cells[3].PlayerData is not null && win.Cells[3].NameLabel.Alpha >= 1, 20), "no full win panel");
+            table.Run(0.6);
+            Save("win.png");
+            var places = Capture();
+            for (var i = 0; i < 4; i++)
+            {
+                var badge = win.Cells[i].Badge(i).WorldBounds;
+                Assert.True(Near(places.At(badge.X + 12, badge.Center.Y), PanelSprites.PositionColour(i + 1), 24), $"badge {i + 1} {places.At(badge.X + 12, badge.Center.Y)}");
+                Assert.True(places.Count(win.Cells[i].NameLabel.WorldBounds, c => c.R > 220 && c.G > 220 && c.B > 220) > 30, $"name of line {i}");
+            }
+
+            // The score panel once its animation is over, then the harness continues to the swap.
             var scores = me.G.scoreUi!;
-            Assert.True(table.RunUntil(() => scores.IsShowing, 900), "no score panel");
-            table.Run(0.2);
+            Assert.True(table.RunUntil(() => scores.IsShowing && scores.IsAnimationComplete, 20), "no score panel");
+            table.Run(0.5);
             Save("scores.png");
             var panel = Capture();
             var keep = scores.keepPlayingBtn.WorldBounds;
-            Assert.True(Near(panel.At(keep.X + 8, keep.Center.Y), scores.keepPlayingBtn.Color), $"keep playing {panel.At(keep.X + 8, keep.Center.Y)}");
+            Assert.True(Near(panel.At(keep.X + 12, keep.Center.Y), scores.keepPlayingBtn.Color), $"keep playing {panel.At(keep.X + 12, keep.Center.Y)}");
+            foreach (var cell in scores.playerCells.Take(4))
+                Assert.True(panel.Count(cell.totalPlayerScore.WorldBounds, c => c.R > 200 && c.G > 180 && c.B < 160) > 20, $"total of {cell.GetPlayerName()}");
+            me.Idle = false;
             var swap = me.G.swapUi!;
             Assert.True(table.RunUntil(() => swap.IsExchanging, 120), "no swap");
             table.Run(3);
@@ -144,6 +205,25 @@ public class TableWindowTests
             var exchange = Capture();
             // Faces are near white, the jokers' a pale blue.
             Assert.True(exchange.Count(swap.cardAImage.WorldBounds, c => c.R > 200 && c.G > 200 && c.B > 200) > 5000, $"card A of the swap is not drawn at {swap.cardAImage.WorldBounds}");
+
+            // The rematch vote and the game's winner, opened on the table as the session opens them.
+            var rematch = me.G.rematchUi!;
+            foreach (var seat in table.Seats)
+                seat.Idle = true; // nobody votes: the panel stays on its question
+            me.Do(() => rematch.Initialize(me.G));
+            table.Run(0.5);
+            Save("rematch.png");
+            var vote = Capture();
+            var yes = rematch.Panel!.FindDescendant("m_btnConfirmRematch")!.WorldBounds;
+            Assert.True(Near(vote.At(yes.X + 12, yes.Center.Y), new Color(36, 150, 80)), $"yes button {vote.At(yes.X + 12, yes.Center.Y)}");
+            me.Do(rematch.DisableEnableUI);
+            var final = me.G.gameEndScores!;
+            me.Do(() => final.Show(me.G));
+            table.Run(0.5);
+            Save("final.png");
+            var winner = Capture();
+            Assert.True(winner.Count(final.Score.WorldBounds, c => c.R > 200 && c.G > 180 && c.B < 160) > 40, "the winner's points");
+            me.Do(final.continueBtn.Click);
         }
         finally
         {

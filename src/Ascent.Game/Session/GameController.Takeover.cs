@@ -172,11 +172,7 @@ public sealed partial class GameController
 
     public void OnPlayerLeftCallback()
     {
-        if (m_canAbortRoundEndSequence)
-        {
-            m_canAbortRoundEndSequence = false;
-            m_isRoundEndSequenceComplete = true;
-        }
+        AbortRoundEndSequence();
         m_services.GameManager.ResetData();
         m_services.Canvas?.HideFullScreenSpinner();
         LeaveGameRoom();

@@ -171,7 +171,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         handUi = root.Descendants().Select(n => n.GetComponent<HandUiController>()).FirstOrDefault(c => c is not null);
         swapUi = root.Descendants().Select(n => n.GetComponent<CardSwappingUi>()).FirstOrDefault(c => c is not null);
         rematchUi = root.Descendants().Select(n => n.GetComponent<RematchPanalUI>()).FirstOrDefault(c => c is not null);
-        scoreUi = root.Descendants().Select(n => n.GetComponent<ScoresPanelUi>()).FirstOrDefault(c => c is not null);
+        FindPanels(root);
         DealingAnimation = root.Descendants().Select(n => n.GetComponent<CardDealingAnimationCentreDeck>()).FirstOrDefault(c => c is not null);
         DealingAnimation?.Bind(EventCannon);
         var room = Room;
@@ -344,6 +344,8 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
                 CancelMoveTimeoutTimer();
                 CancelScheduleTimer();
                 HideTurnTimers();
+                if (newState != GameState.noInteraction)
+                    HideLocalPlayButtons();
                 break;
             case GameState.gamePlaying:
                 m_services.Canvas?.HideFullScreenSpinner();
@@ -465,11 +467,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
 
     public void LeaveGameRoom()
     {
-        if (m_canAbortRoundEndSequence)
-        {
-            m_canAbortRoundEndSequence = false;
-            m_isRoundEndSequenceComplete = true;
-        }
+        AbortRoundEndSequence();
         m_userLeaveGameRequested = true;
         if (m_networkManager.IsInRoom())
             m_networkManager.LeaveRoom();
@@ -498,6 +496,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     protected override void OnDestroy()
     {
         m_destroyed = true;
+        m_roundEndSequence?.Abort();
         foreach (var seat in allPlayers)
             seat.StopListening();
         foreach (var ai in allAIPlayers)

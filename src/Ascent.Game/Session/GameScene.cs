@@ -33,9 +33,16 @@ public static class GameScene
         var request = table.AddChild(new Node("CardRequestPanel"));
         Stretch(request);
         request.AddComponent(new RequestCardUiHandler());
+        // The round end's panels, later ones drawn over earlier ones: scores of each mode, the game's
+        // winner, the win panel, the rematch vote.
         var scores = table.AddChild(new Node("ScorePanel"));
         Stretch(scores);
         scores.AddComponent(new ScoresPanelUi());
+        var teamScores = table.AddChild(new Node("ScorePanel2v2"));
+        Stretch(teamScores);
+        teamScores.AddComponent(new ScorePanalUi2v2());
+        ScoreFinalPanalUi.Build(table);
+        WinUIController.Build(table);
         var rematch = table.AddChild(new Node("RematchPanel"));
         Stretch(rematch);
         rematch.AddComponent(new RematchPanalUI());

@@ -35,6 +35,9 @@ public sealed class GameSessionServices
     public IGameRecordHandler? GameRecord { get; init; }
     public IFriendsManager? Friends { get; init; }
     public IChatRestrictionHandler? ChatRestriction { get; init; }
+
+    /// <summary>Records the penalty for leaving a counted game early; none is recorded without it.</summary>
+    public IPenaltyRecords? Penalties { get; init; }
     public IOnlinePlayerListHandler? Presence { get; init; }
     public IPopupQueue? Popups { get; init; }
     public IGlobalCanvas? Canvas { get; init; }

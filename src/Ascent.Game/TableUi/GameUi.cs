@@ -172,6 +172,10 @@ public sealed class GameUi : Behaviour
         var game = m_game;
         if (game is not null)
             Host.Logger.LogDebug("Table screen {State} in a {Mode} game", newState, game.Mode);
+        // Play goes on without this seat's continue (a rejoin, or the computer playing the seat): a
+        // score panel left up would send a stale ready later.
+        if (newState is UIState.gamePlaying or UIState.swapping)
+            game?.HideScorePanels();
         if (newState == UIState.gamePlaying)
         {
             if (game?.swapUi is { IsShowing: true, IsExchanging: false } swap)
@@ -204,6 +208,18 @@ public sealed class GameUi : Behaviour
         // No analytics sink exists yet: the event goes to the log under its name.
         Host.Logger.LogInformation("Analytics event {Event}", "NoPenaltyPopupOpen");
         game.Services.Popups?.ShowPopup("No Penalty!!", "Ne kete moment mund ta heqesh lojen pa u Penalizuar", "OK", null);
+    }
+
+    /// <summary>The score panel of the mode (the team panel in two-against-two); the game's settings reset once a finished game is posted.</summary>
+    public void ShowScoreUI()
+    {
+        if (m_game is not { } game)
+            return;
+        var teams = game.Mode == GamePlayType.TwoVTwo;
+        (teams ? game.scoreUiFOA : game.scoreUi2v2)?.Hide();
+        (teams ? game.scoreUi2v2 : game.scoreUiFOA)?.Show(game);
+        if (game.CanResetGameManager())
+            game.Services.GameManager.ResetData();
     }
 
     /// <summary>The back key and the exit button: leaves the table, asking first in casual and two-seat games; nothing before the deal.</summary>

@@ -1,76 +1,40 @@
 using System.Numerics;
 using Ascent.Engine.Scenes;
+using Ascent.Engine.Tweens;
 using Ascent.Engine.Ui;
 using Ascent.Game.Session;
 
 namespace Ascent.Game.TableUi;
 
-/// <summary>The rematch vote: one status per voter, the outcome once every seat has voted.</summary>
+/// <summary>
+/// The rematch vote: the question with one status per player of the table, yes and no, the close
+/// button once the player has voted, and the outcome (the confirmation, or no rematch) for 2 s.
+/// </summary>
 public sealed class RematchPanalUI : Behaviour
 {
-    public static readonly Color NormalState = new(120, 120, 120);
+    public static readonly Color NormalState = new(120, 130, 140);
     public static readonly Color ConfirmState = new(60, 190, 90);
     public static readonly Color CancellState = new(210, 60, 50);
+    public const string AnimAppear = "AnimAppear";
+    public const string AnimDisappear = "AnimDisappear";
+    public const string QuestionText = "Play again?";
+    public const string RefusedText = "No rematch";
+    public const string ConfirmedText = "Rematch!";
+    public const double OutcomeSeconds = 2;
+    const string OutcomeCall = "RematchClose";
+    const float AppearSeconds = 0.3f;
+    const float DisappearSeconds = 0.25f;
 
-    Node? m_panel;
+    Node? m_rematchPanal;
+    Node? m_rematchVoteUI;
+    Node? m_confirmRematchUI;
     Label? m_text;
     Button? m_btnConfirmRematch;
     Button? m_btnCancellRematch;
     Button? m_btnCloseButton;
     readonly List<Image> m_playerStatusImage = new();
-
-    /// <summary>The status colours shown, one per seat of the room.</summary>
-    public IReadOnlyList<Color> StatusShown => m_playerStatusImage.Where(i => i.ActiveSelf).Select(i => i.Color).ToList();
-
-    public string TextShown => m_text?.Text ?? "";
-
-    void BuildView()
-    {
-        if (m_panel is not null)
-            return;
-        m_panel = Node.AddChild(new Image("m_rematchPanal", TableSprites.Panel) { Color = new Color(6, 20, 14, 240), SizeDelta = new Vector2(560, 300) });
-        m_text = m_panel.AddChild(new Label("text", "Play again?") { FontSize = 30, HorizontalAlignment = HorizontalAlignment.Center, WordWrap = false, SizeDelta = new Vector2(520, 44), AnchoredPosition = new Vector2(0, -100) });
-        for (var i = 0; i < 4; i++)
-            m_playerStatusImage.Add(m_panel.AddChild(new Image("status" + i, TableSprites.Disc) { Color = NormalState, SizeDelta = new Vector2(40, 40), AnchoredPosition = new Vector2(-90 + i * 60, -20), RaycastTarget = false }));
-        m_btnConfirmRematch = Button("m_btnConfirmRematch", "Yes", new Color(36, 150, 80), new Vector2(-110, 80));
-        m_btnCancellRematch = Button("m_btnCancellRematch", "No", new Color(170, 60, 50), new Vector2(110, 80));
-        m_btnCloseButton = Button("m_btnCloseButton", "Close", new Color(90, 90, 90), new Vector2(0, 80));
-        m_btnConfirmRematch.Clicked += OnConfirmButtonPress;
-        m_btnCancellRematch.Clicked += OnCancellButtonPress;
-        m_btnCloseButton.Clicked += OnBtnClosePressed;
-        m_btnCloseButton.SetActive(false);
-        m_panel.SetActive(false);
-    }
-
-    Button Button(string name, string text, Color colour, Vector2 at)
-    {
-        var b = m_panel!.AddChild(new Button(name, TableSprites.Panel) { Color = colour, SizeDelta = new Vector2(180, 52), AnchoredPosition = at });
-        var l = b.AddChild(new Label("label", text) { FontSize = 22, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false });
-        l.AnchorMin = Vector2.Zero;
-        l.AnchorMax = Vector2.One;
-        l.SizeDelta = Vector2.Zero;
-        return b;
-    }
-
-    void UpdatePanels()
-    {
-        BuildView();
-        m_panel!.SetActive(m_showing);
-        m_text!.Text = m_currentState == RematchState.Confirm ? "Rematch!" : m_currentState == RematchState.Cancell ? "No rematch" : "Play again?";
-        var seats = m_game?.allPlayers.Count ?? 4;
-        var votes = m_playerStatusRecord.Values.ToList();
-        for (var i = 0; i < m_playerStatusImage.Count; i++)
-        {
-            m_playerStatusImage[i].SetActive(i < seats);
-            m_playerStatusImage[i].Color = i < votes.Count ? (votes[i] ? ConfirmState : CancellState) : NormalState;
-        }
-        var voting = m_currentState == RematchState.Voting;
-        m_btnConfirmRematch!.SetActive(voting && VoteButtonsInteractable);
-        m_btnCancellRematch!.SetActive(voting && VoteButtonsInteractable);
-        m_btnCloseButton!.SetActive(voting && !VoteButtonsInteractable);
-        if (m_showing)
-            Node.SetAsLastSibling();
-    }
+    readonly List<Label> m_playerStatusGlyph = new();
+    TweenBase? m_animator;
     GameController? m_game;
     readonly Dictionary<string, bool> m_playerStatusRecord = new(StringComparer.Ordinal);
     bool m_showing;
@@ -80,16 +44,129 @@ public sealed class RematchPanalUI : Behaviour
     public IReadOnlyDictionary<string, bool> Votes => m_playerStatusRecord;
     public bool VoteButtonsInteractable { get; private set; }
     public int TimesOpened { get; private set; }
+    public bool ClosedByPlayer => m_forceClose;
+    public string CurrentAnimation { get; private set; } = "";
 
+    /// <summary>The status colours shown, one per player of the table.</summary>
+    public IReadOnlyList<Color> StatusShown => m_playerStatusImage.Where(i => i.ActiveSelf).Select(i => i.Color).ToList();
+
+    public string TextShown => m_text?.Text ?? "";
+    public bool IsVotingPictureShown => m_rematchVoteUI?.ActiveSelf == true;
+    public bool IsConfirmationShown => m_confirmRematchUI?.ActiveSelf == true;
+    public bool IsCloseButtonShown => m_btnCloseButton?.ActiveSelf == true;
+    public Node? Panel => m_rematchPanal;
+
+    protected override void Awake()
+    {
+        BuildView();
+        m_btnCloseButton!.SetActive(false);
+        m_playerStatusRecord.Clear();
+        m_currentState = RematchState.None;
+        UpdatePanels();
+    }
+
+    protected override void Start()
+    {
+        m_btnCancellRematch!.Clicked += OnCancellButtonPress;
+        m_btnConfirmRematch!.Clicked += OnConfirmButtonPress;
+        m_btnCloseButton!.Clicked += OnBtnClosePressed;
+    }
+
+    void BuildView()
+    {
+        if (m_rematchPanal is not null)
+            return;
+        m_rematchPanal = Node.AddChild(new Image("m_rematchPanal", PanelSprites.Outlined(Node, 540, 250, 22, new Color(8, 28, 20), new Color(242, 190, 50, 220), 3)) { SizeDelta = new Vector2(540, 250), AnchoredPosition = new Vector2(0, -190) });
+        m_rematchVoteUI = m_rematchPanal.AddChild(new Node("m_rematchVoteUI") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
+        m_text = m_rematchPanal.AddChild(new Label("text", QuestionText) { FontSize = 34, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, SizeDelta = new Vector2(500, 48), AnchoredPosition = new Vector2(0, -85) });
+        for (var i = 0; i < 4; i++)
+        {
+            var status = m_rematchVoteUI.AddChild(new Image("status" + i, PanelSprites.Disc(Node)) { Color = NormalState, SizeDelta = new Vector2(44, 44), RaycastTarget = false });
+            var glyph = status.AddChild(new Label("glyph", "?") { FontSize = 26, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
+            m_playerStatusImage.Add(status);
+            m_playerStatusGlyph.Add(glyph);
+        }
+        m_btnConfirmRematch = MakeButton(m_rematchVoteUI, "m_btnConfirmRematch", "Yes", new Color(36, 150, 80), new Vector2(-110, 75));
+        m_btnCancellRematch = MakeButton(m_rematchVoteUI, "m_btnCancellRematch", "No", new Color(170, 60, 50), new Vector2(110, 75));
+        m_btnCloseButton = MakeButton(m_rematchPanal, "m_btnCloseButton", "Close", new Color(90, 96, 104), new Vector2(0, 75));
+        m_confirmRematchUI = m_rematchPanal.AddChild(new Node("m_confirmRematchUI") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
+        var tick = m_confirmRematchUI.AddChild(new Image("tick", PanelSprites.Disc(Node)) { Color = ConfirmState, SizeDelta = new Vector2(96, 96), AnchoredPosition = new Vector2(0, 20), RaycastTarget = false });
+        tick.AddChild(new Label("glyph", "✓") { FontSize = 64, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
+        Node.SetActive(false);
+    }
+
+    static Button MakeButton(Node parent, string name, string text, Color colour, Vector2 at)
+    {
+        var b = parent.AddChild(new Button(name, PanelSprites.Rounded(parent, 190, 56, 16)) { Color = colour, SizeDelta = new Vector2(190, 56), AnchoredPosition = at });
+        b.AddChild(new Label("label", text) { FontSize = 26, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
+        return b;
+    }
+
+    void UpdatePanels()
+    {
+        BuildView();
+        m_confirmRematchUI!.SetActive(m_currentState == RematchState.Confirm);
+        m_rematchVoteUI!.SetActive(m_currentState is RematchState.Voting or RematchState.Cancell);
+        m_text!.Text = m_currentState switch
+        {
+            RematchState.Confirm => ConfirmedText,
+            RematchState.Cancell => RefusedText,
+            _ => QuestionText,
+        };
+        var seats = Math.Clamp(m_game?.allPlayers.Count ?? 4, 0, m_playerStatusImage.Count);
+        var votes = m_playerStatusRecord.Values.ToList();
+        for (var i = 0; i < m_playerStatusImage.Count; i++)
+        {
+            var status = m_playerStatusImage[i];
+            status.SetActive(i < seats);
+            status.AnchoredPosition = new Vector2((i - (seats - 1) / 2f) * 64, -12);
+            status.Color = i < votes.Count ? (votes[i] ? ConfirmState : CancellState) : NormalState;
+            m_playerStatusGlyph[i].Text = i < votes.Count ? (votes[i] ? "✓" : "✗") : "?";
+        }
+        var voting = m_currentState == RematchState.Voting;
+        m_btnConfirmRematch!.SetActive(voting && VoteButtonsInteractable);
+        m_btnCancellRematch!.SetActive(voting && VoteButtonsInteractable);
+        m_btnConfirmRematch.Interactable = VoteButtonsInteractable;
+        m_btnCancellRematch.Interactable = VoteButtonsInteractable;
+    }
+
+    void Play(string state)
+    {
+        m_animator?.Kill();
+        CurrentAnimation = state;
+        var panel = m_rematchPanal!;
+        if (state == AnimAppear)
+        {
+            panel.Scale = new Vector2(0.7f);
+            panel.Alpha = 0;
+            var appear = new Sequence()
+                .Append(Tween.ScaleTo(panel, 1, AppearSeconds).SetEase(Ease.OutBack))
+                .Join(Tween.FadeTo(panel, 1, AppearSeconds));
+            m_animator = Host.Tweens.Play(appear);
+            return;
+        }
+        var disappear = new Sequence()
+            .Append(Tween.ScaleTo(panel, 0.8f, DisappearSeconds).SetEase(Ease.InQuad))
+            .Join(Tween.FadeTo(panel, 0, DisappearSeconds));
+        disappear.OnComplete(OnRematchAnimComplete);
+        m_animator = Host.Tweens.Play(disappear);
+    }
+
+    /// <summary>Opens the panel in its voting state.</summary>
     public void Initialize(GameController game)
     {
         m_game = game;
+        CancelInvoke(OutcomeCall);
         m_currentState = RematchState.Voting;
         VoteButtonsInteractable = true;
         m_forceClose = false;
-        m_showing = true;
-        TimesOpened++;
+        m_btnCloseButton?.SetActive(false);
         UpdatePanels();
+        TimesOpened++;
+        m_showing = true;
+        Node.SetActive(true);
+        Node.SetAsLastSibling();
+        Play(AnimAppear);
     }
 
     public bool IsShowing() => m_showing;
@@ -102,8 +179,9 @@ public sealed class RematchPanalUI : Behaviour
     {
         if (!VoteButtonsInteractable)
             return;
-        VoteButtonsInteractable = false;
         m_game?.OnRemetchVotingBtnClick(vote);
+        VoteButtonsInteractable = false;
+        m_btnCloseButton!.SetActive(true);
         UpdatePanels();
     }
 
@@ -113,29 +191,51 @@ public sealed class RematchPanalUI : Behaviour
         UpdatePanels();
     }
 
+    /// <summary>
+    /// The outcome once every seat has voted: any no ends the voting, all yes shows the confirmation;
+    /// either way the panel closes after 2 s. The table's own count decides too, since the panel's
+    /// record starts again whenever the panel was closed mid-vote.
+    /// </summary>
     public void OnAllPlayerVoted(bool allYes, Action<bool> shouldRematch)
     {
         var anyNo = !allYes || m_playerStatusRecord.Values.Any(v => !v);
         m_currentState = anyNo ? RematchState.Cancell : RematchState.Confirm;
+        m_btnCloseButton?.SetActive(false);
         UpdatePanels();
         shouldRematch(!anyNo);
-        Invoke("RematchClose", 2, DisableEnableUI);
+        CancelInvoke(OutcomeCall);
+        Invoke(OutcomeCall, OutcomeSeconds, DisableEnableUI);
     }
 
     public void DisableEnableUI()
     {
+        CancelInvoke(OutcomeCall);
         m_playerStatusRecord.Clear();
         m_currentState = RematchState.None;
-        m_showing = false;
-        UpdatePanels();
+        if (!m_showing)
+            return;
+        if (m_forceClose)
+        {
+            OnRematchAnimComplete();
+            return;
+        }
+        Play(AnimDisappear);
     }
 
     public void OnBtnClosePressed()
     {
         m_forceClose = true;
-        m_showing = false;
-        UpdatePanels();
+        Play(AnimDisappear);
     }
 
-    public bool ClosedByPlayer => m_forceClose;
+    /// <summary>The disappear animation's end: the panel goes.</summary>
+    public void OnRematchAnimComplete()
+    {
+        m_animator?.Kill();
+        m_animator = null;
+        m_showing = false;
+        m_btnCloseButton?.SetActive(false);
+        UpdatePanels();
+        Node.SetActive(false);
+    }
 }

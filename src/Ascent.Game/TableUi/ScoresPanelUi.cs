@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ascent.Engine.Scenes;
+using Ascent.Engine.Tweens;
 using Ascent.Engine.Ui;
 using Ascent.Game.Session;
 using Ascent.Game.Shell;
@@ -7,24 +8,40 @@ using Ascent.Game.Shell;
 namespace Ascent.Game.TableUi;
 
 /// <summary>
-/// The score panel after a round: the title, one cell per seat with its total (and the team totals in
-/// two-against-two), keep playing or rematch with a countdown, and the main-menu button. The continue
-/// fires by itself after 10 s.
+/// The score panel after a round: the title, one cell per seat with its total, keep playing (or the
+/// rematch at the end of a game) and the main-menu button. It comes in with its show animation; once
+/// that is over the continue runs by itself after 10 s, counting down on its button. An advertisement
+/// holds the countdown until it closes.
 /// </summary>
-public sealed class ScoresPanelUi : Behaviour
+public class ScoresPanelUi : Behaviour
 {
-    public const double AutoContinueSeconds = 10;
-    const string AutoContinueCall = "AutoContinue";
+    public const float AutoContinueSeconds = 10;
     public const string KeepPlayingText = "Keep Playing";
     public const string RematchText = "Rematch";
+    public const string MainMenuText = "Main Menu";
+    public const string GameFinishTitle = "GAME FINISH";
+    public const float m_playerSoloCellAnimStartPos = 386;
+    public const float m_player2v2CellAnimStartPos = 522;
+    public static readonly Color m_transparent = new(0, 0, 0, 0);
+    public static readonly Color m_samiTransparent = new(0, 0, 0, 212);
+    protected const string AutoContinueCall = "AutoContinue";
+    protected const string AnimationCall = "ShowAnimation";
+    protected const string AnimationDoneCall = "ShowAnimationDone";
+    protected const float TitleWidth = 560;
+    protected const float TitleHeight = 72;
+    protected const float ButtonPopSeconds = 0.35f;
 
-    GameController? m_game;
-    bool m_deferred;
-    double m_countdown = AutoContinueSeconds;
-    Node? m_panel;
-    Label? m_title;
-    Label? m_teams;
-    readonly List<(Node Cell, Label Name, Label Total)> m_cells = new();
+    protected GameController? m_game;
+    protected readonly List<PlayerScoreCellUi> m_playerCells = new();
+    protected readonly List<Vector2> m_cellPlaces = new();
+    protected readonly List<TweenBase> m_tweens = new();
+    public bool shouldAutoInvokeOnAdEnd { get; private set; }
+    public bool isAutoInvokeActive { get; private set; }
+    public bool m_showContinueButtonTimer { get; private set; }
+    public bool IsAnimationComplete { get; private set; }
+    public float m_maxTimmerForAuroContinue { get; private set; } = AutoContinueSeconds;
+    bool m_acted;
+    protected Vector2 m_mainPanelSize;
 
     public bool IsShowing { get; private set; }
     public string Title { get; private set; } = "";
@@ -32,148 +49,288 @@ public sealed class ScoresPanelUi : Behaviour
     public bool IsKeepPlayingShown { get; private set; }
     public int TimesShown { get; private set; }
 
+    public Image m_background { get; private set; } = null!;
+    public Image titleBar { get; private set; } = null!;
+    public Label m_title { get; private set; } = null!;
+    public Image mainPanel { get; private set; } = null!;
     public Button keepPlayingBtn { get; private set; } = null!;
     public Button rematchButton { get; private set; } = null!;
     public Button goToMainMenuButton { get; private set; } = null!;
     public Label keepPlayingLabel { get; private set; } = null!;
     public Label rematchLabel { get; private set; } = null!;
 
+    public IReadOnlyList<PlayerScoreCellUi> playerCells => m_playerCells;
+
     /// <summary>The cells shown, as "name total".</summary>
-    public IReadOnlyList<string> CellsShown => m_cells.Where(c => c.Cell.ActiveSelf).Select(c => c.Name.Text + " " + c.Total.Text).ToList();
+    public IReadOnlyList<string> CellsShown => m_playerCells.Where(c => c.Node.ActiveSelf).Select(c => c.GetPlayerName() + " " + c.GetTotalPlayerScore()).ToList();
+
+    protected override void Awake() => BuildView();
+
+    protected override void Start()
+    {
+        keepPlayingBtn.Clicked += ContinueButtonPressed;
+        goToMainMenuButton.Clicked += BackToMainMenuBtn;
+        rematchButton.Clicked += ReMatch;
+    }
 
     void BuildView()
     {
-        if (m_panel is not null)
+        if (mainPanel is not null)
             return;
-        m_panel = Node.AddChild(new Image("mainPanel", TableSprites.Panel) { Color = new Color(6, 20, 14, 235), SizeDelta = new Vector2(720, 480) });
-        m_title = m_panel.AddChild(new Label("m_title") { FontSize = 36, HorizontalAlignment = HorizontalAlignment.Center, WordWrap = false, SizeDelta = new Vector2(680, 50), AnchoredPosition = new Vector2(0, -200), Color = new Color(255, 220, 120) });
+        m_background = Node.AddChild(new Image("background") { Color = m_transparent, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero, RaycastTarget = true });
+        titleBar = Node.AddChild(new Image("titleBar", PanelSprites.Rounded(Node, (int)TitleWidth, (int)TitleHeight, 20)) { Color = new Color(150, 40, 40), SizeDelta = new Vector2(TitleWidth, TitleHeight), AnchoredPosition = new Vector2(0, -270), ClipChildren = true, RaycastTarget = false });
+        m_title = titleBar.AddChild(new Label("m_title") { FontSize = 40, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, SizeDelta = new Vector2(TitleWidth, TitleHeight), Color = new Color(255, 236, 170) });
+        m_mainPanelSize = MainPanelSize;
+        mainPanel = Node.AddChild(new Image("mainPanel", MainPanelColour.A == 0 ? null : PanelSprites.Rounded(Node, (int)m_mainPanelSize.X, (int)m_mainPanelSize.Y, 22)) { Color = MainPanelColour, SizeDelta = m_mainPanelSize, AnchoredPosition = new Vector2(0, -4), ClipChildren = true, RaycastTarget = false });
+        BuildCells();
+        keepPlayingBtn = MakeButton("keepPlayingBtn", new Color(36, 150, 80), new Vector2(170, 266), out var keep);
+        keepPlayingLabel = keep;
+        rematchButton = MakeButton("rematchButton", new Color(36, 120, 190), new Vector2(170, 266), out var rematch);
+        rematchLabel = rematch;
+        goToMainMenuButton = MakeButton("goToMainMenuButton", new Color(120, 60, 50), new Vector2(-170, 266), out var menu);
+        menu.Text = MainMenuText;
+        Node.SetActive(false);
+    }
+
+    protected virtual Vector2 MainPanelSize => new(760, 420);
+
+    protected virtual Color MainPanelColour => new(8, 30, 22);
+
+    /// <summary>One cell per seat under <see cref="mainPanel"/>, in seat order, with the place each rests at.</summary>
+    protected virtual void BuildCells()
+    {
         for (var i = 0; i < 4; i++)
         {
-            var cell = m_panel.AddChild(new Image("cell" + i, TableSprites.Panel) { Color = new Color(30, 80, 55), SizeDelta = new Vector2(620, 56), AnchoredPosition = new Vector2(0, -130 + i * 66) });
-            var name = cell.AddChild(new Label("playerName") { FontSize = 24, WordWrap = false, SizeDelta = new Vector2(400, 32), Pivot = new Vector2(0, 0.5f), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(24, 0) });
-            var total = cell.AddChild(new Label("totalPlayerScore") { FontSize = 24, WordWrap = false, HorizontalAlignment = HorizontalAlignment.Right, SizeDelta = new Vector2(160, 32), Pivot = new Vector2(1, 0.5f), AnchorMin = new Vector2(1, 0.5f), AnchorMax = new Vector2(1, 0.5f), AnchoredPosition = new Vector2(-24, 0) });
-            m_cells.Add((cell, name, total));
+            var cell = PlayerScoreCellUi.Build(mainPanel, "cell" + i, 700, 82);
+            m_playerCells.Add(cell);
+            m_cellPlaces.Add(new Vector2(0, -144 + i * 96));
         }
-        m_teams = m_panel.AddChild(new Label("teamTotals") { FontSize = 22, HorizontalAlignment = HorizontalAlignment.Center, WordWrap = false, SizeDelta = new Vector2(680, 32), AnchoredPosition = new Vector2(0, 140) });
-        keepPlayingBtn = MakeButton("keepPlayingBtn", new Color(36, 150, 80), new Vector2(150, 200), out var keep);
-        keepPlayingLabel = keep;
-        rematchButton = MakeButton("rematchButton", new Color(36, 120, 190), new Vector2(150, 200), out var rematch);
-        rematchLabel = rematch;
-        goToMainMenuButton = MakeButton("goToMainMenuButton", new Color(120, 60, 50), new Vector2(-150, 200), out var menu);
-        menu.Text = "Main Menu";
-        keepPlayingBtn.Clicked += ContinueButtonPressed;
-        rematchButton.Clicked += ReMatch;
-        goToMainMenuButton.Clicked += BackToMainMenuBtn;
-        m_panel.SetActive(false);
     }
 
     Button MakeButton(string name, Color colour, Vector2 at, out Label label)
     {
-        var button = m_panel!.AddChild(new Button(name, TableSprites.Panel) { Color = colour, SizeDelta = new Vector2(240, 56), AnchoredPosition = at });
-        label = button.AddChild(new Label("label") { FontSize = 22, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false });
-        label.AnchorMin = Vector2.Zero;
-        label.AnchorMax = Vector2.One;
-        label.SizeDelta = Vector2.Zero;
+        var button = Node.AddChild(new Button(name, PanelSprites.Rounded(Node, 300, 64, 16)) { Color = colour, SizeDelta = new Vector2(300, 64), AnchoredPosition = at });
+        label = button.AddChild(new Label("label") { FontSize = 28, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
         return button;
     }
 
-    public void Show(GameController game)
+    /// <summary>Shows the panel for the round (or game) that just ended and starts its show animation.</summary>
+    public virtual void Show(GameController game)
     {
         m_game = game;
+        StopAnimation();
+        CancelAutoInvoke();
         IsShowing = true;
         TimesShown++;
+        m_acted = false;
+        IsAnimationComplete = false;
+        m_showContinueButtonTimer = false;
+        m_maxTimmerForAuroContinue = AutoContinueSeconds;
+        foreach (var cell in m_playerCells)
+            cell.Node.SetActive(false);
+        keepPlayingBtn.Interactable = true;
+        rematchButton.Interactable = true;
+        rematchButton.SetActive(false);
+
+        var seats = Math.Min(game.TotalPlayers, m_playerCells.Count);
+        for (var seat = 0; seat < seats && seat < game.allPlayers.Count; seat++)
+        {
+            var player = game.allPlayers[seat];
+            var score = game.GetScore(player.playerNumber);
+            var cell = m_playerCells[seat];
+            cell.Init(score.round, score.total, player.model.playerName);
+            cell.SetPicture(player.model.playerFacebookId.Length > 0 ? player.model.playerFacebookId : player.model.playerFirebaseId, player.model.playerName, player.myUi?.playerPicture.Color);
+            cell.Node.AnchoredPosition = CellPlace(seat, seats);
+            cell.Node.SetActive(true);
+        }
+
         var finished = game.currentGameState == GameState.gameFinished;
         IsRematchButtonShown = finished && game.CanRematch();
         IsKeepPlayingShown = !finished;
-        Title = finished ? "GAME FINISH" : "Round " + game.currentRoundNumber;
-        m_countdown = AutoContinueSeconds;
-        BuildView();
-        m_title!.Text = Title;
-        for (var i = 0; i < m_cells.Count; i++)
-        {
-            var (cell, name, total) = m_cells[i];
-            var player = i < game.allPlayers.Count ? game.allPlayers[i] : null;
-            cell.SetActive(player is not null);
-            if (player is null)
-                continue;
-            name.Text = player.model.playerName;
-            total.Text = game.GetScore(player.playerNumber).total.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-        m_teams!.Text = game.Mode == GamePlayType.TwoVTwo ? "Team 1: " + game.totalscoreTeam1 + "    Team 2: " + game.totalscoreTeam2 : "";
-        keepPlayingBtn.SetActive(IsKeepPlayingShown);
-        keepPlayingBtn.Interactable = true;
-        rematchButton.SetActive(IsRematchButtonShown);
-        rematchButton.Interactable = true;
+        Title = finished ? GameFinishTitle : "Round " + game.currentRoundNumber;
+        m_title.Text = Title;
         UpdateLabels();
-        m_panel!.SetActive(true);
+
+        // The show animation's start: buttons away, background clear, title bar and panel squeezed.
+        keepPlayingBtn.SetActive(false);
+        rematchButton.SetActive(false);
+        goToMainMenuButton.SetActive(false);
+        m_background.Color = m_transparent;
+        titleBar.SizeDelta = new Vector2(0, TitleHeight);
+        SqueezeMainPanel();
+        Node.SetActive(true);
         Node.SetAsLastSibling();
-        SetAutoContinueInvoke(true);
+        Invoke(AnimationCall, 0, RunShowAnimation);
     }
 
-    /// <summary>False suspends the automatic continue (during an advertisement); true arms it for 10 s.</summary>
-    public void SetAutoContinueInvoke(bool state)
+    /// <summary>Where the cell of <paramref name="seat"/> rests with <paramref name="seats"/> cells shown.</summary>
+    protected virtual Vector2 CellPlace(int seat, int seats) => m_cellPlaces[seat] + new Vector2(0, (4 - seats) * 48);
+
+    protected virtual void SqueezeMainPanel() => mainPanel.SizeDelta = new Vector2(0, m_mainPanelSize.Y);
+
+    protected TweenBase Run(TweenBase tween)
     {
-        CancelInvoke(AutoContinueCall);
-        if (!state)
+        m_tweens.Add(tween);
+        return Host.Tweens.Play(tween);
+    }
+
+    protected int SeatsShown => m_playerCells.Count(c => c.Node.ActiveSelf);
+
+    /// <summary>The panel's animation of its mode; at its end the buttons pop in and the automatic continue is armed.</summary>
+    protected virtual void RunShowAnimation()
+    {
+        Run(PanelTweens.ColorTo(m_background, m_samiTransparent, 0.5f));
+        Run(Tween.SizeTo(titleBar, new Vector2(TitleWidth, TitleHeight), 1).SetDelay(1).SetEase(Ease.OutCubic));
+        Run(Tween.SizeTo(mainPanel, m_mainPanelSize, 0.5f).SetDelay(2).SetEase(Ease.OutCubic));
+        var seats = SeatsShown;
+        for (var k = 0; k < seats; k++)
         {
-            m_deferred = true;
+            var seat = seats - 1 - k;
+            var cell = m_playerCells[seat].Node;
+            var place = CellPlace(seat, seats);
+            cell.AnchoredPosition = place - new Vector2(0, m_playerSoloCellAnimStartPos);
+            Run(Tween.MoveTo(cell, place, 1).SetDelay(2.5f + 0.5f * k).SetEase(Ease.OutBounce));
+        }
+        var buttonsAt = 2.5f + 0.5f * Math.Max(0, seats - 1) + 1.5f + 0.5f;
+        Invoke(AnimationDoneCall, buttonsAt, OnShowAnimationDone);
+    }
+
+    protected void OnShowAnimationDone()
+    {
+        if (!IsShowing)
+            return;
+        if (IsKeepPlayingShown)
+            Run(PanelTweens.PopIn(keepPlayingBtn, ButtonPopSeconds));
+        if (IsRematchButtonShown)
+            Run(PanelTweens.PopIn(rematchButton, ButtonPopSeconds));
+        Run(PanelTweens.PopIn(goToMainMenuButton, ButtonPopSeconds));
+        IsAnimationComplete = true;
+        SetupAutoInvoke();
+    }
+
+    void StopAnimation()
+    {
+        CancelInvoke(AnimationCall);
+        CancelInvoke(AnimationDoneCall);
+        foreach (var tween in m_tweens)
+            tween.Kill();
+        m_tweens.Clear();
+    }
+
+    /// <summary>False suspends the automatic continue (an advertisement shows); true ends that and arms it for 10 s.</summary>
+    public void SetAutoContinueInvoke(bool shouldSetupAutoActive)
+    {
+        if (!shouldSetupAutoActive)
+        {
+            CancelAutoInvoke();
+            shouldAutoInvokeOnAdEnd = true;
+            m_showContinueButtonTimer = false;
             UpdateLabels();
             return;
         }
-        m_deferred = false;
-        m_countdown = AutoContinueSeconds;
-        if (IsShowing)
-            Invoke(AutoContinueCall, AutoContinueSeconds, IsRematchButtonShown ? ReMatch : ContinueButtonPressed);
+        shouldAutoInvokeOnAdEnd = false;
+        // Before its animation is over the panel arms the continue itself, at the animation's end.
+        if (!IsShowing || !IsAnimationComplete)
+            return;
+        CancelAutoInvoke();
+        SetupAutoInvoke();
+    }
+
+    public void SetupAutoInvoke()
+    {
+        if (isAutoInvokeActive || shouldAutoInvokeOnAdEnd)
+            return;
+        // A finished game without an agreed rematch has nothing to continue to: continuing would zero
+        // the finished game's scores and take the panel away, leaving the player at a dead table.
+        if (m_game is { currentGameState: GameState.gameFinished } && !IsRematchButtonShown)
+            return;
+        isAutoInvokeActive = true;
+        m_showContinueButtonTimer = true;
+        m_maxTimmerForAuroContinue = AutoContinueSeconds;
+        Invoke(AutoContinueCall, AutoContinueSeconds, IsRematchButtonShown ? ReMatch : ContinueButtonPressed);
         UpdateLabels();
     }
 
-    public bool IsAutoContinueArmed => IsInvoking(AutoContinueCall) && !m_deferred;
+    public void CancelAutoInvoke()
+    {
+        isAutoInvokeActive = false;
+        CancelInvoke(AutoContinueCall);
+    }
+
+    public bool IsAutoContinueArmed => isAutoInvokeActive && IsInvoking(AutoContinueCall);
 
     /// <summary>The whole seconds the countdown shows on its button; 0 shows none.</summary>
-    public int SecondsShown => IsAutoContinueArmed ? Math.Max(0, (int)m_countdown) : 0;
+    public int SecondsShown => m_showContinueButtonTimer && IsAnimationComplete && m_maxTimmerForAuroContinue > 0 ? (int)m_maxTimmerForAuroContinue : 0;
 
     protected override void Update()
     {
-        if (!IsShowing || !IsAutoContinueArmed)
+        if (!IsShowing || !m_showContinueButtonTimer || !IsAnimationComplete)
             return;
-        m_countdown -= Host.Time.DeltaTime;
+        m_maxTimmerForAuroContinue -= (float)Host.Time.DeltaTime;
         UpdateLabels();
     }
 
     void UpdateLabels()
     {
-        if (m_panel is null)
-            return;
         var seconds = SecondsShown > 0 ? " (" + SecondsShown + ")" : "";
         keepPlayingLabel.Text = KeepPlayingText + (IsRematchButtonShown ? "" : seconds);
         rematchLabel.Text = RematchText + (IsRematchButtonShown ? seconds : "");
     }
 
-    void Close()
+    /// <summary>Hides the panel at once, stopping its animation and the automatic continue.</summary>
+    public void Hide()
     {
-        CancelInvoke(AutoContinueCall);
+        StopAnimation();
+        CancelAutoInvoke();
+        m_showContinueButtonTimer = false;
         IsShowing = false;
-        m_panel?.SetActive(false);
+        Node.SetActive(false);
     }
 
-    public void ContinueButtonPressed()
+    /// <summary>After a round: ready for the next one (the master also for computer players); after a game: the rematch.</summary>
+    public virtual void ContinueButtonPressed()
     {
-        if (!IsShowing)
+        if (!IsShowing || m_acted)
             return;
-        Close();
-        m_game?.ContinueAfterScores();
+        m_acted = true;
+        m_maxTimmerForAuroContinue = AutoContinueSeconds;
+        m_showContinueButtonTimer = false;
+        keepPlayingLabel.Text = "";
+        keepPlayingBtn.SetActive(false);
+        keepPlayingBtn.Interactable = false;
+        CancelAutoInvoke();
+        var game = m_game;
+        Hide();
+        game?.ContinueAfterScores();
     }
 
-    public void ReMatch() => ContinueButtonPressed();
-
-    public void BackToMainMenuBtn()
+    /// <summary>The rematch button: into the agreed rematch at the end of the game.</summary>
+    public virtual void ReMatch()
     {
-        Close();
-        if (m_game is { } game)
-        {
-            game.Services.IndexHandler.Reset();
-            game.Services.GameManager.ResetData();
-            game.LeaveGameRoom();
-        }
+        if (!IsShowing || m_acted)
+            return;
+        m_acted = true;
+        CancelAutoInvoke();
+        rematchLabel.Text = "";
+        rematchButton.SetActive(false);
+        rematchButton.Interactable = false;
+        var game = m_game;
+        Hide();
+        if (game is { currentGameState: GameState.gameFinished })
+            game.Rematch();
+    }
+
+    /// <summary>Back to the main menu: leaving a counted game before its end is a penalty.</summary>
+    public virtual void BackToMainMenuBtn()
+    {
+        var game = m_game;
+        Hide();
+        if (game is null)
+            return;
+        if (game.Category != GameCategory.Casual && game.Mode != GamePlayType.PVP && game.currentGameState != GameState.gameFinished && game.Practice is null)
+            game.Services.Penalties?.OnPlayerLeftRoom(game.Room?.Name ?? "");
+        game.Services.IndexHandler.Reset();
+        game.Services.GameManager.ResetData();
+        game.LeaveGameRoom();
     }
 }

@@ -4,7 +4,7 @@ using Ascent.Game.Shell;
 namespace Ascent.Game.Tests.Support;
 
 /// <summary>The player records the table posts to, recorded.</summary>
-public sealed class RecordingRecords : IPlayerResultRecords, IGamePlayedHandler, IGameRecordHandler, IChatRestrictionHandler, IFriendsManager
+public sealed class RecordingRecords : IPlayerResultRecords, IGamePlayedHandler, IGameRecordHandler, IChatRestrictionHandler, IFriendsManager, IPenaltyRecords
 {
     public int Wins, Losses, Points, GameWins, GamesPlayed, ChatRounds, RecentUpdates;
     public List<(string Room, string Round, int Score)> TournamentRecords { get; } = new();
@@ -15,6 +15,11 @@ public sealed class RecordingRecords : IPlayerResultRecords, IGamePlayedHandler,
     public void AddToPlayerWins() => Wins++;
     public void AddToPlayerLosses() => Losses++;
     public void AddToPlayerPoints(int points, GamePlayType game, bool IsWinner) => Points += points;
+    /// <summary>Rooms whose game was left before its end.</summary>
+    public List<string> Penalties { get; } = new();
+
+    public void OnPlayerLeftRoom(string roomKey) => Penalties.Add(roomKey);
+
     public void OnGameWin(GameCategory gameCategory, GamePlayType gamePlayType, GameRoomType gameRoomType) => GameWins++;
 
     public bool OnGamePlayed(GamePlayType type)

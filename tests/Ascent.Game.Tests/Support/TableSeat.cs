@@ -24,6 +24,7 @@ public sealed class TableSeat
             GamesPlayed = Records,
             GameRecord = Records,
             ChatRestriction = Records,
+            Penalties = Records,
             Friends = Records,
             Presence = player.Presence,
             Popups = Popups,

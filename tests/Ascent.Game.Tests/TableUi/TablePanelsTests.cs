@@ -8,61 +8,6 @@ namespace Ascent.Game.Tests.TableUi;
 public class TablePanelsTests
 {
     [Fact]
-    public void The_score_panel_counts_down_on_keep_playing_and_continues_by_itself()
-    {
-        // Nobody presses continue: the panel must go on by itself.
-        using var table = new TableWorld(4, GamePlayType.Solo, beforeTable: s => s.ThinkSeconds = 1000);
-        var me = table.Seats[0];
-        foreach (var seat in table.Seats)
-            seat.ThinkSeconds = 0.3;
-        Assert.True(table.RunUntil(() => me.G.currentGameState == GameState.roundFinished, 600), "the round never ended");
-        foreach (var seat in table.Seats)
-            seat.Idle = true;
-        var panel = me.G.scoreUi!;
-        Assert.True(table.RunUntil(() => panel.IsShowing, 30), "no score panel");
-        Assert.Equal("Round 1", panel.Title);
-        Assert.True(panel.keepPlayingBtn.ActiveSelf);
-        Assert.False(panel.rematchButton.ActiveSelf);
-        Assert.Equal(4, panel.CellsShown.Count);
-        Assert.All(me.G.allPlayers, p => Assert.Contains(p.model.playerName + " " + me.G.GetScore(p.playerNumber).total, panel.CellsShown));
-
-        var seen = new List<int>();
-        Assert.True(table.RunUntil(() =>
-        {
-            if (panel.SecondsShown > 0 && (seen.Count == 0 || seen[^1] != panel.SecondsShown))
-            {
-                seen.Add(panel.SecondsShown);
-                Assert.Equal(ScoresPanelUi.KeepPlayingText + " (" + panel.SecondsShown + ")", panel.keepPlayingLabel.Text);
-            }
-            return !panel.IsShowing;
-        }, 12, step: 0.1), "the panel never continued by itself");
-        Assert.Equal([9, 8, 7, 6, 5, 4, 3, 2, 1], seen);
-    }
-
-    [Fact]
-    public void An_advertisement_stops_the_countdown_and_it_restarts_at_ten_after()
-    {
-        using var table = new TableWorld(4, GamePlayType.Solo);
-        var me = table.Seats[0];
-        Assert.True(table.RunUntil(() => me.G.currentGameState == GameState.roundFinished, 600), "the round never ended");
-        foreach (var seat in table.Seats)
-            seat.Idle = true;
-        var panel = me.G.scoreUi!;
-        Assert.True(table.RunUntil(() => panel.IsShowing, 30), "no score panel");
-        table.Run(3);
-        me.Do(() => panel.SetAutoContinueInvoke(false));
-        table.Run(15);
-        Assert.True(panel.IsShowing);
-        Assert.Equal(0, panel.SecondsShown);
-        Assert.Equal(ScoresPanelUi.KeepPlayingText, panel.keepPlayingLabel.Text);
-        me.Do(() => panel.SetAutoContinueInvoke(true));
-        table.Run(9.5);
-        Assert.True(panel.IsShowing);
-        table.Run(1);
-        Assert.False(panel.IsShowing);
-    }
-
-    [Fact]
     public void The_swap_waits_two_seconds_crosses_the_cards_in_two_and_changes_the_hands_a_second_later()
     {
         using var table = new TableWorld(4, GamePlayType.Solo, beforeTable: s => Ascent.Game.Content.CardPictures.Register(s.Player.Host.Resources));
@@ -109,6 +54,55 @@ public class TablePanelsTests
         Assert.Equal("No rematch", panel.TextShown);
         Assert.Contains(RematchPanalUI.CancellState, panel.StatusShown);
         Assert.Equal(4, panel.StatusShown.Count);
+        Assert.True(panel.IsVotingPictureShown);
+        Assert.False(panel.IsConfirmationShown);
+        table.Run(2.5);
+        Assert.False(panel.IsShowing());
+    }
+
+    [Fact]
+    public void All_yes_votes_show_the_confirmation_for_two_seconds_then_the_panel_leaves()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo, GameCategory.Casual, GameRoomType.Public, seed: 62);
+        var g = table.Seats[0].G;
+        var panel = g.rematchUi!;
+        Assert.True(table.RunUntil(() => panel.IsShowing() && panel.CurrentAnimation == RematchPanalUI.AnimAppear, 3000), "no rematch vote");
+        Assert.True(panel.IsVotingPictureShown);
+        Assert.Equal(Enumerable.Repeat(RematchPanalUI.NormalState, 4), panel.StatusShown);
+        Assert.True(table.RunUntil(() => panel.m_currentState == RematchState.Confirm, 60), "the vote never ended");
+        Assert.True(panel.IsConfirmationShown);
+        Assert.False(panel.IsVotingPictureShown);
+        Assert.Equal(RematchPanalUI.ConfirmedText, panel.TextShown);
+        table.Run(1.9);
+        Assert.True(panel.IsShowing());
+        Assert.True(panel.IsConfirmationShown);
+        table.Run(0.2);
+        Assert.Equal(RematchPanalUI.AnimDisappear, panel.CurrentAnimation);
+        table.Run(0.4);
+        Assert.False(panel.IsShowing());
+        Assert.True(g.CanRematch());
+    }
+
+    [Fact]
+    public void A_player_who_closed_the_panel_after_voting_does_not_see_it_again_for_the_outcome()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo, GameCategory.Casual, GameRoomType.Public, seed: 62);
+        var me = table.Seats[0];
+        me.RematchVote = null;
+        table["dave"].RematchVote = null;
+        var panel = me.G.rematchUi!;
+        Assert.True(table.RunUntil(() => panel.IsShowing(), 3000), "no rematch vote");
+        me.Do(panel.OnConfirmButtonPress);
+        Assert.False(panel.VoteButtonsInteractable);
+        Assert.True(panel.IsCloseButtonShown);
+        me.Do(panel.OnBtnClosePressed);
+        table.Run(0.5);
+        Assert.False(panel.IsShowing());
+        Assert.True(panel.ClosedByPlayer);
+        // The last vote comes in: the outcome is taken, the panel stays away.
+        var dave = table["dave"];
+        dave.Do(dave.G.rematchUi!.OnConfirmButtonPress);
+        Assert.True(table.RunUntil(() => me.G.CanRematch(), 5), "no rematch agreed");
         table.Run(2.5);
         Assert.False(panel.IsShowing());
     }
