@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ascent.Engine.Resources;
 using Ascent.Engine.Scenes;
 using Ascent.Engine.Ui;
 using Microsoft.Xna.Framework.Input;
@@ -173,5 +174,28 @@ public class WindowTests
         while (!Directory.EnumerateFiles(f.Host.DataFolder.Ensure(), "screenshot-*.png").Any() && DateTime.UtcNow < shotDeadline)
             await f.OnGraphics(() => { f.PumpSystemEvents(); f.Window.RunOneFrame(); return 0; });
         Assert.Single(Directory.EnumerateFiles(f.Host.DataFolder.Path, "screenshot-*.png"));
+    }
+}
+
+public class TextureCacheTests
+{
+    [Fact]
+    public async Task A_picture_made_again_under_its_path_is_rendered_once_per_window()
+    {
+        static Sprite Box() => new("test/box", 32, 32, new Picture(32, 32).Rect(0, 0, 32, 32, new Ascent.Engine.Ui.Color(230, 20, 20)));
+        await using var f = await WindowFixture.Open(s => s.Add(new Image("first", Box())).SetRect(100, 100, 64, 64));
+        var before = await f.OnGraphics(() => { f.Window.RunOneFrame(); return f.Window.Renderer!.Textures.RenderedPictures; });
+
+        // A scene built again (a table for every game) brings new sprite objects for the same pictures.
+        var (px, w, _) = await f.OnGraphics(() =>
+        {
+            for (var i = 0; i < 50; i++)
+                f.Host.Scenes.Active!.Add(new Image("again" + i, Box())).SetRect(300 + i * 4, 100, 64, 64);
+            return f.Window.Capture();
+        });
+        var after = await f.OnGraphics(() => f.Window.Renderer!.Textures.RenderedPictures);
+
+        Assert.Equal(before, after);
+        Assert.Equal(new XColor(230, 20, 20), px[130 * w + 330]);
     }
 }

@@ -20,6 +20,9 @@ public sealed class TextureCache : IDisposable
     readonly GraphicsDevice _device;
     readonly FontLibrary _fonts;
     readonly List<Texture2D> _owned = new();
+    // A path names one picture: a sprite made again under the same path (a table built for every game)
+    // reuses the pixels already packed instead of filling the atlas with copies.
+    readonly Dictionary<(string Path, int Width, int Height), TextureRegion> _byPath = new();
     int _shelfX = 8, _shelfY, _shelfHeight = 8;
 
     public TextureCache(GraphicsDevice device, FontLibrary fonts)
@@ -46,7 +49,7 @@ public sealed class TextureCache : IDisposable
         TextureRegion region;
         try
         {
-            region = sprite.Picture is { } picture ? Render(picture)
+            region = sprite.Picture is { } picture ? RenderOnce(sprite.Path, picture)
                 : sprite.FilePath is { } file ? Own(LoadFile(file))
                 : White;
         }
@@ -57,6 +60,17 @@ public sealed class TextureCache : IDisposable
         sprite.RendererData = region;
         return region;
     }
+
+    TextureRegion RenderOnce(string path, Picture picture)
+    {
+        var key = (path, picture.Width, picture.Height);
+        if (_byPath.TryGetValue(key, out var known) && !known.Texture.IsDisposed)
+            return known;
+        return _byPath[key] = Render(picture);
+    }
+
+    /// <summary>Pictures rendered so far in this window.</summary>
+    public int RenderedPictures { get; private set; }
 
     TextureRegion Own(Texture2D texture)
     {
@@ -72,6 +86,7 @@ public sealed class TextureCache : IDisposable
 
     TextureRegion Render(Picture picture)
     {
+        RenderedPictures++;
         var rgba = PictureRasterizer.Rasterize(picture);
         var pixels = new Color[picture.Width * picture.Height];
         for (var i = 0; i < pixels.Length; i++)
@@ -141,5 +156,6 @@ public sealed class TextureCache : IDisposable
     {
         foreach (var t in _owned) t.Dispose();
         _owned.Clear();
+        _byPath.Clear();
     }
 }

@@ -1,6 +1,7 @@
 namespace Ascent.Engine.Resources;
 
-/// <summary>A picture by resource path: drawn by code (<see cref="Picture"/>) or read from a file.</summary>
+/// <summary>A picture by resource path: drawn by code (<see cref="Picture"/>) or read from a file. A path names one
+/// picture: a window renders a code-drawn picture once per path and size, however many sprites carry it.</summary>
 public sealed class Sprite
 {
     public Sprite(string path, int width, int height, Picture? picture = null, string? filePath = null)

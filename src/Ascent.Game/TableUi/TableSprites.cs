@@ -5,8 +5,8 @@ namespace Ascent.Game.TableUi;
 
 /// <summary>
 /// The table's own shapes, drawn by code: a white disc (tinted for pictures and the timer ring), a
-/// rounded panel, a seat's picture disc, the crown and its shine. Made per table: a sprite keeps the
-/// texture of the window that drew it.
+/// rounded panel, a seat's picture disc, the crown and its shine. Made per table (a sprite keeps the
+/// texture of the window that drew it); the window renders each path once.
 /// </summary>
 public static class TableSprites
 {
