@@ -28,6 +28,9 @@ public sealed class PlayerUI : Behaviour, IHandView
     public static readonly Color DisconnectedTint = new(255, 0, 0);
     static readonly Vector2 CrownPlace = new(32, -10);
 
+    /// <summary>The colour of the seat's picture (its tint only marks the connection), for the panels that show the seat's player.</summary>
+    public Color PictureColour { get; private set; } = Color.White;
+
     PlayerController? _myController;
     TweenBase? m_glowTween;
 
@@ -100,7 +103,8 @@ public sealed class PlayerUI : Behaviour, IHandView
         ui.timerObject = plate.AddChild(new Node("timerObject") { SizeDelta = new Vector2(62, 62), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(32, 0) });
         ui.timerImage = ui.timerObject.AddChild(new Image("timerImage", TableSprites.Disc) { Color = new Color(255, 200, 40), FillMethod = FillMethod.Radial360, RaycastTarget = false });
         Stretch(ui.timerImage);
-        ui.playerPicture = plate.AddChild(new Image("playerPicture", TableSprites.SeatDisc(SeatColour(side))) { SizeDelta = new Vector2(52, 52), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(32, 0), Color = ConnectedTint, RaycastTarget = false });
+        ui.PictureColour = SeatColour(side);
+        ui.playerPicture = plate.AddChild(new Image("playerPicture", TableSprites.SeatDisc(ui.PictureColour)) { SizeDelta = new Vector2(52, 52), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(32, 0), Color = ConnectedTint, RaycastTarget = false });
         ui.playerInitial = ui.playerPicture.AddChild(new Label("initial") { FontSize = 28, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false });
         Stretch(ui.playerInitial);
         ui.playerName = plate.AddChild(new Label("playerName") { FontSize = 20, WordWrap = false, SizeDelta = new Vector2(150, 28), Pivot = new Vector2(0, 0.5f), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(66, -13) });

@@ -139,7 +139,7 @@ public class ScoresPanelUi : Behaviour
             var score = game.GetScore(player.playerNumber);
             var cell = m_playerCells[seat];
             cell.Init(score.round, score.total, player.model.playerName);
-            cell.SetPicture(player.model.playerFacebookId.Length > 0 ? player.model.playerFacebookId : player.model.playerFirebaseId, player.model.playerName, player.myUi?.playerPicture.Color);
+            cell.SetPicture(player.model.playerFacebookId.Length > 0 ? player.model.playerFacebookId : player.model.playerFirebaseId, player.model.playerName, player.myUi?.PictureColour);
             cell.Node.AnchoredPosition = CellPlace(seat, seats);
             cell.Node.SetActive(true);
         }
