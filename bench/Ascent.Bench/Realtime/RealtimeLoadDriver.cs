@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Ascent.Backend.Auth;
+using Ascent.Backend.Client;
 using Ascent.Realtime.Client;
 using Ascent.Realtime.Protocol;
 using Ascent.Realtime.Transport;
@@ -13,7 +14,10 @@ namespace Ascent.Bench.Realtime;
 /// a property update; the driver reports the median and 99th-percentile delivery latency to the other
 /// members and the server's CPU use.
 ///
-///   dotnet run -c Release --project bench/Ascent.Bench -- realtime-load [rooms ...] [--seconds S]
+///   dotnet run -c Release --project bench/Ascent.Bench -- realtime-load [rooms ...] [--seconds S] [--server URL]
+///
+/// The clients are guest accounts signed in through the backend, as the app does: the room service
+/// takes only tokens of accounts that exist.
 /// </summary>
 public static class RealtimeLoadDriver
 {
@@ -29,27 +33,20 @@ public static class RealtimeLoadDriver
         var seconds = 10;
         var levels = new List<int>();
         Uri? external = null;
-        byte[]? externalKey = null;
-        var prefix = "load";
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds" && i + 1 < args.Length)
                 seconds = int.Parse(args[++i]);
             else if (args[i] == "--server" && i + 1 < args.Length)
                 external = new Uri(args[++i]);
-            else if (args[i] == "--key" && i + 1 < args.Length)
-                externalKey = Convert.FromBase64String(args[++i]);
-            else if (args[i] == "--prefix" && i + 1 < args.Length)
-                prefix = args[++i];
             else if (int.TryParse(args[i], out var rooms))
                 levels.Add(rooms);
         }
         if (levels.Count == 0)
             levels = [250, 1000, 2000];
 
-        // Against a running server (--server URL --key BASE64, several drivers at once): no server CPU.
-        var key = externalKey ?? SessionTokenService.NewKey();
-        var tokens = new SessionTokenService(key);
+        // Against a running server (--server URL, several drivers at once): no server CPU.
+        var key = SessionTokenService.NewKey();
         var results = new List<string>();
         foreach (var rooms in levels)
         {
@@ -58,7 +55,7 @@ public static class RealtimeLoadDriver
             using var server = external is null ? StartServer(key, out started) : null;
             var address = external ?? started!;
             Console.WriteLine($"server {(server is null ? "given" : "pid " + server.Id)} at {address}; {Environment.ProcessorCount} cores here");
-            var line = await RunLevelAsync(rooms, seconds, address, tokens, server, prefix);
+            var line = await RunLevelAsync(rooms, seconds, address, server);
             Console.WriteLine(line);
             results.Add(line);
             server?.Kill(entireProcessTree: true);
@@ -104,6 +101,9 @@ public static class RealtimeLoadDriver
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        // The child runs the bench program, not the server's: give it the server's garbage-collection settings.
+        psi.Environment["DOTNET_gcServer"] = "1";
+        psi.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
             psi.ArgumentList.Add(typeof(RealtimeLoadDriver).Assembly.Location);
         foreach (var a in new[] { ServerCommand, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Auth:TokenKey=" + Convert.ToBase64String(key), "--Realtime:MaxPlayersPerRoom=4" })
@@ -128,7 +128,25 @@ public static class RealtimeLoadDriver
         return process;
     }
 
-    static async Task<string> RunLevelAsync(int rooms, int seconds, Uri address, SessionTokenService tokens, Process? server, string prefix)
+    /// <summary>Guest sign-ins over the backend's network interface, a few connections at a time.</summary>
+    static async Task<string[]> SignInGuestsAsync(Uri address, int count)
+    {
+        const int connections = 8;
+        var tokens = new string[count];
+        await Task.WhenAll(Enumerable.Range(0, connections).Select(async c =>
+        {
+            await using var backend = new BackendClient(new SignalRBackendTransport(address), new SerialSynchronizationContext());
+            await backend.ConnectAsync();
+            for (var i = c; i < count; i += connections)
+            {
+                await backend.Auth.SignInAnonymouslyAsync();
+                tokens[i] = backend.Auth.Token ?? throw new InvalidOperationException("a guest sign-in gave no token");
+            }
+        }));
+        return tokens;
+    }
+
+    static async Task<string> RunLevelAsync(int rooms, int seconds, Uri address, Process? server)
     {
         var recorder = new LatencyRecorder();
         var transport = new SignalRRealtimeTransport(address);
@@ -159,6 +177,8 @@ public static class RealtimeLoadDriver
         }
 
         var setup = Stopwatch.StartNew();
+        var tokens = await SignInGuestsAsync(address, players.Length);
+        Console.WriteLine($"{players.Length} guests signed in in {setup.Elapsed.TotalSeconds:F1} s");
         using (var gate = new SemaphoreSlim(256))
         {
             await Task.WhenAll(players.Select(async (player, index) =>
@@ -166,7 +186,7 @@ public static class RealtimeLoadDriver
                 await gate.WaitAsync();
                 try
                 {
-                    player.Do(c => c.Connect(tokens.Issue(prefix + rooms + "_" + index, TimeSpan.FromHours(1))));
+                    player.Do(c => c.Connect(tokens[index]));
                     await connected[index].Task.WaitAsync(TimeSpan.FromSeconds(60));
                 }
                 finally
