@@ -62,6 +62,7 @@ host.Scheduler.OnFrame(() =>
         host.Scenes.Load(AppSession.StartSceneName);
 });
 host.Scenes.Load("IntroScene");
+var autoPlayer = options.AutoPlay ? new WindowAutoPlayer(host, session, options, log) : null;
 
 using var window = new AppWindow(host, fonts, new WindowOptions
 {
@@ -70,5 +71,6 @@ using var window = new AppWindow(host, fonts, new WindowOptions
     ScreenshotPath = options.Screenshot,
     QuitAfterSeconds = options.QuitAfter,
 });
+autoPlayer?.Start(window.Exit);
 window.Run();
-return 0;
+return autoPlayer?.ExitCode ?? 0;

@@ -1,19 +1,17 @@
 using Ascent.Desktop.Services;
 using Ascent.Engine.Hosting;
 using Ascent.Game.Online;
-using Ascent.Game.Rules;
 using Ascent.Game.Session;
 using Ascent.Game.Shell;
 using Ascent.Realtime.Client;
-using Ascent.Rules.Moves;
 using Microsoft.Extensions.Logging;
 
 namespace Ascent.Desktop.Headless;
 
 /// <summary>
 /// A client without a screen that plays public games by itself: it queues for public matchmaking, plays
-/// its seat with the move search through the same calls a player's taps make, votes against a rematch,
-/// and queues again after each finished game. Everything runs on the host's main thread, once a frame.
+/// its seat with <see cref="SeatAutoPilot"/>, and queues again after each finished game. Everything runs
+/// on the host's main thread, once a frame.
 /// </summary>
 public sealed class AutoPlayer
 {
@@ -28,10 +26,10 @@ public sealed class AutoPlayer
     readonly int m_games;
     readonly ILogger m_log;
     readonly AutoPopups m_popups;
+    readonly SeatAutoPilot m_pilot;
     GameRoomCommencingHandler? m_commencing;
     bool m_queued;
     GameController? m_counted;
-    TimeSpan? m_waitingSince;
     TimeSpan? m_finishedAt;
     int m_roundSeen;
 
@@ -44,10 +42,11 @@ public sealed class AutoPlayer
         m_games = games;
         m_log = log;
         m_popups = new AutoPopups(log);
+        m_pilot = new SeatAutoPilot(host.Clock, ThinkSeconds);
     }
 
     public int FinishedGames { get; private set; }
-    public int MovesMade { get; private set; }
+    public int MovesMade => m_pilot.MovesMade;
     public bool IsDone => FinishedGames >= m_games;
 
     /// <summary>What the client is doing, for the message when it could not finish.</summary>
@@ -129,7 +128,7 @@ public sealed class AutoPlayer
             }
             return;
         }
-        Drive(game);
+        m_pilot.Drive(game);
     }
 
     void Queue()
@@ -144,88 +143,5 @@ public sealed class AutoPlayer
                 m_queued = false;
             }
         }, null);
-    }
-
-    void Drive(GameController game)
-    {
-        var pending = WhatWaits(game);
-        if (pending is null)
-        {
-            m_waitingSince = null;
-            return;
-        }
-        var now = m_host.Clock.RealTime;
-        m_waitingSince ??= now;
-        if ((now - m_waitingSince.Value).TotalSeconds < ThinkSeconds)
-            return;
-        m_waitingSince = null;
-        pending();
-    }
-
-    Action? WhatWaits(GameController game)
-    {
-        if (game.scoreUi is { IsShowing: true } scores && game.currentGameState != GameState.gameFinished)
-            return scores.ContinueButtonPressed;
-        if (game.rematchUi is { } panel && panel.IsShowing() && panel.VoteButtonsInteractable)
-            return panel.OnCancellButtonPress;
-        var local = game.allPlayers.Find(p => p.isLocalPlayer);
-        if (local is null || local.myUi is null || game.IsAiActiveForPlayer(local.model.photonNetworkId) || !local.hasTurn)
-            return null;
-        if (game.DealingAnimation is { } deal && deal.isAnimating())
-            return null;
-        if (game.currentGameState == GameState.gamePlaying && game.currentTurn == local.playerNumber)
-            return () => PlayTurn(game, local);
-        if (game.currentGameState == GameState.cardSwapping && local.playerNumber == game.GetLastRoundWinningPlayer() && !local.swapCardSelectedAndSent)
-            return () => GiveSwapCard(local);
-        return null;
-    }
-
-    void PlayTurn(GameController game, PlayerController local)
-    {
-        var hand = local.carDeck;
-        var ui = local.myUi!;
-        var senior = game.seniorPlayer == local.playerNumber;
-        var move = game.firstGameStartingTurn ? hand.GetBestFirstMove() : hand.GetBestPossibleMove(game.highestMoveOnTable, senior);
-        if (move.listOfCardsInMove.Count > 0 && TapAll(local, move) && ui.IsMoveButtonShown)
-        {
-            ui.moveButton.Click();
-            MovesMade++;
-            return;
-        }
-        hand.RelaxAllCards();
-        if (ui.IsPassButtonShown || !senior)
-        {
-            ui.PassButtonPressed();
-            return;
-        }
-        // A leader whose search found nothing playable leads the lowest card.
-        ui.TapCard(0);
-        ui.moveButton.Click();
-        MovesMade++;
-    }
-
-    static bool TapAll(PlayerController local, Move move)
-    {
-        foreach (var key in move.listOfCardsInMove)
-        {
-            var index = local.carDeck.GetAllCardKeys().IndexOf(key);
-            if (index < 0)
-                return false;
-            local.myUi!.TapCard(index);
-        }
-        return true;
-    }
-
-    static void GiveSwapCard(PlayerController local)
-    {
-        var choice = local.carDeck.SelectCardForSwaping();
-        var key = choice.listOfCardsInMove.Count > 0 ? choice.listOfCardsInMove[0] : local.carDeck.Deck[0].Key;
-        local.myUi!.TapCard(local.carDeck.GetAllCardKeys().IndexOf(key));
-        if (!local.myUi.IsMoveButtonShown)
-        {
-            local.carDeck.RelaxAllCards();
-            local.myUi.TapCard(0);
-        }
-        local.myUi.MoveButtonPressed();
     }
 }
