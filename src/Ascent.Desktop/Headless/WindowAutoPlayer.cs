@@ -34,6 +34,7 @@ public sealed class WindowAutoPlayer
     TimeSpan? m_finishedAt;
     TimeSpan? m_quitAt;
     bool m_stopped;
+    int m_roundSeen;
 
     public WindowAutoPlayer(AppHost host, AppSession session, DesktopOptions options, ILogger log)
     {
@@ -87,6 +88,12 @@ public sealed class WindowAutoPlayer
         }
         m_asked = false;
         MeasureFrame(table);
+        if (table.currentRoundNumber != m_roundSeen)
+        {
+            m_roundSeen = table.currentRoundNumber;
+            m_log.LogInformation("Round {Round} begins; scores {Scores}, target {Target}", m_roundSeen,
+                string.Join(" ", table.allPlayers.Select(p => table.GetScore(p.playerNumber).total)), table.currentMaxScore);
+        }
         if (table.currentGameState == GameState.gameFinished)
         {
             if (!ReferenceEquals(m_counted, table))
