@@ -68,8 +68,13 @@ public class PracticeGameWindowTests(PrivateDisplay display)
                     {
                         var chosen = await app.Read(() => Choose(game, local));
                         await ClickCards(app, local, chosen);
+                        // The selected cards rise over 0.2 s.
+                        app.FrameLength = TimeSpan.FromSeconds(1.0 / 60);
+                        for (var i = 0; i < 20; i++)
+                            await app.Frame();
+                        app.FrameLength = Acting;
                         await app.SaveScreenshot(Path.Combine(Shots, "app-mid-trick.png"));
-                        await CheckHandAndButtons(app, local);
+                        await CheckHandAndButtons(app, local, chosen);
                         midTrickSaved = true;
                         // This turn is passed with P, the selection taken back first.
                         var before = await app.Read(() => game.MovesApplied);
@@ -238,7 +243,7 @@ public class PracticeGameWindowTests(PrivateDisplay display)
         m_spaceNext = !m_spaceNext;
     }
 
-    static async Task CheckHandAndButtons(DesktopAppWindow app, PlayerController local)
+    static async Task CheckHandAndButtons(DesktopAppWindow app, PlayerController local, List<string> selected)
     {
         await app.Frame();
         var frame = await app.Capture();
@@ -250,6 +255,17 @@ public class PracticeGameWindowTests(PrivateDisplay display)
         foreach (var b in cards.SkipLast(1))
             Assert.True(frame.Count(new UiRect(b.X + 2, b.Y + b.Height * 0.55f, 10, b.Height * 0.3f), WindowFrame.CardWhite) > 40, $"a card of the hand is not drawn at {b}");
         Assert.InRange(cards[0].Bottom, 560, 720);
+        // A selected card shows its face above the row's line, where an unselected one leaves felt.
+        var (raised, lineTop) = await app.Read(() =>
+        {
+            var views = ui.cardHolderParent.Cards;
+            var line = views.Where(c => !c.myController!.IsCardSelected).Select(c => c.Node.WorldBounds.Y).DefaultIfEmpty(float.NaN).Max();
+            return (views.Where(c => c.myController!.IsCardSelected).Select(c => (c.myController!.Key, VisiblePoint(app, c.Node).X)).ToList(), line);
+        });
+        Assert.Equal(selected.Order(), raised.Select(r => r.Key).Order());
+        foreach (var (key, x) in raised)
+            Assert.True(float.IsNaN(lineTop) || frame.Count(new UiRect(x - 2, lineTop - CardUi.PopOutHeight + 6, 6, CardUi.PopOutHeight - 10), WindowFrame.CardWhite) > 20,
+                $"selected card {key} is not drawn raised");
         Assert.True(WindowFrame.Near(frame.At(pass.X + 6, pass.Y + 6), passColour), $"pass button {frame.At(pass.X + 6, pass.Y + 6)}");
         Assert.True(frame.Count(pass, c => c.R > 220 && c.G > 220 && c.B > 220) > 40, "the pass caption");
         if (playShown)

@@ -15,7 +15,7 @@ public static partial class TableDriver
 {
     public const string Command = "desktop-table";
 
-    [GeneratedRegex(@"Frame time at the table over (\d+) frames: median ([\d.]+) ms, 99th percentile ([\d.]+) ms, max ([\d.]+) ms")]
+    [GeneratedRegex(@"Frame time at the table over (\d+) frames: median ([\d.]+) ms, 99th percentile ([\d.]+) ms, max ([\d.]+) ms; collections gen0 (\d+), gen1 (\d+), gen2 (\d+)")]
     private static partial Regex FrameLine();
 
     [GeneratedRegex(@"Memory after the game: working set ([\d.]+) MB, GC heap ([\d.]+) MB \(([\d.]+) MB live")]
@@ -50,7 +50,7 @@ public static partial class TableDriver
             {
                 frames = true;
                 Console.WriteLine($"frame time at a four-seat practice table over {f.Groups[1].Value} frames: median {f.Groups[2].Value} ms, " +
-                    $"99th percentile {f.Groups[3].Value} ms, max {f.Groups[4].Value} ms");
+                    $"99th percentile {f.Groups[3].Value} ms, max {f.Groups[4].Value} ms (collections meanwhile: gen0 {f.Groups[5].Value}, gen1 {f.Groups[6].Value}, gen2 {f.Groups[7].Value})");
                 if (framesOnly)
                 {
                     p.Kill(entireProcessTree: true);

@@ -28,6 +28,7 @@ public sealed class WindowAutoPlayer
     readonly DateTime m_deadline;
     readonly Stopwatch m_frameClock = new();
     readonly List<double> m_frameMs = new(FramesMeasured);
+    readonly int[] m_collectionsAtStart = new int[3];
     Action m_quit = () => { };
     bool m_asked;
     GameController? m_counted;
@@ -141,12 +142,17 @@ public sealed class WindowAutoPlayer
             return;
         if (m_frameClock.IsRunning)
             m_frameMs.Add(m_frameClock.Elapsed.TotalMilliseconds);
+        else
+            for (var g = 0; g < 3; g++)
+                m_collectionsAtStart[g] = GC.CollectionCount(g);
         m_frameClock.Restart();
         if (m_frameMs.Count < FramesMeasured)
             return;
         var sorted = m_frameMs.Order().ToList();
-        m_log.LogInformation("Frame time at the table over {Frames} frames: median {Median:0.00} ms, 99th percentile {P99:0.00} ms, max {Max:0.00} ms",
-            sorted.Count, sorted[sorted.Count / 2], sorted[(int)Math.Ceiling(sorted.Count * 0.99) - 1], sorted[^1]);
+        m_log.LogInformation("Frame time at the table over {Frames} frames: median {Median:0.00} ms, 99th percentile {P99:0.00} ms, max {Max:0.00} ms; " +
+            "collections gen0 {Gen0}, gen1 {Gen1}, gen2 {Gen2}",
+            sorted.Count, sorted[sorted.Count / 2], sorted[(int)Math.Ceiling(sorted.Count * 0.99) - 1], sorted[^1],
+            GC.CollectionCount(0) - m_collectionsAtStart[0], GC.CollectionCount(1) - m_collectionsAtStart[1], GC.CollectionCount(2) - m_collectionsAtStart[2]);
     }
 
     void LogMemory()
