@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using Ascent.Desktop.Screens;
 using Ascent.Engine.Hosting;
+using Ascent.Engine.MonoGame.Audio;
 using Ascent.Engine.MonoGame.Text;
 using Ascent.Engine.MonoGame.Windowing;
 using Ascent.Engine.Timing;
@@ -48,7 +49,14 @@ sealed class DesktopAppWindow : IAsyncDisposable
         await GraphicsThread.Run(() =>
         {
             var fonts = s_fonts.Value;
-            var host = new AppHost(new AppHostOptions { Name = "desktop", DataRoot = app.m_dataRoot, TextMeasurer = new FontTextMeasurer(fonts) });
+            var host = new AppHost(new AppHostOptions
+            {
+                Name = "desktop",
+                DataRoot = app.m_dataRoot,
+                ContentRoot = Path.Combine(AppContext.BaseDirectory, "Content"),
+                TextMeasurer = new FontTextMeasurer(fonts),
+                AudioBackend = new MonoGameAudioBackend(),
+            });
             app.Host = host;
             CardPictures.Register(host.Resources);
             EmojiPictures.Register(host.Resources);
