@@ -84,4 +84,19 @@ public sealed partial class WindowedOnlineGameTests : IDisposable
                 c.Dispose();
         }
     }
+
+    [Fact]
+    public async Task An_auto_playing_window_without_its_server_keeps_trying_then_gives_up_with_a_message()
+    {
+        if (!VirtualDisplay.IsAvailable)
+            Assert.Skip("needs Xvfb");
+        using var display = await VirtualDisplay.StartAsync(TestContext.Current.CancellationToken);
+        // Port 9 (discard) has no listener on this machine: every connection is refused at once.
+        using var app = new AppProcess(AppProcess.App, ["--autoplay", "--server", "http://127.0.0.1:9", "--data-dir", Path.Combine(m_dir, "w"), "--timeout", "15"],
+            display: display.Display);
+        Assert.True(await app.ExitedWithin(TimeSpan.FromSeconds(90)), app.Output);
+        Assert.Equal(1, app.Process.ExitCode);
+        Assert.Contains("Connecting again", app.Output);
+        Assert.Matches(@"Finished 0 of 1 games in 15 s; gave up on the start screen \(Could not reach http://127\.0\.0\.1:9/", app.Output);
+    }
 }

@@ -18,6 +18,7 @@ public sealed class WindowAutoPlayer
     const double ThinkSeconds = 0.05;
     const double LeaveAfterGameSeconds = 1.0;
     const double QuitAfterLeavingSeconds = 3.0;
+    const double AskAgainSeconds = 10.0;
     public const int FramesMeasured = 1000;
 
     readonly AppHost m_host;
@@ -30,7 +31,7 @@ public sealed class WindowAutoPlayer
     readonly List<double> m_frameMs = new(FramesMeasured);
     readonly int[] m_collectionsAtStart = new int[3];
     Action m_quit = () => { };
-    bool m_asked;
+    TimeSpan? m_askedAt;
     GameController? m_counted;
     TimeSpan? m_finishedAt;
     TimeSpan? m_quitAt;
@@ -83,11 +84,22 @@ public sealed class WindowAutoPlayer
         var table = Game;
         if (table is null)
         {
-            if (m_host.Scenes.Active?.Name == AppSession.StartSceneName && !m_asked && m_session.IsReady && !m_session.IsSearching)
+            // On the start screen: ask for a table, and again when an answer (a failed join, a lost connection) left it there.
+            var now = m_host.Clock.RealTime;
+            if (m_host.Scenes.Active?.Name != AppSession.StartSceneName || m_session.IsSearching
+                || m_askedAt is { } at && (now - at).TotalSeconds < AskAgainSeconds)
+                return;
+            if (m_session.IsReady)
                 Ask();
+            else if (m_session.Problem is { } problem)
+            {
+                m_log.LogWarning("{Problem} Connecting again", problem);
+                m_askedAt = now;
+                m_session.Connect();
+            }
             return;
         }
-        m_asked = false;
+        m_askedAt = null;
         MeasureFrame(table);
         if (table.currentRoundNumber != m_roundSeen)
         {
@@ -120,7 +132,7 @@ public sealed class WindowAutoPlayer
 
     void Ask()
     {
-        m_asked = true;
+        m_askedAt = m_host.Clock.RealTime;
         var mode = m_options.Mode;
         if (m_options.Practice)
         {
