@@ -28,6 +28,7 @@ sealed class DesktopAppWindow : IAsyncDisposable
 
     readonly string m_dataRoot = Directory.CreateTempSubdirectory("ascent-app-window-").FullName;
     string m_windowId = "";
+    Action? m_pumpEvents;
 
     public AppHost Host { get; private set; } = null!;
     public AppSession Session { get; private set; } = null!;
@@ -83,10 +84,15 @@ sealed class DesktopAppWindow : IAsyncDisposable
     /// <summary>One frame: the window's pending X events (which RunOneFrame leaves), the host's frame, the draw.</summary>
     public Task Frame() => GraphicsThread.Run(() =>
     {
-        var platform = s_platform?.GetValue(Window) ?? throw new InvalidOperationException("MonoGame's platform field was not found");
-        var loop = platform.GetType().GetMethod("SdlRunLoop", BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance)
-            ?? throw new InvalidOperationException("MonoGame's event pump was not found");
-        loop.Invoke(platform, null);
+        if (m_pumpEvents is null)
+        {
+            // MonoGame keeps its SDL event pump internal.
+            var platform = s_platform?.GetValue(Window) ?? throw new InvalidOperationException("MonoGame's platform field was not found");
+            var loop = platform.GetType().GetMethod("SdlRunLoop", BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance)
+                ?? throw new InvalidOperationException("MonoGame's event pump was not found");
+            m_pumpEvents = loop.CreateDelegate<Action>(platform);
+        }
+        m_pumpEvents();
         Window.RunOneFrame();
     });
 
