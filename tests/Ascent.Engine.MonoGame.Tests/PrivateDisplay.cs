@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-[assembly: AssemblyFixture(typeof(Ascent.Game.Window.Tests.PrivateDisplay))]
+[assembly: AssemblyFixture(typeof(Ascent.Engine.MonoGame.Tests.PrivateDisplay))]
 
-namespace Ascent.Game.Window.Tests;
+namespace Ascent.Engine.MonoGame.Tests;
 
 /// <summary>
 /// An X server of this test process alone, started before any window: synthetic clicks then reach this
