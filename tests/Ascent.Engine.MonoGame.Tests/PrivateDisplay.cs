@@ -8,7 +8,10 @@ namespace Ascent.Engine.MonoGame.Tests;
 /// <summary>
 /// An X server of this test process alone, started before any window: synthetic clicks then reach this
 /// process's windows and no other test process's window can lie over them. The screen is larger than a
-/// window so that the pointer can come into a window from outside. Without Xvfb the inherited display stays.
+/// window so that the pointer can come into a window from outside. Its keyboard has the Albanian layout, so
+/// that ë and ç are keys: xdotool would otherwise bind them to a spare key for each stroke and unbind it at
+/// once, and a window that reads the stroke after the unbinding (a busy machine) loses the letter.
+/// Without Xvfb the inherited display stays.
 /// </summary>
 public sealed class PrivateDisplay : IDisposable
 {
@@ -39,6 +42,12 @@ public sealed class PrivateDisplay : IDisposable
             throw new InvalidOperationException("setenv DISPLAY failed");
         Environment.SetEnvironmentVariable("DISPLAY", Display);
         Environment.SetEnvironmentVariable("XAUTHORITY", null);
+        if (File.Exists("/usr/bin/setxkbmap"))
+        {
+            using var layout = Process.Start(new ProcessStartInfo("/usr/bin/setxkbmap", ["-display", Display, "-layout", "al"]) { RedirectStandardError = true })!;
+            if (!layout.WaitForExit(TimeSpan.FromSeconds(30)) || layout.ExitCode != 0)
+                throw new InvalidOperationException("setxkbmap could not set the Albanian layout: " + layout.StandardError.ReadToEnd());
+        }
     }
 
     /// <summary>The private display, or null when the inherited one is used.</summary>

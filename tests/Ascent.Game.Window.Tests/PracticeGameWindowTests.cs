@@ -127,7 +127,8 @@ public class PracticeGameWindowTests(PrivateDisplay display)
         await app.SaveScreenshot(Path.Combine(Shots, "app-swap.png"));
         var exchange = await app.Capture();
         var cardA = await app.Read(() => swap.cardAImage.WorldBounds);
-        Assert.True(exchange.Count(cardA, c => c.R > 200 && c.G > 200 && c.B > 200) > 3000, $"card A of the swap is not drawn at {cardA}");
+        // Faces are white, the jokers' pale yellow or pale blue: light in any case, against the dark panel.
+        Assert.True(exchange.Count(cardA, c => c.R + c.G + c.B > 600) > 3000, $"card A of the swap is not drawn at {cardA}");
         Assert.Empty(await app.Read(() => app.Host.Errors.ToList()));
     }
 
