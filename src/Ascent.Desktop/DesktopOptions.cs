@@ -6,23 +6,27 @@ namespace Ascent.Desktop;
 
 /// <summary>
 /// The command line: --data-dir DIR, --screenshot FILE, --quit-after SECONDS, --fullscreen, --server URL,
-/// and for a client without a window --headless --autoplay --mode M --category C --games N --timeout SECONDS.
+/// and for a client that plays by itself --autoplay --mode M --category C --games N --timeout SECONDS, in the
+/// window (public tables of --server, or practice tables with --practice) or without one (--headless).
 /// </summary>
 public sealed record DesktopOptions(string? DataDir, string? Screenshot, double? QuitAfter, bool FullScreen)
 {
     public const string Usage = "Options: --data-dir DIR, --screenshot FILE, --quit-after SECONDS, --fullscreen true, --server URL, " +
-        "--headless --autoplay --mode Solo|TwoVTwo|PVP --category Casual|Tournament --games N [--timeout SECONDS].";
+        "--autoplay [--headless | --practice] --mode Solo|TwoVTwo|PVP --category Casual|Tournament --games N [--timeout SECONDS].";
 
     /// <summary>A running Ascent.Server to play on; null runs the embedded server.</summary>
     public Uri? Server { get; init; }
 
     public bool Headless { get; init; }
     public bool AutoPlay { get; init; }
+
+    /// <summary>The auto-playing window plays practice tables (the computer in the other seats) instead of public ones.</summary>
+    public bool Practice { get; init; }
     public GamePlayType Mode { get; init; } = GamePlayType.Solo;
     public GameCategory Category { get; init; } = GameCategory.Casual;
     public int Games { get; init; } = 1;
 
-    /// <summary>How long a headless client may take for its games before it gives up.</summary>
+    /// <summary>How long an auto-playing client may take for its games before it gives up.</summary>
     public double TimeoutSeconds { get; init; } = 900;
 
     public static DesktopOptions Parse(string[] args)
@@ -32,12 +36,12 @@ public sealed record DesktopOptions(string? DataDir, string? Screenshot, double?
         for (var i = 0; i < args.Length; i++)
         {
             normalised.Add(args[i]);
-            if (args[i] is "--headless" or "--autoplay" && (i + 1 == args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)))
+            if (args[i] is "--headless" or "--autoplay" or "--practice" && (i + 1 == args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)))
                 normalised.Add("true");
         }
         var config = new ConfigurationBuilder().AddCommandLine(normalised.ToArray()).Build();
         var known = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
-            { "data-dir", "screenshot", "quit-after", "fullscreen", "server", "headless", "autoplay", "mode", "category", "games", "timeout" };
+            { "data-dir", "screenshot", "quit-after", "fullscreen", "server", "headless", "autoplay", "practice", "mode", "category", "games", "timeout" };
         foreach (var child in config.GetChildren())
             if (!known.Contains(child.Key))
                 throw new ArgumentException($"Unknown option --{child.Key}. {Usage}");
@@ -62,6 +66,7 @@ public sealed record DesktopOptions(string? DataDir, string? Screenshot, double?
             Server = server,
             Headless = Flag(config, "headless"),
             AutoPlay = Flag(config, "autoplay"),
+            Practice = Flag(config, "practice"),
             Mode = mode,
             Category = category,
             Games = games,
@@ -69,10 +74,12 @@ public sealed record DesktopOptions(string? DataDir, string? Screenshot, double?
         };
         if (options.Headless && !options.AutoPlay)
             throw new ArgumentException("--headless needs --autoplay: a client without a window can only play by itself.");
-        if (options.AutoPlay && !options.Headless)
-            throw new ArgumentException("--autoplay runs without a window: add --headless.");
-        if (options.Headless && server is null)
-            throw new ArgumentException("--headless plays public games with others: give the server with --server URL.");
+        if (options.Practice && !options.AutoPlay)
+            throw new ArgumentException("--practice goes with --autoplay; a player chooses practice on the start screen.");
+        if (options.Practice && options.Headless)
+            throw new ArgumentException("--practice plays in the window: leave out --headless.");
+        if (options.AutoPlay && !options.Practice && server is null)
+            throw new ArgumentException("--autoplay plays public games with others: give the server with --server URL, or add --practice.");
         return options;
     }
 

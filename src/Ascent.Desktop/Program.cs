@@ -56,6 +56,7 @@ IconPictures.Register(host.Resources);
 SoundBank.Register(host.Resources);
 await using var session = new AppSession(host, options.Server, loggers);
 session.Start();
+var autoPlayer = options.AutoPlay ? new WindowAutoPlayer(host, session, options, log) : null;
 
 // The window opens where the player left it, fitted to the display it is on now (known once the
 // window exists, before it is shown).
@@ -91,5 +92,6 @@ window.Exiting += (_, _) =>
     var position = window.Window.Position;
     placement.Closing(bounds.Width, bounds.Height, position.X, position.Y, full).Save(host.Settings);
 };
+autoPlayer?.Start(window.Exit);
 window.Run();
-return 0;
+return autoPlayer?.ExitCode ?? 0;

@@ -8,9 +8,11 @@ public sealed class AppProcess : IDisposable
 {
     readonly StringBuilder m_output = new();
 
-    public AppProcess(string dllPath, IEnumerable<string> args, Action<string>? onLine = null)
+    public AppProcess(string dllPath, IEnumerable<string> args, Action<string>? onLine = null, string? display = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (display is not null)
+            start.Environment["DISPLAY"] = display;
         start.ArgumentList.Add(dllPath);
         foreach (var a in args)
             start.ArgumentList.Add(a);

@@ -21,6 +21,22 @@ public class DesktopOptionsTests
         Assert.Null(DesktopOptions.Parse([]).Server);
     }
 
+    [Fact]
+    public void The_window_plays_by_itself_on_a_server_or_at_practice_tables()
+    {
+        var online = DesktopOptions.Parse(["--autoplay", "--server", "http://127.0.0.1:5170", "--games", "2"]);
+        Assert.True(online is { AutoPlay: true, Headless: false, Practice: false, Games: 2 });
+        var practice = DesktopOptions.Parse(["--autoplay", "--practice", "--mode", "PVP"]);
+        Assert.True(practice is { AutoPlay: true, Practice: true, Server: null, Mode: Ascent.Game.Shell.GamePlayType.PVP });
+    }
+
+    [Theory]
+    [InlineData("--autoplay")] // public games need a server
+    [InlineData("--practice")] // a player chooses practice on the start screen
+    [InlineData("--autoplay", "--practice", "--headless", "--server", "http://127.0.0.1:5170")]
+    public void Auto_play_without_what_it_needs_is_refused(params string[] args) =>
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+
     [Theory]
     [InlineData("--server", "127.0.0.1:5170")]
     [InlineData("--server", "file:///etc/passwd")]

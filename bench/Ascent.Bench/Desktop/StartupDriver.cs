@@ -51,7 +51,7 @@ public static partial class StartupDriver
         return 0;
     }
 
-    static string FindApp()
+    internal static string FindApp()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Ascent.sln")))

@@ -1,7 +1,6 @@
 using Ascent.Desktop.Services;
 using Ascent.Engine.Hosting;
 using Ascent.Game.Online;
-using Ascent.Game.Rules;
 using Ascent.Game.Session;
 using Ascent.Game.Shell;
 using Ascent.Realtime.Client;
@@ -11,8 +10,8 @@ namespace Ascent.Desktop.Headless;
 
 /// <summary>
 /// A client without a screen that plays public games by itself: it queues for public matchmaking, plays
-/// its seat with the move search through the same calls a player's taps make, votes against a rematch,
-/// and queues again after each finished game. Everything runs on the host's main thread, once a frame.
+/// its seat with <see cref="SeatAutoPilot"/>, and queues again after each finished game. Everything runs
+/// on the host's main thread, once a frame.
 /// </summary>
 public sealed class AutoPlayer
 {
@@ -27,10 +26,10 @@ public sealed class AutoPlayer
     readonly int m_games;
     readonly ILogger m_log;
     readonly AutoPopups m_popups;
+    readonly SeatAutoPilot m_pilot;
     GameRoomCommencingHandler? m_commencing;
     bool m_queued;
     GameController? m_counted;
-    TimeSpan? m_waitingSince;
     TimeSpan? m_finishedAt;
     int m_roundSeen;
 
@@ -43,10 +42,11 @@ public sealed class AutoPlayer
         m_games = games;
         m_log = log;
         m_popups = new AutoPopups(log);
+        m_pilot = new SeatAutoPilot(host.Clock, ThinkSeconds);
     }
 
     public int FinishedGames { get; private set; }
-    public int MovesMade { get; private set; }
+    public int MovesMade => m_pilot.MovesMade;
     public bool IsDone => FinishedGames >= m_games;
 
     /// <summary>What the client is doing, for the message when it could not finish.</summary>
@@ -128,7 +128,7 @@ public sealed class AutoPlayer
             }
             return;
         }
-        Drive(game);
+        m_pilot.Drive(game);
     }
 
     void Queue()
@@ -143,36 +143,5 @@ public sealed class AutoPlayer
                 m_queued = false;
             }
         }, null);
-    }
-
-    void Drive(GameController game)
-    {
-        var pending = WhatWaits(game);
-        if (pending is null)
-        {
-            m_waitingSince = null;
-            return;
-        }
-        var now = m_host.Clock.RealTime;
-        m_waitingSince ??= now;
-        if ((now - m_waitingSince.Value).TotalSeconds < ThinkSeconds)
-            return;
-        m_waitingSince = null;
-        pending();
-    }
-
-    Action? WhatWaits(GameController game)
-    {
-        if (game.scoreUi is { IsShowing: true } scores && game.currentGameState != GameState.gameFinished)
-            return scores.ContinueButtonPressed;
-        if (game.rematchUi is { } panel && panel.IsShowing() && panel.VoteButtonsInteractable)
-            return panel.OnCancellButtonPress;
-        if (game.allPlayers.Find(p => p.isLocalPlayer) is not { } local || AutoMoveChooser.Pending(game, local) is not { } act)
-            return null;
-        return () =>
-        {
-            if (act() == AutoMoveKind.Played)
-                MovesMade++;
-        };
     }
 }
