@@ -34,21 +34,12 @@ public sealed partial class HeadlessClientTests : IDisposable
                 address.TrySetResult(m.Groups[1].Value);
         });
         var url = await address.Task.WaitAsync(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken);
-        // One after the other, each once the one before is in a room: clients that ask at the same instant
-        // each find no room and open their own, as people pressing Play together would.
+        // All four at once, as people pressing Play together: the server's join-or-create puts them at one table.
         var clients = new List<AppProcess>();
         try
         {
             for (var i = 1; i <= 4; i++)
-            {
-                var joined = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                clients.Add(new AppProcess(AppProcess.App, Client(url, Path.Combine(m_dir, "c" + i), "--games", "1", "--timeout", "600"), line =>
-                {
-                    if (line.Contains("OnRoomJoined", StringComparison.Ordinal))
-                        joined.TrySetResult();
-                }));
-                await joined.Task.WaitAsync(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken);
-            }
+                clients.Add(new AppProcess(AppProcess.App, Client(url, Path.Combine(m_dir, "c" + i), "--games", "1", "--timeout", "600")));
             foreach (var c in clients)
                 Assert.True(await c.ExitedWithin(TimeSpan.FromSeconds(660)), "a client did not end:\n" + c.Output);
             foreach (var c in clients)
