@@ -63,7 +63,7 @@ public class PracticeGameWindowTests(PrivateDisplay display)
                     await app.Frame();
                     break;
                 case Waiting.Turn:
-                    await Settle(app);
+                    await Settle(app, local);
                     if (!midTrickSaved && await app.Read(() => game.MovesApplied >= 3 && ui.IsPassButtonShown))
                     {
                         var chosen = await app.Read(() => Choose(game, local));
@@ -88,7 +88,7 @@ public class PracticeGameWindowTests(PrivateDisplay display)
                     app.FrameLength = Thinking;
                     break;
                 case Waiting.SwapCard:
-                    await Settle(app);
+                    await Settle(app, local);
                     var give = await app.Read(() => SwapChoice(local));
                     await ClickCards(app, local, give);
                     Assert.True(await app.Read(() => ui.IsMoveButtonShown), "the swap card is selected but Play is not shown");
@@ -138,11 +138,23 @@ public class PracticeGameWindowTests(PrivateDisplay display)
     /// Lets the hand finish its turn animation (it grows and rises over 0.3 s) so that the cards stay where
     /// the clicks go, then slows game time to a crawl: the move timer cannot run out while clicks travel.
     /// </summary>
-    static async Task Settle(DesktopAppWindow app)
+    /// <summary>
+    /// Runs frames until the local hand has stopped moving (after the deal its row spreads over 1.5 s; a
+    /// click aimed at a card that is still moving lands on another).
+    /// </summary>
+    static async Task Settle(DesktopAppWindow app, PlayerController local)
     {
         app.FrameLength = TimeSpan.FromSeconds(1.0 / 60);
-        for (var i = 0; i < 30; i++)
+        string Places() => string.Join(";", local.myUi!.cardHolderParent.Cards.Select(c => c.Node.WorldBounds.ToString()));
+        var still = 0;
+        var last = await app.Read(Places);
+        for (var i = 0; i < 600 && still < 10; i++)
+        {
             await app.Frame();
+            var now = await app.Read(Places);
+            still = now == last ? still + 1 : 0;
+            last = now;
+        }
         app.FrameLength = Acting;
     }
 
