@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ascent.Engine.Input;
 using Ascent.Engine.Scenes;
 using Ascent.Engine.Tweens;
 using Ascent.Engine.Ui;
@@ -9,6 +10,7 @@ namespace Ascent.Game.TableUi;
 /// <summary>
 /// The rematch vote: the question with one status per player of the table, yes and no, the close
 /// button once the player has voted, and the outcome (the confirmation, or no rematch) for 2 s.
+/// Y and N vote while the panel is on top.
 /// </summary>
 public sealed class RematchPanalUI : Behaviour
 {
@@ -21,6 +23,8 @@ public sealed class RematchPanalUI : Behaviour
     public const string RefusedText = "No rematch";
     public const string ConfirmedText = "Rematch!";
     public const double OutcomeSeconds = 2;
+    public const Key ConfirmKey = Key.Y;
+    public const Key CancelKey = Key.N;
     const string OutcomeCall = "RematchClose";
     const float AppearSeconds = 0.3f;
     const float DisappearSeconds = 0.25f;
@@ -72,6 +76,20 @@ public sealed class RematchPanalUI : Behaviour
         m_btnCloseButton!.Clicked += OnBtnClosePressed;
     }
 
+    /// <summary>A key while the panel is on top (the table sends it); true when it is a vote key.</summary>
+    public bool OnKey(Key key)
+    {
+        if (!m_showing)
+            return false;
+        if (key == ConfirmKey)
+            m_btnConfirmRematch!.Click();
+        else if (key == CancelKey)
+            m_btnCancellRematch!.Click();
+        else
+            return false;
+        return true;
+    }
+
     void BuildView()
     {
         if (m_rematchPanal is not null)
@@ -86,8 +104,8 @@ public sealed class RematchPanalUI : Behaviour
             m_playerStatusImage.Add(status);
             m_playerStatusGlyph.Add(glyph);
         }
-        m_btnConfirmRematch = MakeButton(m_rematchVoteUI, "m_btnConfirmRematch", "Yes", new Color(36, 150, 80), new Vector2(-110, 75));
-        m_btnCancellRematch = MakeButton(m_rematchVoteUI, "m_btnCancellRematch", "No", new Color(170, 60, 50), new Vector2(110, 75));
+        m_btnConfirmRematch = MakeButton(m_rematchVoteUI, "m_btnConfirmRematch", RoundEndPanels.WithKey("Yes", ConfirmKey), new Color(36, 150, 80), new Vector2(-110, 75));
+        m_btnCancellRematch = MakeButton(m_rematchVoteUI, "m_btnCancellRematch", RoundEndPanels.WithKey("No", CancelKey), new Color(170, 60, 50), new Vector2(110, 75));
         m_btnCloseButton = MakeButton(m_rematchPanal, "m_btnCloseButton", "Close", new Color(90, 96, 104), new Vector2(0, 75));
         m_confirmRematchUI = m_rematchPanal.AddChild(new Node("m_confirmRematchUI") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
         var tick = m_confirmRematchUI.AddChild(new Image("tick", PanelSprites.Disc(Node)) { Color = ConfirmState, SizeDelta = new Vector2(96, 96), AnchoredPosition = new Vector2(0, 20), RaycastTarget = false });
