@@ -79,6 +79,7 @@ public class TablePopupWindowTests
             await GraphicsThread.Run(() => window.SaveScreenshot(Path.Combine(Shots, "seat-details.png")));
             var details = Capture();
             Assert.True(Count(details.Pixels, details.Width, SeatOf("carol").crown.WorldBounds, c => c.R > 220 && c.G > 170 && c.B < 90) > 60, "the crown's gold");
+            Assert.InRange(SeatOf("carol").crown.WorldBounds.Y, 0, 720); // the top seat's crown stays inside the window
             Assert.True(Count(details.Pixels, details.Width, SeatOf("bob").myChatBubble.textBubble.WorldBounds, c => c.R > 225 && c.G > 225 && c.B > 210) > 8000, "the chat bubble");
             Assert.True(Count(details.Pixels, details.Width, SeatOf("dave").myChatBubble.emojiImage.WorldBounds, c => c.G > 150 && c.R < 130 && c.B < 130) > 500, "the green thumbs-up emoji");
 
