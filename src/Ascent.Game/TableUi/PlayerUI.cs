@@ -169,15 +169,17 @@ public sealed class PlayerUI : Behaviour, IHandView
                 Anchor(passButton, 1, 1, new Vector2(-100, -84));
                 break;
             case SeatSide.Top:
-                Anchor(plate, 0.5f, 0, new Vector2(-150, 60));
-                Anchor(row, 0.5f, 0, new Vector2(100, 60));
+                // Low enough that the crown over the plate grown on its turn stays inside the window.
+                Anchor(plate, 0.5f, 0, new Vector2(-150, 70));
+                Anchor(row, 0.5f, 0, new Vector2(100, 70));
                 break;
             case SeatSide.Left:
-                Anchor(plate, 0, 0.5f, new Vector2(124, -90));
+                // Far enough from the edge that the plate, grown on its turn, stays inside the window.
+                Anchor(plate, 0, 0.5f, new Vector2(134, -90));
                 Anchor(row, 0, 0.5f, new Vector2(124, -10));
                 break;
             case SeatSide.Right:
-                Anchor(plate, 1, 0.5f, new Vector2(-124, -90));
+                Anchor(plate, 1, 0.5f, new Vector2(-134, -90));
                 Anchor(row, 1, 0.5f, new Vector2(-124, -10));
                 break;
         }
