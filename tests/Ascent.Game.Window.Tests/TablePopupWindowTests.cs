@@ -79,6 +79,7 @@ public class TablePopupWindowTests
             await GraphicsThread.Run(() => window.SaveScreenshot(Path.Combine(Shots, "seat-details.png")));
             var details = Capture();
             Assert.True(Count(details.Pixels, details.Width, SeatOf("carol").crown.WorldBounds, c => c.R > 220 && c.G > 170 && c.B < 90) > 60, "the crown's gold");
+            Assert.InRange(SeatOf("carol").crown.WorldBounds.Y, 0, 720); // the top seat's crown stays inside the window
             Assert.True(Count(details.Pixels, details.Width, SeatOf("bob").myChatBubble.textBubble.WorldBounds, c => c.R > 225 && c.G > 225 && c.B > 210) > 8000, "the chat bubble");
             Assert.True(Count(details.Pixels, details.Width, SeatOf("dave").myChatBubble.emojiImage.WorldBounds, c => c.G > 150 && c.R < 130 && c.B < 130) > 500, "the green thumbs-up emoji");
 
@@ -102,6 +103,19 @@ public class TablePopupWindowTests
             var after = Capture();
             Assert.True(Count(after.Pixels, after.Width, panel, c => Near(c, panelColour)) < panel.Width * panel.Height * 0.05f, "the popup stayed on screen");
             Assert.False(me.G.HasLeft);
+
+            // The card-request panel is drawn rounded at its own size: 30 px in from its corner, 3 px below
+            // its top edge is the panel, not felt (a small rounded sprite stretched wide bends that corner away).
+            var request = me.G.Node.Scene!.Root.Descendants().Select(n => n.GetComponent<RequestCardUiHandler>()).First(c => c is not null)!;
+            me.Do(request.Show);
+            table.Step();
+            await GraphicsThread.Run(() => window.SaveScreenshot(Path.Combine(Shots, "card-request.png")));
+            var asking = Capture();
+            var requestPanel = (Image)request.Node.FindDescendant("panel")!;
+            var edge = requestPanel.WorldBounds;
+            var corner = asking.Pixels[(int)(edge.Y + 3) * asking.Width + (int)(edge.X + 30)];
+            Assert.True(Near(corner, requestPanel.Color with { A = 255 }, 12), $"the request panel's top edge near its corner is {corner}");
+            me.Do(request.Hide);
         }
         finally
         {

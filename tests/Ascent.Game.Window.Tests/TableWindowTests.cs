@@ -206,7 +206,9 @@ public class TableWindowTests
             // Faces are near white, the jokers' a pale blue.
             Assert.True(exchange.Count(swap.cardAImage.WorldBounds, c => c.R > 200 && c.G > 200 && c.B > 200) > 5000, $"card A of the swap is not drawn at {swap.cardAImage.WorldBounds}");
 
-            // The rematch vote and the game's winner, opened on the table as the session opens them.
+            // The rematch vote, opened during play as the session opens it: it hides no seat, no hand and
+            // not the moves in the middle.
+            Assert.True(table.RunUntil(() => !swap.IsShowing && me.G.currentGameState == GameState.gamePlaying && me.G.isCardDistributed && me.G.DealingAnimation is { } d && !d.isAnimating() && me.G.handUi!.PicturesShown.Count > 0, 120), "no moves after the swap");
             var rematch = me.G.rematchUi!;
             foreach (var seat in table.Seats)
                 seat.Idle = true; // nobody votes: the panel stays on its question
@@ -216,6 +218,14 @@ public class TableWindowTests
             var vote = Capture();
             var yes = rematch.Panel!.FindDescendant("m_btnConfirmRematch")!.WorldBounds;
             Assert.True(Near(vote.At(yes.X + 12, yes.Center.Y), new Color(36, 150, 80)), $"yes button {vote.At(yes.X + 12, yes.Center.Y)}");
+            var voteBounds = rematch.Panel.WorldBounds;
+            static bool Overlap(UiRect a, UiRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+            foreach (var player in me.G.allPlayers)
+            {
+                Assert.False(Overlap(voteBounds, player.myUi!.chairImage.WorldBounds), $"the vote covers {player.model.playerName}'s seat");
+                Assert.All(player.myUi.cardHolderParent.Cards, c => Assert.False(Overlap(voteBounds, c.Node.WorldBounds), $"the vote covers {player.model.playerName}'s card {c.Node.Name}"));
+            }
+            Assert.All(me.G.handUi!.Node.Descendants().OfType<Image>(), card => Assert.False(Overlap(voteBounds, card.WorldBounds), $"the vote covers {card.Name} in the middle"));
             me.Do(rematch.DisableEnableUI);
             var final = me.G.gameEndScores!;
             me.Do(() => final.Show(me.G));

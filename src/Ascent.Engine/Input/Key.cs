@@ -19,4 +19,7 @@ public enum Key
     F12,
     Space,
     P,
+    Y,
+    N,
+    M,
 }

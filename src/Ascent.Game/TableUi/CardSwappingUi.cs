@@ -22,6 +22,9 @@ public sealed class CardSwappingUi : Behaviour
     public const float CardAEndX = 250;
     public const float CardBEndX = -250;
     const string BackPath = "cardsTextures/cardBack";
+    // The names above the cards: a rematch vote opened during the swap covers the panel's lower part.
+    const float NameY = -98;
+    const float CardY = 12;
 
     Node? m_panel;
     Image? m_cardAImage;
@@ -44,12 +47,12 @@ public sealed class CardSwappingUi : Behaviour
     {
         if (m_panel is null)
         {
-            m_panel = Node.AddChild(new Image("panel", TableSprites.Panel) { Color = new Color(8, 24, 18, 225), SizeDelta = new Vector2(1000, 360) });
+            m_panel = Node.AddChild(new Image("panel", PanelSprites.Rounded(Node, 1000, 360, 24)) { Color = new Color(8, 24, 18, 250), SizeDelta = new Vector2(1000, 360) });
             m_winningText = m_panel.AddChild(new Label("winningText") { FontSize = 26, HorizontalAlignment = HorizontalAlignment.Center, WordWrap = false, SizeDelta = new Vector2(960, 40), AnchoredPosition = new Vector2(0, -140) });
-            m_cardAImage = m_panel.AddChild(new Image("cardAImage") { SizeDelta = new Vector2(126, 180), RaycastTarget = false });
-            m_cardBImage = m_panel.AddChild(new Image("cardBImage") { SizeDelta = new Vector2(126, 180), RaycastTarget = false });
-            m_playerAName = m_panel.AddChild(new Label("playerAName") { FontSize = 22, HorizontalAlignment = HorizontalAlignment.Center, WordWrap = false, SizeDelta = new Vector2(300, 32), AnchoredPosition = new Vector2(CardAStartX, 125) });
-            m_playerBName = m_panel.AddChild(new Label("playerBName") { FontSize = 22, HorizontalAlignment = HorizontalAlignment.Center, WordWrap = false, SizeDelta = new Vector2(300, 32), AnchoredPosition = new Vector2(CardBStartX, 125) });
+            m_cardAImage = m_panel.AddChild(new Image("cardAImage") { SizeDelta = new Vector2(126, 180), AnchoredPosition = new Vector2(0, CardY), RaycastTarget = false });
+            m_cardBImage = m_panel.AddChild(new Image("cardBImage") { SizeDelta = new Vector2(126, 180), AnchoredPosition = new Vector2(0, CardY), RaycastTarget = false });
+            m_playerAName = m_panel.AddChild(new Label("playerAName") { FontSize = 22, HorizontalAlignment = HorizontalAlignment.Center, WordWrap = false, SizeDelta = new Vector2(300, 32), AnchoredPosition = new Vector2(CardAStartX, NameY) });
+            m_playerBName = m_panel.AddChild(new Label("playerBName") { FontSize = 22, HorizontalAlignment = HorizontalAlignment.Center, WordWrap = false, SizeDelta = new Vector2(300, 32), AnchoredPosition = new Vector2(CardBStartX, NameY) });
             m_panel.SetActive(IsShowing);
         }
         return (m_cardAImage!, m_cardBImage!);

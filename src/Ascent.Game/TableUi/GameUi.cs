@@ -12,7 +12,7 @@ using Microsoft.Extensions.Logging;
 namespace Ascent.Game.TableUi;
 
 /// <summary>
-/// The table screen's state per game state, the keys of the table (play, pass, back), the exit button
+/// The table screen's state per game state, the keys of the table (play, pass, back) and of the round-end panel on top, the exit button
 /// and leaving, the sound and vibration toggles, the no-penalty popup of a frozen table, the seats'
 /// connection tint and the toasts of this client's own connection, and the swap deadline of the round's
 /// winner: 4 s after the swap begins the freeze watch stops and the winner's card is given by itself 20 s later.
@@ -122,7 +122,12 @@ public sealed class GameUi : Behaviour
     void OnKey(Key key)
     {
         // A focused text field (chat) owns the keys: typing a "p" must not pass. A popup owns them too.
-        if (LocalSeat is not { } seat || Host.Input.Focused is not null || IsPopupOpen)
+        if (Host.Input.Focused is not null || IsPopupOpen)
+            return;
+        // Then the round-end panel on top, and while one covers the table its keys are the only ones.
+        if (Node.Parent is { } table && (RoundEndPanels.SendKey(table, key) || RoundEndPanels.CoverTable(table)))
+            return;
+        if (LocalSeat is not { } seat)
             return;
         if (key is PlayKey or PlayKeyAlternative && seat.IsMoveButtonShown)
             seat.moveButton.Click();

@@ -26,7 +26,8 @@ public sealed class PlayerUI : Behaviour, IHandView
     public const float ConnectivityTintSeconds = 0.1f;
     public static readonly Color ConnectedTint = Color.White;
     public static readonly Color DisconnectedTint = new(255, 0, 0);
-    static readonly Vector2 CrownPlace = new(32, -10);
+    // Low enough that the top seat's crown stays inside the window.
+    static readonly Vector2 CrownPlace = new(32, -4);
 
     /// <summary>The colour of the seat's picture (its tint only marks the connection), for the panels that show the seat's player.</summary>
     public Color PictureColour { get; private set; } = Color.White;
@@ -99,7 +100,7 @@ public sealed class PlayerUI : Behaviour, IHandView
         // Over the row, taking the taps while the seat must not touch its cards.
         ui.cardHolderUIBlocker = node.AddChild(new Image("cardHolderUIBlocker") { Color = Color.Transparent, SizeDelta = ui.cardHolderParent.SizeDelta });
 
-        var plate = ui.chairImage = node.AddChild(new Image("chairImage", TableSprites.Panel) { Color = new Color(14, 40, 30, 215), SizeDelta = new Vector2(220, 64), RaycastTarget = false });
+        var plate = ui.chairImage = node.AddChild(new Image("chairImage", PanelSprites.Rounded(node, 220, 64, 18)) { Color = new Color(14, 40, 30, 215), SizeDelta = new Vector2(220, 64), RaycastTarget = false });
         ui.timerObject = plate.AddChild(new Node("timerObject") { SizeDelta = new Vector2(62, 62), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(32, 0) });
         ui.timerImage = ui.timerObject.AddChild(new Image("timerImage", TableSprites.Disc) { Color = new Color(255, 200, 40), FillMethod = FillMethod.Radial360, RaycastTarget = false });
         Stretch(ui.timerImage);
@@ -116,10 +117,10 @@ public sealed class PlayerUI : Behaviour, IHandView
         // Over the plate, below it for the seat at the top of the table.
         ui.myChatBubble = UserChatBubble.Build(plate, new Vector2(0, side == SeatSide.Top ? 85 : -85));
 
-        ui.moveButton = node.AddChild(new Button("moveButton", TableSprites.Panel) { Color = new Color(36, 150, 80), SizeDelta = new Vector2(170, 56) });
+        ui.moveButton = node.AddChild(new Button("moveButton", PanelSprites.Rounded(node, 170, 56, 16)) { Color = new Color(36, 150, 80), SizeDelta = new Vector2(170, 56) });
         ui.moveButtonLabel = ui.moveButton.AddChild(new Label("label", "Play  [Space]") { FontSize = 22, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false });
         Stretch(ui.moveButtonLabel);
-        ui.passButton = node.AddChild(new Button("passButton", TableSprites.Panel) { Color = new Color(170, 60, 50), SizeDelta = new Vector2(170, 56) });
+        ui.passButton = node.AddChild(new Button("passButton", PanelSprites.Rounded(node, 170, 56, 16)) { Color = new Color(170, 60, 50), SizeDelta = new Vector2(170, 56) });
         ui.passButtonLabel = ui.passButton.AddChild(new Label("label", "Pass  [P]") { FontSize = 22, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false });
         Stretch(ui.passButtonLabel);
 
@@ -168,15 +169,17 @@ public sealed class PlayerUI : Behaviour, IHandView
                 Anchor(passButton, 1, 1, new Vector2(-100, -84));
                 break;
             case SeatSide.Top:
-                Anchor(plate, 0.5f, 0, new Vector2(-150, 60));
-                Anchor(row, 0.5f, 0, new Vector2(100, 60));
+                // Low enough that the crown over the plate grown on its turn stays inside the window.
+                Anchor(plate, 0.5f, 0, new Vector2(-150, 70));
+                Anchor(row, 0.5f, 0, new Vector2(100, 70));
                 break;
             case SeatSide.Left:
-                Anchor(plate, 0, 0.5f, new Vector2(124, -90));
+                // Far enough from the edge that the plate, grown on its turn, stays inside the window.
+                Anchor(plate, 0, 0.5f, new Vector2(134, -90));
                 Anchor(row, 0, 0.5f, new Vector2(124, -10));
                 break;
             case SeatSide.Right:
-                Anchor(plate, 1, 0.5f, new Vector2(-124, -90));
+                Anchor(plate, 1, 0.5f, new Vector2(-134, -90));
                 Anchor(row, 1, 0.5f, new Vector2(-124, -10));
                 break;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ascent.Engine.Input;
 using Ascent.Engine.Scenes;
 using Ascent.Engine.Tweens;
 using Ascent.Engine.Ui;
@@ -9,6 +10,7 @@ namespace Ascent.Game.TableUi;
 /// <summary>
 /// The rematch vote: the question with one status per player of the table, yes and no, the close
 /// button once the player has voted, and the outcome (the confirmation, or no rematch) for 2 s.
+/// Y and N vote while the panel is on top.
 /// </summary>
 public sealed class RematchPanalUI : Behaviour
 {
@@ -21,9 +23,13 @@ public sealed class RematchPanalUI : Behaviour
     public const string RefusedText = "No rematch";
     public const string ConfirmedText = "Rematch!";
     public const double OutcomeSeconds = 2;
+    public const Key ConfirmKey = Key.Y;
+    public const Key CancelKey = Key.N;
     const string OutcomeCall = "RematchClose";
     const float AppearSeconds = 0.3f;
     const float DisappearSeconds = 0.25f;
+    // The middle of the row of votes (and of the confirmation's tick), between the question and the buttons.
+    const float StatusX = -95;
 
     Node? m_rematchPanal;
     Node? m_rematchVoteUI;
@@ -72,33 +78,49 @@ public sealed class RematchPanalUI : Behaviour
         m_btnCloseButton!.Clicked += OnBtnClosePressed;
     }
 
+    /// <summary>A key while the panel is on top (the table sends it); true when it is a vote key.</summary>
+    public bool OnKey(Key key)
+    {
+        if (!m_showing)
+            return false;
+        if (key == ConfirmKey)
+            m_btnConfirmRematch!.Click();
+        else if (key == CancelKey)
+            m_btnCancellRematch!.Click();
+        else
+            return false;
+        return true;
+    }
+
     void BuildView()
     {
         if (m_rematchPanal is not null)
             return;
-        m_rematchPanal = Node.AddChild(new Image("m_rematchPanal", PanelSprites.Outlined(Node, 540, 250, 22, new Color(8, 28, 20), new Color(242, 190, 50, 220), 3)) { SizeDelta = new Vector2(540, 250), AnchoredPosition = new Vector2(0, -190) });
+        // A strip under the middle pile and above the local hand: the vote can open during play, and there
+        // it hides no seat, no hand and no played cards.
+        m_rematchPanal = Node.AddChild(new Image("m_rematchPanal", PanelSprites.Outlined(Node, 780, 88, 20, new Color(8, 28, 20), new Color(242, 190, 50, 220), 3)) { SizeDelta = new Vector2(780, 88), AnchoredPosition = new Vector2(0, 96) });
         m_rematchVoteUI = m_rematchPanal.AddChild(new Node("m_rematchVoteUI") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
-        m_text = m_rematchPanal.AddChild(new Label("text", QuestionText) { FontSize = 34, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, SizeDelta = new Vector2(500, 48), AnchoredPosition = new Vector2(0, -85) });
+        m_text = m_rematchPanal.AddChild(new Label("text", QuestionText) { FontSize = 28, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, SizeDelta = new Vector2(200, 40), AnchoredPosition = new Vector2(-280, 0) });
         for (var i = 0; i < 4; i++)
         {
-            var status = m_rematchVoteUI.AddChild(new Image("status" + i, PanelSprites.Disc(Node)) { Color = NormalState, SizeDelta = new Vector2(44, 44), RaycastTarget = false });
-            var glyph = status.AddChild(new Label("glyph", "?") { FontSize = 26, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
+            var status = m_rematchVoteUI.AddChild(new Image("status" + i, PanelSprites.Disc(Node)) { Color = NormalState, SizeDelta = new Vector2(40, 40), RaycastTarget = false });
+            var glyph = status.AddChild(new Label("glyph", "?") { FontSize = 24, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
             m_playerStatusImage.Add(status);
             m_playerStatusGlyph.Add(glyph);
         }
-        m_btnConfirmRematch = MakeButton(m_rematchVoteUI, "m_btnConfirmRematch", "Yes", new Color(36, 150, 80), new Vector2(-110, 75));
-        m_btnCancellRematch = MakeButton(m_rematchVoteUI, "m_btnCancellRematch", "No", new Color(170, 60, 50), new Vector2(110, 75));
-        m_btnCloseButton = MakeButton(m_rematchPanal, "m_btnCloseButton", "Close", new Color(90, 96, 104), new Vector2(0, 75));
+        m_btnConfirmRematch = MakeButton(m_rematchVoteUI, "m_btnConfirmRematch", RoundEndPanels.WithKey("Yes", ConfirmKey), new Color(36, 150, 80), new Vector2(120, 0));
+        m_btnCancellRematch = MakeButton(m_rematchVoteUI, "m_btnCancellRematch", RoundEndPanels.WithKey("No", CancelKey), new Color(170, 60, 50), new Vector2(290, 0));
+        m_btnCloseButton = MakeButton(m_rematchPanal, "m_btnCloseButton", "Close", new Color(90, 96, 104), new Vector2(205, 0));
         m_confirmRematchUI = m_rematchPanal.AddChild(new Node("m_confirmRematchUI") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
-        var tick = m_confirmRematchUI.AddChild(new Image("tick", PanelSprites.Disc(Node)) { Color = ConfirmState, SizeDelta = new Vector2(96, 96), AnchoredPosition = new Vector2(0, 20), RaycastTarget = false });
-        tick.AddChild(new Label("glyph", "✓") { FontSize = 64, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
+        var tick = m_confirmRematchUI.AddChild(new Image("tick", PanelSprites.Disc(Node)) { Color = ConfirmState, SizeDelta = new Vector2(64, 64), AnchoredPosition = new Vector2(StatusX, 0), RaycastTarget = false });
+        tick.AddChild(new Label("glyph", "✓") { FontSize = 44, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
         Node.SetActive(false);
     }
 
     static Button MakeButton(Node parent, string name, string text, Color colour, Vector2 at)
     {
-        var b = parent.AddChild(new Button(name, PanelSprites.Rounded(parent, 190, 56, 16)) { Color = colour, SizeDelta = new Vector2(190, 56), AnchoredPosition = at });
-        b.AddChild(new Label("label", text) { FontSize = 26, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
+        var b = parent.AddChild(new Button(name, PanelSprites.Rounded(parent, 160, 52, 14)) { Color = colour, SizeDelta = new Vector2(160, 52), AnchoredPosition = at });
+        b.AddChild(new Label("label", text) { FontSize = 24, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
         return b;
     }
 
@@ -119,7 +141,7 @@ public sealed class RematchPanalUI : Behaviour
         {
             var status = m_playerStatusImage[i];
             status.SetActive(i < seats);
-            status.AnchoredPosition = new Vector2((i - (seats - 1) / 2f) * 64, -12);
+            status.AnchoredPosition = new Vector2(StatusX + (i - (seats - 1) / 2f) * 50, 0);
             status.Color = i < votes.Count ? (votes[i] ? ConfirmState : CancellState) : NormalState;
             m_playerStatusGlyph[i].Text = i < votes.Count ? (votes[i] ? "✓" : "✗") : "?";
         }

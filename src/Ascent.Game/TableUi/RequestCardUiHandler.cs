@@ -29,13 +29,13 @@ public sealed class RequestCardUiHandler : Behaviour
     {
         if (m_panel is not null)
             return m_allCards;
-        m_panel = Node.AddChild(new Image("panel", TableSprites.Panel) { Color = new Color(6, 20, 14, 235), SizeDelta = new Vector2(820, 220), AnchoredPosition = new Vector2(0, -60) });
+        m_panel = Node.AddChild(new Image("panel", PanelSprites.Rounded(Node, 820, 220, 22)) { Color = new Color(6, 20, 14, 250), SizeDelta = new Vector2(820, 220), AnchoredPosition = new Vector2(0, -60) });
         m_panel.AddChild(new Label("title", "Ask your teammate for a card") { FontSize = 26, HorizontalAlignment = HorizontalAlignment.Center, WordWrap = false, SizeDelta = new Vector2(780, 36), AnchoredPosition = new Vector2(0, -75) });
         var group = new ToggleGroup { AllowSwitchOff = true };
         for (var i = 0; i < Numbers.Length; i++)
         {
             var toggle = m_panel.AddChild(new Toggle("card" + Numbers[i]) { SizeDelta = new Vector2(60, 60), AnchoredPosition = new Vector2(-330 + i * 66, 0), Group = group });
-            var back = toggle.AddChild(new Image("background", TableSprites.Panel) { Color = new Color(240, 240, 235), RaycastTarget = false });
+            var back = toggle.AddChild(new Image("background", PanelSprites.Rounded(Node, 60, 60, 10)) { Color = new Color(240, 240, 235), RaycastTarget = false });
             back.AnchorMin = Vector2.Zero;
             back.AnchorMax = Vector2.One;
             back.SizeDelta = Vector2.Zero;
@@ -46,7 +46,7 @@ public sealed class RequestCardUiHandler : Behaviour
             toggle.ValueChanged += TogglePressed;
             m_allCards.Add(toggle);
         }
-        var noThanks = m_panel.AddChild(new Button("noThanks", TableSprites.Panel) { Color = new Color(120, 60, 50), SizeDelta = new Vector2(200, 48), AnchoredPosition = new Vector2(0, 70) });
+        var noThanks = m_panel.AddChild(new Button("noThanks", PanelSprites.Rounded(Node, 200, 48, 14)) { Color = new Color(120, 60, 50), SizeDelta = new Vector2(200, 48), AnchoredPosition = new Vector2(0, 70) });
         var text = noThanks.AddChild(new Label("label", "No thanks") { FontSize = 22, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false });
         text.AnchorMin = Vector2.Zero;
         text.AnchorMax = Vector2.One;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Ascent.Engine.Input;
 using Ascent.Engine.Scenes;
 using Ascent.Engine.Tweens;
 using Ascent.Engine.Ui;
@@ -7,11 +8,12 @@ using Ascent.Game.Session;
 
 namespace Ascent.Game.TableUi;
 
-/// <summary>The end of a game: the last round's winner with level, picture and total, over the score panel until continued.</summary>
+/// <summary>The end of a game: the last round's winner with level, picture and total, over the score panel until continued (Enter).</summary>
 public sealed class ScoreFinalPanalUi : Behaviour
 {
     public const string ContinueText = "Continue";
     public const string PointsSuffix = " Points!";
+    public const Key ContinueKey = Key.Enter;
 
     // The panel shows the winner of the game's last round, who is not always the player with the most points.
     public const string HeaderText = "ROUND WINNER";
@@ -40,10 +42,19 @@ public sealed class ScoreFinalPanalUi : Behaviour
         panel.playerWins = card.AddChild(new Label("playerWins") { FontSize = 26, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, SizeDelta = new Vector2(480, 36), AnchoredPosition = new Vector2(0, 50), Color = new Color(170, 210, 190) });
         panel.Score = card.AddChild(new Label("Score") { FontSize = 44, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, SizeDelta = new Vector2(480, 56), AnchoredPosition = new Vector2(0, 105), Color = new Color(255, 220, 120) });
         panel.continueBtn = card.AddChild(new Button("continueBtn", PanelSprites.Rounded(node, 260, 60, 16)) { Color = new Color(36, 150, 80), SizeDelta = new Vector2(260, 60), AnchoredPosition = new Vector2(0, 180) });
-        panel.continueBtn.AddChild(new Label("label", ContinueText) { FontSize = 28, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
+        panel.continueBtn.AddChild(new Label("label", RoundEndPanels.WithKey(ContinueText, ContinueKey)) { FontSize = 28, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
         panel.continueBtn.Clicked += panel.Hide;
         node.SetActive(false);
         return panel;
+    }
+
+    /// <summary>A key while the panel is on top (the table sends it); true when it is the panel's key.</summary>
+    public bool OnKey(Key key)
+    {
+        if (key != ContinueKey || !IsShowing)
+            return false;
+        continueBtn.Click();
+        return true;
     }
 
     /// <summary>The level shown for a number of wins.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ascent.Engine.Input;
 using Ascent.Engine.Scenes;
 using Ascent.Engine.Tweens;
 using Ascent.Engine.Ui;
@@ -11,7 +12,8 @@ namespace Ascent.Game.TableUi;
 /// The score panel after a round: the title, one cell per seat with its total, keep playing (or the
 /// rematch at the end of a game) and the main-menu button. It comes in with its show animation; once
 /// that is over the continue runs by itself after 10 s, counting down on its button. An advertisement
-/// holds the countdown until it closes.
+/// holds the countdown until it closes. Enter or Space press the main button and M the main menu, while
+/// the panel is on top.
 /// </summary>
 public class ScoresPanelUi : Behaviour
 {
@@ -20,6 +22,9 @@ public class ScoresPanelUi : Behaviour
     public const string RematchText = "Rematch";
     public const string MainMenuText = "Main Menu";
     public const string GameFinishTitle = "GAME FINISH";
+    public const Key ContinueKey = Key.Enter;
+    public const Key ContinueKeyAlternative = Key.Space;
+    public const Key MainMenuKey = Key.M;
     public const float m_playerSoloCellAnimStartPos = 386;
     public const float m_player2v2CellAnimStartPos = 522;
     public static readonly Color m_transparent = new(0, 0, 0, 0);
@@ -30,6 +35,9 @@ public class ScoresPanelUi : Behaviour
     protected const float TitleWidth = 560;
     protected const float TitleHeight = 72;
     protected const float ButtonPopSeconds = 0.35f;
+    // Wide enough for "Keep Playing [Enter] (9)".
+    protected const float ButtonWidth = 360;
+    protected const float ButtonX = 195;
 
     protected GameController? m_game;
     protected readonly List<PlayerScoreCellUi> m_playerCells = new();
@@ -73,6 +81,21 @@ public class ScoresPanelUi : Behaviour
         rematchButton.Clicked += ReMatch;
     }
 
+    /// <summary>A key while the panel is on top (the table sends it); true when it is one of the panel's keys.</summary>
+    public bool OnKey(Key key)
+    {
+        if (!IsShowing)
+            return false;
+        // Through the buttons: a key acts only once its button has popped in, as a click would.
+        if (key is ContinueKey or ContinueKeyAlternative)
+            (IsRematchButtonShown ? rematchButton : keepPlayingBtn).Click();
+        else if (key == MainMenuKey)
+            goToMainMenuButton.Click();
+        else
+            return false;
+        return true;
+    }
+
     void BuildView()
     {
         if (mainPanel is not null)
@@ -83,12 +106,12 @@ public class ScoresPanelUi : Behaviour
         m_mainPanelSize = MainPanelSize;
         mainPanel = Node.AddChild(new Image("mainPanel", MainPanelColour.A == 0 ? null : PanelSprites.Rounded(Node, (int)m_mainPanelSize.X, (int)m_mainPanelSize.Y, 22)) { Color = MainPanelColour, SizeDelta = m_mainPanelSize, AnchoredPosition = new Vector2(0, -4), ClipChildren = true, RaycastTarget = false });
         BuildCells();
-        keepPlayingBtn = MakeButton("keepPlayingBtn", new Color(36, 150, 80), new Vector2(170, 266), out var keep);
+        keepPlayingBtn = MakeButton("keepPlayingBtn", new Color(36, 150, 80), new Vector2(ButtonX, 266), out var keep);
         keepPlayingLabel = keep;
-        rematchButton = MakeButton("rematchButton", new Color(36, 120, 190), new Vector2(170, 266), out var rematch);
+        rematchButton = MakeButton("rematchButton", new Color(36, 120, 190), new Vector2(ButtonX, 266), out var rematch);
         rematchLabel = rematch;
-        goToMainMenuButton = MakeButton("goToMainMenuButton", new Color(120, 60, 50), new Vector2(-170, 266), out var menu);
-        menu.Text = MainMenuText;
+        goToMainMenuButton = MakeButton("goToMainMenuButton", new Color(120, 60, 50), new Vector2(-ButtonX, 266), out var menu);
+        menu.Text = RoundEndPanels.WithKey(MainMenuText, MainMenuKey);
         Node.SetActive(false);
     }
 
@@ -109,8 +132,8 @@ public class ScoresPanelUi : Behaviour
 
     Button MakeButton(string name, Color colour, Vector2 at, out Label label)
     {
-        var button = Node.AddChild(new Button(name, PanelSprites.Rounded(Node, 300, 64, 16)) { Color = colour, SizeDelta = new Vector2(300, 64), AnchoredPosition = at });
-        label = button.AddChild(new Label("label") { FontSize = 28, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
+        var button = Node.AddChild(new Button(name, PanelSprites.Rounded(Node, (int)ButtonWidth, 64, 16)) { Color = colour, SizeDelta = new Vector2(ButtonWidth, 64), AnchoredPosition = at });
+        label = button.AddChild(new Label("label") { FontSize = 26, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
         return button;
     }
 
@@ -273,8 +296,8 @@ public class ScoresPanelUi : Behaviour
     void UpdateLabels()
     {
         var seconds = SecondsShown > 0 ? " (" + SecondsShown + ")" : "";
-        keepPlayingLabel.Text = KeepPlayingText + (IsRematchButtonShown ? "" : seconds);
-        rematchLabel.Text = RematchText + (IsRematchButtonShown ? seconds : "");
+        keepPlayingLabel.Text = RoundEndPanels.WithKey(KeepPlayingText, ContinueKey) + (IsRematchButtonShown ? "" : seconds);
+        rematchLabel.Text = RoundEndPanels.WithKey(RematchText, ContinueKey) + (IsRematchButtonShown ? seconds : "");
     }
 
     /// <summary>Hides the panel at once, stopping its animation and the automatic continue.</summary>

@@ -163,7 +163,7 @@ public class RoundEndPanelsTests
         Assert.True(panel.playerCells[3].Node.AnchoredPosition.Y > 144 - ScoresPanelUi.m_playerSoloCellAnimStartPos + 1, "the last seat's cell has not started");
         Assert.False(panel.IsAnimationComplete);
         Assert.False(panel.IsAutoContinueArmed);
-        Assert.Equal(ScoresPanelUi.KeepPlayingText, panel.keepPlayingLabel.Text);
+        Assert.Equal("Keep Playing [Enter]", panel.keepPlayingLabel.Text);
 
         Assert.True(table.RunUntil(() => panel.IsAnimationComplete, 5, step: 1.0 / 60));
         Assert.InRange(Now(me) - shownAt, 5.95, 6.1);
@@ -177,7 +177,7 @@ public class RoundEndPanelsTests
             if (panel.SecondsShown > 0 && (seen.Count == 0 || seen[^1] != panel.SecondsShown))
             {
                 seen.Add(panel.SecondsShown);
-                Assert.Equal(ScoresPanelUi.KeepPlayingText + " (" + panel.SecondsShown + ")", panel.keepPlayingLabel.Text);
+                Assert.Equal("Keep Playing [Enter] (" + panel.SecondsShown + ")", panel.keepPlayingLabel.Text);
             }
             return !panel.IsShowing;
         }, 12, step: 0.1), "the panel never continued by itself");
@@ -213,7 +213,7 @@ public class RoundEndPanelsTests
         table.Run(15);
         Assert.True(panel.IsShowing);
         Assert.Equal(0, panel.SecondsShown);
-        Assert.Equal(ScoresPanelUi.KeepPlayingText, panel.keepPlayingLabel.Text);
+        Assert.Equal("Keep Playing [Enter]", panel.keepPlayingLabel.Text);
         me.Do(() => panel.SetAutoContinueInvoke(true));
         table.Run(0.5);
         Assert.Equal(9, panel.SecondsShown);
@@ -251,8 +251,8 @@ public class RoundEndPanelsTests
         Assert.True(panel.rematchButton.ActiveSelf);
         Assert.False(panel.keepPlayingBtn.ActiveSelf);
         table.Run(0.5);
-        Assert.Equal(ScoresPanelUi.RematchText + " (9)", panel.rematchLabel.Text);
-        Assert.Equal(ScoresPanelUi.KeepPlayingText, panel.keepPlayingLabel.Text);
+        Assert.Equal("Rematch [Enter] (9)", panel.rematchLabel.Text);
+        Assert.Equal("Keep Playing [Enter]", panel.keepPlayingLabel.Text);
         table.Run(9.3);
         Assert.True(panel.IsShowing);
         table.Run(0.4);

@@ -22,6 +22,29 @@ public class SeatViewTests
         return ui!;
     }
 
+    [Theory]
+    [InlineData(SeatSide.Bottom)]
+    [InlineData(SeatSide.Left)]
+    [InlineData(SeatSide.Top)]
+    [InlineData(SeatSide.Right)]
+    public void A_seat_grown_for_its_turn_keeps_its_plate_and_crown_inside_the_window(SeatSide side)
+    {
+        using var m = new MenuFixture();
+        var ui = Seat(m, side);
+        m.Host.Pump(() =>
+        {
+            ui.HideShowCrown(true);
+            ui.IncreaseUISize(true);
+        });
+        m.Host.Advance(3);
+        var screen = new UiRect(0, 0, m.Host.Screen.Width, m.Host.Screen.Height);
+        foreach (var part in new Node[] { ui.chairImage, ui.crown })
+        {
+            var b = part.WorldBounds;
+            Assert.True(b.X >= screen.X && b.Y >= screen.Y && b.Right <= screen.Right && b.Bottom <= screen.Bottom, $"{part.Name} of the {side} seat at {b}");
+        }
+    }
+
     [Fact]
     public void The_picture_turns_red_over_a_tenth_of_a_second_when_the_player_drops_and_white_on_return()
     {
