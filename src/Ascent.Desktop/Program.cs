@@ -50,10 +50,7 @@ using var host = new AppHost(new AppHostOptions
     AudioBackend = new MonoGameAudioBackend(),
 });
 log.LogInformation("App data in {Root}", host.DataRoot);
-CardPictures.Register(host.Resources);
-EmojiPictures.Register(host.Resources);
-IconPictures.Register(host.Resources);
-SoundBank.Register(host.Resources);
+GameContent.Register(host.Resources);
 await using var session = new AppSession(host, options.Server, loggers);
 session.Start();
 var autoPlayer = options.AutoPlay ? new WindowAutoPlayer(host, session, options, log) : null;

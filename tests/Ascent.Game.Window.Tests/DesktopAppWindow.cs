@@ -59,18 +59,9 @@ sealed class DesktopAppWindow : IAsyncDisposable
                 AudioBackend = new MonoGameAudioBackend(),
             });
             app.Host = host;
-            CardPictures.Register(host.Resources);
-            EmojiPictures.Register(host.Resources);
-            IconPictures.Register(host.Resources);
-            SoundBank.Register(host.Resources);
-            host.Scenes.Register("IntroScene", IntroSceneUiController.Build);
+            GameContent.Register(host.Resources);
             app.Session = new AppSession(host, null, NullLoggerFactory.Instance);
-            host.Scheduler.OnFrame(() =>
-            {
-                if (host.Scenes.Active?.Singletons.Get<IntroSceneUiController>() is { IsComplete: true })
-                    host.Scenes.Load(AppSession.StartSceneName);
-            });
-            host.Scenes.Load("IntroScene");
+            app.Session.Start();
             app.Window = new AppWindow(host, fonts, new WindowOptions { Title = app.Title, ReadSystemInput = true });
             app.Window.RunOneFrame();
         });
