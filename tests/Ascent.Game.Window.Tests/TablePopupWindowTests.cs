@@ -8,7 +8,7 @@ using Ascent.Game.Session;
 using Ascent.Game.Shell;
 using Ascent.Game.TableUi;
 using Ascent.Game.Tests.Support;
-using XColor = Microsoft.Xna.Framework.Color;
+using static Ascent.Game.Window.Tests.WindowFrame;
 
 namespace Ascent.Game.Window.Tests;
 
@@ -18,19 +18,6 @@ public class TablePopupWindowTests
     static readonly Lazy<FontLibrary> s_fonts = new(() => new FontLibrary());
 
     static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
-
-    static bool Near(XColor c, Color want, int tolerance = 12) =>
-        Math.Abs(c.R - want.R) <= tolerance && Math.Abs(c.G - want.G) <= tolerance && Math.Abs(c.B - want.B) <= tolerance;
-
-    static int Count(XColor[] pixels, int width, UiRect r, Func<XColor, bool> match)
-    {
-        var n = 0;
-        var height = pixels.Length / width;
-        for (var y = (int)Math.Max(0, r.Y); y < (int)Math.Min(height, r.Bottom); y++)
-            for (var x = (int)Math.Max(0, r.X); x < (int)Math.Min(width, r.Right); x++)
-                if (match(pixels[y * width + x])) n++;
-        return n;
-    }
 
     [Fact]
     public async Task The_leave_question_is_drawn_over_the_table_and_goes_with_Escape()
@@ -53,7 +40,7 @@ public class TablePopupWindowTests
         });
         try
         {
-            (XColor[] Pixels, int Width, int Height) Capture() => GraphicsThread.Run(() => window.Capture()).Result;
+            WindowFrame Capture() => GraphicsThread.Run(() => { var (p, w, h) = window.Capture(); return new WindowFrame(p, w, h); }).Result;
 
             Assert.True(table.RunUntil(() => me.G.isCardDistributed && me.G.DealingAnimation is { } d && !d.isAnimating(), 20), "never dealt");
             table.Run(2);
@@ -62,10 +49,10 @@ public class TablePopupWindowTests
             // The exit button and the two toggles are drawn at the top left: the button's colour, its
             // caption, and the icons' light rings.
             var exit = ui.exitButton.WorldBounds;
-            Assert.True(Near(plain.Pixels[(int)(exit.Y + 4) * plain.Width + (int)exit.X + 4], ui.exitButton.Color), "exit button");
-            Assert.True(Count(plain.Pixels, plain.Width, exit, c => c.R > 220 && c.G > 220 && c.B > 220) > 60, "exit caption");
+            Assert.True(Near(plain.At(exit.X + 4, exit.Y + 4), ui.exitButton.Color), "exit button");
+            Assert.True(plain.Count(exit, c => c.R > 220 && c.G > 220 && c.B > 220) > 60, "exit caption");
             foreach (var toggle in new[] { ui.soundBtn, ui.vibrationBtn })
-                Assert.True(Count(plain.Pixels, plain.Width, toggle.WorldBounds, c => c.R > 230 && c.G > 215 && c.B > 170) > 40, $"{toggle.Name} icon");
+                Assert.True(plain.Count(toggle.WorldBounds, c => c.R > 230 && c.G > 215 && c.B > 170) > 40, $"{toggle.Name} icon");
 
             // The seats' details: a crown, a chat bubble and an emoji, drawn where they belong.
             PlayerUI SeatOf(string id) => me.G.allPlayerUi.Single(u => u?.myController?.model.photonNetworkId == id)!;
@@ -78,10 +65,10 @@ public class TablePopupWindowTests
             table.Run(1.5);
             await GraphicsThread.Run(() => window.SaveScreenshot(Path.Combine(Shots, "seat-details.png")));
             var details = Capture();
-            Assert.True(Count(details.Pixels, details.Width, SeatOf("carol").crown.WorldBounds, c => c.R > 220 && c.G > 170 && c.B < 90) > 60, "the crown's gold");
+            Assert.True(details.Count(SeatOf("carol").crown.WorldBounds, c => c.R > 220 && c.G > 170 && c.B < 90) > 60, "the crown's gold");
             Assert.InRange(SeatOf("carol").crown.WorldBounds.Y, 0, 720); // the top seat's crown stays inside the window
-            Assert.True(Count(details.Pixels, details.Width, SeatOf("bob").myChatBubble.textBubble.WorldBounds, c => c.R > 225 && c.G > 225 && c.B > 210) > 8000, "the chat bubble");
-            Assert.True(Count(details.Pixels, details.Width, SeatOf("dave").myChatBubble.emojiImage.WorldBounds, c => c.G > 150 && c.R < 130 && c.B < 130) > 500, "the green thumbs-up emoji");
+            Assert.True(details.Count(SeatOf("bob").myChatBubble.textBubble.WorldBounds, c => c.R > 225 && c.G > 225 && c.B > 210) > 8000, "the chat bubble");
+            Assert.True(details.Count(SeatOf("dave").myChatBubble.emojiImage.WorldBounds, c => c.G > 150 && c.R < 130 && c.B < 130) > 500, "the green thumbs-up emoji");
 
             host.Input.KeyDown(Key.Escape);
             table.Step();
@@ -90,18 +77,18 @@ public class TablePopupWindowTests
             var asked = Capture();
             var panel = popup.Node.FindDescendant("Panel")!.WorldBounds;
             var panelColour = ((Image)popup.Node.FindDescendant("Panel")!).Color;
-            Assert.True(Count(asked.Pixels, asked.Width, panel, c => Near(c, panelColour)) > panel.Width * panel.Height * 0.5f, "the popup's panel");
-            Assert.True(Count(asked.Pixels, asked.Width, popup.YesButton.WorldBounds, c => Near(c, popup.YesButton.Color)) > 1000, "the Leave button");
+            Assert.True(asked.Count(panel, c => Near(c, panelColour)) > panel.Width * panel.Height * 0.5f, "the popup's panel");
+            Assert.True(asked.Count(popup.YesButton.WorldBounds, c => Near(c, popup.YesButton.Color)) > 1000, "the Leave button");
             // The table under it is dimmed: its top-left button is darker than before.
-            var under = asked.Pixels[(int)(exit.Y + 4) * asked.Width + (int)exit.X + 4];
-            var before = plain.Pixels[(int)(exit.Y + 4) * plain.Width + (int)exit.X + 4];
+            var under = asked.At(exit.X + 4, exit.Y + 4);
+            var before = plain.At(exit.X + 4, exit.Y + 4);
             Assert.True(under.R + under.G + under.B < before.R + before.G + before.B, "the table is not dimmed");
 
             host.Input.KeyDown(Key.Escape);
             table.Step();
             Assert.Empty(me.OpenPopups());
             var after = Capture();
-            Assert.True(Count(after.Pixels, after.Width, panel, c => Near(c, panelColour)) < panel.Width * panel.Height * 0.05f, "the popup stayed on screen");
+            Assert.True(after.Count(panel, c => Near(c, panelColour)) < panel.Width * panel.Height * 0.05f, "the popup stayed on screen");
             Assert.False(me.G.HasLeft);
 
             // The card-request panel is drawn rounded at its own size: 30 px in from its corner, 3 px below
@@ -113,7 +100,7 @@ public class TablePopupWindowTests
             var asking = Capture();
             var requestPanel = (Image)request.Node.FindDescendant("panel")!;
             var edge = requestPanel.WorldBounds;
-            var corner = asking.Pixels[(int)(edge.Y + 3) * asking.Width + (int)(edge.X + 30)];
+            var corner = asking.At(edge.X + 30, edge.Y + 3);
             Assert.True(Near(corner, requestPanel.Color with { A = 255 }, 12), $"the request panel's top edge near its corner is {corner}");
             me.Do(request.Hide);
         }

@@ -6,7 +6,7 @@ using Ascent.Game.Session;
 using Ascent.Game.Shell;
 using Ascent.Game.TableUi;
 using Ascent.Game.Tests.Support;
-using XColor = Microsoft.Xna.Framework.Color;
+using static Ascent.Game.Window.Tests.WindowFrame;
 
 namespace Ascent.Game.Window.Tests;
 
@@ -16,26 +16,6 @@ public class TableWindowTests
     static readonly Lazy<FontLibrary> s_fonts = new(() => new FontLibrary());
 
     static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
-
-    sealed record Frame(XColor[] Pixels, int Width, int Height)
-    {
-        public XColor At(float x, float y) => Pixels[(int)y * Width + (int)x];
-
-        /// <summary>Pixels inside a rectangle (UI units at scale 1) that match.</summary>
-        public int Count(UiRect r, Func<XColor, bool> match)
-        {
-            var n = 0;
-            for (var y = (int)Math.Max(0, r.Y); y < (int)Math.Min(Height, r.Bottom); y++)
-                for (var x = (int)Math.Max(0, r.X); x < (int)Math.Min(Width, r.Right); x++)
-                    if (match(Pixels[y * Width + x])) n++;
-            return n;
-        }
-    }
-
-    static bool Near(XColor c, Color want, int tolerance = 12) =>
-        Math.Abs(c.R - want.R) <= tolerance && Math.Abs(c.G - want.G) <= tolerance && Math.Abs(c.B - want.B) <= tolerance;
-
-    static bool CardWhite(XColor c) => c.R > 235 && c.G > 235 && c.B > 225;
 
     [Fact]
     public async Task The_team_score_panel_draws_both_teams_and_their_totals()
@@ -65,7 +45,7 @@ public class TableWindowTests
             table.Run(0.5);
             await GraphicsThread.Run(() => window.SaveScreenshot(Path.Combine(Shots, "scores-2v2.png")));
             var (pixels, width, height) = await GraphicsThread.Run(() => window.Capture());
-            var frame = new Frame(pixels, width, height);
+            var frame = new WindowFrame(pixels, width, height);
             foreach (var total in new[] { scores.totalScoreTeam1, scores.totalScoreTeam2 })
                 Assert.True(frame.Count(total.WorldBounds, c => c.R > 200 && c.G > 180 && c.B < 160) > 40, $"team total {total.Text} at {total.WorldBounds}");
             foreach (var cell in scores.playerCells)
@@ -98,7 +78,7 @@ public class TableWindowTests
         });
         try
         {
-            Frame Capture() => GraphicsThread.Run(() => { var (p, w, h) = window.Capture(); return new Frame(p, w, h); }).Result;
+            WindowFrame Capture() => GraphicsThread.Run(() => { var (p, w, h) = window.Capture(); return new WindowFrame(p, w, h); }).Result;
             void Save(string name) => GraphicsThread.Run(() => window.SaveScreenshot(Path.Combine(Shots, name))).Wait();
 
             // The deal: backs in flight from the middle.
