@@ -14,6 +14,12 @@ public sealed record DesktopOptions(string? DataDir, string? Screenshot, double?
     public const string Usage = "Options: --data-dir DIR, --screenshot FILE, --quit-after SECONDS, --fullscreen true, --server URL, " +
         "--autoplay [--headless | --practice] --mode Solo|TwoVTwo|PVP --category Casual|Tournament --games N [--timeout SECONDS].";
 
+    /// <summary>The scheme of invitation links that the Linux install step registers the app for.</summary>
+    public const string LinkScheme = "ascent";
+
+    /// <summary>An invitation link the system opened the app with ("ascent:…?roomId=…"), or null.</summary>
+    public Uri? InvitationLink { get; init; }
+
     /// <summary>A running Ascent.Server to play on; null runs the embedded server.</summary>
     public Uri? Server { get; init; }
 
@@ -33,8 +39,16 @@ public sealed record DesktopOptions(string? DataDir, string? Screenshot, double?
     {
         // Switches may stand alone ("--headless"); the configuration reader wants a value after each key.
         var normalised = new List<string>();
+        Uri? link = null;
         for (var i = 0; i < args.Length; i++)
         {
+            // The desktop passes an opened invitation link as a bare argument.
+            if (args[i].StartsWith(LinkScheme + ":", StringComparison.OrdinalIgnoreCase))
+            {
+                if (link is not null || !Uri.TryCreate(args[i], UriKind.Absolute, out link))
+                    throw new ArgumentException($"One invitation link ({LinkScheme}:…) at a time, not '{args[i]}'.");
+                continue;
+            }
             normalised.Add(args[i]);
             if (args[i] is "--headless" or "--autoplay" or "--practice" && (i + 1 == args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)))
                 normalised.Add("true");
@@ -64,6 +78,7 @@ public sealed record DesktopOptions(string? DataDir, string? Screenshot, double?
         var options = new DesktopOptions(config["data-dir"], shot, quit, full)
         {
             Server = server,
+            InvitationLink = link,
             Headless = Flag(config, "headless"),
             AutoPlay = Flag(config, "autoplay"),
             Practice = Flag(config, "practice"),

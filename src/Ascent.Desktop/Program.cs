@@ -7,6 +7,7 @@ using Ascent.Engine.MonoGame.Text;
 using Ascent.Engine.MonoGame.Windowing;
 using Ascent.Engine.Timing;
 using Ascent.Game.Content;
+using Ascent.Game.Shell;
 using Microsoft.Extensions.Logging;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -49,7 +50,9 @@ using var host = new AppHost(new AppHostOptions
     TextMeasurer = new FontTextMeasurer(fonts),
     AudioBackend = new MonoGameAudioBackend(),
 });
-log.LogInformation("App data in {Root}", host.DataRoot);
+log.LogInformation("Ascent {Version}, app data in {Root}", AppVersion.BuildVersionText, host.DataRoot);
+if (options.InvitationLink is { } link)
+    log.LogInformation("Opened with the invitation link {Link}", link);
 GameContent.Register(host.Resources);
 await using var session = new AppSession(host, options.Server, loggers);
 session.Start();

@@ -30,6 +30,16 @@ public class DesktopOptionsTests
         Assert.True(practice is { AutoPlay: true, Practice: true, Server: null, Mode: Ascent.Game.Shell.GamePlayType.PVP });
     }
 
+    [Fact]
+    public void An_invitation_link_the_desktop_opens_the_app_with_is_taken_beside_the_options()
+    {
+        var o = DesktopOptions.Parse(["--data-dir", "/tmp/x", "ascent://join?roomId=Room7_123"]);
+        Assert.Equal(new Uri("ascent://join?roomId=Room7_123"), o.InvitationLink);
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Null(DesktopOptions.Parse([]).InvitationLink);
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["ascent://a?roomId=1_1", "ascent://b?roomId=2_2"]));
+    }
+
     [Theory]
     [InlineData("--autoplay")] // public games need a server
     [InlineData("--practice")] // a player chooses practice on the start screen

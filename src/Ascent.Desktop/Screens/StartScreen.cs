@@ -57,6 +57,10 @@ public sealed class StartScreen : Behaviour
         screen.m_status.SetRect(140, 590, 1000, 60);
         screen.m_retry = AddButton(root, "Retry", "Retry", 540, 650, session.Connect);
         screen.m_cancel = AddButton(root, "Cancel", "Cancel", 540, 650, session.CancelSearch);
+        var version = root.AddChild(new Label("Version", "Version " + AppVersion.BuildVersionText) { FontSize = 16, Color = SelectedColour, WordWrap = false, RaycastTarget = false });
+        version.AnchorMin = version.AnchorMax = version.Pivot = new(0, 1);
+        version.AnchoredPosition = new(16, -12);
+        version.SizeDelta = new(300, 22);
         screen.m_soundBtn = root.AddChild(new Button("soundBtn") { Color = Color.White });
         screen.m_soundBtn.AnchorMin = screen.m_soundBtn.AnchorMax = screen.m_soundBtn.Pivot = new(1, 0);
         screen.m_soundBtn.AnchoredPosition = new(-20, 20);

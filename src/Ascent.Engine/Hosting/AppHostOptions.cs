@@ -37,12 +37,30 @@ public sealed class AppHostOptions
 
     public IAudioBackend? AudioBackend { get; set; }
 
-    /// <summary>The default app-data root: "Ascent" under the user's config folder.</summary>
-    public static string DefaultDataRoot()
+    /// <summary>
+    /// The default app-data root, "Ascent" where each system keeps an app's own files: the roaming
+    /// application-data folder on Windows, Application Support on macOS, and on Linux the XDG config
+    /// folder ($XDG_CONFIG_HOME, by default ~/.config), where earlier builds kept it.
+    /// </summary>
+    public static string DefaultDataRoot() =>
+        DefaultDataRoot(OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : "linux",
+            Environment.GetEnvironmentVariable,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>The rule behind <see cref="DefaultDataRoot()"/> for one system ("windows", "macos", "linux").</summary>
+    public static string DefaultDataRoot(string system, Func<string, string?> environment, string home)
     {
-        var config = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(config))
-            config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(config, "Ascent");
+        switch (system)
+        {
+            case "windows":
+                var appData = environment("APPDATA");
+                return Path.Combine(string.IsNullOrEmpty(appData) ? Path.Combine(home, "AppData", "Roaming") : appData, "Ascent");
+            case "macos":
+                return Path.Combine(home, "Library", "Application Support", "Ascent");
+            default:
+                // The XDG base-directory rule: only an absolute $XDG_CONFIG_HOME counts.
+                var config = environment("XDG_CONFIG_HOME");
+                return Path.Combine(!string.IsNullOrEmpty(config) && Path.IsPathRooted(config) ? config : Path.Combine(home, ".config"), "Ascent");
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using Microsoft.Extensions.Logging;
 
 namespace Ascent.Game.Shell;
@@ -55,6 +56,13 @@ public sealed class AppVersion
     }
 
     public override string ToString() => m_completeVersion;
+
+    /// <summary>
+    /// The running build's version text, major.minor.patch: the assembly's informational version (the
+    /// build's Version) without the "+source revision" the SDK appends.
+    /// </summary>
+    public static string BuildVersionText { get; } =
+        (typeof(AppVersion).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0").Split('+')[0];
 
     static int ReadPart(string[] parts, int index)
     {

@@ -109,6 +109,23 @@ public class AppVersioningTests
     }
 
     [Fact]
+    public async Task The_build_version_is_what_the_check_compares()
+    {
+        // The build's Version (major.minor.patch, without the SDK's "+revision") against the next patch and itself.
+        var build = new AppVersion(AppVersion.BuildVersionText);
+        Assert.Equal(typeof(AppVersion).Assembly.GetName().Version!.ToString(3), build.m_completeVersion);
+        var next = $"{build.majorVersion}.{build.minorVersion}.{build.patchVersion + 1}";
+        foreach (var (remote, prompted) in new[] { (next, true), (build.m_completeVersion, false) })
+        {
+            await using var f = new Fixture(Remote(remote, "true"), AppVersion.BuildVersionText);
+            f.Shell.StartConnected();
+            f.Initialise();
+            Assert.Equal([!prompted], f.Results);
+            Assert.Equal(prompted ? [FirebaseAppVersioningHandler.ForcedUpdateText] : [], f.Ui.Popups.Select(p => p.Content));
+        }
+    }
+
+    [Fact]
     public async Task A_forced_update_asks_again_after_every_resume_and_Ok_opens_the_store_page()
     {
         await using var f = new Fixture(Remote("3.0.0", "true"));
