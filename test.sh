@@ -5,7 +5,7 @@ set -uo pipefail
 cd "$(dirname "$0")"
 
 packages=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libgl1 libx11-6 libxrandr2 libxinerama1
-          libxcursor1 libxi6 fonts-dejavu-core xdotool)
+          libxcursor1 libxi6 fonts-dejavu-core xdotool x11-utils)
 missing=()
 for p in "${packages[@]}"; do
     dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")

@@ -21,8 +21,12 @@ public static class AscentServer
             builder.WebHost.UseUrls(DefaultUrl);
 
         var dataDir = builder.Configuration["DataDir"];
+        // Unset: the folder systemd gives a service with StateDirectory=, else the user's data folder
+        // ($XDG_DATA_HOME/Ascent/server on Linux, by default ~/.local/share/Ascent/server).
         if (string.IsNullOrWhiteSpace(dataDir))
-            dataDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Ascent", "server");
+            dataDir = Environment.GetEnvironmentVariable("STATE_DIRECTORY") is { Length: > 0 } state && Path.IsPathRooted(state.Split(':')[0])
+                ? state.Split(':')[0]
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Ascent", "server");
         dataDir = Path.GetFullPath(dataDir);
         Directory.CreateDirectory(dataDir);
         builder.Configuration["DataDir"] = dataDir;

@@ -9,6 +9,17 @@ public sealed class AppProcess : IDisposable
     readonly StringBuilder m_output = new();
 
     public AppProcess(string dllPath, IEnumerable<string> args, Action<string>? onLine = null, string? display = null)
+        : this(DotnetStart(dllPath, args, display), onLine)
+    {
+    }
+
+    /// <summary>An executable started with exactly <paramref name="environment"/> and nothing inherited.</summary>
+    public AppProcess(string executable, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment, Action<string>? onLine = null)
+        : this(CleanStart(executable, args, environment), onLine)
+    {
+    }
+
+    static ProcessStartInfo DotnetStart(string dllPath, IEnumerable<string> args, string? display)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (display is not null)
@@ -18,6 +29,20 @@ public sealed class AppProcess : IDisposable
             start.ArgumentList.Add(a);
         start.Environment["ALSOFT_DRIVERS"] = "null";
         start.Environment["MESA_SHADER_CACHE_DISABLE"] = "true";
+        return start;
+    }
+
+    static ProcessStartInfo CleanStart(string executable, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
+    {
+        var start = new ProcessStartInfo(executable, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment.Clear();
+        foreach (var (key, value) in environment)
+            start.Environment[key] = value;
+        return start;
+    }
+
+    AppProcess(ProcessStartInfo start, Action<string>? onLine)
+    {
         Process = Process.Start(start)!;
         void Line(string? line)
         {
