@@ -35,7 +35,11 @@ publish() { # kind rid
     dotnet publish "$project" -c Release -r "$rid" -o "$dir" -p:DebugType=none "${version_args[@]}" -nologo -v quiet
     # The archive: zip for Windows, tar.gz (keeps the executable bit) elsewhere.
     if [[ "$rid" == win-* ]]; then
-        (cd "$out" && rm -f "$name-$rid.zip" && zip -qr "$name-$rid.zip" "$name-$rid")
+        if ! command -v zip >/dev/null 2>&1; then
+            echo "   no zip command (Debian: apt-get install zip): the folder is built, the .zip is not" >&2
+        else
+            (cd "$out" && zip -qr "$name-$rid.zip" "$name-$rid")
+        fi
     else
         tar -C "$out" -czf "$dir.tar.gz" "$name-$rid"
     fi
