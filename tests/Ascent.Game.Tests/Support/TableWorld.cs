@@ -149,6 +149,10 @@ public sealed class TableWorld : IDisposable
         // agree again when every member has played it.
         if (live.Any(s => s.G.swapUi is { IsExchanging: true }))
             return;
+        // A member that pressed the rematch has set its scores to 0 for the new game while the others
+        // still show the finished one; the copies agree again at the new game's first deal.
+        if (live.Any(s => s.G.currentGameState == GameState.gameFinished && s.G.currentRoundNumber == 0))
+            return;
         Checks++;
         var first = Snapshot(live[0].G);
         foreach (var seat in live.Skip(1))
