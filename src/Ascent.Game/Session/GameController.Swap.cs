@@ -148,7 +148,8 @@ public sealed partial class GameController
             Refuse($"swap of {cardA} for {cardKey}: a card is not in its hand");
             return;
         }
-        if (loserHand.Count == 0 || loserHand.Deck[loserHand.GetBestCardIndex()].Key != cardA)
+        // By weight: copies may order cards of equal weight differently, and any of them is the best.
+        if (CardData.GetCardMaxWeight(cardA) != loserHand.Deck.Max(c => c.myCardData.MaxWeight))
         {
             Refuse($"swap of {cardA}: not the best card of the loser's hand");
             return;
@@ -196,7 +197,8 @@ public sealed partial class GameController
             return false;
         if (CardData.GetCardMaxWeight(cardKey) <= 10)
             return true;
-        return hand.Deck.All(c => c.myCardData.MaxWeight > 10) && hand.Deck[0].Key == cardKey;
+        var lowest = hand.Deck.Min(c => c.myCardData.MaxWeight);
+        return lowest > 10 && CardData.GetCardMaxWeight(cardKey) == lowest;
     }
 
     public void SwappingScenerioPkg()
