@@ -205,7 +205,18 @@ public class TableWindowTests
                 Assert.False(Overlap(voteBounds, player.myUi!.chairImage.WorldBounds), $"the vote covers {player.model.playerName}'s seat");
                 Assert.All(player.myUi.cardHolderParent.Cards, c => Assert.False(Overlap(voteBounds, c.Node.WorldBounds), $"the vote covers {player.model.playerName}'s card {c.Node.Name}"));
             }
-            Assert.All(me.G.handUi!.Node.Descendants().OfType<Image>(), card => Assert.False(Overlap(voteBounds, card.WorldBounds), $"the vote covers {card.Name} in the middle"));
+            // A single card in the middle lies at a random angle: the corners of its axis-aligned bounds are
+            // empty table, so what counts is whether a point of the panel lies on the card itself.
+            static bool Covers(UiRect panel, Image card)
+            {
+                var b = card.WorldBounds;
+                for (var x = Math.Max(panel.X, b.X); x <= Math.Min(panel.Right, b.Right); x += 2)
+                    for (var y = Math.Max(panel.Y, b.Y); y <= Math.Min(panel.Bottom, b.Bottom); y += 2)
+                        if (card.ContainsWorldPoint(new System.Numerics.Vector2(x, y)))
+                            return true;
+                return false;
+            }
+            Assert.All(me.G.handUi!.Node.Descendants().OfType<Image>(), card => Assert.False(Covers(voteBounds, card), $"the vote covers {card.Name} in the middle"));
             me.Do(rematch.DisableEnableUI);
             var final = me.G.gameEndScores!;
             me.Do(() => final.Show(me.G));

@@ -61,6 +61,10 @@ public sealed class PrivateRoomHandler : BasicRoomHandler
     {
         if (!m_networkManager.IsMasterClient())
             return;
+        // The room's mode already: the masters of the echo would not reseat anyone, so the emptied
+        // seat map would stay empty on every member (and a start would publish it).
+        if (Equals(m_networkManager.GetCurrentRoom()?.CustomProperties[GamePlayTypeKey], (int)switchGamePlayType))
+            return;
         m_indexHandler.Reset();
         m_networkManager.UpdateCurrentRoomCustomProperties(new PropertyTable
         {

@@ -249,8 +249,12 @@ public class PlayerController : IHandOwner
     /// <summary>Reports the first selected card (the lowest when none is) as this seat's swap card.</summary>
     protected void GiveSwapCard()
     {
-        if (carDeck.GetSelectedCard() is null)
+        // A choice the swap rule does not allow (a computer's pick above ten) becomes the lowest card.
+        if (carDeck.GetSelectedCard() is not { } picked || !GameController.IsSwapCardAllowed(carDeck, picked.Key))
+        {
+            carDeck.RelaxAllCards();
             carDeck.SelectWorstCard();
+        }
         var card = carDeck.GetSelectedCard();
         if (card is null)
             return;

@@ -186,6 +186,7 @@ public sealed partial class GameController
         }
         if (currentRoundNumber == 1)
         {
+            m_gameNumber++;
             GameRecord?.OnGameFirstRoundStarted(Room?.Name ?? "", m_allPlayerName);
             // Every member forgets the last game's offer, so a member that becomes master can offer again.
             IsRematchPopupRequestInQueue = false;
@@ -324,14 +325,19 @@ public sealed partial class GameController
         MovesApplied++;
         if (!IsMasterClient)
             return;
-        if (mover.NumberOfPasses == 2 && Room?.FindByUserId(mover.model.photonNetworkId) is { IsInactive: false, IsLocal: false } member)
-            m_networkManager.CloseConnection(member);
+        var idleMember = mover.NumberOfPasses == 2 ? Room?.FindByUserId(mover.model.photonNetworkId) : null;
+        if (idleMember is { IsInactive: false, IsLocal: false })
+            m_networkManager.CloseConnection(idleMember);
         ThrowUpdateMoveReplicationPkg();
         if (IsRematchPopupRequestInQueue && !HasShownRematchUI)
         {
             Send("ShowRematchUI", RpcTarget.All);
             m_networkManager.UpdateCurrentRoomCustomProperties(new PropertyTable { [IsRematchShown] = true });
         }
+        // The master cannot close its own connection: its client leaves the room as the others' would
+        // be made to, and comes back as they do. A practice table has nobody to hand the room to.
+        if (idleMember is { IsInactive: false, IsLocal: true } && Practice is null)
+            LeaveAfterTimeOuts();
     }
 
     public int MovesApplied { get; private set; }
@@ -367,6 +373,9 @@ public sealed partial class GameController
         {
             if (firstGameStartingTurn && mover.carDeck.CheckIfCardExists(OpeningCardKey))
                 return Fail("the first move of the game must hold the opening card", out why);
+            // A timed-out pass of the leader is the master's: it has moved the lead from an absent seat.
+            if (seat == seniorPlayer && !received.expiredTimer)
+                return Fail("the seat that leads may not pass", out why);
             why = "";
             return true;
         }

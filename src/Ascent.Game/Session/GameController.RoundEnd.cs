@@ -186,11 +186,21 @@ public sealed partial class GameController : ILoadProgressDelegate
             Rematch();
             return;
         }
-        if (IsMasterClient && ShouldAddAI())
-            foreach (var ai in allAIPlayers)
-                if (CanSendReadyPkg(ai.model.photonNetworkId))
-                    SendReadyMessageToServer(true, ai.model.photonNetworkId);
+        SendComputerPlayersReady();
         SendReadyMessageToServer(false, "");
+    }
+
+    /// <summary>The master says its computer players are ready: they never continue by themselves.</summary>
+    void SendComputerPlayersReady()
+    {
+        if (!IsMasterClient || !ShouldAddAI())
+            return;
+        foreach (var ai in allAIPlayers)
+        {
+            var id = ai.model.photonNetworkId;
+            if (!IsPlayerReady(id) && currentGameState is GameState.roundFinished or GameState.gameFinished)
+                SendReadyMessageToServer(true, id);
+        }
     }
 
     // ---- rematch ----
@@ -274,6 +284,7 @@ public sealed partial class GameController : ILoadProgressDelegate
         currentRoundNumber = 0;
         foreach (var seat in allPlayers)
             playerScores[seat.playerNumber] = new ScoreData(0, 0);
+        SendComputerPlayersReady();
         SendReadyMessageToServer(false, "");
         CancelInvoke("AllPlayersAreInGame");
         Invoke("AllPlayersAreInGame", PresenceCheckAfterRematchSeconds, AllPlayersAreInGame);

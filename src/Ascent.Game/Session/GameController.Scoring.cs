@@ -47,13 +47,32 @@ public sealed partial class GameController
         modifications["scs_" + finisher.model.photonNetworkId] = new ScoreData(score.total, score.round);
         if (points == TotalPlayers - 1)
             modifications["_lrw_"] = finisher.playerNumber;
+        // A seat played by a computer player is not absent: the round ends when every seat that plays
+        // has finished, the last hand included (it is played for its seat and takes the last place).
         var threshold = TotalPlayers - HowManyPlayersHaveDc();
-        if (RoomType == GameRoomType.Public && allAIPlayers.Count >= 1)
-            threshold--;
-        if (finished == threshold)
+        if (finished >= threshold)
+        {
+            ZeroRoundOfSeatsStillHolding();
             modifications["gs"] = (int)ARoundFinished();
+        }
         if (AmITheLastPlayerInGame())
             modifications["allFinished"] = AllFinishedValue;
+    }
+
+    /// <summary>
+    /// An absent seat still holding cards when the round ends takes no points and the last place: its
+    /// round points must not be the ones of an earlier round, from which winner and loser would be read.
+    /// </summary>
+    void ZeroRoundOfSeatsStillHolding()
+    {
+        foreach (var seat in allPlayers)
+        {
+            if (seat.carDeck.Count == 0)
+                continue;
+            var old = GetScore(seat.playerNumber);
+            playerScores[seat.playerNumber] = new ScoreData(old.total, 0);
+            modifications["scs_" + seat.model.photonNetworkId] = new ScoreData(old.total, 0);
+        }
     }
 
     public GameState ARoundFinished()
@@ -155,12 +174,24 @@ public sealed partial class GameController
     public int AddBonusScoreInMode21() =>
         Mode == GamePlayType.Foa21 && playerScores.Values.Count(s => s.total >= currentMaxScore) == 1 ? BonusPointOfMode21 : 0;
 
-    /// <summary>Posts the local player's results of the round that just ended.</summary>
+    // The game (counted from 1 at each first round) and round whose results this copy has posted.
+    int m_gameNumber;
+    (int Game, int Round) m_resultsPosted = (-1, -1);
+
+    /// <summary>Posts the local player's results of the round that just ended, once per round of a game.</summary>
     public void CheckSetAndUpdateMyFirebaseScores()
     {
         var seat = LocalSeat;
         if (seat < 0)
             return;
+        if (m_resultsPosted == (m_gameNumber, currentRoundNumber))
+        {
+            Debug($"results of round {currentRoundNumber} already posted");
+            if (CanResetGameManager())
+                m_services.GameManager.ResetData();
+            return;
+        }
+        m_resultsPosted = (m_gameNumber, currentRoundNumber);
         var results = Results;
         if (Mode == GamePlayType.TwoVTwo)
         {

@@ -1,5 +1,6 @@
 using Ascent.Game.Online;
 using Ascent.Game.Rules;
+using Ascent.Game.TableUi;
 using Ascent.Realtime.Client;
 using Ascent.Realtime.Protocol;
 using Ascent.Realtime.Wire;
@@ -73,6 +74,33 @@ public sealed partial class GameController
         if (swapUi is { IsShowing: false })
             swapUi.Show();
         OnSwapUiVisibilityChange(true);
+        WatchForSilentWinner();
+    }
+
+    /// <summary>
+    /// The master's time for a round winner that stays connected but never chooses: the winner's own
+    /// automatic choice, plus the margin the master keeps on move times, so that the winner's own
+    /// choice, when it comes, is the one every member sees first.
+    /// </summary>
+    public const double SilentWinnerSwapSeconds = GameUi.SwapDeadlineDelay + GameUi.SwapAutoThrowSeconds + MoveTimerClientServerDiff;
+
+    const string SilentWinnerCall = "SilentWinnerSwapChoice";
+
+    void WatchForSilentWinner()
+    {
+        CancelInvoke(SilentWinnerCall);
+        if (!IsMasterClient || m_swapDone)
+            return;
+        Invoke(SilentWinnerCall, SilentWinnerSwapSeconds, () =>
+        {
+            if (!IsMasterClient || currentGameState != GameState.cardSwapping || m_swapDone)
+                return;
+            var winner = GetLastRoundWinningPlayer();
+            if (winner >= allPlayers.Count)
+                return;
+            Warn($"the round winner (seat {winner}) has not chosen a swap card: the master chooses for it");
+            ActiveControllerOf(winner).AutoThrowCard();
+        });
     }
 
     public void OnSwapUiVisibilityChange(bool visibility)
@@ -120,6 +148,17 @@ public sealed partial class GameController
             Refuse($"swap of {cardA} for {cardKey}: a card is not in its hand");
             return;
         }
+        // By weight: copies may order cards of equal weight differently, and any of them is the best.
+        if (CardData.GetCardMaxWeight(cardA) != loserHand.Deck.Max(c => c.myCardData.MaxWeight))
+        {
+            Refuse($"swap of {cardA}: not the best card of the loser's hand");
+            return;
+        }
+        if (!IsSwapCardAllowed(winnerHand, cardKey))
+        {
+            Refuse($"swap card {cardKey} of the winner: only a card of ten or below may be given");
+            return;
+        }
         m_swapDone = true;
         swapUi?.SetCardB(cardDistributor.GetCardWithKey(cardKey), playerName);
         void Exchange()
@@ -146,6 +185,20 @@ public sealed partial class GameController
             swapUi.SwapCards(Exchange);
         else
             Exchange();
+    }
+
+    /// <summary>
+    /// The card a round winner may give back: one of ten or below (no jack or higher, ace, two or joker);
+    /// only from a hand without such a card, its lowest card.
+    /// </summary>
+    public static bool IsSwapCardAllowed(PlayerCardDeck hand, string cardKey)
+    {
+        if (!hand.CheckIfCardExists(cardKey))
+            return false;
+        if (CardData.GetCardMaxWeight(cardKey) <= 10)
+            return true;
+        var lowest = hand.Deck.Min(c => c.myCardData.MaxWeight);
+        return lowest > 10 && CardData.GetCardMaxWeight(cardKey) == lowest;
     }
 
     public void SwappingScenerioPkg()

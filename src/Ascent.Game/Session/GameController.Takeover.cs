@@ -180,6 +180,21 @@ public sealed partial class GameController
 
     // ---- this client's own connection ----
 
+    bool m_rejoinAfterLeave;
+    string m_roomToRejoin = "";
+
+    /// <summary>Times the master left the room after two timed-out moves of its own seat.</summary>
+    public int LeftAfterTimeOuts { get; private set; }
+
+    void LeaveAfterTimeOuts()
+    {
+        Warn("two timed-out moves in a row of the master's own seat: leaving the room");
+        LeftAfterTimeOuts++;
+        m_roomToRejoin = Room?.Name ?? "";
+        m_rejoinAfterLeave = true;
+        m_networkManager.LeaveRoom();
+    }
+
     public bool IsWaitingForRejoin => IsInvoking(RejoinWaitCall);
 
     void WaitForRejoin()

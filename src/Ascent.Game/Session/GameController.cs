@@ -491,6 +491,11 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
             return;
         }
         WaitForRejoin();
+        if (m_rejoinAfterLeave)
+        {
+            m_rejoinAfterLeave = false;
+            m_networkManager.RejoinExistingRoom(m_roomToRejoin);
+        }
     }
 
     protected override void OnDestroy()
@@ -533,6 +538,8 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
             ThrowUpdateMoveReplicationPkg();
         if (timerExpiredWhileClient)
             TimerExpired();
+        if (currentGameState == GameState.cardSwapping)
+            WatchForSilentWinner();
         OnBecameMasterBetweenRounds();
     }
 

@@ -98,7 +98,8 @@ public sealed class RematchPanalUI : Behaviour
             return;
         // A strip under the middle pile and above the local hand: the vote can open during play, and there
         // it hides no seat, no hand and no played cards.
-        m_rematchPanal = Node.AddChild(new Image("m_rematchPanal", PanelSprites.Outlined(Node, 780, 88, 20, new Color(8, 28, 20), new Color(242, 190, 50, 220), 3)) { SizeDelta = new Vector2(780, 88), AnchoredPosition = new Vector2(0, 96) });
+        // Low enough that a single card in the middle, at any angle, keeps its corners clear of it.
+        m_rematchPanal = Node.AddChild(new Image("m_rematchPanal", PanelSprites.Outlined(Node, 780, 88, 20, new Color(8, 28, 20), new Color(242, 190, 50, 220), 3)) { SizeDelta = new Vector2(780, 88), AnchoredPosition = new Vector2(0, 104) });
         m_rematchVoteUI = m_rematchPanal.AddChild(new Node("m_rematchVoteUI") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
         m_text = m_rematchPanal.AddChild(new Label("text", QuestionText) { FontSize = 28, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, SizeDelta = new Vector2(200, 40), AnchoredPosition = new Vector2(-280, 0) });
         for (var i = 0; i < 4; i++)

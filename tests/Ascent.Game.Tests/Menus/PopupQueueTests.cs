@@ -60,6 +60,15 @@ public class PopupQueueTests
     }
 
     [Fact]
+    public void The_room_not_found_popup_shows_its_own_texts()
+    {
+        using var m = new MenuFixture();
+        var popup = PopupsFactory.ShowRoomNotFoundPopup(null).Popup!;
+        Assert.Equal(("Join Room Fail", "Room not found"), (popup.Title.Text, popup.Content.DisplayText));
+        Assert.Equal("Ok", popup.YesButton.FindDescendant<Label>("Label")!.Text);
+    }
+
+    [Fact]
     public void An_info_popup_shows_its_buttons_and_reports_the_one_pressed_before_closing()
     {
         using var m = new MenuFixture();

@@ -81,7 +81,7 @@ public class PartySwitchTests : IDisposable
 
         m_world.Run(PartyRoomJoiner.FollowTimeout.TotalSeconds - 10 + 0.5);
         var popup = Assert.Single(member.Popups.Shown);
-        Assert.Equal(("Join Room Fail", "Room not found", "Ok"), (popup.Title, popup.Content, popup.Button));
+        Assert.Equal(nameof(FakePopups.ShowRoomNotFoundPopup), popup.Title);
         Assert.Equal(GameRoomCommencingEvents.LeaveJoiningRoom, member.CommencingEventNames.Last());
         Assert.Null(member.Commencing.MasterClientUserId);
         var total = member.Events.Count(e => e.Event == NetworkEvent.FriendListUpdated);

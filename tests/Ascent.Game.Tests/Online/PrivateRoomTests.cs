@@ -33,6 +33,22 @@ public class PrivateRoomTests : IDisposable
     }
 
     [Fact]
+    public void Switching_to_the_mode_already_set_changes_nothing_and_the_start_publishes_every_seat()
+    {
+        var (host, friends, _) = PrivateRoomTests.HostWithFriends(m_world, GamePlayType.Solo, "f1", "f2");
+        var all = friends.Prepend(host).ToArray();
+        host.Rooms(c => c.SendSwitchGamePlayTypeRequest(GamePlayType.Solo));
+        m_world.Run(0.5);
+        Assert.All(all, p => Assert.Equal([("h", 0), ("f1", 1), ("f2", 2)], p.SeatList()));
+        Assert.All(all, p => Assert.Equal(GamePlayType.Solo, p.Settings.CurrentGamePlayType));
+        host.Rooms(c => c.SendStartGameRequest());
+        m_world.Run(0.5);
+        var room = host.Client.CurrentRoom!.CustomProperties;
+        Assert.Equal([0, 1, 2], all.Select(p => room["ts_" + p.UserId]));
+        Assert.Equal("{\"h\":0,\"f1\":1,\"f2\":2}", room["ts_roomIndx"]);
+    }
+
+    [Fact]
     public void A_host_gathers_friends_switches_mode_and_teams_and_starts_once()
     {
         var (host, friends, room) = HostWithFriends(m_world, GamePlayType.Solo, "f1", "f2", "f3");

@@ -40,7 +40,15 @@ public class CompleteGameTests
         // Points go up by the places of each round: the sum of all totals is rounds × (0 + 1 + … + seats − 1).
         Assert.Equal(g.currentRoundNumber * seats * (seats - 1) / 2, totals.Sum());
         Assert.All(table.Seats, s => Assert.Empty(s.G.RefusedMessages));
-        Assert.All(table.Seats, s => Assert.True(s.Records.Wins + s.Records.Losses > 0 || seats > 2));
+        // Every round end was checked against the rules on every copy, and each player's records got
+        // exactly the wins, losses and game wins the rules give, once per round.
+        foreach (var seat in table.Seats)
+        {
+            var rules = table.RulesOf(seat);
+            Assert.Equal(g.currentRoundNumber, rules.RoundsChecked);
+            Assert.Equal((rules.ExpectedWins, rules.ExpectedLosses, rules.ExpectedGameWins), (seat.Records.Wins, seat.Records.Losses, seat.Records.GameWins));
+        }
+        Assert.Equal(g.currentRoundNumber, table.Seats.Sum(s => s.Records.GameWins));
         if ((mode == GamePlayType.TwoVTwo && category != GameCategory.Casual) || (mode == GamePlayType.Solo && category == GameCategory.Tournament))
             Assert.All(table.Seats, s => Assert.Equal(g.currentRoundNumber, s.Records.TournamentRecords.Count));
         else

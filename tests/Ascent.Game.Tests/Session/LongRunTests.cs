@@ -30,6 +30,42 @@ public class LongRunTests(ITestOutputHelper output)
         Assert.True(tally.Drops > games && tally.MasterChanges > 0 && tally.Takeovers > 0, tally.ToString());
     }
 
+    /// <summary>
+    /// Opt-in (ASCENT_COMPUTER_SEAT_GAMES=N): N public games with one or two computer seats, each played
+    /// to its end, through an agreed rematch and into the new game's first round end, every round checked
+    /// against the rules on every copy.
+    /// </summary>
+    [Fact]
+    public void Many_games_with_computer_seats_score_by_the_rules_and_rematch()
+    {
+        var wanted = Environment.GetEnvironmentVariable("ASCENT_COMPUTER_SEAT_GAMES");
+        Assert.SkipUnless(int.TryParse(wanted, out var games) && games > 0, "set ASCENT_COMPUTER_SEAT_GAMES to run it");
+        int rematches = 0, rounds = 0, swaps = 0, oneComputer = 0, twoComputers = 0;
+        var started = DateTime.UtcNow;
+        for (var game = 0; game < games; game++)
+        {
+            var seed = 5000 + game;
+            var dropped = 1 + game % 2;
+            var mode = game % 3 == 2 ? GamePlayType.TwoVTwo : GamePlayType.Solo;
+            using var table = ComputerSeatGameTests.PlayWithComputerSeats(mode, dropped, seed);
+            Assert.True(table.Divergences.Count == 0, $"seed {seed}: " + string.Join("\n", table.Divergences));
+            foreach (var seat in table.Live)
+            {
+                var rules = table.RulesOf(seat);
+                Assert.Equal((rules.ExpectedWins, rules.ExpectedLosses, rules.ExpectedGameWins), (seat.Records.Wins, seat.Records.Losses, seat.Records.GameWins));
+            }
+            rematches++;
+            if (dropped == 1)
+                oneComputer++;
+            else
+                twoComputers++;
+            rounds += table.RulesOf(table.Master).RoundsChecked;
+            swaps += table.RulesOf(table.Master).SwapsChecked;
+        }
+        output.WriteLine($"{games} complete games with computer seats ({oneComputer} with one, {twoComputers} with two), {rematches} agreed rematches " +
+            $"into a new game, {rounds} rounds and {swaps} swaps checked against the rules on the master, {(DateTime.UtcNow - started).TotalSeconds:F0} s");
+    }
+
     static void PlayOne(int seed, Tally tally)
     {
         var random = new Random(seed);

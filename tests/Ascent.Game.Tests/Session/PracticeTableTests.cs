@@ -32,6 +32,9 @@ public class PracticeTableTests
         public string? Failure { get; private set; }
         public GameController G => Seat.G;
 
+        /// <summary>The table's rounds and swaps checked against the rules after every step.</summary>
+        public RoundRules Rules { get; } = new("alice");
+
         public bool RunUntil(Func<bool> done, double seconds)
         {
             for (var i = 0; i < seconds / 0.05; i++)
@@ -41,6 +44,8 @@ public class PracticeTableTests
                 World.RunFrames(3);
                 Seat.Drive();
                 World.Settle();
+                if (Seat.Game is { } g)
+                    Rules.Observe(g);
             }
             return done();
         }
@@ -88,10 +93,34 @@ public class PracticeTableTests
         Assert.All(delays, d => Assert.InRange(d, 1.0, 3.0 + Ascent.Game.Rules.PlayerControllerAI.ExtraTimeForCardSwaping));
         Assert.Contains(delays, d => d <= 3.0);
         Assert.Empty(g.RefusedMessages);
+        Assert.Empty(practice.Rules.Faults);
+        Assert.Equal(g.currentRoundNumber, practice.Rules.RoundsChecked);
         var records = practice.Seat.Records;
         Assert.Equal((0, 0, 0, 0, 0, 0), (records.Wins, records.Losses, records.Points, records.GameWins, records.GamesPlayed, records.ChatRounds));
         Assert.Empty(records.FirstRounds);
         Assert.Empty(records.TournamentRecords);
+    }
+
+    [Theory]
+    [InlineData(GamePlayType.PVP, 2, 7)]
+    [InlineData(GamePlayType.Solo, 4, 8)]
+    public void An_agreed_rematch_at_a_practice_table_starts_the_next_game(GamePlayType mode, int seats, int seed)
+    {
+        using var practice = new Practice(mode, seats, seed);
+        practice.Seat.RematchVote = true;
+        practice.Seat.ContinueAfterGame = true;
+        var g = practice.G;
+        Assert.True(practice.RunUntil(() => g.currentGameState == GameState.gameFinished, 3000), "the game never ended: " + TableWorld.Snapshot(g));
+        Assert.True(g.CanRematch(), "no rematch agreed: the computer seats' votes were not counted");
+        var rounds = g.currentRoundNumber;
+        // The computer seats are declared ready by the master (this client): the new game is dealt.
+        Assert.True(practice.RunUntil(() => g.currentRoundNumber == 1 && g.currentGameState == GameState.gamePlaying, 60),
+            "no new game after the rematch: " + TableWorld.Snapshot(g));
+        Assert.All(g.allPlayers, p => Assert.Equal(0, g.GetScore(p.playerNumber).total));
+        Assert.True(practice.RunUntil(() => g.currentGameState == GameState.roundFinished, 600), "the new game's first round never ended");
+        Assert.Equal(rounds + 1, practice.Rules.RoundsChecked);
+        Assert.Empty(practice.Rules.Faults);
+        Assert.Empty(g.RefusedMessages);
     }
 
     [Fact]

@@ -112,4 +112,23 @@ public class ScoringAndRematchTests
         Assert.True(table.PlayGame());
         Assert.True(table.Master.G.CanRematch(), "the computer player's vote was not cast");
     }
+
+    [Fact]
+    public void A_rounds_results_are_posted_once_however_often_the_post_is_asked_for()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo, GameCategory.Tournament, GameRoomType.Public, seed: 66);
+        Assert.True(table.RunUntil(() => table.AllIn(GameState.roundFinished), 600));
+        table.Run(0.5);
+        foreach (var seat in table.Seats)
+        {
+            var posted = (seat.Records.Wins, seat.Records.Losses, seat.Records.GameWins, seat.Records.Points, seat.Records.TournamentRecords.Count);
+            var rules = table.RulesOf(seat);
+            Assert.Equal((rules.ExpectedWins, rules.ExpectedLosses, rules.ExpectedGameWins), (posted.Wins, posted.Losses, posted.GameWins));
+            seat.Do(seat.G.CheckSetAndUpdateMyFirebaseScores);
+            seat.Do(seat.G.CheckSetAndUpdateMyFirebaseScores);
+            Assert.Equal(posted, (seat.Records.Wins, seat.Records.Losses, seat.Records.GameWins, seat.Records.Points, seat.Records.TournamentRecords.Count));
+        }
+        // One seat won the round, one lost it.
+        Assert.Equal((1, 1, 1), (table.Seats.Sum(s => s.Records.Wins), table.Seats.Sum(s => s.Records.Losses), table.Seats.Sum(s => s.Records.GameWins)));
+    }
 }

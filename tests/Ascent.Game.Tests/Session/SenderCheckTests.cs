@@ -93,4 +93,28 @@ public class SenderCheckTests
         Assert.All(table.Seats, s => Assert.Equal(1, s.G.MovesApplied));
         Assert.All(table.Seats, s => Assert.Equal((turnSeat + 1) % 4, s.G.currentTurn));
     }
+
+    [Fact]
+    public void The_seat_that_leads_an_open_table_may_not_pass()
+    {
+        using var table = new TableWorld(2, GamePlayType.PVP, GameCategory.Casual, GameRoomType.Private, seed: 12);
+        foreach (var s in table.Seats)
+            s.Idle = true;
+        Assert.True(table.RunUntil(() => table.AllIn(GameState.gamePlaying), 10));
+        table.Run(3);
+        var g = table.Master.G;
+        var opener = table.Seats.Single(s => s.Local!.playerNumber == g.currentTurn);
+        var other = table.Seats.Single(s => s != opener);
+        Rpc(opener, "OnPlayerMadeAMoveReplicated", MoveJson.ToJson(MoveOf(g.currentTurn, g.OpeningCardKey)));
+        table.Run(0.3);
+        Rpc(other, "OnPlayerMadeAMoveReplicated", MoveJson.ToJson(new Move(other.Local!.playerNumber, 0)));
+        table.Run(0.3);
+        // The turn is back with the seat that made the last move: it leads, and its pass is refused everywhere.
+        Assert.All(table.Seats, s => Assert.Equal((opener.Local!.playerNumber, opener.Local.playerNumber), (s.G.currentTurn, s.G.seniorPlayer)));
+        Rpc(opener, "OnPlayerMadeAMoveReplicated", MoveJson.ToJson(new Move(opener.Local!.playerNumber, 0)));
+        table.Run(0.3);
+        Assert.All(table.Seats, s => Assert.Equal(2, s.G.MovesApplied));
+        Assert.All(table.Seats, s => Assert.Contains(s.G.RefusedMessages, m => m.Contains("may not pass")));
+        Assert.Empty(table.Divergences);
+    }
 }

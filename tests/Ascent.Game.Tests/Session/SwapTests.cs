@@ -136,4 +136,55 @@ public class SwapTests
         Assert.Contains(lowest, master.G.allPlayers[loser].carDeck.GetAllCardKeys());
         Assert.Empty(table.Divergences);
     }
+
+    [Fact]
+    public void A_winners_swap_card_above_ten_is_refused_by_every_member_and_a_legal_one_is_taken()
+    {
+        using var table = AfterFirstRound(GamePlayType.Solo, seed: 37);
+        var master = table.Master;
+        var winnerSeat = master.G.GetLastRoundWinningPlayer();
+        var winner = table.Seats.Single(s => s.Local!.playerNumber == winnerSeat);
+        winner.Idle = true;
+        // The winner is dealt a jack and a joker for the next round.
+        master.Deal.Plan = n => n == 2 ? ScriptedDeal.Hands(9, (winnerSeat, ["0_11", "14"])) : null;
+        Assert.True(table.RunUntil(() => table.AllIn(GameState.cardSwapping), 30));
+        table.Run(0.5);
+        var hands = table.Seats.Select(s => TableWorld.Snapshot(s.G)).ToList();
+        foreach (var card in new[] { "0_11", "14" })
+            winner.Do(() => winner.Player.Client.Rpc("SetSwapCardB", Ascent.Realtime.Protocol.RpcTarget.All, card, winner.Local!.model.playerName));
+        table.Run(Ascent.Game.TableUi.CardSwappingUi.ExchangeSeconds + 0.5);
+        Assert.All(table.Seats, s => Assert.Equal(GameState.cardSwapping, s.G.currentGameState));
+        Assert.Equal(hands, table.Seats.Select(s => TableWorld.Snapshot(s.G)));
+        Assert.All(table.Seats, s => Assert.Equal(2, s.G.RefusedMessages.Count(m => m.Contains("swap card"))));
+
+        var legal = winner.Local!.carDeck.GetAllCardKeys().First(k => CardData.GetCardMaxWeight(k) <= 10);
+        winner.Do(() => winner.Player.Client.Rpc("SetSwapCardB", Ascent.Realtime.Protocol.RpcTarget.All, legal, winner.Local!.model.playerName));
+        Assert.True(table.RunUntil(() => table.AllIn(GameState.gamePlaying), Ascent.Game.TableUi.CardSwappingUi.ExchangeSeconds + 2), "the legal card was not taken");
+        Assert.Contains(legal, master.G.allPlayers[master.G.GetLastRoundLosingPlayer()].carDeck.GetAllCardKeys());
+        Assert.Empty(table.Divergences);
+    }
+
+    [Fact]
+    public void A_connected_winner_that_never_chooses_has_its_card_chosen_by_the_master()
+    {
+        using var table = AfterFirstRound(GamePlayType.Solo, seed: 38);
+        var winnerSeat = table.Master.G.GetLastRoundWinningPlayer();
+        var winner = table.Seats.Single(s => s.Local!.playerNumber == winnerSeat);
+        winner.Idle = true;
+        Assert.True(table.RunUntil(() => table.AllIn(GameState.cardSwapping), 30));
+        var lowest = table.Master.G.allPlayers[winnerSeat].carDeck.Deck[0].Key;
+        // A client that never chooses: its own automatic choice never comes.
+        var waited = 0.0;
+        while (table.Live.Any(s => s.G.currentGameState == GameState.cardSwapping) && waited < 40)
+        {
+            winner.Do(winner.G.CancelScheduledMove);
+            table.Step();
+            waited += 0.05;
+        }
+        Assert.True(table.AllIn(GameState.gamePlaying), "the swap stalled: " + TableWorld.Snapshot(table.Master.G));
+        // After the winner's own time (4 s + 20 s) and the master's margin, not before.
+        Assert.InRange(waited, 24, 32 + Ascent.Game.TableUi.CardSwappingUi.ExchangeSeconds);
+        Assert.Contains(lowest, table.Master.G.allPlayers[table.Master.G.GetLastRoundLosingPlayer()].carDeck.GetAllCardKeys());
+        Assert.Empty(table.Divergences);
+    }
 }

@@ -156,4 +156,26 @@ public class TurnAndTimerTests
         Assert.True(table.RunUntil(() => table.Master.G.MovesApplied > 0 && table.Live.Count() == 4, 20));
         Assert.Empty(table.Master.G.RefusedMessages);
     }
+
+    [Fact]
+    public void The_masters_own_idle_seat_leaves_the_room_after_two_time_outs_and_a_computer_plays_it_meanwhile()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo, GameCategory.Tournament, GameRoomType.Public, seed: 13);
+        var alice = table.Master;
+        alice.Idle = true;
+        var takeovers = 0;
+        Assert.True(table.RunUntil(() =>
+        {
+            takeovers = Math.Max(takeovers, table.Seats.Where(s => s != alice && s.Game is not null).Max(s => s.G.TakeoversSeen));
+            return alice.Player.EventNames.Contains(NetworkEvent.PlayerRoomLeft);
+        }, 400), "the master's idle seat never left the room");
+        Assert.Equal(2, table.Seats.First(s => s != alice).G.allPlayers[alice.Local!.playerNumber].NumberOfPasses);
+        Assert.True(table.RunUntil(() => { takeovers = Math.Max(takeovers, table.Seats.Where(s => s != alice).Max(s => s.G.TakeoversSeen)); return alice.Connected; }, 20),
+            "the master's client did not come back");
+        Assert.NotSame(alice, table.Master);
+        Assert.True(takeovers >= 1, "no computer player took the seat while its player was away");
+        var moves = table.Master.G.MovesApplied;
+        Assert.True(table.RunUntil(() => table.Master.G.MovesApplied > moves + 4, 60));
+        Assert.Empty(table.Divergences);
+    }
 }

@@ -7,7 +7,8 @@ public sealed class FakePopups : IPopupsFactory
 {
     public List<(string Title, string Content, string Button, Action? Callback)> Shown { get; } = new();
 
-    public void ShowRoomNotFoundPopup(Action? callback) => Shown.Add(("Join Room Fail", "Room not found", "Ok", callback));
+    /// <summary>Recorded by name: its texts are the real popup's (PopupsFactory), not this fake's.</summary>
+    public void ShowRoomNotFoundPopup(Action? callback) => Shown.Add((nameof(ShowRoomNotFoundPopup), "", "", callback));
 
     public void ShowInfoPopup(string title, string content, string button, Action? callback) => Shown.Add((title, content, button, callback));
 }

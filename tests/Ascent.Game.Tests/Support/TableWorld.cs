@@ -77,6 +77,20 @@ public sealed class TableWorld : IDisposable
 
     public IReadOnlyList<string> Divergences => m_divergences;
 
+    readonly Dictionary<GameController, RoundRules> m_rules = new();
+
+    /// <summary>The rules check of a member's current table (a new one for a rebuilt table).</summary>
+    public RoundRules RulesOf(TableSeat seat)
+    {
+        var g = seat.G;
+        if (!m_rules.TryGetValue(g, out var rules))
+            m_rules[g] = rules = new RoundRules(seat.UserId);
+        return rules;
+    }
+
+    /// <summary>Round ends checked against the rules, over every member.</summary>
+    public int RoundsChecked => m_rules.Values.Sum(r => r.RoundsChecked);
+
     public int Checks { get; private set; }
 
     public int DealtPerRound => SeatCount switch { 4 => 54, 3 => 39, _ => 36 };
@@ -123,9 +137,21 @@ public sealed class TableWorld : IDisposable
         var live = Live.ToList();
         if (live.Count == 0 || live.Any(s => s.G.allPlayers.Count != SeatCount))
             return;
+        foreach (var seat in live)
+        {
+            var rules = RulesOf(seat);
+            var before = rules.Faults.Count;
+            rules.Observe(seat.G);
+            foreach (var fault in rules.Faults.Skip(before))
+                Diverged(fault);
+        }
         // Each member plays the swap's exchange for a second from when the call reached it; the hands
         // agree again when every member has played it.
         if (live.Any(s => s.G.swapUi is { IsExchanging: true }))
+            return;
+        // A member that pressed the rematch has set its scores to 0 for the new game while the others
+        // still show the finished one; the copies agree again at the new game's first deal.
+        if (live.Any(s => s.G.currentGameState == GameState.gameFinished && s.G.currentRoundNumber == 0))
             return;
         Checks++;
         var first = Snapshot(live[0].G);

@@ -82,7 +82,9 @@ public class RoundEndPanelsTests
             var cell = win.Cells[i];
             Assert.Equal(i, cell.BadgeShown);
             Assert.Equal(0, cell.Badge(i).AnchoredPosition.Y, 0.01);
-            Assert.Equal(g.GetPlayerScoreData()[i].Name, cell.NameLabel.Text);
+            // Line i shows the seat that took place i + 1 by its round points, not what the panel was given.
+            var placed = g.allPlayers.Single(p => g.GetScore(p.playerNumber).round == g.TotalPlayers - 1 - i);
+            Assert.Equal(placed.model.playerName, cell.NameLabel.Text);
             Assert.Equal(PanelSprites.Initial(cell.NameLabel.Text), cell.InitialLabel.Text);
         }
         table.Run(0.8);
@@ -240,7 +242,8 @@ public class RoundEndPanelsTests
         // The game's winner over the scores, until continued.
         var final = g.gameEndScores!;
         Assert.True(final.IsShowing);
-        var winner = g.allPlayers[g.GetLastRoundWinningPlayer()];
+        // The last round's winner by the rules: the seat that took the most points in it.
+        var winner = g.allPlayers.Single(p => g.GetScore(p.playerNumber).round == g.TotalPlayers - 1);
         Assert.Equal(winner.model.playerName, final.playerName.Text);
         Assert.Equal("Level 1", final.playerWins.Text);
         Assert.Equal(g.GetScore(winner.playerNumber).total + " Points!", final.Score.Text);
