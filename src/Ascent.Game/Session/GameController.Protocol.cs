@@ -14,8 +14,6 @@ namespace Ascent.Game.Session;
 // applied by every member, and the master's publication of the resulting changes.
 public sealed partial class GameController
 {
-    public const string AllFinishedValue = "LastPlayerInGame";
-
     /// <summary>The changes computed from the last move and not yet overwritten by a publication.</summary>
     public readonly PropertyTable modifications = new();
 
@@ -53,44 +51,41 @@ public sealed partial class GameController
     {
         if (m_destroyed)
             return;
-        var a = call.Args;
-        switch (call.Name)
-        {
-            case "ClientIsReadyForGame" when a.Length == 1 && a[0] is string id:
-                ClientIsReadyForGame(id, call.Sender);
-                break;
-            case "ResetRoundAndStart":
-                if (!IsMaster(call.Sender)) { Refuse($"ResetRoundAndStart from {call.Sender}, not the master client"); break; }
-                ResetRoundAndStart();
-                break;
-            case "OnPlayerMadeAMoveReplicated" when a.Length == 1 && a[0] is string json:
-                OnPlayerMadeAMoveReplicated(json, call.Sender);
-                break;
-            case "ShowNoSwapPopup":
-                if (!IsMaster(call.Sender)) { Refuse($"ShowNoSwapPopup from {call.Sender}, not the master client"); break; }
-                ShowNoSwapPopup();
-                break;
-            case "SetSwapCardB" when a.Length == 2 && a[0] is string key && a[1] is string name:
-                SetSwapCardB(key, name, call.Sender);
-                break;
-            case "ReceiveCardRequest" when a.Length == 3 && a[0] is string message && a[1] is string user && a[2] is long stamp:
-                ReceiveCardRequest(message, user, stamp, call.Sender);
-                break;
-            case "AddAIForPlayer" when a.Length == 1 && a[0] is RoomMember member:
-                if (!IsMaster(call.Sender)) { Refuse($"AddAIForPlayer from {call.Sender}, not the master client"); break; }
-                AddAIInGame(member.UserId);
-                break;
-            case "ShowRematchUI":
-                if (!IsMaster(call.Sender)) { Refuse($"ShowRematchUI from {call.Sender}, not the master client"); break; }
-                ShowRematchUI();
-                break;
-            case "OnRematchVoteUpdate" when a.Length == 2 && a[0] is string voter && a[1] is bool status:
-                OnRematchVoteUpdate(voter, status, call.Sender);
-                break;
-            case "ClientIsReadyForGame" or "OnPlayerMadeAMoveReplicated" or "SetSwapCardB" or "ReceiveCardRequest" or "AddAIForPlayer" or "OnRematchVoteUpdate":
-                Refuse($"{call.Name} with arguments of the wrong kind from {call.Sender}");
-                break;
-        }
+        m_calls.Dispatch(call, IsMaster, Refuse);
+    }
+
+    /// <summary>The table's remote calls, and which of them only the master client may send.</summary>
+    RemoteCallTable BuildCallTable() => new RemoteCallTable()
+        .On(TableProtocol.ClientIsReadyForGame, masterOnly: false, c => Takes(c, (string id) => ClientIsReadyForGame(id, c.Sender)))
+        .On(TableProtocol.ResetRoundAndStart, masterOnly: true, _ => { ResetRoundAndStart(); return true; })
+        .On(TableProtocol.OnPlayerMadeAMoveReplicated, masterOnly: false, c => Takes(c, (string json) => OnPlayerMadeAMoveReplicated(json, c.Sender)))
+        .On(TableProtocol.ShowNoSwapPopup, masterOnly: true, _ => { ShowNoSwapPopup(); return true; })
+        .On(TableProtocol.SetSwapCardB, masterOnly: false, c => Takes(c, (string key, string name) => SetSwapCardB(key, name, c.Sender)))
+        .On(TableProtocol.ReceiveCardRequest, masterOnly: false, c => c.Args is [string message, string user, long stamp] && Run(() => ReceiveCardRequest(message, user, stamp, c.Sender)))
+        .On(TableProtocol.AddAIForPlayer, masterOnly: true, c => Takes(c, (RoomMember member) => AddAIInGame(member.UserId)))
+        .On(TableProtocol.ShowRematchUI, masterOnly: true, _ => { ShowRematchUI(); return true; })
+        .On(TableProtocol.OnRematchVoteUpdate, masterOnly: false, c => Takes(c, (string voter, bool status) => OnRematchVoteUpdate(voter, status, c.Sender)));
+
+    static bool Takes<T>(RpcCall call, Action<T> handle)
+    {
+        if (call.Args is not [T a])
+            return false;
+        handle(a);
+        return true;
+    }
+
+    static bool Takes<T1, T2>(RpcCall call, Action<T1, T2> handle)
+    {
+        if (call.Args is not [T1 a, T2 b])
+            return false;
+        handle(a, b);
+        return true;
+    }
+
+    static bool Run(Action action)
+    {
+        action();
+        return true;
     }
 
     // ---- readiness and round start ----
@@ -99,7 +94,7 @@ public sealed partial class GameController
     {
         if (!isAI)
             m_readySentThisBreak = true;
-        Send("ClientIsReadyForGame", RpcTarget.AllBuffered, isAI ? id : LocalUserId);
+        Send(TableProtocol.ClientIsReadyForGame, RpcTarget.AllBuffered, isAI ? id : LocalUserId);
     }
 
     public bool IsPlayerReady(string playerId) => readyClients.Contains(playerId);
@@ -119,7 +114,7 @@ public sealed partial class GameController
             readyClients.Add(userId);
         if (readyClients.Count == TotalPlayers)
         {
-            Send("ResetRoundAndStart", RpcTarget.All);
+            Send(TableProtocol.ResetRoundAndStart, RpcTarget.All);
             readyClients.Clear();
         }
         if (m_networkManager.GetActivePlayer() != TotalPlayers)
@@ -202,34 +197,34 @@ public sealed partial class GameController
 
     void PublishRoundStart()
     {
-        var p = new PropertyTable { ["crn"] = currentRoundNumber };
-        if (Room is { } room && !room.CustomProperties.ContainsKey("ms"))
-            p["ms"] = currentMaxScore;
+        var p = new PropertyTable { [TableProtocol.RoundNumber] = currentRoundNumber };
+        if (Room is { } room && !room.CustomProperties.ContainsKey(TableProtocol.MaxScore))
+            p[TableProtocol.MaxScore] = currentMaxScore;
         cardDistributor.DistributeCards();
         for (var s = 0; s < allPlayers.Count; s++)
         {
             var id = allPlayers[s].model.photonNetworkId;
-            p["cards_" + id] = cardDistributor.GetPlayerCardDeck(s).GetAllCardKeys().ToArray();
-            p["scs_" + id] = new ScoreData(GetScore(s).total, GetScore(s).round);
+            p[TableProtocol.CardsPrefix + id] = cardDistributor.GetPlayerCardDeck(s).GetAllCardKeys().ToArray();
+            p[TableProtocol.ScoresPrefix + id] = new ScoreData(GetScore(s).total, GetScore(s).round);
         }
-        p["_lrw_"] = -1;
+        p[TableProtocol.LastRoundWinner] = -1;
         // "lpm" names the last move with cards of this round: a client rebuilding the table must not
         // take the last round's move for the one to beat.
-        p["lpm"] = null;
+        p[TableProtocol.LastPlayedMove] = null;
         if (currentRoundNumber == 1)
         {
             var first = CheckForFirstTurn();
-            p["rs"] = first.ToJson();
-            p["gs"] = (int)GameState.gamePlaying;
-            p["fc"] = FirstTurnCardNo;
-            p[OpeningCardProperty] = OpeningCardKey;
+            p[TableProtocol.RoundState] = first.ToJson();
+            p[TableProtocol.GameState] = (int)GameState.gamePlaying;
+            p[TableProtocol.FirstCard] = FirstTurnCardNo;
+            p[TableProtocol.OpeningCard] = OpeningCardKey;
             m_networkManager.UpdateCurrentRoomCustomProperties(p);
             RemoveRematchProperties();
             return;
         }
         AddSwapDecision(p);
         if (CanShowRematchUI())
-            p["rm"] = true;
+            p[TableProtocol.RematchOffered] = true;
         m_networkManager.UpdateCurrentRoomCustomProperties(p);
     }
 
@@ -274,7 +269,7 @@ public sealed partial class GameController
 
     // ---- moves ----
 
-    public void OnAPlayerMadeAMove(Move newMove) => Send("OnPlayerMadeAMoveReplicated", RpcTarget.All, MoveJson.ToJson(newMove));
+    public void OnAPlayerMadeAMove(Move newMove) => Send(TableProtocol.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJson.ToJson(newMove));
 
     /// <summary>
     /// Applies a received move on this member's copy. The same acceptance check runs on every member,
@@ -331,8 +326,8 @@ public sealed partial class GameController
         ThrowUpdateMoveReplicationPkg();
         if (IsRematchPopupRequestInQueue && !HasShownRematchUI)
         {
-            Send("ShowRematchUI", RpcTarget.All);
-            m_networkManager.UpdateCurrentRoomCustomProperties(new PropertyTable { [IsRematchShown] = true });
+            Send(TableProtocol.ShowRematchUI, RpcTarget.All);
+            m_networkManager.UpdateCurrentRoomCustomProperties(new PropertyTable { [TableProtocol.RematchShown] = true });
         }
         // The master cannot close its own connection: its client leaves the room as the others' would
         // be made to, and comes back as they do. A practice table has nobody to hand the room to.
@@ -404,10 +399,10 @@ public sealed partial class GameController
     {
         modifications.Clear();
         var id = playerThatMadeMove.model.photonNetworkId;
-        modifications["cards_" + id] = playerThatMadeMove.carDeck.GetAllCardKeys().ToArray();
+        modifications[TableProtocol.CardsPrefix + id] = playerThatMadeMove.carDeck.GetAllCardKeys().ToArray();
         if (newMove.listOfCardsInMove.Count > 0)
         {
-            modifications["lpm"] = MoveJson.ToJson(newMove);
+            modifications[TableProtocol.LastPlayedMove] = MoveJson.ToJson(newMove);
             seniorPlayer = playerThatMadeMove.playerNumber;
             if (playerThatMadeMove.carDeck.Count == 0)
                 ScoreFinisher(playerThatMadeMove);
@@ -422,7 +417,7 @@ public sealed partial class GameController
                     seniorPlayer = currentTurn;
             }
         }
-        modifications["rs"] = new RoundStatePacket(currentTurn, seniorPlayer).ToJson();
+        modifications[TableProtocol.RoundState] = new RoundStatePacket(currentTurn, seniorPlayer).ToJson();
     }
 
     public void ThrowUpdateMoveReplicationPkg()
@@ -431,7 +426,7 @@ public sealed partial class GameController
             return;
         // When the same changes end the round, the last hand is not played: every other member applies
         // the end of the round first and would ignore that move, so the copies would part.
-        if (modifications.ContainsKey("allFinished") && !modifications.ContainsKey("gs"))
+        if (modifications.ContainsKey(TableProtocol.AllFinished) && !modifications.ContainsKey(TableProtocol.GameState))
         {
             PlayerController? last = null;
             foreach (var seat in allPlayers)
@@ -466,10 +461,10 @@ public sealed partial class GameController
             return;
         if (!wholeRoomTable && !IsMaster(sender))
         {
-            if (propertiesThatChanged["ms"] is int raised && raised > currentMaxScore)
+            if (propertiesThatChanged[TableProtocol.MaxScore] is int raised && raised > currentMaxScore)
                 currentMaxScore = raised;
             foreach (var key in propertiesThatChanged.Keys)
-                if (key != "ms" && IsPlayProperty(key))
+                if (key != TableProtocol.MaxScore && TableProtocol.IsPlayProperty(key))
                     Refuse($"room property {key} from {sender}, not the master client");
             return;
         }
@@ -478,13 +473,13 @@ public sealed partial class GameController
         foreach (var seat in allPlayers)
         {
             var id = seat.model.photonNetworkId;
-            if (propertiesThatChanged["cards_" + id] is string[] keys)
+            if (propertiesThatChanged[TableProtocol.CardsPrefix + id] is string[] keys)
             {
                 var valid = keys.Where(CardData.IsValidCardKey).ToList();
                 seat.UpdateCardsWithKeys(valid, true);
                 any = true;
             }
-            if (propertiesThatChanged["scs_" + id] is ScoreData score)
+            if (propertiesThatChanged[TableProtocol.ScoresPrefix + id] is ScoreData score)
             {
                 playerScores[seat.playerNumber] = new ScoreData(score.total, score.round);
                 seat.myUi?.SetNameAndScore(seat.model.playerName, score.total);
@@ -493,7 +488,7 @@ public sealed partial class GameController
                 any = true;
             }
         }
-        if (propertiesThatChanged["_lrw_"] is int lrw)
+        if (propertiesThatChanged[TableProtocol.LastRoundWinner] is int lrw)
         {
             if (!hasShownCrown && lrw >= 0 && lrw < allPlayers.Count)
                 ShowCrown(lrw);
@@ -502,7 +497,7 @@ public sealed partial class GameController
         }
         if (!isCardDistributed && allPlayers.Find(p => p.isLocalPlayer) is { } local && local.carDeck.Count > 0)
             isCardDistributed = true;
-        if (propertiesThatChanged["rs"] is string rsText)
+        if (propertiesThatChanged[TableProtocol.RoundState] is string rsText)
         {
             if (RoundStatePacket.TryFromJson(rsText, out var rs))
             {
@@ -513,22 +508,22 @@ public sealed partial class GameController
                 Refuse("unreadable round state " + rsText);
             any = true;
         }
-        if (propertiesThatChanged["gs"] is int gs && Enum.IsDefined(typeof(GameState), gs))
+        if (propertiesThatChanged[TableProtocol.GameState] is int gs && Enum.IsDefined(typeof(GameState), gs))
         {
             SetCurrentGameState((GameState)gs, false);
             any = true;
         }
-        if (propertiesThatChanged["fc"] is int fc && fc is >= 1 and <= 13)
+        if (propertiesThatChanged[TableProtocol.FirstCard] is int fc && fc is >= 1 and <= 13)
             FirstTurnCardNo = fc;
-        if (propertiesThatChanged[OpeningCardProperty] is string opening && cardDistributor.GetCardWithKey(opening) is not null)
+        if (propertiesThatChanged[TableProtocol.OpeningCard] is string opening && cardDistributor.GetCardWithKey(opening) is not null)
             OpeningCardKey = opening;
-        if (propertiesThatChanged.ContainsKey("swp") && propertiesThatChanged["swp"] is SwapPacket swap)
+        if (propertiesThatChanged.ContainsKey(TableProtocol.Swap) && propertiesThatChanged[TableProtocol.Swap] is SwapPacket swap)
             OnSwapPacketReceived(swap);
-        if (propertiesThatChanged["rm"] is true)
+        if (propertiesThatChanged[TableProtocol.RematchOffered] is true)
             IsRematchPopupRequestInQueue = true;
-        if (propertiesThatChanged["ms"] is int ms)
+        if (propertiesThatChanged[TableProtocol.MaxScore] is int ms)
             currentMaxScore = ms;
-        if (propertiesThatChanged["crn"] is int crn)
+        if (propertiesThatChanged[TableProtocol.RoundNumber] is int crn)
             currentRoundNumber = crn;
         if (any && !wholeRoomTable)
         {
@@ -537,9 +532,6 @@ public sealed partial class GameController
         }
     }
 
-    static bool IsPlayProperty(string key) =>
-        key.StartsWith("cards_", StringComparison.Ordinal) || key.StartsWith("scs_", StringComparison.Ordinal) ||
-        key is "_lrw_" or "rs" or "gs" or "fc" or OpeningCardProperty or "swp" or "rm" or "lpm" or "crn" or "allFinished" or IsRematchShown or RematchConfirmed;
 
     void ShowCrown(int seat)
     {

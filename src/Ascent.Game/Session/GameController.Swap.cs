@@ -42,15 +42,15 @@ public sealed partial class GameController
         var loser = GetLastRoundLosingPlayer();
         var winner = GetLastRoundWinningPlayer();
         var loserHand = cardDistributor.GetPlayerCardDeck(loser);
-        p["rs"] = new RoundStatePacket(winner, winner).ToJson();
+        p[TableProtocol.RoundState] = new RoundStatePacket(winner, winner).ToJson();
         if (loserHand.CheckIfCardExists("14") && loserHand.CheckIfCardExists("15"))
         {
-            Send("ShowNoSwapPopup", RpcTarget.All);
-            p["gs"] = (int)GameState.gamePlaying;
+            Send(TableProtocol.ShowNoSwapPopup, RpcTarget.All);
+            p[TableProtocol.GameState] = (int)GameState.gamePlaying;
             return;
         }
-        p["gs"] = (int)GameState.cardSwapping;
-        p["swp"] = new SwapPacket
+        p[TableProtocol.GameState] = (int)GameState.cardSwapping;
+        p[TableProtocol.Swap] = new SwapPacket
         {
             losingCardKey = loserHand.Count > 0 ? loserHand.Deck[loserHand.GetBestCardIndex()].Key : "",
             losingPlayer = allPlayers[loser].model.playerName,
@@ -120,7 +120,7 @@ public sealed partial class GameController
     {
         if (currentGameState != GameState.cardSwapping || playerNumber != GetLastRoundWinningPlayer())
             return;
-        Send("SetSwapCardB", RpcTarget.All, cardController.Key, allPlayers[playerNumber].model.playerName);
+        Send(TableProtocol.SetSwapCardB, RpcTarget.All, cardController.Key, allPlayers[playerNumber].model.playerName);
     }
 
     void SetSwapCardB(string cardKey, string playerName, RoomMember? sender)
@@ -209,11 +209,11 @@ public sealed partial class GameController
             return;
         var p = new PropertyTable
         {
-            ["cards_" + allPlayers[loser].model.photonNetworkId] = allPlayers[loser].carDeck.GetAllCardKeys().ToArray(),
-            ["cards_" + allPlayers[winner].model.photonNetworkId] = allPlayers[winner].carDeck.GetAllCardKeys().ToArray(),
-            ["gs"] = (int)GameState.gamePlaying,
-            ["rs"] = new RoundStatePacket(loser, loser).ToJson(),
-            ["swp"] = null,
+            [TableProtocol.CardsPrefix + allPlayers[loser].model.photonNetworkId] = allPlayers[loser].carDeck.GetAllCardKeys().ToArray(),
+            [TableProtocol.CardsPrefix + allPlayers[winner].model.photonNetworkId] = allPlayers[winner].carDeck.GetAllCardKeys().ToArray(),
+            [TableProtocol.GameState] = (int)GameState.gamePlaying,
+            [TableProtocol.RoundState] = new RoundStatePacket(loser, loser).ToJson(),
+            [TableProtocol.Swap] = null,
         };
         m_networkManager.UpdateCurrentRoomCustomProperties(p);
     }
@@ -223,7 +223,7 @@ public sealed partial class GameController
     public void LocalPlayerSelectedCardChoice(string cardNumber)
     {
         var stamp = Host.Clock.GetUtcNow().ToUnixTimeMilliseconds();
-        Send("ReceiveCardRequest", RpcTarget.AllBufferedViaServer, "0_" + cardNumber, LocalUserId, stamp);
+        Send(TableProtocol.ReceiveCardRequest, RpcTarget.AllBufferedViaServer, "0_" + cardNumber, LocalUserId, stamp);
     }
 
     void ReceiveCardRequest(string message, string userId, long timeStamp, RoomMember? sender)

@@ -48,6 +48,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     readonly NetworkManager m_networkManager;
     readonly NetworkEventsDelegate m_networkListener;
     readonly Action<RpcCall> m_rpcListener;
+    readonly RemoteCallTable m_calls;
     RealtimeClient? m_client;
 
     public static GameController? instance => Instance;
@@ -93,6 +94,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         cardDistributor = new CardDistributor(services.DealRandom);
         m_networkListener = OnNetworkEventReceived;
         m_rpcListener = OnRpcReceived;
+        m_calls = BuildCallTable();
     }
 
     // ---- services seen by the seats ----
@@ -117,8 +119,6 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     /// alone names only a spade.
     /// </summary>
     public string OpeningCardKey { get; private set; } = "0_3";
-
-    public const string OpeningCardProperty = "fck";
 
     /// <summary>The move time on this client: the base, plus the extra of a game's first turn while it lasts.</summary>
     public int MoveTimer => m_moveTimer + (isFirstTurnOFRound ? ExtraTimeForFirstTurn : 0);
@@ -157,7 +157,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         if (m_client is not null)
             m_client.RpcReceived += m_rpcListener;
         var room = Room;
-        if (room?.CustomProperties["ts_roomIndx"] is string seatMap && m_services.IndexHandler.GetDicFromJson(seatMap) is { } map)
+        if (room?.CustomProperties[BasicRoomHandler.TableSeatMapKey] is string seatMap && m_services.IndexHandler.GetDicFromJson(seatMap) is { } map)
             m_services.IndexHandler.UpdatePlayerIndex(map);
         TotalPlayers = room?.MaxPlayers ?? 0;
         m_services.Log.LogInformation("GameController: max players {Max}, players {Count}, seats {Seats}",
@@ -212,10 +212,10 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
             allPlayers.Add(controller);
         }
         m_moveTimer = (IsMasterClient ? MoveTimerServer : MoveTimerClient) + (Category == GameCategory.Casual ? ExtraTimeForCasualGame : 0);
-        if (Practice is { } practice && room?.CustomProperties.ContainsKey("gs") != true)
+        if (Practice is { } practice && room?.CustomProperties.ContainsKey(TableProtocol.GameState) != true)
             foreach (var id in practice.ComputerSeatIds)
                 AddAIInGame(id);
-        if (room is not null && room.CustomProperties.ContainsKey("gs"))
+        if (room is not null && room.CustomProperties.ContainsKey(TableProtocol.GameState))
             PlayerReconnected();
         else
             SendReadyMessageToServer(false, "");
@@ -242,9 +242,9 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
 
     // ---- queries ----
 
-    public int GetMyIndexInConnectedPlayers() => Room?.CustomProperties["ts_" + LocalUserId] is int seat ? seat : -1;
+    public int GetMyIndexInConnectedPlayers() => Room?.CustomProperties[BasicRoomHandler.TableSeatPrefix + LocalUserId] is int seat ? seat : -1;
 
-    public int GetPlayerIndexInConnectPlayers(string id) => Room?.CustomProperties["ts_" + id] is int seat ? seat : -1;
+    public int GetPlayerIndexInConnectPlayers(string id) => Room?.CustomProperties[BasicRoomHandler.TableSeatPrefix + id] is int seat ? seat : -1;
 
     public string GetPlayerIdByNumber(int number) =>
         number >= 0 && number < TotalPlayers && number < allPlayers.Count ? allPlayers[number].model.photonNetworkId : "";
