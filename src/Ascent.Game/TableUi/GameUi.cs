@@ -43,6 +43,8 @@ public sealed class GameUi : Behaviour
     public Button vibrationBtn { get; private set; } = null!;
     public TrisStateButton soundToggle { get; private set; } = null!;
     public TrisStateButton vibrationToggle { get; private set; } = null!;
+    /// <summary>The table's corner: the target score and the points of the places.</summary>
+    public Label scoreRules { get; private set; } = null!;
 
     protected override void Awake()
     {
@@ -56,7 +58,16 @@ public sealed class GameUi : Behaviour
         soundToggle = soundBtn.AddComponent(new TrisStateButton { onSprite = Icon("Sound"), offSprite = Icon("SoundOff") });
         vibrationBtn = AddButton("vibrationBtn", new Vector2(240, 20), new Vector2(48, 48), Color.White);
         vibrationToggle = vibrationBtn.AddComponent(new TrisStateButton { onSprite = Icon("Vibration"), offSprite = Icon("VibrationOff") });
+        var corner = Node.AddChild(new Image("scoreRulesBack", PanelSprites.Rounded(Node, 300, 48, 14)) { Color = new Color(20, 60, 45, 230), SizeDelta = new Vector2(300, 48), RaycastTarget = false });
+        corner.AnchorMin = corner.AnchorMax = new Vector2(1, 0);
+        corner.AnchoredPosition = new Vector2(-170, 44);
+        scoreRules = corner.AddChild(new Label("scoreRules") { FontSize = 17, Color = new Color(255, 225, 140), HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false });
+        scoreRules.Stretch();
     }
+
+    /// <summary>"First to 21 · places 3/2/1/0": the target (raised on a tie) and what each place scores.</summary>
+    public static string ScoreRulesText(int target, int seats) =>
+        $"First to {target} · places {string.Join("/", Enumerable.Range(0, Math.Max(1, seats)).Select(p => seats - 1 - p))}";
 
     Button AddButton(string name, Vector2 at, Vector2 size, Color colour) =>
         Node.AddChild(new Button(name) { Color = colour }).SetRect(at.X, at.Y, size.X, size.Y);
@@ -138,6 +149,8 @@ public sealed class GameUi : Behaviour
     protected override void Update()
     {
         // The freeze watch sets the flag; the player hears of it once per freeze.
+        if (m_game is { } table)
+            scoreRules.Text = ScoreRulesText(table.currentMaxScore, table.TotalPlayers);
         var frozen = m_game?.isGameFreeze == true;
         if (frozen && !m_frozenSeen)
             NoPenaltySchedulePopUp();

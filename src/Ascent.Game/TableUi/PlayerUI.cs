@@ -6,8 +6,10 @@ using Ascent.Engine.Ui;
 using Ascent.Game.Online;
 using Ascent.Game.Rules;
 using Ascent.Game.Session;
+using Ascent.Game.Shell;
 using Ascent.Game.Social;
 using Ascent.Rules.Hand;
+using Ascent.Rules.Moves;
 
 namespace Ascent.Game.TableUi;
 
@@ -57,6 +59,20 @@ public sealed class PlayerUI : Behaviour, IHandView
     public Label requestCard => myChatBubble.requestCard;
     public Image requestCardImage => myChatBubble.requestCardImage;
     public CardRow cardHolderParent { get; private set; } = null!;
+    /// <summary>The local seat's one line of why the selected cards cannot be played.</summary>
+    public Label refusalReason { get; private set; } = null!;
+    /// <summary>The number of cards an opponent holds, beside the plate; red with a warning at one card.</summary>
+    public Image cardCountBadge { get; private set; } = null!;
+    public Label cardCount { get; private set; } = null!;
+    /// <summary>The seat's team in a two-against-two game.</summary>
+    public Image teamBadge { get; private set; } = null!;
+    public Label teamLabel { get; private set; } = null!;
+
+    public static readonly Color CountColour = new(20, 20, 24, 235);
+    public static readonly Color LastCardColour = new(210, 40, 40);
+    public static readonly Color TeamAColour = new(40, 110, 210);
+    public static readonly Color TeamBColour = new(215, 120, 30);
+    public const string LastCardWarning = "1 card!";
 
     public string playerFirebaseID { get; set; } = "";
 
@@ -108,12 +124,19 @@ public sealed class PlayerUI : Behaviour, IHandView
         ui.playerPicture = plate.AddChild(new Image("playerPicture", TableSprites.SeatDisc(ui.PictureColour)) { SizeDelta = new Vector2(52, 52), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(32, 0), Color = ConnectedTint, RaycastTarget = false });
         ui.playerInitial = ui.playerPicture.AddChild(new Label("initial") { FontSize = 28, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false });
         Stretch(ui.playerInitial);
-        ui.playerName = plate.AddChild(new Label("playerName") { FontSize = 20, WordWrap = false, SizeDelta = new Vector2(150, 28), Pivot = new Vector2(0, 0.5f), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(66, -13) });
+        ui.playerName = plate.AddChild(new Label("playerName") { FontSize = 20, WordWrap = false, SizeDelta = new Vector2(132, 28), Pivot = new Vector2(0, 0.5f), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(66, -13) });
         ui.playerScore = plate.AddChild(new Label("playerScore") { FontSize = 18, WordWrap = false, Color = new Color(255, 225, 140), SizeDelta = new Vector2(150, 24), Pivot = new Vector2(0, 0.5f), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(66, 14) });
         ui.crown = plate.AddChild(new Image("crown", TableSprites.Crown) { SizeDelta = new Vector2(50, 40), AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(0, 0), AnchoredPosition = CrownPlace, RaycastTarget = false });
         ui.crownShine = ui.crown.AddChild(new Image("shine", TableSprites.Shine) { SizeDelta = new Vector2(16, 16), AnchoredPosition = new Vector2(0, -14), RaycastTarget = false });
         ui.lastPlayed = plate.AddChild(new Image("lastPlayed", TableSprites.Disc) { SizeDelta = new Vector2(14, 14), AnchorMin = new Vector2(1, 0), AnchorMax = new Vector2(1, 0), AnchoredPosition = new Vector2(-10, 10), Color = new Color(90, 220, 120), RaycastTarget = false });
         ui.chatButton = plate.AddChild(new Node("chatButton"));
+        // On the plate's top right corner, half outside it, where a card app puts its badge.
+        ui.cardCountBadge = plate.AddChild(new Image("cardCountBadge", PanelSprites.Rounded(node, 40, 26, 12)) { Color = CountColour, SizeDelta = new Vector2(40, 26), AnchorMin = new Vector2(1, 0), AnchorMax = new Vector2(1, 0), AnchoredPosition = new Vector2(-8, 0), RaycastTarget = false });
+        ui.cardCount = ui.cardCountBadge.AddChild(new Label("cardCount") { FontSize = 18, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false });
+        Stretch(ui.cardCount);
+        ui.teamBadge = plate.AddChild(new Image("teamBadge", PanelSprites.Rounded(node, 64, 22, 10)) { Color = TeamAColour, SizeDelta = new Vector2(64, 22), AnchorMin = new Vector2(1, 0.5f), AnchorMax = new Vector2(1, 0.5f), AnchoredPosition = new Vector2(-40, 14), RaycastTarget = false });
+        ui.teamLabel = ui.teamBadge.AddChild(new Label("teamLabel") { FontSize = 15, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false });
+        Stretch(ui.teamLabel);
         // Over the plate, below it for the seat at the top of the table.
         ui.myChatBubble = UserChatBubble.Build(plate, new Vector2(0, side == SeatSide.Top ? 85 : -85));
 
@@ -124,8 +147,14 @@ public sealed class PlayerUI : Behaviour, IHandView
         ui.passButtonLabel = ui.passButton.AddChild(new Label("label", "Pass  [P]") { FontSize = 22, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false });
         Stretch(ui.passButtonLabel);
 
+        // Left of the buttons, above the hand, on a dark strip so that it reads over the cards.
+        var reasonBack = node.AddChild(new Image("refusalReasonBack", PanelSprites.Rounded(node, 520, 34, 12)) { Color = new Color(10, 10, 12, 220), SizeDelta = new Vector2(520, 34), RaycastTarget = false });
+        Anchor(reasonBack, 1, 1, new Vector2(-460, -150));
+        ui.refusalReason = reasonBack.AddChild(new Label("refusalReason") { FontSize = 19, Color = new Color(255, 210, 120), HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false });
+        Stretch(ui.refusalReason);
+
         ui.Place();
-        foreach (var part in new Node[] { ui.moveButton, ui.passButton, ui.crown, ui.lastPlayed, ui.timerObject, ui.cardHolderUIBlocker, ui.turnHighlight })
+        foreach (var part in new Node[] { ui.moveButton, ui.passButton, ui.crown, ui.lastPlayed, ui.timerObject, ui.cardHolderUIBlocker, ui.turnHighlight, reasonBack, ui.cardCountBadge, ui.teamBadge })
             part.SetActive(false);
         ui.moveButton.Clicked += ui.MoveButtonPressed;
         ui.passButton.Clicked += ui.PassButtonPressed;
@@ -195,7 +224,14 @@ public sealed class PlayerUI : Behaviour, IHandView
         }
     }
 
-    public bool IsMoveButtonShown => moveButton.ActiveSelf;
+    /// <summary>The play button is up and may be pressed: the selection can be played.</summary>
+    public bool IsMoveButtonShown => moveButton.ActiveSelf && moveButton.Interactable;
+
+    /// <summary>The play button is up but greyed: the player's turn, with nothing playable selected.</summary>
+    public bool IsMoveButtonDisabled => moveButton.ActiveSelf && !moveButton.Interactable;
+
+    /// <summary>Why the selection cannot be played, or null when the line is not shown.</summary>
+    public string? RefusalReasonShown => refusalReason.Parent!.ActiveSelf ? refusalReason.Text : null;
     public bool IsPassButtonShown => passButton.ActiveSelf;
     public bool IsTurnHighlighted => turnHighlight.ActiveSelf;
     public bool IsCrownShown => crown.ActiveSelf;
@@ -220,8 +256,30 @@ public sealed class PlayerUI : Behaviour, IHandView
         }
     }
 
-    // Only the local player's seat ever shows the buttons, and only while it may act.
-    public void ShowHideMoveButton(bool shouldShow) => moveButton.SetActive(shouldShow && CanAct);
+    // Only the local player's seat ever shows the buttons, and only while it may act. In play the
+    // play button stays up on the turn, greyed while the selection cannot be played, with the reason.
+    public void ShowHideMoveButton(bool shouldShow)
+    {
+        var inPlay = CanAct && IsLocal && Table?.currentGameState is null or GameState.gamePlaying;
+        moveButton.SetActive(inPlay || (shouldShow && CanAct));
+        moveButton.Interactable = shouldShow || !inPlay;
+        ShowRefusal(inPlay && !shouldShow ? CurrentRefusal() : null);
+    }
+
+    /// <summary>Why the local seat's selection cannot be played now, by the rules; null when it can or nothing is selected.</summary>
+    string? CurrentRefusal()
+    {
+        if (_myController is not { } me || Table is not { } game)
+            return null;
+        var opening = game.firstGameStartingTurn && me.carDeck.CheckIfCardExists(game.OpeningCardKey) ? game.OpeningCardKey : null;
+        return MoveRefusal.Explain(me.currentMoveTry, game.highestMoveOnTable, game.seniorPlayer == me.playerNumber, opening);
+    }
+
+    void ShowRefusal(string? reason)
+    {
+        refusalReason.Text = reason ?? "";
+        refusalReason.Parent!.SetActive(reason is not null);
+    }
 
     public void ShowHidePassButton(bool shouldShow) => passButton.SetActive(shouldShow && CanAct);
 
@@ -363,6 +421,9 @@ public sealed class PlayerUI : Behaviour, IHandView
             if (animate)
                 row.MoveTo(new Vector2(row.AnchoredPosition.X, InitialYPosition), 0.3f);
         }
+        // The turn puts the (greyed) play button up at once, not only at the first tap of a card.
+        if (setHighlight && IsLocal && !moveButton.ActiveSelf)
+            ShowHideMoveButton(false);
         startTimeStamp = Now;
         turnHighlight.SetActive(setHighlight);
         chairImage.Color = setHighlight ? new Color(30, 80, 50, 235) : new Color(14, 40, 30, 215);
@@ -407,7 +468,9 @@ public sealed class PlayerUI : Behaviour, IHandView
         {
             moveButton.SetActive(false);
             passButton.SetActive(false);
+            ShowRefusal(null);
         }
+        UpdateSeatMarks();
         if (timerObject.ActiveSelf)
         {
             // Eased towards the whole-second value so the ring turns smoothly.
@@ -429,6 +492,34 @@ public sealed class PlayerUI : Behaviour, IHandView
     }
 
     public void ShowTimer(bool show) => timerObject.SetActive(show);
+
+    /// <summary>Whether this seat place holds a seat of the table (two- and three-seat tables leave places empty).</summary>
+    public bool IsSeatUsed => Table is not { allPlayerUi.Length: > 0 } game || game.allPlayerUi.Contains(this);
+
+    // Read from the hand and the table every frame: the badges follow whatever changed them.
+    void UpdateSeatMarks()
+    {
+        chairImage.SetActive(IsSeatUsed);
+        var cards = _myController?.carDeck.Count ?? 0;
+        var showCount = !IsLocal && _myController is not null && cards > 0 && !IsCompressed;
+        cardCountBadge.SetActive(showCount);
+        if (showCount)
+        {
+            var last = cards == 1;
+            cardCount.Text = last ? LastCardWarning : cards.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            cardCountBadge.Color = last ? LastCardColour : CountColour;
+            cardCountBadge.SizeDelta = new Vector2(last ? 78 : 40, 26);
+        }
+        var teams = Table is { Mode: GamePlayType.TwoVTwo } && _myController is not null;
+        teamBadge.SetActive(teams);
+        if (teams)
+        {
+            // Seats 0 and 2 play against seats 1 and 3.
+            var teamA = _myController!.playerNumber % 2 == 0;
+            teamLabel.Text = teamA ? "Team A" : "Team B";
+            teamBadge.Color = teamA ? TeamAColour : TeamBColour;
+        }
+    }
 
     /// <summary>
     /// Shows or hides the crown. Shown, it drops in from below, overshoots, settles while spinning, then
