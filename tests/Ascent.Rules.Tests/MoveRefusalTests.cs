@@ -15,7 +15,7 @@ public class MoveRefusalTests
     [InlineData("3s 4h", "", false, "a pair needs two cards of one rank")]
     [InlineData("BJ RJ", "", false, "the two jokers do not make a pair")]
     [InlineData("3s 3h 4d", "", false, "three of a kind needs three cards of one rank")]
-    [InlineData("3s 4d 5c 6h", "", false, "four cards must be four of a kind (a run needs five)")]
+    [InlineData("3s 4d 5c 6h", "", false, "four cards must be four of a kind")]
     [InlineData("3s 4d 5c 6h BJ", "", false, "a joker cannot stand in a run")]
     [InlineData("3s 3d 4c 5h 6s", "", false, "a run needs one card of each rank")]
     [InlineData("Jh Qd Kc Ah 2s", "", false, "a run cannot go past the ace")]
@@ -37,8 +37,8 @@ public class MoveRefusalTests
     [InlineData("3h 4h 5h 6h 7h", "4s 5s 6s 7s 8s", false, "does not beat the straight flush up to the 8♠")]
     [InlineData("3h 4h 5h 6h 7h", "4s 5s 6s 7s 8s 9s", false, "a straight flush only goes on one of 6 cards")]
     [InlineData("3d 4h 5h 6h 7h", "4s 5s 6s 7s 8s", false, "does not beat the straight flush up to the 8♠")]
-    [InlineData("9s 9h", "Kh", false, "a pair cannot go on a single card: play 1 card or a bomb")]
-    [InlineData("3d 4h 5h 6h 7h 8c", "4s 5d 6s 7s 8s", false, "a run of 6 cannot go on a run of 5: play 5 cards or a bomb")]
+    [InlineData("9s 9h", "Kh", false, "a pair cannot go on a single card")]
+    [InlineData("3d 4h 5h 6h 7h 8c", "4s 5d 6s 7s 8s", false, "a run of 6 cannot go on a run of 5")]
     public void Reason_for_a_selection(string selection, string table, bool firstMove, string expected)
     {
         var attempt = Cards.Move(selection);

@@ -78,6 +78,10 @@ public sealed class PlayerUI : Behaviour, IHandView
 
     public SeatSide Side { get; private set; }
 
+    /// <summary>The window is too short for the local plate above the hand.</summary>
+    public const float ShortScreenHeight = 620;
+    bool m_shortScreen;
+
     /// <summary>UTC time the turn highlight last changed, on the host's clock.</summary>
     public DateTimeOffset startTimeStamp { get; private set; }
 
@@ -128,13 +132,13 @@ public sealed class PlayerUI : Behaviour, IHandView
         ui.playerScore = plate.AddChild(new Label("playerScore") { FontSize = 18, WordWrap = false, Color = new Color(255, 225, 140), SizeDelta = new Vector2(150, 24), Pivot = new Vector2(0, 0.5f), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(66, 14) });
         ui.crown = plate.AddChild(new Image("crown", TableSprites.Crown) { SizeDelta = new Vector2(50, 40), AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(0, 0), AnchoredPosition = CrownPlace, RaycastTarget = false });
         ui.crownShine = ui.crown.AddChild(new Image("shine", TableSprites.Shine) { SizeDelta = new Vector2(16, 16), AnchoredPosition = new Vector2(0, -14), RaycastTarget = false });
-        ui.lastPlayed = plate.AddChild(new Image("lastPlayed", TableSprites.Disc) { SizeDelta = new Vector2(14, 14), AnchorMin = new Vector2(1, 0), AnchorMax = new Vector2(1, 0), AnchoredPosition = new Vector2(-10, 10), Color = new Color(90, 220, 120), RaycastTarget = false });
+        ui.lastPlayed = plate.AddChild(new Image("lastPlayed", TableSprites.Disc) { SizeDelta = new Vector2(14, 14), AnchorMin = new Vector2(1, 1), AnchorMax = new Vector2(1, 1), AnchoredPosition = new Vector2(-14, -12), Color = new Color(90, 220, 120), RaycastTarget = false });
         ui.chatButton = plate.AddChild(new Node("chatButton"));
         // On the plate's top right corner, half outside it, where a card app puts its badge.
         ui.cardCountBadge = plate.AddChild(new Image("cardCountBadge", PanelSprites.Rounded(node, 40, 26, 12)) { Color = CountColour, SizeDelta = new Vector2(40, 26), AnchorMin = new Vector2(1, 0), AnchorMax = new Vector2(1, 0), AnchoredPosition = new Vector2(-8, 0), RaycastTarget = false });
         ui.cardCount = ui.cardCountBadge.AddChild(new Label("cardCount") { FontSize = 18, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false });
         Stretch(ui.cardCount);
-        ui.teamBadge = plate.AddChild(new Image("teamBadge", PanelSprites.Rounded(node, 64, 22, 10)) { Color = TeamAColour, SizeDelta = new Vector2(64, 22), AnchorMin = new Vector2(1, 0.5f), AnchorMax = new Vector2(1, 0.5f), AnchoredPosition = new Vector2(-40, 14), RaycastTarget = false });
+        ui.teamBadge = plate.AddChild(new Image("teamBadge", PanelSprites.Rounded(node, 64, 22, 10)) { Color = TeamAColour, SizeDelta = new Vector2(64, 22), AnchorMin = new Vector2(1, 0.5f), AnchorMax = new Vector2(1, 0.5f), AnchoredPosition = new Vector2(-52, 14), RaycastTarget = false });
         ui.teamLabel = ui.teamBadge.AddChild(new Label("teamLabel") { FontSize = 15, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false });
         Stretch(ui.teamLabel);
         // Over the plate, below it for the seat at the top of the table.
@@ -147,10 +151,10 @@ public sealed class PlayerUI : Behaviour, IHandView
         ui.passButtonLabel = ui.passButton.AddChild(new Label("label", "Pass  [P]") { FontSize = 22, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false });
         Stretch(ui.passButtonLabel);
 
-        // Left of the buttons, above the hand, on a dark strip so that it reads over the cards.
+        // Just above the hand grown on the turn with a card raised, below the moves in the middle.
         var reasonBack = node.AddChild(new Image("refusalReasonBack", PanelSprites.Rounded(node, 520, 34, 12)) { Color = new Color(10, 10, 12, 220), SizeDelta = new Vector2(520, 34), RaycastTarget = false });
-        Anchor(reasonBack, 1, 1, new Vector2(-460, -150));
-        ui.refusalReason = reasonBack.AddChild(new Label("refusalReason") { FontSize = 19, Color = new Color(255, 210, 120), HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false });
+        Anchor(reasonBack, 0.5f, 1, new Vector2(40, -242));
+        ui.refusalReason = reasonBack.AddChild(new Label("refusalReason") { FontSize = 20, Color = new Color(255, 210, 120), HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false });
         Stretch(ui.refusalReason);
 
         ui.Place();
@@ -192,7 +196,8 @@ public sealed class PlayerUI : Behaviour, IHandView
         {
             case SeatSide.Bottom:
                 Anchor(row, 0.5f, 1, new Vector2(-60, -86));
-                Anchor(plate, 0, 1, new Vector2(130, -250));
+                // A short window leaves no room above the hand (the left seat's cards are there): beside it, then.
+                Anchor(plate, 0, 1, new Vector2(130, m_shortScreen ? -86 : -250));
                 // Right-hand corner, above each other: where the thumb rests on a phone, where the mouse rests here.
                 Anchor(moveButton, 1, 1, new Vector2(-100, -150));
                 Anchor(passButton, 1, 1, new Vector2(-100, -84));
@@ -278,7 +283,14 @@ public sealed class PlayerUI : Behaviour, IHandView
     void ShowRefusal(string? reason)
     {
         refusalReason.Text = reason ?? "";
-        refusalReason.Parent!.SetActive(reason is not null);
+        var strip = refusalReason.Parent!;
+        strip.SetActive(reason is not null);
+        if (reason is null || Node.Scene is null)
+            return;
+        var width = Math.Max(200, refusalReason.Layout(Host.TextMeasurer).Size.X + 28);
+        strip.SizeDelta = new Vector2(width, strip.SizeDelta.Y);
+        // A short window has the moves in the middle just above the hand: the line goes to their right.
+        strip.AnchoredPosition = m_shortScreen ? new Vector2(160 + width / 2, -242) : new Vector2(40, -242);
     }
 
     public void ShowHidePassButton(bool shouldShow) => passButton.SetActive(shouldShow && CanAct);
@@ -471,6 +483,14 @@ public sealed class PlayerUI : Behaviour, IHandView
             ShowRefusal(null);
         }
         UpdateSeatMarks();
+        var shortScreen = Host.Screen.Height < ShortScreenHeight;
+        if (shortScreen != m_shortScreen && IsLocal)
+        {
+            m_shortScreen = shortScreen;
+            var rowAt = cardHolderParent.AnchoredPosition;
+            Place();
+            cardHolderParent.AnchoredPosition = rowAt;
+        }
         if (timerObject.ActiveSelf)
         {
             // Eased towards the whole-second value so the ring turns smoothly.

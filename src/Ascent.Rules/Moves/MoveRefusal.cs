@@ -33,7 +33,7 @@ public static class MoveRefusal
             ComparitorResults.IllegalMove when attempt.IsFlush && table.IsFlush =>
                 $"a straight flush only goes on one of {table.numberOfCards} cards",
             ComparitorResults.IllegalMove =>
-                $"{Kind(attempt)} cannot go on {Kind(table)}: play {table.numberOfCards} {(table.numberOfCards == 1 ? "card" : "cards")} or a bomb",
+                $"{Kind(attempt)} cannot go on {Kind(table)}",
             _ => "does not beat " + Described(table),
         };
     }
@@ -51,7 +51,7 @@ public static class MoveRefusal
             {
                 2 => "a pair needs two cards of one rank",
                 3 => "three of a kind needs three cards of one rank",
-                _ => "four cards must be four of a kind (a run needs five)",
+                _ => "four cards must be four of a kind",
             };
         }
         if (jokers > 0)
