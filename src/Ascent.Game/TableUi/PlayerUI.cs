@@ -8,6 +8,7 @@ using Ascent.Game.Rules;
 using Ascent.Game.Session;
 using Ascent.Game.Shell;
 using Ascent.Game.Social;
+using Ascent.Rules.Cards;
 using Ascent.Rules.Hand;
 using Ascent.Rules.Moves;
 
@@ -73,6 +74,18 @@ public sealed class PlayerUI : Behaviour, IHandView
     public static readonly Color TeamAColour = new(40, 110, 210);
     public static readonly Color TeamBColour = new(215, 120, 30);
     public const string LastCardWarning = "1 card!";
+    public const string TimedOutPassNote = "time's up: passed";
+    public const string TimedOutPlayNote = "time's up: played for you";
+    public const string PassNote = "passed";
+    public const double SeatNoteSeconds = 2.5;
+
+    /// <summary>A short note by the plate: a pass, a turn that ran out.</summary>
+    public Label seatNote { get; private set; } = null!;
+    public Button sortRankButton { get; private set; } = null!;
+    public Button sortSuitButton { get; private set; } = null!;
+
+    /// <summary>The order of the local card row; the hand itself keeps its order.</summary>
+    public HandSortOrder SortOrder { get; private set; } = HandSortOrder.Rank;
 
     public string playerFirebaseID { get; set; } = "";
 
@@ -151,6 +164,22 @@ public sealed class PlayerUI : Behaviour, IHandView
         ui.passButtonLabel = ui.passButton.AddChild(new Label("label", "Pass  [P]") { FontSize = 22, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false });
         Stretch(ui.passButtonLabel);
 
+        var noteBack = plate.AddChild(new Image("seatNoteBack", PanelSprites.Rounded(node, 220, 28, 12)) { Color = new Color(10, 10, 12, 225), SizeDelta = new Vector2(220, 28), RaycastTarget = false });
+        noteBack.AnchorMin = noteBack.AnchorMax = new Vector2(0.5f, side == SeatSide.Top ? 1 : 0);
+        noteBack.AnchoredPosition = new Vector2(0, side == SeatSide.Top ? 18 : -18);
+        ui.seatNote = noteBack.AddChild(new Label("seatNote") { FontSize = 17, Color = new Color(255, 225, 140), HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false });
+        Stretch(ui.seatNote);
+
+        ui.sortRankButton = SortButton(node, "sortRankButton", "Rank  [R]", new Vector2(-143, -206));
+        ui.sortSuitButton = SortButton(node, "sortSuitButton", "Suit  [S]", new Vector2(-57, -206));
+        ui.sortRankButton.Clicked += () => ui.SortHand(HandSortOrder.Rank);
+        ui.sortSuitButton.Clicked += () => ui.SortHand(HandSortOrder.Suit);
+        if (!local)
+        {
+            ui.sortRankButton.SetActive(false);
+            ui.sortSuitButton.SetActive(false);
+        }
+
         // Just above the hand grown on the turn with a card raised, below the moves in the middle.
         var reasonBack = node.AddChild(new Image("refusalReasonBack", PanelSprites.Rounded(node, 520, 34, 12)) { Color = new Color(10, 10, 12, 220), SizeDelta = new Vector2(520, 34), RaycastTarget = false });
         Anchor(reasonBack, 0.5f, 1, new Vector2(40, -242));
@@ -158,12 +187,52 @@ public sealed class PlayerUI : Behaviour, IHandView
         Stretch(ui.refusalReason);
 
         ui.Place();
-        foreach (var part in new Node[] { ui.moveButton, ui.passButton, ui.crown, ui.lastPlayed, ui.timerObject, ui.cardHolderUIBlocker, ui.turnHighlight, reasonBack, ui.cardCountBadge, ui.teamBadge })
+        foreach (var part in new Node[] { ui.moveButton, ui.passButton, ui.crown, ui.lastPlayed, ui.timerObject, ui.cardHolderUIBlocker, ui.turnHighlight, reasonBack, ui.cardCountBadge, ui.teamBadge, noteBack })
             part.SetActive(false);
         ui.moveButton.Clicked += ui.MoveButtonPressed;
         ui.passButton.Clicked += ui.PassButtonPressed;
         return ui;
     }
+
+    static Button SortButton(Node node, string name, string text, Vector2 at)
+    {
+        var button = node.AddChild(new Button(name, PanelSprites.Rounded(node, 82, 36, 12)) { Color = new Color(20, 60, 45, 235), SizeDelta = new Vector2(82, 36) });
+        Anchor(button, 1, 1, at);
+        var label = button.AddChild(new Label("label", text) { FontSize = 16, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false });
+        Stretch(label);
+        return button;
+    }
+
+    /// <summary>Orders the card row by rank or by suit (a card app's two sort buttons); the hand's own order and the rules stay as they are.</summary>
+    public void SortHand(HandSortOrder order)
+    {
+        SortOrder = order;
+        sortRankButton.Color = order == HandSortOrder.Rank ? new Color(36, 110, 70, 240) : new Color(20, 60, 45, 235);
+        sortSuitButton.Color = order == HandSortOrder.Suit ? new Color(36, 110, 70, 240) : new Color(20, 60, 45, 235);
+        if (_myController is null || IsCompressed)
+            return;
+        var views = cardHolderParent.Cards.ToList();
+        var ordered = Ordered(_myController.carDeck.Deck).ToList();
+        for (var i = 0; i < ordered.Count; i++)
+            views.FirstOrDefault(v => v.myController == ordered[i])?.Node.SetSiblingIndex(i);
+    }
+
+    /// <summary>The hand's cards in the row's order: the hand's (low to high) or by suit, then low to high, the jokers last.</summary>
+    IEnumerable<CardController> Ordered(IEnumerable<CardController> cards) => SortOrder == HandSortOrder.Rank
+        ? cards
+        : cards.Select((c, i) => (c, i)).OrderBy(x => x.c.myCardData is NormalCardData n ? (int)n.cardSuite : 4).ThenBy(x => x.i).Select(x => x.c);
+
+    /// <summary>Shows a short note by the plate for a few seconds.</summary>
+    public void ShowSeatNote(string text)
+    {
+        seatNote.Text = text;
+        seatNote.Parent!.SetActive(true);
+        if (Node.Scene is not null)
+            Invoke("HideSeatNote", SeatNoteSeconds, () => seatNote.Parent!.SetActive(false));
+    }
+
+    /// <summary>The note shown by the plate now, or null.</summary>
+    public string? SeatNoteShown => seatNote.Parent!.ActiveInHierarchy ? seatNote.Text : null;
 
     static void Stretch(Node n)
     {
@@ -327,7 +396,7 @@ public sealed class PlayerUI : Behaviour, IHandView
         if (hand is null)
             return;
         var local = _myController is { isLocalPlayer: true } && IsLocal;
-        foreach (var card in hand.Deck)
+        foreach (var card in local ? Ordered(hand.Deck) : hand.Deck)
         {
             var view = CardUi.Create(cardHolderParent, card, local, Resources);
             view.OffsetY = view.RestingOffset;

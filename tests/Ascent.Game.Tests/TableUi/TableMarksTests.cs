@@ -128,3 +128,107 @@ public class TableMarksTests
         Assert.StartsWith("First to 31 ·", g.Table().scoreRules.Text);
     }
 }
+
+public class TrickAndNoteTests
+{
+    static bool Dealt(TableWorld table) =>
+        table.AllIn(GameState.gamePlaying) && table.Live.All(s => s.G.DealingAnimation is { } d && !d.isAnimating() && s.G.isCardDistributed);
+
+    [Fact]
+    public void An_ended_trick_leaves_the_table_the_leader_is_named_and_the_last_trick_can_be_looked_at()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo, beforeTable: s => s.ThinkSeconds = 2);
+        var me = table.Seats[0];
+        var g = me.G;
+        var centre = g.handUi!;
+        Assert.True(table.RunUntil(() => Dealt(table), 20), "never dealt");
+        Assert.True(table.RunUntil(() => centre.LastTrick.Count > 0, 600), "no trick ended");
+        var trick = centre.LastTrick.ToList();
+
+        // By the rules: each move of the trick beat the one before, and the seat that made the last one
+        // leads (or the next seat with cards, when that one has gone out).
+        for (var i = 1; i < trick.Count; i++)
+            Assert.Equal(Ascent.Rules.Moves.ComparitorResults.MoveABigger, Ascent.Rules.Moves.MoveValidator.CompareMove(trick[i], trick[i - 1]));
+        var leader = g.allPlayers[g.seniorPlayer];
+        if (g.allPlayers[trick[^1].playerNumber].carDeck.Count > 0)
+            Assert.Equal(trick[^1].playerNumber, g.seniorPlayer);
+        Assert.Equal(g.seniorPlayer, g.currentTurn);
+        Assert.Equal(leader.isLocalPlayer ? "You lead" : leader.model.playerName + " leads", centre.LeadsText);
+
+        // The cards slide off: gone once the slide is over, before the lead.
+        Assert.True(centre.IsTrickLeaving);
+        table.Run(HandUiController.TrickSlideSeconds + 0.1);
+        Assert.False(centre.IsTrickLeaving);
+        Assert.Empty(centre.PicturesShown);
+
+        // The last trick on the L key: one line per move, the cards of each.
+        me.Player.Host.Input.KeyDown(Ascent.Engine.Input.Key.L);
+        Assert.True(centre.IsLastTrickShown);
+        var lines = centre.lastTrickPanel!.Children.Where(c => c.Name.StartsWith("cards")).ToList();
+        var shown = trick.TakeLast(HandUiController.LastTrickMovesShown).ToList();
+        Assert.Equal(shown.Count, lines.Count);
+        for (var i = 0; i < shown.Count; i++)
+            Assert.Equal(shown[i].listOfCardsInMove, lines[i].Children.Select(c => c.Name));
+        me.Player.Host.Input.KeyDown(Ascent.Engine.Input.Key.L);
+        Assert.False(centre.IsLastTrickShown);
+
+        // The lead lands on an empty table and the name goes.
+        var applied = g.MovesApplied;
+        Assert.True(table.RunUntil(() => g.MovesApplied > applied, 30), "no lead");
+        table.Step();
+        Assert.Equal(g.lastPlayedMoveOnTable.listOfCardsInMove, centre.PicturesShown);
+        Assert.Equal("", centre.LeadsText);
+    }
+
+    [Fact]
+    public void A_turn_that_runs_out_is_said_on_the_movers_plate()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo, beforeTable: s => s.Idle = true);
+        var me = table.Seats[0];
+        var g = me.G;
+        Assert.True(table.RunUntil(() => Dealt(table), 20), "never dealt");
+        Assert.True(table.RunUntil(() => g.MovesApplied >= 1, 120), "the first turn never ran out");
+        table.Step();
+        var opening = g.lastPlayedMoveOnTable;
+        Assert.True(opening.expiredTimer);
+        Assert.Contains(g.OpeningCardKey, opening.listOfCardsInMove);
+        Assert.Equal(PlayerUI.TimedOutPlayNote, g.allPlayers[opening.playerNumber].myUi!.SeatNoteShown);
+
+        Assert.True(table.RunUntil(() => g.MovesApplied >= 2, 120), "the second turn never ran out");
+        table.Step();
+        var pass = g.lastPlayedMoveOnTable;
+        Assert.True(pass.expiredTimer);
+        Assert.Empty(pass.listOfCardsInMove);
+        Assert.Equal(PlayerUI.TimedOutPassNote, g.allPlayers[pass.playerNumber].myUi!.SeatNoteShown);
+        // On every member's table, not only the master's.
+        foreach (var seat in table.Seats)
+            Assert.Equal(PlayerUI.TimedOutPassNote, seat.G.allPlayers[pass.playerNumber].myUi!.SeatNoteShown);
+        table.Run(PlayerUI.SeatNoteSeconds + 0.2);
+        Assert.Null(g.allPlayers[pass.playerNumber].myUi!.SeatNoteShown);
+    }
+
+    [Fact]
+    public void The_hand_sorts_by_suit_and_back_by_rank_on_its_buttons_and_keys()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo, beforeTable: s => s.Idle = true);
+        var me = table.Seats[0];
+        Assert.True(table.RunUntil(() => Dealt(table), 20), "never dealt");
+        table.Run(2);
+        var local = me.Local!;
+        var ui = local.myUi!;
+        var handOrder = local.carDeck.GetAllCardKeys().ToList();
+        string Suit(string key) => key.Contains('_') ? key[..key.IndexOf('_')] : "9";
+        var bySuit = handOrder.Select((k, i) => (k, i)).OrderBy(x => Suit(x.k)).ThenBy(x => x.i).Select(x => x.k).ToList();
+
+        me.Player.Host.Input.KeyDown(Ascent.Engine.Input.Key.S);
+        Assert.Equal(bySuit, ui.cardHolderParent.Cards.Select(c => c.Node.Name));
+        Assert.Equal(handOrder, local.carDeck.GetAllCardKeys());
+        // The hand changing keeps the chosen order.
+        me.Do(ui.RefreshPlayerUi);
+        Assert.Equal(bySuit, ui.cardHolderParent.Cards.Select(c => c.Node.Name));
+
+        me.Do(ui.sortRankButton.Click);
+        Assert.Equal(handOrder, ui.cardHolderParent.Cards.Select(c => c.Node.Name));
+        Assert.Equal(HandSortOrder.Rank, ui.SortOrder);
+    }
+}
