@@ -145,3 +145,83 @@ public class TableMarksWindowTests
         }
     }
 }
+
+/// <summary>The end of a trick, the last-trick view, a pass note and the hand sorted by suit, drawn in a 1280x720 window.</summary>
+public class TrickWindowTests
+{
+    static readonly Lazy<FontLibrary> s_fonts = new(() => new FontLibrary());
+
+    static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    [Fact]
+    public async Task The_trick_leaves_the_leader_is_named_and_the_last_trick_panel_is_opaque()
+    {
+        Directory.CreateDirectory(Shots);
+        using var table = new TableWorld(4, GamePlayType.Solo, beforeTable: s =>
+        {
+            CardPictures.Register(s.Player.Host.Resources);
+            IconPictures.Register(s.Player.Host.Resources);
+            s.ThinkSeconds = 2;
+        });
+        var me = table.Seats[0];
+        var host = me.Player.Host;
+        host.TextMeasurer = new FontTextMeasurer(s_fonts.Value);
+        AppWindow window = null!;
+        await GraphicsThread.Run(() =>
+        {
+            window = new AppWindow(host, s_fonts.Value, new WindowOptions { Title = "Ascent trick test", Width = 1280, Height = 720 });
+            window.RunOneFrame();
+        });
+        try
+        {
+            WindowFrame Capture() => GraphicsThread.Run(() => { var (p, w, h) = window.Capture(); return new WindowFrame(p, w, h); }).Result;
+            void Save(string name) => GraphicsThread.Run(() => window.SaveScreenshot(Path.Combine(Shots, name))).Wait();
+            var g = me.G;
+            var centre = g.handUi!;
+
+            // A pass on some plate: its note is drawn.
+            Assert.True(table.RunUntil(() => g.allPlayers.Any(p => p.myUi!.SeatNoteShown == PlayerUI.PassNote), 600), "no pass noted");
+            table.Step();
+            Save("pass-note.png");
+            var noted = g.allPlayers.First(p => p.myUi!.SeatNoteShown == PlayerUI.PassNote).myUi!;
+            Assert.True(Capture().Count(noted.seatNote.WorldBounds, c => c.R > 170 && c.G > 140 && c.B < c.R - 30) > 20, "the pass note is not drawn");
+
+            Assert.True(table.RunUntil(() => centre.LastTrick.Count > 0 && centre.IsTrickLeaving, 600), "no trick ended");
+            table.Run(HandUiController.TrickSlideSeconds / 2);
+            Save("trick-leaving.png");
+            table.Run(HandUiController.TrickSlideSeconds);
+            foreach (var seat in table.Seats)
+                seat.Idle = true; // the lead waits while the table is looked at
+            table.Step();
+            Save("leads.png");
+            var frame = Capture();
+            Assert.NotEqual("", centre.LeadsText);
+            Assert.True(frame.Count(centre.leadsLabel.WorldBounds, c => c.R > 170 && c.G > 140 && c.B < c.R - 30) > 40, "the leader's name is not drawn");
+            Assert.Equal(0, frame.Count(centre.Node.WorldBounds, CardWhite));
+
+            me.Player.Host.Input.KeyDown(Ascent.Engine.Input.Key.L);
+            table.Step();
+            Save("last-trick.png");
+            var panel = centre.lastTrickPanel!.WorldBounds;
+            var shown = Capture();
+            // The panel's own colour where it has no text or card: nothing of the table shows through.
+            var corner = new Ascent.Engine.Ui.UiRect(panel.X + 6, panel.Bottom - 14, 12, 8);
+            Assert.Equal((int)(corner.Width * corner.Height), shown.Count(corner, c => Near(c, new Color(8, 24, 18), 6)));
+            var cards = centre.lastTrickPanel.Descendants().OfType<Image>().Where(i => i.Name.Contains('_') || i.Name is "14" or "15").ToList();
+            Assert.NotEmpty(cards);
+            Assert.All(cards, c => Assert.True(shown.Count(c.WorldBounds, CardWhite) > 100, $"card {c.Name} in the last trick"));
+            me.Player.Host.Input.KeyDown(Ascent.Engine.Input.Key.L);
+
+            // The hand by suit.
+            var ui = me.Local!.myUi!;
+            me.Player.Host.Input.KeyDown(Ascent.Engine.Input.Key.S);
+            table.Run(0.3);
+            Save("sorted-by-suit.png");
+            Assert.Equal(HandSortOrder.Suit, ui.SortOrder);
+        }
+        finally
+        {
+            await GraphicsThread.Run(() => window.Dispose());
+        }
+    }
+}

@@ -166,7 +166,7 @@ public sealed class PlayerUI : Behaviour, IHandView
 
         var noteBack = plate.AddChild(new Image("seatNoteBack", PanelSprites.Rounded(node, 220, 28, 12)) { Color = new Color(10, 10, 12, 225), SizeDelta = new Vector2(220, 28), RaycastTarget = false });
         noteBack.AnchorMin = noteBack.AnchorMax = new Vector2(0.5f, side == SeatSide.Top ? 1 : 0);
-        noteBack.AnchoredPosition = new Vector2(0, side == SeatSide.Top ? 18 : -18);
+        noteBack.AnchoredPosition = new Vector2(0, side == SeatSide.Top ? 18 : -30);
         ui.seatNote = noteBack.AddChild(new Label("seatNote") { FontSize = 17, Color = new Color(255, 225, 140), HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false });
         Stretch(ui.seatNote);
 
@@ -207,8 +207,8 @@ public sealed class PlayerUI : Behaviour, IHandView
     public void SortHand(HandSortOrder order)
     {
         SortOrder = order;
-        sortRankButton.Color = order == HandSortOrder.Rank ? new Color(36, 110, 70, 240) : new Color(20, 60, 45, 235);
-        sortSuitButton.Color = order == HandSortOrder.Suit ? new Color(36, 110, 70, 240) : new Color(20, 60, 45, 235);
+        sortRankButton.Color = order == HandSortOrder.Rank ? new Color(190, 140, 40, 245) : new Color(20, 60, 45, 235);
+        sortSuitButton.Color = order == HandSortOrder.Suit ? new Color(190, 140, 40, 245) : new Color(20, 60, 45, 235);
         if (_myController is null || IsCompressed)
             return;
         var views = cardHolderParent.Cards.ToList();

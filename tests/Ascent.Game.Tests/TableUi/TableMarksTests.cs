@@ -232,3 +232,33 @@ public class TrickAndNoteTests
         Assert.Equal(HandSortOrder.Rank, ui.SortOrder);
     }
 }
+
+public class ScoreHistoryTests
+{
+    [Fact]
+    public void The_score_panel_lists_each_seats_totals_per_round_and_the_target()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo);
+        var me = table.Seats[0];
+        var g = me.G;
+        var rounds = new List<int[]>();
+        for (var round = 1; round <= 2; round++)
+        {
+            Assert.True(table.RunUntil(() => g.currentGameState == GameState.roundFinished && g.scoreUi is { IsShowing: true }, 900), $"round {round} never ended");
+            var panel = g.scoreUi!;
+            rounds.Add(g.allPlayers.Select(p => g.GetScore(p.playerNumber).total).ToArray());
+            Assert.Equal("First to 21 · places 3/2/1/0", panel.scoreRules.Text);
+            for (var seat = 0; seat < 4; seat++)
+            {
+                var history = rounds.Select(r => r[seat]).ToList();
+                Assert.Equal(history, panel.HistoryOf(seat));
+                Assert.Equal("Rounds: " + string.Join(" · ", history), panel.playerCells[seat].roundHistory.Text);
+            }
+            Assert.True(table.RunUntil(() => g.currentGameState is GameState.gamePlaying or GameState.cardSwapping, 120), "no next round");
+        }
+        // By the rules: each round handed out the places' points 3, 2, 1 and 0 once each.
+        var gained = Enumerable.Range(0, 4).Select(s => rounds[1][s] - rounds[0][s]).OrderBy(x => x);
+        Assert.Equal([0, 1, 2, 3], gained);
+        Assert.Equal([0, 1, 2, 3], rounds[0].OrderBy(x => x));
+    }
+}
