@@ -50,7 +50,7 @@ public sealed class CardSwappingUi : Behaviour
     {
         if (m_panel is null)
         {
-            m_panel = Node.AddChild(new Image("panel", PanelSprites.Rounded(Node, 1000, 360, 24)) { Color = new Color(8, 24, 18, 250), SizeDelta = new Vector2(1000, 360) });
+            m_panel = Node.AddChild(new Image("panel", PanelSprites.Rounded(Node, 1000, 360, 24)) { Color = new Color(8, 24, 18), SizeDelta = new Vector2(1000, 360) });
             m_winningText = m_panel.AddChild(new Label("winningText") { FontSize = 26, HorizontalAlignment = HorizontalAlignment.Center, WordWrap = false, SizeDelta = new Vector2(960, 40), AnchoredPosition = new Vector2(0, -140) });
             m_cardAImage = m_panel.AddChild(new Image("cardAImage") { SizeDelta = new Vector2(126, 180), AnchoredPosition = new Vector2(0, CardY), RaycastTarget = false });
             m_cardBImage = m_panel.AddChild(new Image("cardBImage") { SizeDelta = new Vector2(126, 180), AnchoredPosition = new Vector2(0, CardY), RaycastTarget = false });

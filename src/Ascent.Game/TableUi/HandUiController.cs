@@ -65,7 +65,7 @@ public sealed class HandUiController : Behaviour
 
     Button MakeLastTrickButton()
     {
-        var button = Node.AddChild(new Button("lastTrickButton", PanelSprites.Rounded(Node, 150, 30, 12)) { Color = new Color(14, 40, 30, 230), SizeDelta = new Vector2(150, 30) });
+        var button = Node.AddChild(new Button("lastTrickButton", PanelSprites.Rounded(Node, 150, 30, 12)) { Color = new Color(14, 40, 30), SizeDelta = new Vector2(150, 30) });
         button.AnchorMin = button.AnchorMax = new Vector2(0, 0);
         button.AnchoredPosition = new Vector2(55, -24);
         button.AddChild(new Label("label", "Last trick  [L]") { FontSize = 16, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false }).Stretch();

@@ -69,7 +69,7 @@ public sealed class PlayerUI : Behaviour, IHandView
     public Image teamBadge { get; private set; } = null!;
     public Label teamLabel { get; private set; } = null!;
 
-    public static readonly Color CountColour = new(20, 20, 24, 235);
+    public static readonly Color CountColour = new(20, 20, 24);
     public static readonly Color LastCardColour = new(210, 40, 40);
     public static readonly Color TeamAColour = new(40, 110, 210);
     public static readonly Color TeamBColour = new(215, 120, 30);
@@ -164,7 +164,7 @@ public sealed class PlayerUI : Behaviour, IHandView
         ui.passButtonLabel = ui.passButton.AddChild(new Label("label", "Pass  [P]") { FontSize = 22, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false });
         Stretch(ui.passButtonLabel);
 
-        var noteBack = plate.AddChild(new Image("seatNoteBack", PanelSprites.Rounded(node, 220, 28, 12)) { Color = new Color(10, 10, 12, 225), SizeDelta = new Vector2(220, 28), RaycastTarget = false });
+        var noteBack = plate.AddChild(new Image("seatNoteBack", PanelSprites.Rounded(node, 220, 28, 12)) { Color = new Color(10, 10, 12), SizeDelta = new Vector2(220, 28), RaycastTarget = false });
         noteBack.AnchorMin = noteBack.AnchorMax = new Vector2(0.5f, side == SeatSide.Top ? 1 : 0);
         noteBack.AnchoredPosition = new Vector2(0, side == SeatSide.Top ? 18 : -30);
         ui.seatNote = noteBack.AddChild(new Label("seatNote") { FontSize = 17, Color = new Color(255, 225, 140), HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false });
@@ -181,7 +181,7 @@ public sealed class PlayerUI : Behaviour, IHandView
         }
 
         // Just above the hand grown on the turn with a card raised, below the moves in the middle.
-        var reasonBack = node.AddChild(new Image("refusalReasonBack", PanelSprites.Rounded(node, 520, 34, 12)) { Color = new Color(10, 10, 12, 220), SizeDelta = new Vector2(520, 34), RaycastTarget = false });
+        var reasonBack = node.AddChild(new Image("refusalReasonBack", PanelSprites.Rounded(node, 520, 34, 12)) { Color = new Color(10, 10, 12), SizeDelta = new Vector2(520, 34), RaycastTarget = false });
         Anchor(reasonBack, 0.5f, 1, new Vector2(40, -242));
         ui.refusalReason = reasonBack.AddChild(new Label("refusalReason") { FontSize = 20, Color = new Color(255, 210, 120), HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false });
         Stretch(ui.refusalReason);
