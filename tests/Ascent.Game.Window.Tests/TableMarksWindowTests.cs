@@ -199,6 +199,25 @@ public class TrickWindowTests
             Assert.True(frame.Count(centre.leadsLabel.WorldBounds, c => c.R > 170 && c.G > 140 && c.B < c.R - 30) > 40, "the leader's name is not drawn");
             Assert.Equal(0, frame.Count(centre.Node.WorldBounds, CardWhite));
 
+            // The pointer on an opponent's card count, then on a green dot: each says what it means.
+            var other = g.allPlayers.First(p => !p.isLocalPlayer).myUi!;
+            host.Input.PointerMove(host.Screen.UiToPixel(other.cardCountBadge.WorldBounds.Center));
+            table.Step();
+            Assert.Equal(PlayerUI.CountTip, other.MarkTipShown);
+            Save("mark-tip.png");
+            var tip = other.markTip.Parent!.WorldBounds;
+            Assert.True(Capture().Count(tip, c => c.R > 230 && c.G > 230 && c.B > 210) > tip.Width * tip.Height * 0.5f, "the tip's pale strip");
+            if (g.allPlayers.Select(p => p.myUi!).FirstOrDefault(u => u.lastPlayed.ActiveInHierarchy) is { } dotted)
+            {
+                host.Input.PointerMove(host.Screen.UiToPixel(dotted.lastPlayed.WorldBounds.Center));
+                table.Step();
+                Assert.Equal(PlayerUI.LastPlayedTip, dotted.MarkTipShown);
+                Save("green-dot-tip.png");
+            }
+            host.Input.PointerMove(new System.Numerics.Vector2(640, 120));
+            table.Step();
+            Assert.All(g.allPlayers, p => Assert.Null(p.myUi!.MarkTipShown));
+
             me.Player.Host.Input.KeyDown(Ascent.Engine.Input.Key.L);
             table.Step();
             Save("last-trick.png");

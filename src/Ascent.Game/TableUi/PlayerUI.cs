@@ -42,8 +42,8 @@ public sealed class PlayerUI : Behaviour, IHandView
     public Button passButton { get; private set; } = null!;
     public Label moveButtonLabel { get; private set; } = null!;
     public Label passButtonLabel { get; private set; } = null!;
-    public Image crown { get; private set; } = null!;
-    public Image lastPlayed { get; private set; } = null!;
+    public SeatMarkImage crown { get; private set; } = null!;
+    public SeatMarkImage lastPlayed { get; private set; } = null!;
     public Node timerObject { get; private set; } = null!;
     public Image timerImage { get; private set; } = null!;
     public Node chatButton { get; private set; } = null!;
@@ -51,7 +51,7 @@ public sealed class PlayerUI : Behaviour, IHandView
     public Image turnHighlight { get; private set; } = null!;
     public Image glowImage => turnHighlight;
     public Image chairImage { get; private set; } = null!;
-    public Image playerPicture { get; private set; } = null!;
+    public SeatMarkImage playerPicture { get; private set; } = null!;
     public Label playerInitial { get; private set; } = null!;
     public Label playerName { get; private set; } = null!;
     public Label playerScore { get; private set; } = null!;
@@ -63,10 +63,10 @@ public sealed class PlayerUI : Behaviour, IHandView
     /// <summary>The local seat's one line of why the selected cards cannot be played.</summary>
     public Label refusalReason { get; private set; } = null!;
     /// <summary>The number of cards an opponent holds, beside the plate; red with a warning at one card.</summary>
-    public Image cardCountBadge { get; private set; } = null!;
+    public SeatMarkImage cardCountBadge { get; private set; } = null!;
     public Label cardCount { get; private set; } = null!;
     /// <summary>The seat's team in a two-against-two game.</summary>
-    public Image teamBadge { get; private set; } = null!;
+    public SeatMarkImage teamBadge { get; private set; } = null!;
     public Label teamLabel { get; private set; } = null!;
 
     public static readonly Color CountColour = new(20, 20, 24);
@@ -74,6 +74,15 @@ public sealed class PlayerUI : Behaviour, IHandView
     public static readonly Color TeamAColour = new(40, 110, 210);
     public static readonly Color TeamBColour = new(215, 120, 30);
     public const string LastCardWarning = "1 card!";
+    public const string LastPlayedTip = "Green dot: the highest move on the table is theirs";
+    public const string CrownTip = "Crown: first out in the last round";
+    public const string CountTip = "Cards left in the hand";
+    public const string LastCardTip = "One card left: they can go out on their next turn";
+    public const string ConnectedTip = "A red picture means the player has lost the connection";
+    public const string TurnTip = "Their turn: the ring shows the time left";
+
+    /// <summary>The explanation of the mark under the pointer, drawn over the table.</summary>
+    public Label markTip { get; private set; } = null!;
     public const string TimedOutPassNote = "time's up: passed";
     public const string TimedOutPlayNote = "time's up: played for you";
     public const string PassNote = "passed";
@@ -138,20 +147,20 @@ public sealed class PlayerUI : Behaviour, IHandView
         ui.timerImage = ui.timerObject.AddChild(new Image("timerImage", TableSprites.Disc) { Color = new Color(255, 200, 40), FillMethod = FillMethod.Radial360, RaycastTarget = false });
         Stretch(ui.timerImage);
         ui.PictureColour = SeatColour(side);
-        ui.playerPicture = plate.AddChild(new Image("playerPicture", TableSprites.SeatDisc(ui.PictureColour)) { SizeDelta = new Vector2(52, 52), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(32, 0), Color = ConnectedTint, RaycastTarget = false });
+        ui.playerPicture = plate.AddChild(new SeatMarkImage("playerPicture", TableSprites.SeatDisc(ui.PictureColour), ConnectedTip) { SizeDelta = new Vector2(52, 52), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(32, 0), Color = ConnectedTint });
         ui.playerInitial = ui.playerPicture.AddChild(new Label("initial") { FontSize = 28, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false });
         Stretch(ui.playerInitial);
         ui.playerName = plate.AddChild(new Label("playerName") { FontSize = 20, WordWrap = false, SizeDelta = new Vector2(132, 28), Pivot = new Vector2(0, 0.5f), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(66, -13) });
         ui.playerScore = plate.AddChild(new Label("playerScore") { FontSize = 18, WordWrap = false, Color = new Color(255, 225, 140), SizeDelta = new Vector2(150, 24), Pivot = new Vector2(0, 0.5f), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(66, 14) });
-        ui.crown = plate.AddChild(new Image("crown", TableSprites.Crown) { SizeDelta = new Vector2(50, 40), AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(0, 0), AnchoredPosition = CrownPlace, RaycastTarget = false });
+        ui.crown = plate.AddChild(new SeatMarkImage("crown", TableSprites.Crown, CrownTip) { SizeDelta = new Vector2(50, 40), AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(0, 0), AnchoredPosition = CrownPlace });
         ui.crownShine = ui.crown.AddChild(new Image("shine", TableSprites.Shine) { SizeDelta = new Vector2(16, 16), AnchoredPosition = new Vector2(0, -14), RaycastTarget = false });
-        ui.lastPlayed = plate.AddChild(new Image("lastPlayed", TableSprites.Disc) { SizeDelta = new Vector2(14, 14), AnchorMin = new Vector2(1, 1), AnchorMax = new Vector2(1, 1), AnchoredPosition = new Vector2(-14, -12), Color = new Color(90, 220, 120), RaycastTarget = false });
+        ui.lastPlayed = plate.AddChild(new SeatMarkImage("lastPlayed", TableSprites.Disc, LastPlayedTip) { SizeDelta = new Vector2(14, 14), AnchorMin = new Vector2(1, 1), AnchorMax = new Vector2(1, 1), AnchoredPosition = new Vector2(-14, -12), Color = new Color(90, 220, 120) });
         ui.chatButton = plate.AddChild(new Node("chatButton"));
         // On the plate's top right corner, half outside it, where a card app puts its badge.
-        ui.cardCountBadge = plate.AddChild(new Image("cardCountBadge", PanelSprites.Rounded(node, 40, 26, 12)) { Color = CountColour, SizeDelta = new Vector2(40, 26), AnchorMin = new Vector2(1, 0), AnchorMax = new Vector2(1, 0), AnchoredPosition = new Vector2(-8, 0), RaycastTarget = false });
+        ui.cardCountBadge = plate.AddChild(new SeatMarkImage("cardCountBadge", PanelSprites.Rounded(node, 40, 26, 12), CountTip) { Color = CountColour, SizeDelta = new Vector2(40, 26), AnchorMin = new Vector2(1, 0), AnchorMax = new Vector2(1, 0), AnchoredPosition = new Vector2(-8, 0) });
         ui.cardCount = ui.cardCountBadge.AddChild(new Label("cardCount") { FontSize = 18, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false });
         Stretch(ui.cardCount);
-        ui.teamBadge = plate.AddChild(new Image("teamBadge", PanelSprites.Rounded(node, 64, 22, 10)) { Color = TeamAColour, SizeDelta = new Vector2(64, 22), AnchorMin = new Vector2(1, 0.5f), AnchorMax = new Vector2(1, 0.5f), AnchoredPosition = new Vector2(-52, 14), RaycastTarget = false });
+        ui.teamBadge = plate.AddChild(new SeatMarkImage("teamBadge", PanelSprites.Rounded(node, 64, 22, 10), "") { Color = TeamAColour, SizeDelta = new Vector2(64, 22), AnchorMin = new Vector2(1, 0.5f), AnchorMax = new Vector2(1, 0.5f), AnchoredPosition = new Vector2(-52, 14) });
         ui.teamLabel = ui.teamBadge.AddChild(new Label("teamLabel") { FontSize = 15, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false });
         Stretch(ui.teamLabel);
         // Over the plate, below it for the seat at the top of the table.
@@ -185,6 +194,11 @@ public sealed class PlayerUI : Behaviour, IHandView
         Anchor(reasonBack, 0.5f, 1, new Vector2(40, -242));
         ui.refusalReason = reasonBack.AddChild(new Label("refusalReason") { FontSize = 20, Color = new Color(255, 210, 120), HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false });
         Stretch(ui.refusalReason);
+
+        var tipBack = node.AddChild(new Image("markTipBack", PanelSprites.Rounded(node, 420, 30, 12)) { Color = new Color(250, 246, 230), SizeDelta = new Vector2(420, 30), RaycastTarget = false });
+        ui.markTip = tipBack.AddChild(new Label("markTip") { FontSize = 16, Color = new Color(20, 20, 24), HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false });
+        Stretch(ui.markTip);
+        tipBack.SetActive(false);
 
         ui.Place();
         foreach (var part in new Node[] { ui.moveButton, ui.passButton, ui.crown, ui.lastPlayed, ui.timerObject, ui.cardHolderUIBlocker, ui.turnHighlight, reasonBack, ui.cardCountBadge, ui.teamBadge, noteBack })
@@ -552,6 +566,7 @@ public sealed class PlayerUI : Behaviour, IHandView
             ShowRefusal(null);
         }
         UpdateSeatMarks();
+        UpdateMarkTip();
         var shortScreen = Host.Screen.Height < ShortScreenHeight;
         if (shortScreen != m_shortScreen && IsLocal)
         {
@@ -585,6 +600,35 @@ public sealed class PlayerUI : Behaviour, IHandView
     /// <summary>Whether this seat place holds a seat of the table (two- and three-seat tables leave places empty).</summary>
     public bool IsSeatUsed => Table is not { allPlayerUi.Length: > 0 } game || game.allPlayerUi.Contains(this);
 
+    /// <summary>The explanation shown now, or null.</summary>
+    public string? MarkTipShown => markTip.Parent!.ActiveSelf ? markTip.Text : null;
+
+    /// <summary>The mark under the pointer, if any, says what it means just above itself.</summary>
+    void UpdateMarkTip()
+    {
+        var hovered = new[] { lastPlayed, crown, cardCountBadge, teamBadge, playerPicture }.FirstOrDefault(m => m.IsHovered && m.ActiveInHierarchy);
+        var back = markTip.Parent!;
+        back.SetActive(hovered is not null);
+        if (hovered is null)
+            return;
+        markTip.Text = hovered == playerPicture && timerObject.ActiveSelf ? TurnTip : hovered.Tip;
+        var width = Math.Max(160, markTip.Layout(Host.TextMeasurer).Size.X + 24);
+        back.SizeDelta = new Vector2(width, back.SizeDelta.Y);
+        back.SetAsLastSibling();
+        // Over the other seats (not over the panels drawn after them).
+        if (Node.Parent is { } table)
+        {
+            var lastSeat = table.Children.Select((c, i) => (c, i)).Where(x => x.c.GetComponent<PlayerUI>() is not null).Max(x => x.i);
+            if (Node.GetSiblingIndex() < lastSeat)
+                Node.SetSiblingIndex(lastSeat);
+        }
+        var mark = hovered.WorldBounds;
+        var screen = new Vector2(Host.Screen.Width, Host.Screen.Height);
+        var x = Math.Clamp(mark.Center.X, width / 2 + 4, Math.Max(width / 2 + 4, screen.X - width / 2 - 4));
+        var y = mark.Y - 22 < 20 ? mark.Bottom + 20 : mark.Y - 20;
+        back.WorldPosition = new Vector2(x, y);
+    }
+
     // Read from the hand and the table every frame: the badges follow whatever changed them.
     void UpdateSeatMarks()
     {
@@ -598,6 +642,7 @@ public sealed class PlayerUI : Behaviour, IHandView
             cardCount.Text = last ? LastCardWarning : cards.ToString(System.Globalization.CultureInfo.InvariantCulture);
             cardCountBadge.Color = last ? LastCardColour : CountColour;
             cardCountBadge.SizeDelta = new Vector2(last ? 78 : 40, 26);
+            cardCountBadge.Tip = last ? LastCardTip : CountTip;
         }
         var teams = Table is { Mode: GamePlayType.TwoVTwo } && _myController is not null;
         teamBadge.SetActive(teams);
@@ -606,6 +651,7 @@ public sealed class PlayerUI : Behaviour, IHandView
             // Seats 0 and 2 play against seats 1 and 3.
             var teamA = _myController!.playerNumber % 2 == 0;
             teamLabel.Text = teamA ? "Team A" : "Team B";
+            teamBadge.Tip = (teamA ? "Team A" : "Team B") + ": plays with the seat across the table";
             teamBadge.Color = teamA ? TeamAColour : TeamBColour;
         }
     }
