@@ -554,7 +554,7 @@ public sealed class PlayerUI : Behaviour, IHandView
     }
 
     /// <summary>How full the timer should be now.</summary>
-    public float TimerTarget => TableLayout.TimerFill((Now - startTimeStamp).TotalSeconds, Table?.MoveTimer ?? GameController.MoveTimerClient);
+    public float TimerTarget => Table is { HasNoTurnTimer: true } ? 1 : TableLayout.TimerFill((Now - startTimeStamp).TotalSeconds, Table?.MoveTimer ?? GameController.MoveTimerClient);
 
     protected override void Update()
     {
