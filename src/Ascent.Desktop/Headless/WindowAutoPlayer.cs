@@ -89,7 +89,7 @@ public sealed class WindowAutoPlayer
             if (m_host.Scenes.Active?.Name != AppSession.StartSceneName || m_session.IsSearching
                 || m_askedAt is { } at && (now - at).TotalSeconds < AskAgainSeconds)
                 return;
-            if (m_session.IsReady)
+            if (m_options.Practice ? m_session.CanPractice : m_session.IsReady)
                 Ask();
             else if (m_session.Problem is { } problem)
             {
