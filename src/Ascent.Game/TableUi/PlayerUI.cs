@@ -37,6 +37,7 @@ public sealed class PlayerUI : Behaviour, IHandView
 
     PlayerController? _myController;
     TweenBase? m_glowTween;
+    TweenBase? m_spreadTween;
 
     public Button moveButton { get; private set; } = null!;
     public Button passButton { get; private set; } = null!;
@@ -473,8 +474,9 @@ public sealed class PlayerUI : Behaviour, IHandView
             cardHolderParent.Spacing = target;
             return;
         }
-        Host.Tweens.Kill(cardHolderParent);
-        cardHolderParent.SpacingTo(target, 1.5f);
+        // Only the spread before: the turn's growth may have just started on the same row.
+        m_spreadTween?.Kill();
+        m_spreadTween = cardHolderParent.SpacingTo(target, 1.5f);
         if (IsLocal)
             PlaySound("CardExpanding");
     }

@@ -262,3 +262,39 @@ public class ScoreHistoryTests
         Assert.Equal([0, 1, 2, 3], rounds[0].OrderBy(x => x));
     }
 }
+
+public class CardDragTests
+{
+    [Fact]
+    public void A_dragged_card_stays_under_the_pointer_on_the_turn_too()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo, beforeTable: s => s.Idle = true);
+        var me = table.Seats.First(s => s.UserId == TableWorld.Names[0]);
+        Assert.True(table.RunUntil(() => table.AllIn(GameState.gamePlaying) && me.G.isCardDistributed && me.G.DealingAnimation is { } d && !d.isAnimating(), 20), "never dealt");
+        table.Run(2);
+        var host = me.Player.Host;
+        var ui = me.Local!.myUi!;
+        foreach (var onTurn in new[] { false, true })
+        {
+            if (onTurn)
+            {
+                Assert.True(table.RunUntil(() => me.Local.hasTurn, 120), "no local turn");
+                table.Run(0.5); // the row grows on the turn
+                Assert.True(ui.cardHolderParent.Scale.X > 1.05f, $"row scale {ui.cardHolderParent.Scale} with {me.Local.carDeck.Count} cards, highlighted {ui.IsTurnHighlighted}");
+            }
+            var card = ui.cardHolderParent.Cards[2];
+            var from = new System.Numerics.Vector2(card.Node.WorldBounds.X + 10, card.Node.WorldBounds.Center.Y);
+            host.Input.PointerDown(host.Screen.UiToPixel(from));
+            for (var i = 1; i <= 6; i++)
+            {
+                var at = from + new System.Numerics.Vector2(-20 * i, -25 * i);
+                host.Input.PointerMove(host.Screen.UiToPixel(at));
+                host.RunFrames(1);
+                var b = card.Node.WorldBounds;
+                Assert.True(b.X <= at.X && at.X <= b.Right && b.Y <= at.Y && at.Y <= b.Bottom, $"{(onTurn ? "on the turn" : "off the turn")}: the card at {b} is not under the pointer at {at}");
+            }
+            host.Input.PointerUp(host.Screen.UiToPixel(from + new System.Numerics.Vector2(-120, -150)));
+            table.Run(0.3);
+        }
+    }
+}
