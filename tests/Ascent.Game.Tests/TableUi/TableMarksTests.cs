@@ -298,3 +298,26 @@ public class CardDragTests
         }
     }
 }
+
+public class SwapInstructionTests
+{
+    [Fact]
+    public void The_swap_panel_tells_the_winner_which_cards_may_be_given_and_how()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo, beforeTable: s => s.ThinkSeconds = 1);
+        Assert.True(table.RunUntil(() => table.Seats.Any(s => s.G.swapUi is { IsShowing: true, CardB: null }), 1200), "no swap");
+        var shown = table.Seats.Where(s => s.G.swapUi is { IsShowing: true, CardB: null }).ToList();
+        Assert.NotEmpty(shown);
+        foreach (var seat in shown)
+        {
+            var swap = seat.G.swapUi!;
+            if (seat.G.amITheWinnerForTheRound)
+                Assert.Equal($"Give {swap.NameA} one card from 3 to 10: select it in your hand, then press Play", swap.instruction);
+            else
+                Assert.Equal($"{swap.NameB} gives {swap.NameA} one card from 3 to 10", swap.instruction);
+        }
+        // Once the winner's card is chosen the line goes.
+        Assert.True(table.RunUntil(() => table.Seats.All(s => s.G.swapUi is not { IsShowing: true, CardB: null }), 60), "the winner's card never came");
+        Assert.All(table.Seats.Where(s => s.G.swapUi!.IsShowing), s => Assert.Equal("", s.G.swapUi!.instruction));
+    }
+}
