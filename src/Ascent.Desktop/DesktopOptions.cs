@@ -35,6 +35,9 @@ public sealed record DesktopOptions(string? DataDir, string? Screenshot, double?
     /// <summary>How long an auto-playing client may take for its games before it gives up.</summary>
     public double TimeoutSeconds { get; init; } = 900;
 
+    /// <summary>The default time of a practice game watched in the window.</summary>
+    public const double PracticeTimeoutPerGame = 3600;
+
     public static DesktopOptions Parse(string[] args)
     {
         // Switches may stand alone ("--headless"); the configuration reader wants a value after each key.
@@ -85,7 +88,8 @@ public sealed record DesktopOptions(string? DataDir, string? Screenshot, double?
             Mode = mode,
             Category = category,
             Games = games,
-            TimeoutSeconds = Seconds(config, "timeout") ?? 900,
+            // A practice game to 21 takes 15 to 30 minutes (the computer seats think 1 to 3 s a move).
+            TimeoutSeconds = Seconds(config, "timeout") ?? (Flag(config, "practice") ? Math.Min(86400, PracticeTimeoutPerGame * games) : 900),
         };
         if (options.Headless && !options.AutoPlay)
             throw new ArgumentException("--headless needs --autoplay: a client without a window can only play by itself.");

@@ -92,6 +92,7 @@ window.Exiting += (_, _) =>
     var position = window.Window.Position;
     placement.Closing(bounds.Width, bounds.Height, position.X, position.Y, full).Save(host.Settings);
 };
+session.Quit = window.Exit;
 autoPlayer?.Start(window.Exit);
 window.Run();
 return autoPlayer?.ExitCode ?? 0;

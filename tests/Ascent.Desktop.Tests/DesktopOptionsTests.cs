@@ -41,6 +41,16 @@ public class DesktopOptionsTests
     }
 
     [Theory]
+    // Public games keep 900 s; a practice game to 21 takes up to half an hour, so it is given an hour a game.
+    [InlineData(900, "--autoplay", "--server", "http://127.0.0.1:5170", "--games", "3")]
+    [InlineData(3600, "--autoplay", "--practice", "--mode", "Solo", "--games", "1")]
+    [InlineData(7200, "--autoplay", "--practice", "--games", "2")]
+    [InlineData(86400, "--autoplay", "--practice", "--games", "100")]
+    [InlineData(120, "--autoplay", "--practice", "--timeout", "120")]
+    public void The_default_timeout_fits_the_games(double seconds, params string[] args) =>
+        Assert.Equal(seconds, DesktopOptions.Parse(args).TimeoutSeconds);
+
+    [Theory]
     [InlineData("--autoplay")] // public games need a server
     [InlineData("--practice")] // a player chooses practice on the start screen
     [InlineData("--autoplay", "--practice", "--headless", "--server", "http://127.0.0.1:5170")]

@@ -47,6 +47,9 @@ public sealed partial class HeadlessClientTests : IDisposable
                 Assert.True(c.Process.ExitCode == 0, $"exit {c.Process.ExitCode}:\n{c.Output}");
                 Assert.Contains("Finished 1 games", c.Output);
                 Assert.Contains("Game 1 of 1 finished", c.Output);
+                // The log stays readable: no picture is looked for, and that is said once.
+                Assert.DoesNotContain("No Sprite resource", c.Output);
+                Assert.Single(Regex.Matches(c.Output, Regex.Escape(Headless.HeadlessRun.NoPicturesLine)));
             }
             // They met at one table: every client names the same four seats.
             var seats = clients.Select(c => Regex.Match(c.Output, @"seats (\{[^}]*\})").Groups[1].Value).Distinct().ToList();

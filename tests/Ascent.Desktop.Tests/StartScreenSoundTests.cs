@@ -53,6 +53,38 @@ public sealed class StartScreenSoundTests : IAsyncDisposable
         Assert.True(SoundManager.InstanceIn(next)!.StkAudioIsMuted);
     }
 
+    static List<InfoPopup> Popups(AppHost host) =>
+        GlobalCanvas.InstanceIn(host)!.GetPopupsContainer().Children
+            .Where(n => n.ActiveInHierarchy && !n.IsDestroyed)
+            .Select(n => n.GetComponent<InfoPopup>()!)
+            .Where(p => p is not null)
+            .ToList();
+
+    [Fact]
+    public void Escape_on_the_start_screen_asks_to_quit_and_quits_on_yes_only()
+    {
+        var host = Run();
+        var (_, session) = m_runs[^1];
+        var quits = 0;
+        session.Quit = () => quits++;
+        host.Input.KeyDown(Ascent.Engine.Input.Key.Escape);
+        host.RunFrames(2);
+        var popup = Assert.Single(Popups(host));
+        Assert.Equal(StartScreen.QuitQuestion, popup.Content.Text);
+        // Escape answers the question with Cancel: still here.
+        host.Input.KeyDown(Ascent.Engine.Input.Key.Escape);
+        host.RunFrames(2);
+        Assert.Equal(0, quits);
+        Assert.Empty(Popups(host));
+        // The Quit button asks too; Enter is its Quit.
+        host.Pump(() => ((Button)host.Scenes.Active!.Root.FindDescendant("Quit")!).Click());
+        host.RunFrames(2);
+        Assert.Single(Popups(host));
+        host.Input.KeyDown(Ascent.Engine.Input.Key.Enter);
+        host.RunFrames(2);
+        Assert.Equal(1, quits);
+    }
+
     public async ValueTask DisposeAsync()
     {
         foreach (var (host, session) in m_runs)

@@ -2,6 +2,7 @@ using Ascent.Desktop.Screens;
 using Ascent.Engine.Hosting;
 using Ascent.Engine.Ui;
 using Ascent.Game.Session;
+using Ascent.Engine.Input;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Ascent.Desktop.Tests;
@@ -69,11 +70,72 @@ public sealed class StartScreenTests : IAsyncDisposable
         Assert.StartsWith("Could not reach http://127.0.0.1:9/", Status);
         var retry = ButtonNamed("Retry");
         Assert.True(retry.ActiveInHierarchy);
-        Assert.False(ButtonNamed("PracticeSolo4").Interactable);
+        Assert.False(ButtonNamed("OnlineSolo").Interactable);
+        // Practice needs no network.
+        Assert.True(ButtonNamed("PracticeSolo4").Interactable);
+        Assert.EndsWith("Practice still works on this computer.", Status);
         m_host.Pump(retry.Click);
         m_host.RunFrame();
         Assert.StartsWith("Connecting to http://127.0.0.1:9/", Status);
         Assert.True(RunUntil(() => session.Problem is not null), "the retry did not end");
+    }
+
+    [Fact]
+    public void With_the_server_unreachable_practice_plays_on_the_embedded_server_with_the_chosen_timer()
+    {
+        var session = Open(new Uri("http://127.0.0.1:9"));
+        Assert.True(RunUntil(() => session.Problem is not null));
+        m_host.RunFrame();
+        // The timer choice: off, shown as chosen, and kept for the next start.
+        m_host.Pump(() => ButtonNamed("PracticeTimerOff").Click());
+        m_host.RunFrame();
+        Assert.Equal(StartScreen.ChosenColour, ButtonNamed("PracticeTimerOff").Color);
+        Assert.NotEqual(StartScreen.ChosenColour, ButtonNamed("PracticeTimerNormal").Color);
+        Assert.Equal(0, m_host.Settings.GetInt(PracticeTimerChoice.SettingKey, -5));
+
+        m_host.Pump(() => ButtonNamed("PracticeSolo4").Click());
+        Assert.True(RunUntil(() => m_host.Scenes.Active?.Singletons.Get<GameController>() is { allPlayers.Count: 4 }), "no practice table: " + session.Problem);
+        var game = m_host.Scenes.Active!.Singletons.Get<GameController>()!;
+        Assert.Equal(0, game.Practice!.TurnSeconds);
+        Assert.True(game.HasNoTurnTimer);
+        Assert.True(RunUntil(() => game.currentRoundNumber == 1 && game.allPlayers.All(p => p.carDeck.Count > 0)), "nothing was dealt");
+        m_host.Pump(game.LeaveGameRoom);
+        Assert.True(RunUntil(() => m_host.Scenes.Active?.Name == AppSession.StartSceneName && session.CanPractice), "not back on the start screen");
+    }
+
+    [Fact]
+    public void The_chosen_category_is_marked_chosen_and_the_timer_choice_comes_back()
+    {
+        m_host.Settings.SetInt(PracticeTimerChoice.SettingKey, PracticeTimerChoice.LongTurnSeconds);
+        Open(null);
+        m_host.RunFrame();
+        Assert.Equal(StartScreen.ChosenColour, ButtonNamed("CategoryCasual").Color);
+        Assert.StartsWith("✓ ", ((Label)ButtonNamed("CategoryCasual").FindDescendant("Text")!).Text);
+        m_host.Pump(() => ButtonNamed("CategoryTournament").Click());
+        m_host.RunFrame();
+        Assert.Equal(StartScreen.ChosenColour, ButtonNamed("CategoryTournament").Color);
+        Assert.Equal("Casual", ((Label)ButtonNamed("CategoryCasual").FindDescendant("Text")!).Text);
+        Assert.True(ButtonNamed("CategoryCasual").Interactable);
+        Assert.Equal(StartScreen.ChosenColour, ButtonNamed("PracticeTimer60s").Color);
+
+        // A value the choice does not offer falls back to the rules' timer.
+        m_host.Settings.SetInt(PracticeTimerChoice.SettingKey, 7);
+        m_host.Pump(() => m_host.Scenes.Load(AppSession.StartSceneName));
+        m_host.RunFrames(2);
+        Assert.Equal(StartScreen.ChosenColour, ButtonNamed("PracticeTimerNormal").Color);
+    }
+
+    [Fact]
+    public void Without_the_apps_popups_quit_quits_at_once()
+    {
+        var session = Open(null);
+        var quits = 0;
+        session.Quit = () => quits++;
+        var screen = m_host.Scenes.Active!.Root.FindDescendant("StartBackground")!.GetComponent<StartScreen>()!;
+        // No intro ran, so there is no popup to ask in.
+        m_host.Pump(() => ButtonNamed("Quit").Click());
+        Assert.Equal(1, quits);
+        Assert.Equal(0, screen.QuitQuestionsAsked);
     }
 
     public async ValueTask DisposeAsync()

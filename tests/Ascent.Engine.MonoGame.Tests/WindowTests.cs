@@ -199,3 +199,41 @@ public class TextureCacheTests
         Assert.Equal(new XColor(230, 20, 20), px[130 * w + 330]);
     }
 }
+
+public class FullScreenTests
+{
+    [Fact]
+    public async Task Leaving_full_screen_gives_the_window_back_its_size_and_place()
+    {
+        await using var f = await WindowFixture.Open(s => s.Add(new Image("background") { Color = new Ascent.Engine.Ui.Color(0, 0, 0) }).Stretch(), "Ascent full screen test", width: 800, height: 600);
+        await f.OnGraphics(() =>
+        {
+            f.Window.Window.Position = new Microsoft.Xna.Framework.Point(90, 70);
+            f.Window.RunOneFrame();
+            return 0;
+        });
+        var before = await f.OnGraphics(() => (f.Window.Window.ClientBounds.Width, f.Window.Window.ClientBounds.Height, f.Window.Window.Position));
+        Assert.Equal((800, 600), (before.Width, before.Height));
+
+        var full = await f.OnGraphics(() =>
+        {
+            f.Window.ToggleFullScreen();
+            f.Window.RunOneFrame();
+            return (f.Window.IsFullScreen, f.Host.Screen.PixelWidth, f.Host.Screen.PixelHeight);
+        });
+        Assert.True(full.IsFullScreen);
+        Assert.NotEqual((800, 600), (full.PixelWidth, full.PixelHeight));
+
+        var after = await f.OnGraphics(() =>
+        {
+            f.Window.ToggleFullScreen();
+            for (var i = 0; i < 3; i++)
+                f.Window.RunOneFrame();
+            return (f.Window.IsFullScreen, f.Window.Window.ClientBounds.Width, f.Window.Window.ClientBounds.Height, f.Window.Window.Position, f.Host.Screen.PixelWidth, f.Host.Screen.PixelHeight);
+        });
+        Assert.False(after.IsFullScreen);
+        Assert.Equal((800, 600), (after.Width, after.Height));
+        Assert.Equal((800, 600), (after.PixelWidth, after.PixelHeight));
+        Assert.Equal(before.Position, after.Position);
+    }
+}

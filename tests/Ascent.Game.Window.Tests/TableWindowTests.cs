@@ -185,10 +185,14 @@ public class TableWindowTests
             var exchange = Capture();
             // Faces are near white, the jokers' a pale blue.
             Assert.True(exchange.Count(swap.cardAImage.WorldBounds, c => c.R > 200 && c.G > 200 && c.B > 200) > 5000, $"card A of the swap is not drawn at {swap.cardAImage.WorldBounds}");
+            // The panel is opaque: the seats' card backs (dark red) under its edges do not show through.
+            var swapPanel = swap.cardAImage.Parent!.WorldBounds;
+            foreach (var edge in new[] { new UiRect(swapPanel.X, swapPanel.Y, 120, swapPanel.Height), new UiRect(swapPanel.Right - 120, swapPanel.Y, 120, swapPanel.Height) })
+                Assert.Equal(0, exchange.Count(edge, c => c.R > 60 && c.R > c.G * 2 && c.R > c.B * 2));
 
             // The rematch vote, opened during play as the session opens it: it hides no seat, no hand and
             // not the moves in the middle.
-            Assert.True(table.RunUntil(() => !swap.IsShowing && me.G.currentGameState == GameState.gamePlaying && me.G.isCardDistributed && me.G.DealingAnimation is { } d && !d.isAnimating() && me.G.handUi!.PicturesShown.Count > 0, 120), "no moves after the swap");
+            Assert.True(table.RunUntil(() => !swap.IsShowing && me.G.currentGameState == GameState.gamePlaying && me.G.isCardDistributed && me.G.DealingAnimation is { } d && !d.isAnimating() && me.G.handUi!.PicturesShown.Count > 0 && !me.G.handUi.IsTrickLeaving, 120), "no moves after the swap");
             var rematch = me.G.rematchUi!;
             foreach (var seat in table.Seats)
                 seat.Idle = true; // nobody votes: the panel stays on its question

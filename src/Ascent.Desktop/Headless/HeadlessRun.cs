@@ -1,5 +1,6 @@
 using Ascent.Desktop.Services;
 using Ascent.Engine.Hosting;
+using Ascent.Engine.Resources;
 using Ascent.Engine.Timing;
 using Microsoft.Extensions.Logging;
 
@@ -11,6 +12,7 @@ public static class HeadlessRun
     public const int Finished = 0;
     public const int NotFinished = 1;
     public const int Unreachable = 4;
+    public const string NoPicturesLine = "Headless: no pictures are loaded";
 
     public static async Task<int> RunAsync(DesktopOptions options, ILoggerFactory loggers)
     {
@@ -22,6 +24,10 @@ public static class HeadlessRun
             DataRoot = options.DataDir,
             LoggerFactory = loggers,
         });
+        // Nothing is drawn: every picture the table asks for is an empty one, made without a file or a
+        // warning (a game asked for some 14,000 of them).
+        host.Resources.RegisterPrefix<Sprite>("", path => new Sprite(path, 1, 1));
+        log.LogInformation(NoPicturesLine);
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(options.TimeoutSeconds);
         await using var connection = GameConnection.Create(host, options.Server, loggers);
         Task? signIn = null;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Ascent.Desktop.Screens;
 using Ascent.Engine.Hosting;
+using Ascent.Game.Menus;
 using Ascent.Game.Session;
 using Ascent.Game.Shell;
 using Microsoft.Extensions.Logging;
@@ -19,6 +20,7 @@ public sealed class WindowAutoPlayer
     const double LeaveAfterGameSeconds = 1.0;
     const double QuitAfterLeavingSeconds = 3.0;
     const double AskAgainSeconds = 10.0;
+    const double PopupAnswerSeconds = 0.5;
     public const int FramesMeasured = 1000;
 
     readonly AppHost m_host;
@@ -37,6 +39,7 @@ public sealed class WindowAutoPlayer
     TimeSpan? m_quitAt;
     bool m_stopped;
     int m_roundSeen;
+    TimeSpan? m_popupSince;
 
     public WindowAutoPlayer(AppHost host, AppSession session, DesktopOptions options, ILogger log)
     {
@@ -89,7 +92,7 @@ public sealed class WindowAutoPlayer
             if (m_host.Scenes.Active?.Name != AppSession.StartSceneName || m_session.IsSearching
                 || m_askedAt is { } at && (now - at).TotalSeconds < AskAgainSeconds)
                 return;
-            if (m_session.IsReady)
+            if (m_options.Practice ? m_session.CanPractice : m_session.IsReady)
                 Ask();
             else if (m_session.Problem is { } problem)
             {
@@ -127,7 +130,36 @@ public sealed class WindowAutoPlayer
             }
             return;
         }
+        if (AnswerOpenPopup())
+            return;
         m_pilot.Drive(table);
+    }
+
+    /// <summary>
+    /// A popup over the table (the no-penalty note of a frozen table, a message of the session) waits for
+    /// a person: answered after the think time, "stay" where it asks, its only button otherwise.
+    /// </summary>
+    bool AnswerOpenPopup()
+    {
+        var popup = GlobalCanvas.InstanceIn(m_host)?.GetPopupsContainer().Children
+            .Where(n => n.ActiveInHierarchy && !n.IsDestroyed)
+            .Select(n => n.GetComponent<InfoPopup>())
+            .FirstOrDefault(p => p is not null);
+        if (popup is null)
+        {
+            m_popupSince = null;
+            return false;
+        }
+        var now = m_host.Clock.RealTime;
+        m_popupSince ??= now;
+        if ((now - m_popupSince.Value).TotalSeconds >= PopupAnswerSeconds)
+        {
+            m_popupSince = null;
+            var button = popup.NoButton.ActiveInHierarchy ? popup.NoButton : popup.YesButton;
+            m_log.LogInformation("Answering the popup \"{Title}\" with {Button}", popup.Title.Text, button == popup.NoButton ? "its second button" : "its button");
+            button.Click();
+        }
+        return true;
     }
 
     void Ask()

@@ -27,6 +27,9 @@ public sealed class AppSession : IAsyncDisposable
     GameRoomCommencingHandler? m_commencing;
     PracticeTable? m_practice;
     Task? m_signIn;
+    // Practice needs no network: with a server given, practice tables play on an embedded one of their own.
+    GameConnection? m_practiceConnection;
+    Task? m_practiceSignIn;
 
     public AppSession(AppHost host, Uri? server, ILoggerFactory loggers)
     {
@@ -70,6 +73,12 @@ public sealed class AppSession : IAsyncDisposable
     public bool IsSearching { get; private set; }
 
     public string Where => m_server?.ToString() ?? "the embedded server";
+
+    /// <summary>Closes the app (the window sets it); the start screen's Quit.</summary>
+    public Action? Quit { get; set; }
+
+    /// <summary>A practice table can be opened now: on the embedded server whether or not the chosen server answers.</summary>
+    public bool CanPractice => !IsSearching && m_practice is null && (m_server is null ? IsReady : m_practiceSignIn is null or { IsCompleted: true });
 
     /// <summary>Connects (again): a fresh connection and guest sign-in. Call on the main thread.</summary>
     public void Connect()
@@ -118,13 +127,58 @@ public sealed class AppSession : IAsyncDisposable
         }
     }
 
-    /// <summary>Opens a practice table: the player and computer seats from the first deal.</summary>
-    public void StartPractice(GamePlayType mode, int seats)
+    /// <summary>
+    /// Opens a practice table: the player and computer seats from the first deal, with the turn timer of
+    /// the practice choice (null: the rules' timer; 0: none).
+    /// </summary>
+    public void StartPractice(GamePlayType mode, int seats, int? turnSeconds = null)
     {
-        if (!IsReady || IsSearching)
+        if (!CanPractice)
             return;
-        var connection = m_connection!;
-        var practice = new PracticeTable(mode, seats);
+        var practice = new PracticeTable(mode, seats, turnSeconds);
+        if (m_server is null)
+        {
+            BeginPractice(m_connection!, practice);
+            return;
+        }
+        m_practice = practice;
+        _ = PracticeOnItsOwnServerAsync(practice);
+    }
+
+    async Task PracticeOnItsOwnServerAsync(PracticeTable practice)
+    {
+        var connection = m_practiceConnection;
+        if (connection?.User is null || connection.Client.State != ClientState.ConnectedToMaster)
+        {
+            if (connection is not null)
+                await connection.DisposeAsync();
+            connection = m_practiceConnection = GameConnection.Create(m_host, null, m_loggers);
+            m_practiceSignIn = connection.SignInAsync(CancellationToken.None);
+            try
+            {
+                await m_practiceSignIn;
+                // Signed in, the room service connection follows: a table is created once it is up.
+                for (var waited = 0; connection.Client.State != ClientState.ConnectedToMaster; waited += 20)
+                {
+                    if (waited > 10_000)
+                        throw new IOException("the embedded room service did not answer");
+                    await Task.Delay(20);
+                }
+            }
+            catch (Exception ex) when (ex is Ascent.Backend.BackendException or IOException or OperationCanceledException or InvalidOperationException)
+            {
+                m_practice = null;
+                Problem = $"The practice table could not start: {ex.GetBaseException().Message}";
+                m_log.LogWarning("{Problem}", Problem);
+                return;
+            }
+            m_log.LogInformation("Practice plays on the embedded server as {User}", connection.User!.PlayerName);
+        }
+        BeginPractice(connection, practice);
+    }
+
+    void BeginPractice(GameConnection connection, PracticeTable practice)
+    {
         m_practice = practice;
         practice.Begin(connection.Network, connection.Settings, connection.User!.PlayerFirebaseId,
             () => m_host.Scenes.Load(GameScene.SceneName),
@@ -161,7 +215,7 @@ public sealed class AppSession : IAsyncDisposable
 
     GameSessionServices SessionServices()
     {
-        var c = m_connection ?? throw new InvalidOperationException("no connection");
+        var c = (m_practice is not null ? m_practiceConnection ?? m_connection : m_connection) ?? throw new InvalidOperationException("no connection");
         return new GameSessionServices(c.Network, c.Seats, c.Settings, c.User!, SystemEventCannon.InstanceIn(m_host) ?? new SystemEventCannon())
         {
             Practice = m_practice,
@@ -182,5 +236,7 @@ public sealed class AppSession : IAsyncDisposable
     {
         if (m_connection is not null)
             await m_connection.DisposeAsync();
+        if (m_practiceConnection is not null)
+            await m_practiceConnection.DisposeAsync();
     }
 }

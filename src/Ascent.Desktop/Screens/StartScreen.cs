@@ -9,15 +9,19 @@ using Microsoft.Extensions.Logging;
 namespace Ascent.Desktop.Screens;
 
 /// <summary>
-/// The small start screen after the intro: Practice in a chosen mode, or Play online in a chosen
-/// category and mode, the connection's state with a way to retry when the server cannot be reached, and
-/// the sound switch (the same stored setting as the table's).
+/// The small start screen after the intro: Practice in a chosen mode (with its turn timer), or Play
+/// online in a chosen category and mode, the connection's state with a way to retry when the server
+/// cannot be reached, the sound switch (the same stored setting as the table's), and Quit (Escape asks).
 /// </summary>
 public sealed class StartScreen : Behaviour
 {
     public static readonly Color Background = new(14, 70, 45);
     static readonly Color ButtonColour = new(240, 190, 60);
     static readonly Color SelectedColour = new(250, 235, 190);
+    public static readonly Color LabelColour = SelectedColour;
+    /// <summary>A chosen option: a strong colour and a tick, never pale like a button that cannot be pressed.</summary>
+    public static readonly Color ChosenColour = new(60, 160, 230);
+    public const string QuitQuestion = "Quit Ascent?";
     static readonly (string Label, GamePlayType Mode, int Seats)[] PracticeChoices =
         [("Solo · 4", GamePlayType.Solo, 4), ("2 v 2", GamePlayType.TwoVTwo, 4), ("PVP · 3", GamePlayType.PVP, 3), ("PVP · 2", GamePlayType.PVP, 2)];
     static readonly GamePlayType[] OnlineModes = [GamePlayType.Solo, GamePlayType.TwoVTwo];
@@ -29,6 +33,10 @@ public sealed class StartScreen : Behaviour
     Button m_soundBtn = null!;
     readonly Dictionary<GameCategory, Button> m_categories = new();
     readonly List<Button> m_actions = new();
+    readonly List<Button> m_practiceActions = new();
+    Button m_quit = null!;
+    PracticeTimerChoice m_timer = null!;
+    IDisposable? m_back;
     GameCategory m_category = GameCategory.Casual;
     static bool s_timeLogged;
 
@@ -43,8 +51,9 @@ public sealed class StartScreen : Behaviour
         for (var i = 0; i < PracticeChoices.Length; i++)
         {
             var (label, mode, seats) = PracticeChoices[i];
-            screen.m_actions.Add(AddButton(root, "Practice" + mode + seats, label, 250 + i * 200, 370, () => session.StartPractice(mode, seats)));
+            screen.m_practiceActions.Add(AddButton(root, "Practice" + mode + seats, label, 250 + i * 200, 370, () => session.StartPractice(mode, seats, screen.m_timer.TurnSeconds)));
         }
+        screen.m_timer = PracticeTimerChoice.Build(root, root.Scene!.Host.Settings, 428, (r, name, text, x, y, w, click) => AddButton(r, name, text, x, y, click, w, 30, 18));
         Row(root, "OnlineLabel", "Play online (public tables)", 460);
         screen.m_categories[GameCategory.Casual] = AddButton(root, "CategoryCasual", "Casual", 250, 500, () => screen.m_category = GameCategory.Casual);
         screen.m_categories[GameCategory.Tournament] = AddButton(root, "CategoryTournament", "Tournament", 450, 500, () => screen.m_category = GameCategory.Tournament);
@@ -61,6 +70,7 @@ public sealed class StartScreen : Behaviour
         version.AnchorMin = version.AnchorMax = version.Pivot = new(0, 1);
         version.AnchoredPosition = new(16, -12);
         version.SizeDelta = new(300, 22);
+        screen.m_quit = AddButton(root, "Quit", "Quit  [Esc]", 20, 20, screen.AskToQuit, 150, 48);
         screen.m_soundBtn = root.AddChild(new Button("soundBtn") { Color = Color.White });
         screen.m_soundBtn.AnchorMin = screen.m_soundBtn.AnchorMax = screen.m_soundBtn.Pivot = new(1, 0);
         screen.m_soundBtn.AnchoredPosition = new(-20, 20);
@@ -85,17 +95,46 @@ public sealed class StartScreen : Behaviour
         root.AddChild(new Label(name, text) { FontSize = 26, Color = SelectedColour, HorizontalAlignment = HorizontalAlignment.Center, WordWrap = false })
             .SetRect(0, y, 0, 34).AnchorMax = new(1, 0);
 
-    static Button AddButton(Node root, string name, string text, float x, float y, Action onClick)
+    static Button AddButton(Node root, string name, string text, float x, float y, Action onClick, float width = 180, float height = 52, float fontSize = 22)
     {
         var button = root.AddChild(new Button(name) { Color = ButtonColour });
-        button.SetRect(x, y, 180, 52);
-        button.AddChild(new Label("Text", text) { FontSize = 22, Color = new Color(30, 30, 30), HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false }).Stretch();
+        button.SetRect(x, y, width, height);
+        button.AddChild(new Label("Text", text) { FontSize = fontSize, Color = new Color(30, 30, 30), HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false }).Stretch();
         button.Clicked += onClick;
         return button;
     }
 
+    /// <summary>The Quit button and Escape: asks first (Enter quits, Escape stays).</summary>
+    public void AskToQuit()
+    {
+        if (m_session.Popups is not { } popups)
+        {
+            m_session.Quit?.Invoke();
+            return;
+        }
+        QuitQuestionsAsked++;
+        popups.AddTask(new ShowInfoPopupTask(new InfoPopupData("Quit", QuitQuestion, "Quit", "Cancel", buttonCallBack: pressed =>
+        {
+            if (pressed == PressedButtonType.Yes)
+                m_session.Quit?.Invoke();
+        })) { Host = Host });
+    }
+
+    /// <summary>Times the quit question was asked.</summary>
+    public int QuitQuestionsAsked { get; private set; }
+
+    protected override void OnDestroy() => m_back?.Dispose();
+
     protected override void Start()
     {
+        m_back = Host.Input.AddBackHandler(() =>
+        {
+            // An open popup takes the key first (it closes the question).
+            if (GlobalCanvas.InstanceIn(Host) is { HasOpenPopup: true })
+                return false;
+            AskToQuit();
+            return true;
+        });
         if (m_session.Connection is null)
             m_session.Connect();
         SetUpSound();
@@ -108,18 +147,38 @@ public sealed class StartScreen : Behaviour
         Update();
     }
 
+    /// <summary>The chosen one of a set of options: a strong colour, white text and a tick.</summary>
+    static void MarkChosen(Button button, bool chosen)
+    {
+        button.Color = chosen ? ChosenColour : ButtonColour;
+        if (button.FindDescendant("Text") is Label text)
+        {
+            var caption = text.Text.TrimStart('✓', ' ');
+            text.Text = chosen ? "✓ " + caption : caption;
+            text.Color = chosen ? Color.White : new Color(30, 30, 30);
+        }
+    }
+
+    /// <summary>The category Play online uses.</summary>
+    public GameCategory ChosenCategory => m_category;
+
     protected override void Update()
     {
         var ready = m_session.IsReady;
         var searching = m_session.IsSearching;
         foreach (var b in m_actions)
             b.Interactable = ready && !searching;
+        foreach (var b in m_practiceActions)
+            b.Interactable = m_session.CanPractice;
         foreach (var (category, b) in m_categories)
-            b.Color = category == m_category ? SelectedColour : ButtonColour;
+            MarkChosen(b, category == m_category);
+        foreach (var (value, b) in m_timer.Buttons)
+            MarkChosen(b, value == m_timer.Value);
         var problem = m_session.Problem;
         m_retry.SetActive(problem is not null && !searching);
         m_cancel.SetActive(searching);
-        m_status.Text = problem
+        m_status.Text = problem is not null && m_session.CanPractice ? problem + " Practice still works on this computer."
+            : problem
             ?? (searching ? "Looking for a public table…"
             : ready ? $"Playing as {m_session.Connection!.User!.PlayerName} on {m_session.Where}."
             : $"Connecting to {m_session.Where}…");

@@ -76,9 +76,30 @@ public sealed class AppWindow : Game
         _host.Screen.Resize(w, h);
     }
 
+    // The window's size and place before full screen, for the way back (full screen at the start has
+    // only the asked size).
+    (int Width, int Height, Point? Place)? _windowed;
+
+    public bool IsFullScreen => _graphics.IsFullScreen;
+
+    /// <summary>Into full screen, or back to the window's size and place from before.</summary>
     public void ToggleFullScreen()
     {
-        _graphics.ToggleFullScreen();
+        if (!_graphics.IsFullScreen)
+        {
+            _windowed = (Window.ClientBounds.Width, Window.ClientBounds.Height, Window.Position);
+            _graphics.IsFullScreen = true;
+            _graphics.ApplyChanges();
+            ApplySize();
+            return;
+        }
+        var (width, height, place) = _windowed ?? (_options.Width, _options.Height, null);
+        _graphics.IsFullScreen = false;
+        _graphics.PreferredBackBufferWidth = width;
+        _graphics.PreferredBackBufferHeight = height;
+        _graphics.ApplyChanges();
+        if (place is { } at)
+            Window.Position = at;
         ApplySize();
     }
 

@@ -22,4 +22,7 @@ public enum Key
     Y,
     N,
     M,
+    R,
+    S,
+    L,
 }

@@ -121,7 +121,10 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     public string OpeningCardKey { get; private set; } = "0_3";
 
     /// <summary>The move time on this client: the base, plus the extra of a game's first turn while it lasts.</summary>
-    public int MoveTimer => m_moveTimer + (isFirstTurnOFRound ? ExtraTimeForFirstTurn : 0);
+    public int MoveTimer => Practice is { TurnSeconds: > 0 and var own } ? own : m_moveTimer + (isFirstTurnOFRound ? ExtraTimeForFirstTurn : 0);
+
+    /// <summary>A practice table chosen without a turn timer: nobody's turn runs out.</summary>
+    public bool HasNoTurnTimer => Practice is { TurnSeconds: 0 };
 
     public string AllPlayerNames => m_allPlayerName;
 
@@ -382,7 +385,9 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         foreach (var ai in allAIPlayers)
             ai.RemoveTurn();
         CancelScheduleTimer();
-        Invoke(FreezeWatchCall, FreezeWatchSeconds, OnGameFrozen);
+        // A practice table's own timer may let a turn outlast the watch; its other seats never go away.
+        if (Practice?.TurnSeconds is null)
+            Invoke(FreezeWatchCall, FreezeWatchSeconds, OnGameFrozen);
         if (state.playerWithTurn < 0 || state.playerWithTurn >= allPlayers.Count || state.seniorPlayer < 0 || state.seniorPlayer >= allPlayers.Count)
         {
             Warn($"round state names a seat that is not at the table: {state.ToJson()}");
@@ -406,6 +411,8 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     public void StartMoveTimeoutTimer()
     {
         CancelInvoke(MoveTimerCall);
+        if (HasNoTurnTimer)
+            return;
         double delay = MoveTimer;
         if (currentTurn >= 0 && currentTurn < allPlayers.Count)
         {

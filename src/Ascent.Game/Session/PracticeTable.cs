@@ -17,8 +17,15 @@ public sealed class PracticeTable
 
     readonly string[] m_computerIds;
 
-    public PracticeTable(GamePlayType mode, int seats)
+    /// <summary>The longest turn a practice table may set.</summary>
+    public const int MaxTurnSeconds = 600;
+
+    /// <param name="turnSeconds">Null keeps the rules' turn timer; 0 turns it off; otherwise the seconds of every turn.</param>
+    public PracticeTable(GamePlayType mode, int seats, int? turnSeconds = null)
     {
+        if (turnSeconds is < 0 or > MaxTurnSeconds)
+            throw new ArgumentOutOfRangeException(nameof(turnSeconds), turnSeconds, $"A practice turn lasts 0 (no timer) to {MaxTurnSeconds} s.");
+        TurnSeconds = turnSeconds;
         var allowed = mode switch
         {
             GamePlayType.Solo or GamePlayType.TwoVTwo => seats == 4,
@@ -34,6 +41,9 @@ public sealed class PracticeTable
 
     public GamePlayType Mode { get; }
     public int Seats { get; }
+
+    /// <summary>The practice choice's turn timer: null for the rules' timer, 0 for none, else seconds per turn.</summary>
+    public int? TurnSeconds { get; }
 
     /// <summary>The user ids of the computer seats, seats 1 … Seats − 1 in order.</summary>
     public IReadOnlyList<string> ComputerSeatIds => m_computerIds;

@@ -32,6 +32,7 @@ public sealed class CardSwappingUi : Behaviour
     Label? m_playerAName;
     Label? m_playerBName;
     Label? m_winningText;
+    Label? m_instruction;
 
     public CardData? CardA { get; private set; }
     public CardData? CardB { get; private set; }
@@ -39,6 +40,8 @@ public sealed class CardSwappingUi : Behaviour
     public string NameB { get; private set; } = "";
     public string winningText { get; private set; } = "";
     public bool IsShowing { get; private set; }
+    /// <summary>What the swap asks for and of whom: which cards the winner may give, and how.</summary>
+    public string instruction { get; private set; } = "";
 
     public Image cardAImage => View().a;
     public Image cardBImage => View().b;
@@ -47,12 +50,13 @@ public sealed class CardSwappingUi : Behaviour
     {
         if (m_panel is null)
         {
-            m_panel = Node.AddChild(new Image("panel", PanelSprites.Rounded(Node, 1000, 360, 24)) { Color = new Color(8, 24, 18, 250), SizeDelta = new Vector2(1000, 360) });
+            m_panel = Node.AddChild(new Image("panel", PanelSprites.Rounded(Node, 1000, 360, 24)) { Color = new Color(8, 24, 18), SizeDelta = new Vector2(1000, 360) });
             m_winningText = m_panel.AddChild(new Label("winningText") { FontSize = 26, HorizontalAlignment = HorizontalAlignment.Center, WordWrap = false, SizeDelta = new Vector2(960, 40), AnchoredPosition = new Vector2(0, -140) });
             m_cardAImage = m_panel.AddChild(new Image("cardAImage") { SizeDelta = new Vector2(126, 180), AnchoredPosition = new Vector2(0, CardY), RaycastTarget = false });
             m_cardBImage = m_panel.AddChild(new Image("cardBImage") { SizeDelta = new Vector2(126, 180), AnchoredPosition = new Vector2(0, CardY), RaycastTarget = false });
             m_playerAName = m_panel.AddChild(new Label("playerAName") { FontSize = 22, HorizontalAlignment = HorizontalAlignment.Center, WordWrap = false, SizeDelta = new Vector2(300, 32), AnchoredPosition = new Vector2(CardAStartX, NameY) });
             m_playerBName = m_panel.AddChild(new Label("playerBName") { FontSize = 22, HorizontalAlignment = HorizontalAlignment.Center, WordWrap = false, SizeDelta = new Vector2(300, 32), AnchoredPosition = new Vector2(CardBStartX, NameY) });
+            m_instruction = m_panel.AddChild(new Label("instruction") { FontSize = 20, Color = new Color(255, 225, 140), HorizontalAlignment = HorizontalAlignment.Center, WordWrap = false, SizeDelta = new Vector2(960, 30), AnchoredPosition = new Vector2(0, 130) });
             m_panel.SetActive(IsShowing);
         }
         return (m_cardAImage!, m_cardBImage!);
@@ -78,7 +82,7 @@ public sealed class CardSwappingUi : Behaviour
     {
         IsShowing = false;
         CardA = CardB = null;
-        NameA = NameB = winningText = "";
+        NameA = NameB = winningText = instruction = "";
         m_panel?.SetActive(false);
     }
 
@@ -98,7 +102,13 @@ public sealed class CardSwappingUi : Behaviour
         m_playerBName!.Text = name;
         winningText = "Player " + NameB + " won the round and " + NameA + " was last";
         m_winningText!.Text = winningText;
+        instruction = card is not null ? "" : LocalPlayerWon
+            ? $"Give {NameA} one card from 3 to 10: select it in your hand, then press Play"
+            : $"{NameB} gives {NameA} one card from 3 to 10";
+        m_instruction!.Text = instruction;
     }
+
+    bool LocalPlayerWon => Node.Scene?.Singletons.Get<Ascent.Game.Session.GameController>() is { amITheWinnerForTheRound: true };
 
     /// <summary>Plays the exchange and calls back when it has ended.</summary>
     public void SwapCards(Action cardsSwapped)

@@ -131,7 +131,9 @@ public sealed class CardUi : Behaviour, ICardView
         m_initialIndex = Node.GetSiblingIndex();
         m_startScale = Node.Scale;
         Node.IgnoreLayout = true;
-        m_diffPosition = e.Position - Node.WorldPosition;
+        // Held where the pointer went down: the drag begins only past its threshold, and the card must
+        // not lag behind by that distance.
+        m_diffPosition = e.PressPosition - Node.WorldPosition;
         Node.SetAsLastSibling();
         Node.ScaleTo(m_startScale * 1.25f, 0.1f);
         Node.Alpha = 0.75f;

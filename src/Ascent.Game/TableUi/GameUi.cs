@@ -24,6 +24,9 @@ public sealed class GameUi : Behaviour
     public const Key PlayKey = Key.Space;
     public const Key PlayKeyAlternative = Key.Enter;
     public const Key PassKey = Key.P;
+    public const Key SortByRankKey = Key.R;
+    public const Key SortBySuitKey = Key.S;
+    public const Key LastTrickKey = Key.L;
     public const string ConnectionLostToast = "Connection lost. Trying to get back to the table…";
     public const string BackAtTableToast = "Back at the table.";
 
@@ -32,6 +35,7 @@ public sealed class GameUi : Behaviour
     NetworkManager? m_network;
     NetworkEventsDelegate? m_networkListener;
     bool m_frozenSeen;
+    int m_movesSeen;
 
     public UIState currentUiState { get; private set; } = UIState.gamePlaying;
 
@@ -43,6 +47,8 @@ public sealed class GameUi : Behaviour
     public Button vibrationBtn { get; private set; } = null!;
     public TrisStateButton soundToggle { get; private set; } = null!;
     public TrisStateButton vibrationToggle { get; private set; } = null!;
+    /// <summary>The table's corner: the target score and the points of the places.</summary>
+    public Label scoreRules { get; private set; } = null!;
 
     protected override void Awake()
     {
@@ -56,7 +62,16 @@ public sealed class GameUi : Behaviour
         soundToggle = soundBtn.AddComponent(new TrisStateButton { onSprite = Icon("Sound"), offSprite = Icon("SoundOff") });
         vibrationBtn = AddButton("vibrationBtn", new Vector2(240, 20), new Vector2(48, 48), Color.White);
         vibrationToggle = vibrationBtn.AddComponent(new TrisStateButton { onSprite = Icon("Vibration"), offSprite = Icon("VibrationOff") });
+        var corner = Node.AddChild(new Image("scoreRulesBack", PanelSprites.Rounded(Node, 300, 48, 14)) { Color = new Color(20, 60, 45, 230), SizeDelta = new Vector2(300, 48), RaycastTarget = false });
+        corner.AnchorMin = corner.AnchorMax = new Vector2(1, 0);
+        corner.AnchoredPosition = new Vector2(-170, 44);
+        scoreRules = corner.AddChild(new Label("scoreRules") { FontSize = 17, Color = new Color(255, 225, 140), HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false });
+        scoreRules.Stretch();
     }
+
+    /// <summary>"First to 21 · places 3/2/1/0": the target (raised on a tie) and what each place scores.</summary>
+    public static string ScoreRulesText(int target, int seats) =>
+        $"First to {target} · places {string.Join("/", Enumerable.Range(0, Math.Max(1, seats)).Select(p => seats - 1 - p))}";
 
     Button AddButton(string name, Vector2 at, Vector2 size, Color colour) =>
         Node.AddChild(new Button(name) { Color = colour }).SetRect(at.X, at.Y, size.X, size.Y);
@@ -133,11 +148,22 @@ public sealed class GameUi : Behaviour
             seat.moveButton.Click();
         else if (key == PassKey && seat.IsPassButtonShown)
             seat.passButton.Click();
+        else if (key == SortByRankKey)
+            seat.SortHand(HandSortOrder.Rank);
+        else if (key == SortBySuitKey)
+            seat.SortHand(HandSortOrder.Suit);
+        else if (key == LastTrickKey && m_game?.handUi is { } centre)
+            centre.ShowLastTrick(!centre.IsLastTrickShown);
     }
 
     protected override void Update()
     {
         // The freeze watch sets the flag; the player hears of it once per freeze.
+        if (m_game is { } table)
+        {
+            scoreRules.Text = ScoreRulesText(table.currentMaxScore, table.TotalPlayers);
+            NoteLastMove(table);
+        }
         var frozen = m_game?.isGameFreeze == true;
         if (frozen && !m_frozenSeen)
             NoPenaltySchedulePopUp();
@@ -203,6 +229,24 @@ public sealed class GameUi : Behaviour
                         game.GetLocalPlayerController()?.AutoThrowCard();
                 }, SwapAutoThrowSeconds);
             });
+    }
+
+    /// <summary>
+    /// A pass leaves nothing on the table, and a turn that ran out was played by the table: the mover's
+    /// plate says so for a moment.
+    /// </summary>
+    void NoteLastMove(GameController game)
+    {
+        if (game.MovesApplied == m_movesSeen)
+            return;
+        m_movesSeen = game.MovesApplied;
+        var move = game.lastPlayedMoveOnTable;
+        var passed = move.listOfCardsInMove.Count == 0;
+        if (!passed && !move.expiredTimer)
+            return;
+        if (move.playerNumber < 0 || move.playerNumber >= game.allPlayers.Count || game.allPlayers[move.playerNumber].myUi is not { } seat)
+            return;
+        seat.ShowSeatNote(!move.expiredTimer ? PlayerUI.PassNote : passed ? PlayerUI.TimedOutPassNote : PlayerUI.TimedOutPlayNote);
     }
 
     /// <summary>While the table is frozen: leaving now costs nothing, and the player is told so.</summary>

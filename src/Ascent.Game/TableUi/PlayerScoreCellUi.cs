@@ -5,7 +5,7 @@ using Ascent.Engine.Ui;
 
 namespace Ascent.Game.TableUi;
 
-/// <summary>One player's line on the score panel: picture, name, the round's points and the total.</summary>
+/// <summary>One player's line on the score panel: picture, name, the totals after each round so far, the round's points and the total.</summary>
 public sealed class PlayerScoreCellUi : Behaviour
 {
     public Image background { get; private set; } = null!;
@@ -14,6 +14,8 @@ public sealed class PlayerScoreCellUi : Behaviour
     public Label playerName { get; private set; } = null!;
     public Label playerScore { get; private set; } = null!;
     public Label totalPlayerScore { get; private set; } = null!;
+    /// <summary>The totals after each round of the game, oldest first, under the name.</summary>
+    public Label roundHistory { get; private set; } = null!;
 
     public static PlayerScoreCellUi Build(Node parent, string name, float width, float height)
     {
@@ -24,7 +26,9 @@ public sealed class PlayerScoreCellUi : Behaviour
         cell.playerImg = node.AddChild(new Image("playerImg", PanelSprites.Disc(node)) { SizeDelta = new Vector2(picture, picture), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(12 + picture / 2, 0), RaycastTarget = false });
         cell.playerInitial = cell.playerImg.AddChild(new Label("initial") { FontSize = picture * 0.55f, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
         var nameLeft = 24 + picture;
-        cell.playerName = node.AddChild(new Label("playerName") { FontSize = 28, WordWrap = false, VerticalAlignment = VerticalAlignment.Middle, SizeDelta = new Vector2(width - nameLeft - 190, height), Pivot = new Vector2(0, 0.5f), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(nameLeft, 0), ClipChildren = false });
+        // The name a little above the middle, the round history in small type below it.
+        cell.playerName = node.AddChild(new Label("playerName") { FontSize = 28, WordWrap = false, VerticalAlignment = VerticalAlignment.Middle, SizeDelta = new Vector2(width - nameLeft - 190, 40), Pivot = new Vector2(0, 0.5f), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(nameLeft, -10), ClipChildren = false });
+        cell.roundHistory = node.AddChild(new Label("roundHistory") { FontSize = 16, WordWrap = false, VerticalAlignment = VerticalAlignment.Middle, Color = new Color(170, 200, 185), SizeDelta = new Vector2(width - nameLeft - 190, 22), Pivot = new Vector2(0, 0.5f), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(nameLeft, 22) });
         cell.playerScore = node.AddChild(new Label("playerScore") { FontSize = 24, WordWrap = false, HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Middle, Color = new Color(150, 220, 170), SizeDelta = new Vector2(70, height), Pivot = new Vector2(1, 0.5f), AnchorMin = new Vector2(1, 0.5f), AnchorMax = new Vector2(1, 0.5f), AnchoredPosition = new Vector2(-104, 0) });
         cell.totalPlayerScore = node.AddChild(new Label("totalPlayerScore") { FontSize = 36, WordWrap = false, HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Middle, Color = new Color(255, 220, 120), SizeDelta = new Vector2(84, height), Pivot = new Vector2(1, 0.5f), AnchorMin = new Vector2(1, 0.5f), AnchorMax = new Vector2(1, 0.5f), AnchoredPosition = new Vector2(-16, 0) });
         return cell;
@@ -36,6 +40,14 @@ public sealed class PlayerScoreCellUi : Behaviour
         this.playerScore.Text = "+" + playerScore.ToString(CultureInfo.InvariantCulture);
         this.totalPlayerScore.Text = totalPlayerScore.ToString(CultureInfo.InvariantCulture);
         this.playerName.Text = playerName;
+    }
+
+    /// <summary>The totals after each round: "Rounds: 3 · 5 · 8" (the last rounds when there are many).</summary>
+    public void SetRoundHistory(IReadOnlyList<int> totals)
+    {
+        const int shown = 10;
+        var last = totals.Skip(Math.Max(0, totals.Count - shown)).Select(t => t.ToString(CultureInfo.InvariantCulture));
+        roundHistory.Text = totals.Count == 0 ? "" : (totals.Count > shown ? "Rounds: … " : "Rounds: ") + string.Join(" · ", last);
     }
 
     /// <summary>The picture: an initial on the player's colour stands in for the photo.</summary>

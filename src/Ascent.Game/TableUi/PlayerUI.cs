@@ -6,8 +6,11 @@ using Ascent.Engine.Ui;
 using Ascent.Game.Online;
 using Ascent.Game.Rules;
 using Ascent.Game.Session;
+using Ascent.Game.Shell;
 using Ascent.Game.Social;
+using Ascent.Rules.Cards;
 using Ascent.Rules.Hand;
+using Ascent.Rules.Moves;
 
 namespace Ascent.Game.TableUi;
 
@@ -34,13 +37,14 @@ public sealed class PlayerUI : Behaviour, IHandView
 
     PlayerController? _myController;
     TweenBase? m_glowTween;
+    TweenBase? m_spreadTween;
 
     public Button moveButton { get; private set; } = null!;
     public Button passButton { get; private set; } = null!;
     public Label moveButtonLabel { get; private set; } = null!;
     public Label passButtonLabel { get; private set; } = null!;
-    public Image crown { get; private set; } = null!;
-    public Image lastPlayed { get; private set; } = null!;
+    public SeatMarkImage crown { get; private set; } = null!;
+    public SeatMarkImage lastPlayed { get; private set; } = null!;
     public Node timerObject { get; private set; } = null!;
     public Image timerImage { get; private set; } = null!;
     public Node chatButton { get; private set; } = null!;
@@ -48,7 +52,7 @@ public sealed class PlayerUI : Behaviour, IHandView
     public Image turnHighlight { get; private set; } = null!;
     public Image glowImage => turnHighlight;
     public Image chairImage { get; private set; } = null!;
-    public Image playerPicture { get; private set; } = null!;
+    public SeatMarkImage playerPicture { get; private set; } = null!;
     public Label playerInitial { get; private set; } = null!;
     public Label playerName { get; private set; } = null!;
     public Label playerScore { get; private set; } = null!;
@@ -57,10 +61,49 @@ public sealed class PlayerUI : Behaviour, IHandView
     public Label requestCard => myChatBubble.requestCard;
     public Image requestCardImage => myChatBubble.requestCardImage;
     public CardRow cardHolderParent { get; private set; } = null!;
+    /// <summary>The local seat's one line of why the selected cards cannot be played.</summary>
+    public Label refusalReason { get; private set; } = null!;
+    /// <summary>The number of cards an opponent holds, beside the plate; red with a warning at one card.</summary>
+    public SeatMarkImage cardCountBadge { get; private set; } = null!;
+    public Label cardCount { get; private set; } = null!;
+    /// <summary>The seat's team in a two-against-two game.</summary>
+    public SeatMarkImage teamBadge { get; private set; } = null!;
+    public Label teamLabel { get; private set; } = null!;
+
+    public static readonly Color CountColour = new(20, 20, 24);
+    public static readonly Color LastCardColour = new(210, 40, 40);
+    public static readonly Color TeamAColour = new(40, 110, 210);
+    public static readonly Color TeamBColour = new(215, 120, 30);
+    public const string LastCardWarning = "1 card!";
+    public const string LastPlayedTip = "Green dot: the highest move on the table is theirs";
+    public const string CrownTip = "Crown: first out in the last round";
+    public const string CountTip = "Cards left in the hand";
+    public const string LastCardTip = "One card left: they can go out on their next turn";
+    public const string ConnectedTip = "A red picture means the player has lost the connection";
+    public const string TurnTip = "Their turn: the ring shows the time left";
+
+    /// <summary>The explanation of the mark under the pointer, drawn over the table.</summary>
+    public Label markTip { get; private set; } = null!;
+    public const string TimedOutPassNote = "time's up: passed";
+    public const string TimedOutPlayNote = "time's up: played for you";
+    public const string PassNote = "passed";
+    public const double SeatNoteSeconds = 2.5;
+
+    /// <summary>A short note by the plate: a pass, a turn that ran out.</summary>
+    public Label seatNote { get; private set; } = null!;
+    public Button sortRankButton { get; private set; } = null!;
+    public Button sortSuitButton { get; private set; } = null!;
+
+    /// <summary>The order of the local card row; the hand itself keeps its order.</summary>
+    public HandSortOrder SortOrder { get; private set; } = HandSortOrder.Rank;
 
     public string playerFirebaseID { get; set; } = "";
 
     public SeatSide Side { get; private set; }
+
+    /// <summary>The window is too short for the local plate above the hand.</summary>
+    public const float ShortScreenHeight = 620;
+    bool m_shortScreen;
 
     /// <summary>UTC time the turn highlight last changed, on the host's clock.</summary>
     public DateTimeOffset startTimeStamp { get; private set; }
@@ -105,15 +148,22 @@ public sealed class PlayerUI : Behaviour, IHandView
         ui.timerImage = ui.timerObject.AddChild(new Image("timerImage", TableSprites.Disc) { Color = new Color(255, 200, 40), FillMethod = FillMethod.Radial360, RaycastTarget = false });
         Stretch(ui.timerImage);
         ui.PictureColour = SeatColour(side);
-        ui.playerPicture = plate.AddChild(new Image("playerPicture", TableSprites.SeatDisc(ui.PictureColour)) { SizeDelta = new Vector2(52, 52), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(32, 0), Color = ConnectedTint, RaycastTarget = false });
+        ui.playerPicture = plate.AddChild(new SeatMarkImage("playerPicture", TableSprites.SeatDisc(ui.PictureColour), ConnectedTip) { SizeDelta = new Vector2(52, 52), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(32, 0), Color = ConnectedTint });
         ui.playerInitial = ui.playerPicture.AddChild(new Label("initial") { FontSize = 28, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false });
         Stretch(ui.playerInitial);
-        ui.playerName = plate.AddChild(new Label("playerName") { FontSize = 20, WordWrap = false, SizeDelta = new Vector2(150, 28), Pivot = new Vector2(0, 0.5f), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(66, -13) });
+        ui.playerName = plate.AddChild(new Label("playerName") { FontSize = 20, WordWrap = false, SizeDelta = new Vector2(132, 28), Pivot = new Vector2(0, 0.5f), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(66, -13) });
         ui.playerScore = plate.AddChild(new Label("playerScore") { FontSize = 18, WordWrap = false, Color = new Color(255, 225, 140), SizeDelta = new Vector2(150, 24), Pivot = new Vector2(0, 0.5f), AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(66, 14) });
-        ui.crown = plate.AddChild(new Image("crown", TableSprites.Crown) { SizeDelta = new Vector2(50, 40), AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(0, 0), AnchoredPosition = CrownPlace, RaycastTarget = false });
+        ui.crown = plate.AddChild(new SeatMarkImage("crown", TableSprites.Crown, CrownTip) { SizeDelta = new Vector2(50, 40), AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(0, 0), AnchoredPosition = CrownPlace });
         ui.crownShine = ui.crown.AddChild(new Image("shine", TableSprites.Shine) { SizeDelta = new Vector2(16, 16), AnchoredPosition = new Vector2(0, -14), RaycastTarget = false });
-        ui.lastPlayed = plate.AddChild(new Image("lastPlayed", TableSprites.Disc) { SizeDelta = new Vector2(14, 14), AnchorMin = new Vector2(1, 0), AnchorMax = new Vector2(1, 0), AnchoredPosition = new Vector2(-10, 10), Color = new Color(90, 220, 120), RaycastTarget = false });
+        ui.lastPlayed = plate.AddChild(new SeatMarkImage("lastPlayed", TableSprites.Disc, LastPlayedTip) { SizeDelta = new Vector2(14, 14), AnchorMin = new Vector2(1, 1), AnchorMax = new Vector2(1, 1), AnchoredPosition = new Vector2(-14, -12), Color = new Color(90, 220, 120) });
         ui.chatButton = plate.AddChild(new Node("chatButton"));
+        // On the plate's top right corner, half outside it, where a card app puts its badge.
+        ui.cardCountBadge = plate.AddChild(new SeatMarkImage("cardCountBadge", PanelSprites.Rounded(node, 40, 26, 12), CountTip) { Color = CountColour, SizeDelta = new Vector2(40, 26), AnchorMin = new Vector2(1, 0), AnchorMax = new Vector2(1, 0), AnchoredPosition = new Vector2(-8, 0) });
+        ui.cardCount = ui.cardCountBadge.AddChild(new Label("cardCount") { FontSize = 18, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false });
+        Stretch(ui.cardCount);
+        ui.teamBadge = plate.AddChild(new SeatMarkImage("teamBadge", PanelSprites.Rounded(node, 64, 22, 10), "") { Color = TeamAColour, SizeDelta = new Vector2(64, 22), AnchorMin = new Vector2(1, 0.5f), AnchorMax = new Vector2(1, 0.5f), AnchoredPosition = new Vector2(-52, 14) });
+        ui.teamLabel = ui.teamBadge.AddChild(new Label("teamLabel") { FontSize = 15, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false });
+        Stretch(ui.teamLabel);
         // Over the plate, below it for the seat at the top of the table.
         ui.myChatBubble = UserChatBubble.Build(plate, new Vector2(0, side == SeatSide.Top ? 85 : -85));
 
@@ -124,13 +174,80 @@ public sealed class PlayerUI : Behaviour, IHandView
         ui.passButtonLabel = ui.passButton.AddChild(new Label("label", "Pass  [P]") { FontSize = 22, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false });
         Stretch(ui.passButtonLabel);
 
+        var noteBack = plate.AddChild(new Image("seatNoteBack", PanelSprites.Rounded(node, 220, 28, 12)) { Color = new Color(10, 10, 12), SizeDelta = new Vector2(220, 28), RaycastTarget = false });
+        noteBack.AnchorMin = noteBack.AnchorMax = new Vector2(0.5f, side == SeatSide.Top ? 1 : 0);
+        noteBack.AnchoredPosition = new Vector2(0, side == SeatSide.Top ? 18 : -30);
+        ui.seatNote = noteBack.AddChild(new Label("seatNote") { FontSize = 17, Color = new Color(255, 225, 140), HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false });
+        Stretch(ui.seatNote);
+
+        ui.sortRankButton = SortButton(node, "sortRankButton", "Rank  [R]", new Vector2(-143, -206));
+        ui.sortSuitButton = SortButton(node, "sortSuitButton", "Suit  [S]", new Vector2(-57, -206));
+        ui.sortRankButton.Clicked += () => ui.SortHand(HandSortOrder.Rank);
+        ui.sortSuitButton.Clicked += () => ui.SortHand(HandSortOrder.Suit);
+        if (!local)
+        {
+            ui.sortRankButton.SetActive(false);
+            ui.sortSuitButton.SetActive(false);
+        }
+
+        // Just above the hand grown on the turn with a card raised, below the moves in the middle.
+        var reasonBack = node.AddChild(new Image("refusalReasonBack", PanelSprites.Rounded(node, 520, 34, 12)) { Color = new Color(10, 10, 12), SizeDelta = new Vector2(520, 34), RaycastTarget = false });
+        Anchor(reasonBack, 0.5f, 1, new Vector2(40, -242));
+        ui.refusalReason = reasonBack.AddChild(new Label("refusalReason") { FontSize = 20, Color = new Color(255, 210, 120), HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false });
+        Stretch(ui.refusalReason);
+
+        var tipBack = node.AddChild(new Image("markTipBack", PanelSprites.Rounded(node, 420, 30, 12)) { Color = new Color(250, 246, 230), SizeDelta = new Vector2(420, 30), RaycastTarget = false });
+        ui.markTip = tipBack.AddChild(new Label("markTip") { FontSize = 16, Color = new Color(20, 20, 24), HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false });
+        Stretch(ui.markTip);
+        tipBack.SetActive(false);
+
         ui.Place();
-        foreach (var part in new Node[] { ui.moveButton, ui.passButton, ui.crown, ui.lastPlayed, ui.timerObject, ui.cardHolderUIBlocker, ui.turnHighlight })
+        foreach (var part in new Node[] { ui.moveButton, ui.passButton, ui.crown, ui.lastPlayed, ui.timerObject, ui.cardHolderUIBlocker, ui.turnHighlight, reasonBack, ui.cardCountBadge, ui.teamBadge, noteBack })
             part.SetActive(false);
         ui.moveButton.Clicked += ui.MoveButtonPressed;
         ui.passButton.Clicked += ui.PassButtonPressed;
         return ui;
     }
+
+    static Button SortButton(Node node, string name, string text, Vector2 at)
+    {
+        var button = node.AddChild(new Button(name, PanelSprites.Rounded(node, 82, 36, 12)) { Color = new Color(20, 60, 45, 235), SizeDelta = new Vector2(82, 36) });
+        Anchor(button, 1, 1, at);
+        var label = button.AddChild(new Label("label", text) { FontSize = 16, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false });
+        Stretch(label);
+        return button;
+    }
+
+    /// <summary>Orders the card row by rank or by suit (a card app's two sort buttons); the hand's own order and the rules stay as they are.</summary>
+    public void SortHand(HandSortOrder order)
+    {
+        SortOrder = order;
+        sortRankButton.Color = order == HandSortOrder.Rank ? new Color(190, 140, 40, 245) : new Color(20, 60, 45, 235);
+        sortSuitButton.Color = order == HandSortOrder.Suit ? new Color(190, 140, 40, 245) : new Color(20, 60, 45, 235);
+        if (_myController is null || IsCompressed)
+            return;
+        var views = cardHolderParent.Cards.ToList();
+        var ordered = Ordered(_myController.carDeck.Deck).ToList();
+        for (var i = 0; i < ordered.Count; i++)
+            views.FirstOrDefault(v => v.myController == ordered[i])?.Node.SetSiblingIndex(i);
+    }
+
+    /// <summary>The hand's cards in the row's order: the hand's (low to high) or by suit, then low to high, the jokers last.</summary>
+    IEnumerable<CardController> Ordered(IEnumerable<CardController> cards) => SortOrder == HandSortOrder.Rank
+        ? cards
+        : cards.Select((c, i) => (c, i)).OrderBy(x => x.c.myCardData is NormalCardData n ? (int)n.cardSuite : 4).ThenBy(x => x.i).Select(x => x.c);
+
+    /// <summary>Shows a short note by the plate for a few seconds.</summary>
+    public void ShowSeatNote(string text)
+    {
+        seatNote.Text = text;
+        seatNote.Parent!.SetActive(true);
+        if (Node.Scene is not null)
+            Invoke("HideSeatNote", SeatNoteSeconds, () => seatNote.Parent!.SetActive(false));
+    }
+
+    /// <summary>The note shown by the plate now, or null.</summary>
+    public string? SeatNoteShown => seatNote.Parent!.ActiveInHierarchy ? seatNote.Text : null;
 
     static void Stretch(Node n)
     {
@@ -163,7 +280,8 @@ public sealed class PlayerUI : Behaviour, IHandView
         {
             case SeatSide.Bottom:
                 Anchor(row, 0.5f, 1, new Vector2(-60, -86));
-                Anchor(plate, 0, 1, new Vector2(130, -250));
+                // A short window leaves no room above the hand (the left seat's cards are there): beside it, then.
+                Anchor(plate, 0, 1, new Vector2(130, m_shortScreen ? -86 : -250));
                 // Right-hand corner, above each other: where the thumb rests on a phone, where the mouse rests here.
                 Anchor(moveButton, 1, 1, new Vector2(-100, -150));
                 Anchor(passButton, 1, 1, new Vector2(-100, -84));
@@ -195,7 +313,14 @@ public sealed class PlayerUI : Behaviour, IHandView
         }
     }
 
-    public bool IsMoveButtonShown => moveButton.ActiveSelf;
+    /// <summary>The play button is up and may be pressed: the selection can be played.</summary>
+    public bool IsMoveButtonShown => moveButton.ActiveSelf && moveButton.Interactable;
+
+    /// <summary>The play button is up but greyed: the player's turn, with nothing playable selected.</summary>
+    public bool IsMoveButtonDisabled => moveButton.ActiveSelf && !moveButton.Interactable;
+
+    /// <summary>Why the selection cannot be played, or null when the line is not shown.</summary>
+    public string? RefusalReasonShown => refusalReason.Parent!.ActiveSelf ? refusalReason.Text : null;
     public bool IsPassButtonShown => passButton.ActiveSelf;
     public bool IsTurnHighlighted => turnHighlight.ActiveSelf;
     public bool IsCrownShown => crown.ActiveSelf;
@@ -220,8 +345,37 @@ public sealed class PlayerUI : Behaviour, IHandView
         }
     }
 
-    // Only the local player's seat ever shows the buttons, and only while it may act.
-    public void ShowHideMoveButton(bool shouldShow) => moveButton.SetActive(shouldShow && CanAct);
+    // Only the local player's seat ever shows the buttons, and only while it may act. In play the
+    // play button stays up on the turn, greyed while the selection cannot be played, with the reason.
+    public void ShowHideMoveButton(bool shouldShow)
+    {
+        var inPlay = CanAct && IsLocal && Table?.currentGameState is null or GameState.gamePlaying;
+        moveButton.SetActive(inPlay || (shouldShow && CanAct));
+        moveButton.Interactable = shouldShow || !inPlay;
+        ShowRefusal(inPlay && !shouldShow ? CurrentRefusal() : null);
+    }
+
+    /// <summary>Why the local seat's selection cannot be played now, by the rules; null when it can or nothing is selected.</summary>
+    string? CurrentRefusal()
+    {
+        if (_myController is not { } me || Table is not { } game)
+            return null;
+        var opening = game.firstGameStartingTurn && me.carDeck.CheckIfCardExists(game.OpeningCardKey) ? game.OpeningCardKey : null;
+        return MoveRefusal.Explain(me.currentMoveTry, game.highestMoveOnTable, game.seniorPlayer == me.playerNumber, opening);
+    }
+
+    void ShowRefusal(string? reason)
+    {
+        refusalReason.Text = reason ?? "";
+        var strip = refusalReason.Parent!;
+        strip.SetActive(reason is not null);
+        if (reason is null || Node.Scene is null)
+            return;
+        var width = Math.Max(200, refusalReason.Layout(Host.TextMeasurer).Size.X + 28);
+        strip.SizeDelta = new Vector2(width, strip.SizeDelta.Y);
+        // A short window has the moves in the middle just above the hand: the line goes to their right.
+        strip.AnchoredPosition = m_shortScreen ? new Vector2(160 + width / 2, -242) : new Vector2(40, -242);
+    }
 
     public void ShowHidePassButton(bool shouldShow) => passButton.SetActive(shouldShow && CanAct);
 
@@ -257,7 +411,7 @@ public sealed class PlayerUI : Behaviour, IHandView
         if (hand is null)
             return;
         var local = _myController is { isLocalPlayer: true } && IsLocal;
-        foreach (var card in hand.Deck)
+        foreach (var card in local ? Ordered(hand.Deck) : hand.Deck)
         {
             var view = CardUi.Create(cardHolderParent, card, local, Resources);
             view.OffsetY = view.RestingOffset;
@@ -320,8 +474,9 @@ public sealed class PlayerUI : Behaviour, IHandView
             cardHolderParent.Spacing = target;
             return;
         }
-        Host.Tweens.Kill(cardHolderParent);
-        cardHolderParent.SpacingTo(target, 1.5f);
+        // Only the spread before: the turn's growth may have just started on the same row.
+        m_spreadTween?.Kill();
+        m_spreadTween = cardHolderParent.SpacingTo(target, 1.5f);
         if (IsLocal)
             PlaySound("CardExpanding");
     }
@@ -363,6 +518,9 @@ public sealed class PlayerUI : Behaviour, IHandView
             if (animate)
                 row.MoveTo(new Vector2(row.AnchoredPosition.X, InitialYPosition), 0.3f);
         }
+        // The turn puts the (greyed) play button up at once, not only at the first tap of a card.
+        if (setHighlight && IsLocal && !moveButton.ActiveSelf)
+            ShowHideMoveButton(false);
         startTimeStamp = Now;
         turnHighlight.SetActive(setHighlight);
         chairImage.Color = setHighlight ? new Color(30, 80, 50, 235) : new Color(14, 40, 30, 215);
@@ -398,7 +556,7 @@ public sealed class PlayerUI : Behaviour, IHandView
     }
 
     /// <summary>How full the timer should be now.</summary>
-    public float TimerTarget => TableLayout.TimerFill((Now - startTimeStamp).TotalSeconds, Table?.MoveTimer ?? GameController.MoveTimerClient);
+    public float TimerTarget => Table is { HasNoTurnTimer: true } ? 1 : TableLayout.TimerFill((Now - startTimeStamp).TotalSeconds, Table?.MoveTimer ?? GameController.MoveTimerClient);
 
     protected override void Update()
     {
@@ -407,6 +565,17 @@ public sealed class PlayerUI : Behaviour, IHandView
         {
             moveButton.SetActive(false);
             passButton.SetActive(false);
+            ShowRefusal(null);
+        }
+        UpdateSeatMarks();
+        UpdateMarkTip();
+        var shortScreen = Host.Screen.Height < ShortScreenHeight;
+        if (shortScreen != m_shortScreen && IsLocal)
+        {
+            m_shortScreen = shortScreen;
+            var rowAt = cardHolderParent.AnchoredPosition;
+            Place();
+            cardHolderParent.AnchoredPosition = rowAt;
         }
         if (timerObject.ActiveSelf)
         {
@@ -429,6 +598,65 @@ public sealed class PlayerUI : Behaviour, IHandView
     }
 
     public void ShowTimer(bool show) => timerObject.SetActive(show);
+
+    /// <summary>Whether this seat place holds a seat of the table (two- and three-seat tables leave places empty).</summary>
+    public bool IsSeatUsed => Table is not { allPlayerUi.Length: > 0 } game || game.allPlayerUi.Contains(this);
+
+    /// <summary>The explanation shown now, or null.</summary>
+    public string? MarkTipShown => markTip.Parent!.ActiveSelf ? markTip.Text : null;
+
+    /// <summary>The mark under the pointer, if any, says what it means just above itself.</summary>
+    void UpdateMarkTip()
+    {
+        var hovered = new[] { lastPlayed, crown, cardCountBadge, teamBadge, playerPicture }.FirstOrDefault(m => m.IsHovered && m.ActiveInHierarchy);
+        var back = markTip.Parent!;
+        back.SetActive(hovered is not null);
+        if (hovered is null)
+            return;
+        markTip.Text = hovered == playerPicture && timerObject.ActiveSelf ? TurnTip : hovered.Tip;
+        var width = Math.Max(160, markTip.Layout(Host.TextMeasurer).Size.X + 24);
+        back.SizeDelta = new Vector2(width, back.SizeDelta.Y);
+        back.SetAsLastSibling();
+        // Over the other seats (not over the panels drawn after them).
+        if (Node.Parent is { } table)
+        {
+            var lastSeat = table.Children.Select((c, i) => (c, i)).Where(x => x.c.GetComponent<PlayerUI>() is not null).Max(x => x.i);
+            if (Node.GetSiblingIndex() < lastSeat)
+                Node.SetSiblingIndex(lastSeat);
+        }
+        var mark = hovered.WorldBounds;
+        var screen = new Vector2(Host.Screen.Width, Host.Screen.Height);
+        var x = Math.Clamp(mark.Center.X, width / 2 + 4, Math.Max(width / 2 + 4, screen.X - width / 2 - 4));
+        var y = mark.Y - 22 < 20 ? mark.Bottom + 20 : mark.Y - 20;
+        back.WorldPosition = new Vector2(x, y);
+    }
+
+    // Read from the hand and the table every frame: the badges follow whatever changed them.
+    void UpdateSeatMarks()
+    {
+        chairImage.SetActive(IsSeatUsed);
+        var cards = _myController?.carDeck.Count ?? 0;
+        var showCount = !IsLocal && _myController is not null && cards > 0 && !IsCompressed;
+        cardCountBadge.SetActive(showCount);
+        if (showCount)
+        {
+            var last = cards == 1;
+            cardCount.Text = last ? LastCardWarning : cards.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            cardCountBadge.Color = last ? LastCardColour : CountColour;
+            cardCountBadge.SizeDelta = new Vector2(last ? 78 : 40, 26);
+            cardCountBadge.Tip = last ? LastCardTip : CountTip;
+        }
+        var teams = Table is { Mode: GamePlayType.TwoVTwo } && _myController is not null;
+        teamBadge.SetActive(teams);
+        if (teams)
+        {
+            // Seats 0 and 2 play against seats 1 and 3.
+            var teamA = _myController!.playerNumber % 2 == 0;
+            teamLabel.Text = teamA ? "Team A" : "Team B";
+            teamBadge.Tip = (teamA ? "Team A" : "Team B") + ": plays with the seat across the table";
+            teamBadge.Color = teamA ? TeamAColour : TeamBColour;
+        }
+    }
 
     /// <summary>
     /// Shows or hides the crown. Shown, it drops in from below, overshoots, settles while spinning, then

@@ -29,7 +29,7 @@ public sealed class RequestCardUiHandler : Behaviour
     {
         if (m_panel is not null)
             return m_allCards;
-        m_panel = Node.AddChild(new Image("panel", PanelSprites.Rounded(Node, 820, 220, 22)) { Color = new Color(6, 20, 14, 250), SizeDelta = new Vector2(820, 220), AnchoredPosition = new Vector2(0, -60) });
+        m_panel = Node.AddChild(new Image("panel", PanelSprites.Rounded(Node, 820, 220, 22)) { Color = new Color(6, 20, 14), SizeDelta = new Vector2(820, 220), AnchoredPosition = new Vector2(0, -60) });
         m_panel.AddChild(new Label("title", "Ask your teammate for a card") { FontSize = 26, HorizontalAlignment = HorizontalAlignment.Center, WordWrap = false, SizeDelta = new Vector2(780, 36), AnchoredPosition = new Vector2(0, -75) });
         var group = new ToggleGroup { AllowSwitchOff = true };
         for (var i = 0; i < Numbers.Length; i++)

@@ -66,6 +66,14 @@ public class ScoresPanelUi : Behaviour
     public Button goToMainMenuButton { get; private set; } = null!;
     public Label keepPlayingLabel { get; private set; } = null!;
     public Label rematchLabel { get; private set; } = null!;
+    /// <summary>The target and the points of the places, between the panel and its buttons.</summary>
+    public Label scoreRules { get; private set; } = null!;
+
+    // Each seat's total after each round of this game, by round number: the panel is shown once a round.
+    readonly Dictionary<int, SortedDictionary<int, int>> m_history = new();
+
+    /// <summary>A seat's totals after each round so far, oldest first.</summary>
+    public IReadOnlyList<int> HistoryOf(int seat) => m_history.TryGetValue(seat, out var rounds) ? rounds.Values.ToList() : [];
 
     public IReadOnlyList<PlayerScoreCellUi> playerCells => m_playerCells;
 
@@ -111,6 +119,7 @@ public class ScoresPanelUi : Behaviour
         rematchButton = MakeButton("rematchButton", new Color(36, 120, 190), new Vector2(ButtonX, 266), out var rematch);
         rematchLabel = rematch;
         goToMainMenuButton = MakeButton("goToMainMenuButton", new Color(120, 60, 50), new Vector2(-ButtonX, 266), out var menu);
+        scoreRules = Node.AddChild(new Label("scoreRules") { FontSize = 18, Color = new Color(255, 225, 140), HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, SizeDelta = new Vector2(700, 24), AnchoredPosition = new Vector2(0, 220), RaycastTarget = false });
         menu.Text = RoundEndPanels.WithKey(MainMenuText, MainMenuKey);
         Node.SetActive(false);
     }
@@ -156,12 +165,16 @@ public class ScoresPanelUi : Behaviour
         rematchButton.SetActive(false);
 
         var seats = Math.Min(game.TotalPlayers, m_playerCells.Count);
+        RecordRound(game, seats);
+        scoreRules.Text = GameUi.ScoreRulesText(game.currentMaxScore, game.TotalPlayers);
+        scoreRules.SetActive(false);
         for (var seat = 0; seat < seats && seat < game.allPlayers.Count; seat++)
         {
             var player = game.allPlayers[seat];
             var score = game.GetScore(player.playerNumber);
             var cell = m_playerCells[seat];
             cell.Init(score.round, score.total, player.model.playerName);
+            cell.SetRoundHistory(HistoryOf(seat));
             cell.SetPicture(player.model.playerFacebookId.Length > 0 ? player.model.playerFacebookId : player.model.playerFirebaseId, player.model.playerName, player.myUi?.PictureColour);
             cell.Node.AnchoredPosition = CellPlace(seat, seats);
             cell.Node.SetActive(true);
@@ -184,6 +197,20 @@ public class ScoresPanelUi : Behaviour
         Node.SetActive(true);
         Node.SetAsLastSibling();
         Invoke(AnimationCall, 0, RunShowAnimation);
+    }
+
+    /// <summary>Keeps each seat's total for the round just ended; a new game (its round number back at the start) starts afresh.</summary>
+    void RecordRound(GameController game, int seats)
+    {
+        var round = game.currentRoundNumber;
+        if (m_history.Values.Any(r => r.Count > 0 && r.Keys.Max() > round))
+            m_history.Clear();
+        for (var seat = 0; seat < seats && seat < game.allPlayers.Count; seat++)
+        {
+            if (!m_history.TryGetValue(seat, out var rounds))
+                m_history[seat] = rounds = new SortedDictionary<int, int>();
+            rounds[round] = game.GetScore(game.allPlayers[seat].playerNumber).total;
+        }
     }
 
     /// <summary>Where the cell of <paramref name="seat"/> rests with <paramref name="seats"/> cells shown.</summary>
@@ -227,6 +254,7 @@ public class ScoresPanelUi : Behaviour
         if (IsRematchButtonShown)
             Run(PanelTweens.PopIn(rematchButton, ButtonPopSeconds));
         Run(PanelTweens.PopIn(goToMainMenuButton, ButtonPopSeconds));
+        scoreRules.SetActive(true);
         IsAnimationComplete = true;
         SetupAutoInvoke();
     }

@@ -32,10 +32,10 @@ public sealed class UserChatBubble : Behaviour
     {
         var root = parent.AddChild(new Node("myChatBubble") { SizeDelta = new Vector2(240, 90), AnchoredPosition = at });
         var bubble = root.AddComponent(new UserChatBubble());
-        bubble.textBubble = root.AddChild(new Image("textBubble", PanelSprites.Rounded(root, 240, 90, 18)) { Color = new Color(255, 252, 240, 235), RaycastTarget = false }).Stretch();
+        bubble.textBubble = root.AddChild(new Image("textBubble", PanelSprites.Rounded(root, 240, 90, 18)) { Color = new Color(255, 252, 240), RaycastTarget = false }).Stretch();
         // Players' text: shown as typed, never read as markup.
         bubble.textLabel = bubble.textBubble.AddChild(new Label("text") { FontSize = 20, Color = new Color(30, 30, 30), RichText = false, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle }).Stretch(10, 6, 10, 6);
-        bubble.emojiBubble = root.AddChild(new Image("emojiBubble", TableSprites.Disc) { Color = new Color(255, 252, 240, 235), SizeDelta = new Vector2(90, 90), RaycastTarget = false });
+        bubble.emojiBubble = root.AddChild(new Image("emojiBubble", TableSprites.Disc) { Color = new Color(255, 252, 240), SizeDelta = new Vector2(90, 90), RaycastTarget = false });
         bubble.emojiImage = bubble.emojiBubble.AddChild(new Image("emoji") { SizeDelta = new Vector2(72, 72), RaycastTarget = false });
         bubble.requestCard = root.AddChild(new Label("requestCard") { FontSize = 16, SizeDelta = new Vector2(1, 1) });
         bubble.requestCardImage = root.AddChild(new Image("requestCardImage") { SizeDelta = new Vector2(42, 60), RaycastTarget = false });

@@ -10,10 +10,10 @@ public class PracticeTableTests
 {
     sealed class Practice : IDisposable
     {
-        public Practice(GamePlayType mode, int seats, int seed, Func<int, string[][]?>? dealPlan = null)
+        public Practice(GamePlayType mode, int seats, int seed, Func<int, string[][]?>? dealPlan = null, int? turnSeconds = null)
         {
             World = new OnlineWorld();
-            Table = new PracticeTable(mode, seats);
+            Table = new PracticeTable(mode, seats, turnSeconds);
             var player = World.NewPlayer("alice", "Alice");
             player.Host.Random.Reseed(seed);
             ScoreData.RegisterType(player.Client);
@@ -163,4 +163,35 @@ public class PracticeTableTests
     [InlineData(GamePlayType.None, 4)]
     public void A_practice_table_takes_only_the_seats_its_mode_allows(GamePlayType mode, int seats) =>
         Assert.Throws<ArgumentException>(() => new PracticeTable(mode, seats));
+
+    [Theory]
+    [InlineData(null, 22)] // the rules' timer: 16 s, 3 s more in a casual game and 3 s more on the first turn
+    [InlineData(45, 45)]
+    [InlineData(0, -1)]
+    public void The_practice_choice_sets_or_turns_off_the_turn_timer(int? turnSeconds, int forcedAfter)
+    {
+        using var practice = new Practice(GamePlayType.Solo, 4, 5, _ => ScriptedDeal.Hands(5, (0, ["0_3"])), turnSeconds);
+        practice.Seat.Idle = true;
+        var g = practice.G;
+        Assert.True(practice.RunUntil(() => g.allPlayers[0].hasTurn && g.DealingAnimation is { } d && !d.isAnimating(), 30), "the opening turn never came");
+        if (forcedAfter < 0)
+        {
+            Assert.False(practice.RunUntil(() => g.MovesApplied > 0, 120), "a turn without a timer ran out");
+            Assert.True(g.allPlayers[0].hasTurn);
+            Assert.False(g.isGameFreeze);
+            Assert.False(g.IsMoveTimerRunning);
+            Assert.Equal(1, g.allPlayers[0].myUi!.TimerTarget);
+            return;
+        }
+        Assert.False(practice.RunUntil(() => g.MovesApplied > 0, forcedAfter - 2), "the turn ran out early");
+        Assert.True(practice.RunUntil(() => g.MovesApplied > 0, 4), "the turn did not run out on time");
+        Assert.True(g.lastPlayedMoveOnTable.expiredTimer);
+        Assert.Contains("0_3", g.lastPlayedMoveOnTable.listOfCardsInMove);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(PracticeTable.MaxTurnSeconds + 1)]
+    public void A_turn_timer_out_of_range_is_refused(int seconds) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new PracticeTable(GamePlayType.Solo, 4, seconds));
 }
