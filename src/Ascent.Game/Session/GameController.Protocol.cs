@@ -197,35 +197,44 @@ public sealed partial class GameController
 
     void PublishRoundStart()
     {
-        var p = new PropertyTable { [TableProtocol.RoundNumber] = currentRoundNumber };
-        if (Room is { } room && !room.CustomProperties.ContainsKey(TableProtocol.MaxScore))
-            p[TableProtocol.MaxScore] = currentMaxScore;
         cardDistributor.DistributeCards();
+        var hands = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
+        var scores = new Dictionary<string, ScoreData>(StringComparer.Ordinal);
         for (var s = 0; s < allPlayers.Count; s++)
         {
             var id = allPlayers[s].model.photonNetworkId;
-            p[TableProtocol.CardsPrefix + id] = cardDistributor.GetPlayerCardDeck(s).GetAllCardKeys().ToArray();
-            p[TableProtocol.ScoresPrefix + id] = new ScoreData(GetScore(s).total, GetScore(s).round);
+            hands[id] = cardDistributor.GetPlayerCardDeck(s).GetAllCardKeys().ToArray();
+            scores[id] = new ScoreData(GetScore(s).total, GetScore(s).round);
         }
-        p[TableProtocol.LastRoundWinner] = -1;
-        // "lpm" names the last move with cards of this round: a client rebuilding the table must not
-        // take the last round's move for the one to beat.
-        p[TableProtocol.LastPlayedMove] = null;
+        var start = new TableChanges
+        {
+            RoundNumber = currentRoundNumber,
+            MaxScore = Room is { } room && !room.CustomProperties.ContainsKey(TableProtocol.MaxScore) ? currentMaxScore : null,
+            Hands = hands,
+            Scores = scores,
+            LastRoundWinner = -1,
+            // "lpm" names the last move with cards of this round: a client rebuilding the table must not
+            // take the last round's move for the one to beat.
+            HasLastPlayedMove = true,
+            LastPlayedMove = null,
+        };
         if (currentRoundNumber == 1)
         {
             var first = CheckForFirstTurn();
-            p[TableProtocol.RoundState] = first.ToJson();
-            p[TableProtocol.GameState] = (int)GameState.gamePlaying;
-            p[TableProtocol.FirstCard] = FirstTurnCardNo;
-            p[TableProtocol.OpeningCard] = OpeningCardKey;
-            m_networkManager.UpdateCurrentRoomCustomProperties(p);
+            m_networkManager.UpdateCurrentRoomCustomProperties((start with
+            {
+                RoundState = first,
+                GameState = GameState.gamePlaying,
+                FirstCard = FirstTurnCardNo,
+                OpeningCard = OpeningCardKey,
+            }).ToProperties());
             RemoveRematchProperties();
             return;
         }
-        AddSwapDecision(p);
+        start = AddSwapDecision(start);
         if (CanShowRematchUI())
-            p[TableProtocol.RematchOffered] = true;
-        m_networkManager.UpdateCurrentRoomCustomProperties(p);
+            start = start with { RematchOffered = true };
+        m_networkManager.UpdateCurrentRoomCustomProperties(start.ToProperties());
     }
 
     /// <summary>
@@ -469,26 +478,28 @@ public sealed partial class GameController
             return;
         }
         modifications.Clear();
+        if (!TableChanges.TryRead(propertiesThatChanged, out var changes, out var problems))
+            foreach (var problem in problems)
+                Refuse(problem);
         var any = false;
         foreach (var seat in allPlayers)
         {
             var id = seat.model.photonNetworkId;
-            if (propertiesThatChanged[TableProtocol.CardsPrefix + id] is string[] keys)
+            if (changes.Hands.TryGetValue(id, out var keys))
             {
-                var valid = keys.Where(CardData.IsValidCardKey).ToList();
-                seat.UpdateCardsWithKeys(valid, true);
+                seat.UpdateCardsWithKeys(keys, true);
                 any = true;
             }
-            if (propertiesThatChanged[TableProtocol.ScoresPrefix + id] is ScoreData score)
+            if (changes.Scores.TryGetValue(id, out var score))
             {
-                playerScores[seat.playerNumber] = new ScoreData(score.total, score.round);
+                playerScores[seat.playerNumber] = score;
                 seat.myUi?.SetNameAndScore(seat.model.playerName, score.total);
                 if (score.round == TotalPlayers - 1 && !hasShownCrown)
                     ShowCrown(seat.playerNumber);
                 any = true;
             }
         }
-        if (propertiesThatChanged[TableProtocol.LastRoundWinner] is int lrw)
+        if (changes.LastRoundWinner is { } lrw)
         {
             if (!hasShownCrown && lrw >= 0 && lrw < allPlayers.Count)
                 ShowCrown(lrw);
@@ -497,33 +508,29 @@ public sealed partial class GameController
         }
         if (!isCardDistributed && allPlayers.Find(p => p.isLocalPlayer) is { } local && local.carDeck.Count > 0)
             isCardDistributed = true;
-        if (propertiesThatChanged[TableProtocol.RoundState] is string rsText)
+        if (changes.RoundState is { } rs)
         {
-            if (RoundStatePacket.TryFromJson(rsText, out var rs))
-            {
-                OnSwapUiVisibilityChange(false);
-                GiveTurn(rs);
-            }
-            else
-                Refuse("unreadable round state " + rsText);
+            OnSwapUiVisibilityChange(false);
+            GiveTurn(rs);
+        }
+        if (propertiesThatChanged[TableProtocol.RoundState] is string)
+            any = true;
+        if (changes.GameState is { } gs)
+        {
+            SetCurrentGameState(gs, false);
             any = true;
         }
-        if (propertiesThatChanged[TableProtocol.GameState] is int gs && Enum.IsDefined(typeof(GameState), gs))
-        {
-            SetCurrentGameState((GameState)gs, false);
-            any = true;
-        }
-        if (propertiesThatChanged[TableProtocol.FirstCard] is int fc && fc is >= 1 and <= 13)
+        if (changes.FirstCard is { } fc)
             FirstTurnCardNo = fc;
-        if (propertiesThatChanged[TableProtocol.OpeningCard] is string opening && cardDistributor.GetCardWithKey(opening) is not null)
+        if (changes.OpeningCard is { } opening && cardDistributor.GetCardWithKey(opening) is not null)
             OpeningCardKey = opening;
-        if (propertiesThatChanged.ContainsKey(TableProtocol.Swap) && propertiesThatChanged[TableProtocol.Swap] is SwapPacket swap)
+        if (changes.Swap is { } swap)
             OnSwapPacketReceived(swap);
-        if (propertiesThatChanged[TableProtocol.RematchOffered] is true)
+        if (changes.RematchOffered is true)
             IsRematchPopupRequestInQueue = true;
-        if (propertiesThatChanged[TableProtocol.MaxScore] is int ms)
+        if (changes.MaxScore is { } ms)
             currentMaxScore = ms;
-        if (propertiesThatChanged[TableProtocol.RoundNumber] is int crn)
+        if (changes.RoundNumber is { } crn)
             currentRoundNumber = crn;
         if (any && !wholeRoomTable)
         {

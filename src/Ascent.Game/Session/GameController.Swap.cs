@@ -37,25 +37,27 @@ public sealed partial class GameController
     }
 
     /// <summary>The master's swap decision at the start of a later round, added to the round's update.</summary>
-    void AddSwapDecision(PropertyTable p)
+    TableChanges AddSwapDecision(TableChanges start)
     {
         var loser = GetLastRoundLosingPlayer();
         var winner = GetLastRoundWinningPlayer();
         var loserHand = cardDistributor.GetPlayerCardDeck(loser);
-        p[TableProtocol.RoundState] = new RoundStatePacket(winner, winner).ToJson();
+        start = start with { RoundState = new RoundStatePacket(winner, winner) };
         if (loserHand.CheckIfCardExists("14") && loserHand.CheckIfCardExists("15"))
         {
             Send(TableProtocol.ShowNoSwapPopup, RpcTarget.All);
-            p[TableProtocol.GameState] = (int)GameState.gamePlaying;
-            return;
+            return start with { GameState = GameState.gamePlaying };
         }
-        p[TableProtocol.GameState] = (int)GameState.cardSwapping;
-        p[TableProtocol.Swap] = new SwapPacket
+        return start with
         {
-            losingCardKey = loserHand.Count > 0 ? loserHand.Deck[loserHand.GetBestCardIndex()].Key : "",
-            losingPlayer = allPlayers[loser].model.playerName,
-            winningCardKey = "",
-            winningPlayer = allPlayers[winner].model.playerName,
+            GameState = GameState.cardSwapping,
+            Swap = new SwapPacket
+            {
+                losingCardKey = loserHand.Count > 0 ? loserHand.Deck[loserHand.GetBestCardIndex()].Key : "",
+                losingPlayer = allPlayers[loser].model.playerName,
+                winningCardKey = "",
+                winningPlayer = allPlayers[winner].model.playerName,
+            },
         };
     }
 
