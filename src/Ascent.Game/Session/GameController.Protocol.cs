@@ -7,6 +7,7 @@ using Ascent.Realtime.Wire;
 using Ascent.Rules.Cards;
 using Ascent.Rules.Hand;
 using Ascent.Rules.Moves;
+using Ascent.Rules.Table;
 
 namespace Ascent.Game.Session;
 
@@ -351,57 +352,17 @@ public sealed partial class GameController
 
     bool AcceptMove(Move received, RoomMember? sender, out Move move, out string why)
     {
-        move = received;
         var seat = received.playerNumber;
-        if (seat < 0 || seat >= allPlayers.Count)
-            return Fail("no such seat", out why);
-        if (seat != currentTurn)
-            return Fail($"seat {currentTurn} has the turn", out why);
-        var mover = allPlayers[seat];
-        var seatId = mover.model.photonNetworkId;
-        var fromSeat = sender is not null && sender.UserId == seatId;
-        var fromMaster = IsMaster(sender);
-        var keys = received.listOfCardsInMove;
-        if (keys.Distinct(StringComparer.Ordinal).Count() != keys.Count)
-            return Fail("a card named twice", out why);
-        foreach (var key in keys)
-            if (!mover.carDeck.CheckIfCardExists(key))
-                return Fail($"{key} is not in the seat's hand", out why);
-        var lastHand = fromMaster && keys.Count > 0 && keys.Count == mover.carDeck.Count && AmITheLastPlayerInGame();
-        if (!fromSeat && !(fromMaster && (IsAiActiveForPlayer(seatId) || received.expiredTimer || lastHand)))
-            return Fail($"sent by neither the seat's member nor the master client (#{Room?.MasterClientActorNumber}) for it (ai {IsAiActiveForPlayer(seatId)}, expired {received.expiredTimer})", out why);
-        move = new Move(seat, 0) { expiredTimer = received.expiredTimer };
-        move.listOfCardsInMove.AddRange(keys);
-        move.InitAndSortMove();
-        if (keys.Count == 0)
-        {
-            if (firstGameStartingTurn && mover.carDeck.CheckIfCardExists(OpeningCardKey))
-                return Fail("the first move of the game must hold the opening card", out why);
-            // A timed-out pass of the leader is the master's: it has moved the lead from an absent seat.
-            if (seat == seniorPlayer && !received.expiredTimer)
-                return Fail("the seat that leads may not pass", out why);
-            why = "";
-            return true;
-        }
-        if (lastHand)
-        {
-            why = "";
-            return true;
-        }
-        if (firstGameStartingTurn && mover.carDeck.CheckIfCardExists(OpeningCardKey) && !move.DoesMoveHaveCard(OpeningCardKey))
-            return Fail("the first move of the game must hold the opening card", out why);
-        if (!MoveValidator.IsCardCombinationValid(move.Clone()))
-            return Fail("not a legal combination", out why);
-        if (seniorPlayer != seat && MoveValidator.CompareMove(move, highestMoveOnTable) != ComparitorResults.MoveABigger)
-            return Fail("does not beat the table", out why);
-        why = "";
-        return true;
-    }
-
-    static bool Fail(string message, out string why)
-    {
-        why = message;
-        return false;
+        var seatId = seat >= 0 && seat < allPlayers.Count ? allPlayers[seat].model.photonNetworkId : "";
+        var from = new MoveSender(
+            IsSeatsMember: sender is not null && sender.UserId == seatId,
+            IsMaster: IsMaster(sender),
+            MasterPlaysSeat: IsAiActiveForPlayer(seatId),
+            IsLastSeatHolding: AmITheLastPlayerInGame());
+        // The seats' controllers own their hands and replace them at each deal: the rules see the current ones.
+        Table.Hands = allPlayers.ConvertAll(p => p.carDeck);
+        why = Table.Check(received, from, out move) ?? "";
+        return why.Length == 0;
     }
 
     public void UpdateMoveReplicationPkg(Move newMove, PlayerController playerThatMadeMove)

@@ -11,6 +11,7 @@ using Ascent.Rules.Cards;
 using Ascent.Rules.Deck;
 using Ascent.Rules.Moves;
 using Ascent.Rules.Search;
+using Ascent.Rules.Table;
 using Microsoft.Extensions.Logging;
 
 namespace Ascent.Game.Session;
@@ -67,12 +68,14 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     public GameState currentGameState = GameState.roundFinished;
     public GameState previousGameState = GameState.noInteraction;
     public event Action<GameState>? OnGameStateChanged;
-    public int currentTurn;
-    public int seniorPlayer { get; set; }
-    public Move highestMoveOnTable { get; set; } = new(0, 0);
+    /// <summary>The state of play every member keeps alike, and the rules that check moves on it.</summary>
+    public TableState Table { get; } = new();
+    public int currentTurn { get => Table.Turn; set => Table.Turn = value; }
+    public int seniorPlayer { get => Table.Senior; set => Table.Senior = value; }
+    public Move highestMoveOnTable { get => Table.HighestMove; set => Table.HighestMove = value; }
     public Move lastPlayedMoveOnTable = new(0, 0);
     public bool isFirstTurnOFRound;
-    public bool firstGameStartingTurn = true;
+    public bool firstGameStartingTurn { get => Table.IsOpeningMove; set => Table.IsOpeningMove = value; }
     /// <summary>The number of the card the first move of the game must hold (a spade's, unless no spade was dealt).</summary>
     public int FirstTurnCardNo
     {
@@ -118,7 +121,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     /// lowest card dealt when no spade is. Published with "fc" (its number) as "fck", since a number
     /// alone names only a spade.
     /// </summary>
-    public string OpeningCardKey { get; private set; } = "0_3";
+    public string OpeningCardKey { get => Table.OpeningCardKey; private set => Table.OpeningCardKey = value; }
 
     /// <summary>The move time on this client: the base, plus the extra of a game's first turn while it lasts.</summary>
     public int MoveTimer => Practice is { TurnSeconds: > 0 and var own } ? own : m_moveTimer + (isFirstTurnOFRound ? ExtraTimeForFirstTurn : 0);
