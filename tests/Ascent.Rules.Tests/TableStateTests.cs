@@ -81,4 +81,44 @@ public class TableStateTests
             Assert.Equal(Cards.Keys(cards).Order(), move.listOfCardsInMove.Order());
         }
     }
+
+    [Theory]
+    // hands by seat ("-" = empty), turn, senior, the move (seat: cards, "" = pass), expected turn, senior, hands after
+    [InlineData("3s 4h|5s 6h|7d 8c", 0, 0, "0:3s", 1, 0, "4h|5s 6h|7d 8c")]
+    [InlineData("3s 4h|5s 6h|7d 8c", 1, 0, "1:", 2, 0, "3s 4h|5s 6h|7d 8c")]
+    [InlineData("3s 4h|5s 6h|7d 8c", 1, 0, "1:6h", 2, 1, "3s 4h|5s|7d 8c")]
+    [InlineData("3s 4h|5s 6h|7d 8c", 2, 0, "2:8c", 0, 2, "3s 4h|5s 6h|7d")]
+    // A hand emptied: the turn passes over it, and over a seat that emptied its hand before.
+    [InlineData("3s 4h|5s|7d 8c", 1, 0, "1:5s", 2, 1, "3s 4h|-|7d 8c")]
+    [InlineData("3s 4h|-|7d 8c", 0, 2, "0:", 2, 2, "3s 4h|-|7d 8c")]
+    // The seat that emptied its hand keeps the lead (its move is the one to beat) until the turn comes
+    // round to it; then the lead goes on with the turn.
+    [InlineData("3s|-|7d 8c", 0, 2, "0:3s", 2, 0, "-|-|7d 8c")]
+    [InlineData("3s 4h|6h|-", 1, 1, "1:6h", 0, 1, "3s 4h|-|-")]
+    [InlineData("3s 4h|-|7d", 0, 1, "0:", 2, 2, "3s 4h|-|7d")]
+    // The last card of the round: nothing is left to pass the turn to.
+    [InlineData("-|6h|-", 1, 1, "1:6h", 2, 1, "-|-|-")]
+    public void A_played_move_takes_its_cards_moves_the_lead_and_passes_the_turn(string hands, int turn, int senior, string played, int turnAfter, int seniorAfter, string handsAfter)
+    {
+        var table = new TableState
+        {
+            Seats = 3,
+            Hands = hands.Split('|').Select(h => Cards.Hand(h == "-" ? "" : h)).ToList(),
+            Turn = turn,
+            Senior = senior,
+        };
+        var seat = int.Parse(played[..played.IndexOf(':')]);
+        var move = Cards.Move(played[(played.IndexOf(':') + 1)..], seat);
+
+        table.Play(move);
+        table.PassTurnOverEmptyHands();
+
+        Assert.Equal((turnAfter, seniorAfter), (table.Turn, table.Senior));
+        Assert.Equal(handsAfter, string.Join("|", table.Hands.Select(h => h.Count == 0 ? "-" : Cards.Names(h.GetAllCardKeys()))));
+        Assert.False(table.IsOpeningMove);
+        if (move.listOfCardsInMove.Count > 0)
+            Assert.Same(move, table.HighestMove);
+        else
+            Assert.Empty(table.HighestMove.listOfCardsInMove);
+    }
 }

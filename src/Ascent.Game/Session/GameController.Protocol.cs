@@ -306,26 +306,20 @@ public sealed partial class GameController
         var mover = allPlayers[move.playerNumber];
         mover.NumberOfPasses = move.expiredTimer ? mover.NumberOfPasses + 1 : 0;
         var hasCards = move.listOfCardsInMove.Count > 0;
-        if (hasCards)
-        {
-            highestMoveOnTable = move;
-            if (!AmITheLastPlayerInGame())
-                handUi?.DisplayMoveOnBoard(move);
-        }
-        else
+        // Asked before the move empties a hand: the last hand of a round is not shown in the middle.
+        var showOnBoard = hasCards && !AmITheLastPlayerInGame();
+        Table.Play(move);
+        if (showOnBoard)
+            handUi?.DisplayMoveOnBoard(move);
+        else if (!hasCards)
         {
             // A pass leaves the table's cards as they are; only its sound tells of it.
             Sounds?.PlaySound("PassMoveSound");
         }
-        firstGameStartingTurn = false;
-        // Exactly the move's cards leave the hand: a stray selection on this client must not take more.
-        foreach (var key in move.listOfCardsInMove)
-            mover.carDeck.RemoveCardFromDeck(key);
         PlayedThisRound.AddRange(move.listOfCardsInMove);
         ActiveControllerOf(move.playerNumber).RemoveTurn();
         mover.RemoveTurn();
         lastPlayedMoveOnTable = move;
-        currentTurn = (currentTurn + 1) % TotalPlayers;
         UpdateMoveReplicationPkg(move, mover);
         MovesApplied++;
         if (!IsMasterClient)
@@ -361,6 +355,7 @@ public sealed partial class GameController
             IsLastSeatHolding: AmITheLastPlayerInGame());
         // The seats' controllers own their hands and replace them at each deal: the rules see the current ones.
         Table.Hands = allPlayers.ConvertAll(p => p.carDeck);
+        Table.Seats = TotalPlayers;
         why = Table.Check(received, from, out move) ?? "";
         return why.Length == 0;
     }
@@ -373,20 +368,10 @@ public sealed partial class GameController
         if (newMove.listOfCardsInMove.Count > 0)
         {
             modifications[TableProtocol.LastPlayedMove] = MoveJson.ToJson(newMove);
-            seniorPlayer = playerThatMadeMove.playerNumber;
             if (playerThatMadeMove.carDeck.Count == 0)
                 ScoreFinisher(playerThatMadeMove);
         }
-        if (HowManyPlayersHaveFinished() < allPlayers.Count)
-        {
-            while (allPlayers[currentTurn].carDeck.Count == 0)
-            {
-                var skipped = currentTurn;
-                currentTurn = (currentTurn + 1) % TotalPlayers;
-                if (skipped == seniorPlayer)
-                    seniorPlayer = currentTurn;
-            }
-        }
+        Table.PassTurnOverEmptyHands();
         modifications[TableProtocol.RoundState] = new RoundStatePacket(currentTurn, seniorPlayer).ToJson();
     }
 

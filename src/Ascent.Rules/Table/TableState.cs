@@ -10,6 +10,9 @@ namespace Ascent.Rules.Table;
 /// </summary>
 public sealed class TableState
 {
+    /// <summary>The seats of the table; the turn goes round all of them.</summary>
+    public int Seats { get; set; }
+
     /// <summary>The seats' hands, by seat number.</summary>
     public IReadOnlyList<PlayerCardDeck> Hands { get; set; } = [];
 
@@ -72,5 +75,41 @@ public sealed class TableState
         if (Senior != seat && MoveValidator.CompareMove(move, HighestMove) != ComparitorResults.MoveABigger)
             return "does not beat the table";
         return null;
+    }
+
+    /// <summary>
+    /// Plays a checked move: its cards leave the hand, a move with cards becomes the one to beat and
+    /// gives its seat the lead, and the turn goes to the next seat.
+    /// </summary>
+    public void Play(Move move)
+    {
+        var hand = Hands[move.playerNumber];
+        // Exactly the move's cards leave the hand: a stray selection on this copy must not take more.
+        foreach (var key in move.listOfCardsInMove)
+            hand.RemoveCardFromDeck(key);
+        if (move.listOfCardsInMove.Count > 0)
+        {
+            HighestMove = move;
+            Senior = move.playerNumber;
+        }
+        IsOpeningMove = false;
+        Turn = (Turn + 1) % Seats;
+    }
+
+    /// <summary>
+    /// Moves the turn past seats whose hands are empty; when the seat that leads is passed over, the
+    /// lead goes on with the turn. Nothing moves once every hand is empty.
+    /// </summary>
+    public void PassTurnOverEmptyHands()
+    {
+        if (Hands.All(h => h.Count == 0))
+            return;
+        while (Hands[Turn].Count == 0)
+        {
+            var skipped = Turn;
+            Turn = (Turn + 1) % Seats;
+            if (skipped == Senior)
+                Senior = Turn;
+        }
     }
 }
