@@ -121,4 +121,28 @@ public class TableStateTests
         else
             Assert.Empty(table.HighestMove.listOfCardsInMove);
     }
+
+    [Theory]
+    // winner's hand, loser's hand, the loser's card, the winner's card, expected reason ("" = the swap may be made)
+    [InlineData("4h 9s Kd", "5s 2s RJ", "RJ", "9s", "")]
+    [InlineData("4h 10s Kd", "5s 2s RJ", "RJ", "10s", "")]
+    [InlineData("4h 9s Kd", "5s 2s RJ", "RJ", "Kd", "swap card 2_13 of the winner: only a card of ten or below may be given")]
+    [InlineData("4h 9s Jd", "5s 2s RJ", "RJ", "Jd", "swap card 2_11 of the winner: only a card of ten or below may be given")]
+    [InlineData("4h 9s Kd", "5s 2s RJ", "2s", "4h", "swap of 0_2: not the best card of the loser's hand")]
+    [InlineData("4h 9s Kd", "5s 2s RJ", "RJ", "5s", "swap of 15 for 0_5: a card is not in its hand")]
+    [InlineData("4h 9s Kd", "5s 2s", "RJ", "4h", "swap of 15 for 1_4: a card is not in its hand")]
+    // Two cards of the loser's best weight: either is its best card.
+    [InlineData("4h 9s Kd", "5s 2s 2h", "2h", "4h", "")]
+    [InlineData("4h 9s Kd", "5s 2s 2h", "2s", "4h", "")]
+    // A winner without a card of ten or below gives its lowest card, and only that one.
+    [InlineData("Jh Qs Ad", "5s 2s RJ", "RJ", "Jh", "")]
+    [InlineData("Jh Qs Ad", "5s 2s RJ", "RJ", "Qs", "swap card 0_12 of the winner: only a card of ten or below may be given")]
+    public void A_swap_gives_the_losers_best_card_for_a_low_card_of_the_winner(string winnerHand, string loserHand, string loserCard, string winnerCard, string expected)
+    {
+        var table = new TableState { Seats = 2, Hands = [Cards.Hand(winnerHand), Cards.Hand(loserHand)] };
+
+        var why = table.CheckSwap(0, 1, Cards.Key(loserCard), Cards.Key(winnerCard));
+
+        Assert.Equal(expected, why ?? "");
+    }
 }

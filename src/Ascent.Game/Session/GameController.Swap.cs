@@ -145,20 +145,10 @@ public sealed partial class GameController
         var winnerHand = allPlayers[winner].carDeck;
         var loserHand = allPlayers[loser].carDeck;
         var cardA = m_swap.losingCardKey;
-        if (!winnerHand.CheckIfCardExists(cardKey) || !loserHand.CheckIfCardExists(cardA))
+        Table.Hands = allPlayers.ConvertAll(p => p.carDeck);
+        if (Table.CheckSwap(winner, loser, cardA, cardKey) is { } why)
         {
-            Refuse($"swap of {cardA} for {cardKey}: a card is not in its hand");
-            return;
-        }
-        // By weight: copies may order cards of equal weight differently, and any of them is the best.
-        if (CardData.GetCardMaxWeight(cardA) != loserHand.Deck.Max(c => c.myCardData.MaxWeight))
-        {
-            Refuse($"swap of {cardA}: not the best card of the loser's hand");
-            return;
-        }
-        if (!IsSwapCardAllowed(winnerHand, cardKey))
-        {
-            Refuse($"swap card {cardKey} of the winner: only a card of ten or below may be given");
+            Refuse(why);
             return;
         }
         m_swapDone = true;
@@ -187,20 +177,6 @@ public sealed partial class GameController
             swapUi.SwapCards(Exchange);
         else
             Exchange();
-    }
-
-    /// <summary>
-    /// The card a round winner may give back: one of ten or below (no jack or higher, ace, two or joker);
-    /// only from a hand without such a card, its lowest card.
-    /// </summary>
-    public static bool IsSwapCardAllowed(PlayerCardDeck hand, string cardKey)
-    {
-        if (!hand.CheckIfCardExists(cardKey))
-            return false;
-        if (CardData.GetCardMaxWeight(cardKey) <= 10)
-            return true;
-        var lowest = hand.Deck.Min(c => c.myCardData.MaxWeight);
-        return lowest > 10 && CardData.GetCardMaxWeight(cardKey) == lowest;
     }
 
     public void SwappingScenerioPkg()

@@ -1,3 +1,4 @@
+using Ascent.Rules.Cards;
 using Ascent.Rules.Hand;
 using Ascent.Rules.Moves;
 
@@ -111,5 +112,39 @@ public sealed class TableState
             if (skipped == Senior)
                 Senior = Turn;
         }
+    }
+
+    /// <summary>
+    /// The card a round winner may give back: one of ten or below (no jack or higher, ace, two or joker);
+    /// only from a hand without such a card, its lowest card.
+    /// </summary>
+    public static bool IsSwapCardAllowed(PlayerCardDeck hand, string cardKey)
+    {
+        if (!hand.CheckIfCardExists(cardKey))
+            return false;
+        if (CardData.GetCardMaxWeight(cardKey) <= 10)
+            return true;
+        var lowest = hand.Deck.Min(c => c.myCardData.MaxWeight);
+        return lowest > 10 && CardData.GetCardMaxWeight(cardKey) == lowest;
+    }
+
+    /// <summary>
+    /// Why the swap of the loser's <paramref name="loserCard"/> for the winner's <paramref name="winnerCard"/>
+    /// may not be made, or null when it may: the loser gives its best card, the winner one it may give.
+    /// </summary>
+    public string? CheckSwap(int winner, int loser, string loserCard, string winnerCard)
+    {
+        if (winner < 0 || winner >= Hands.Count || loser < 0 || loser >= Hands.Count)
+            return "no such seat";
+        var winnerHand = Hands[winner];
+        var loserHand = Hands[loser];
+        if (!winnerHand.CheckIfCardExists(winnerCard) || !loserHand.CheckIfCardExists(loserCard))
+            return $"swap of {loserCard} for {winnerCard}: a card is not in its hand";
+        // By weight: copies may order cards of equal weight differently, and any of them is the best.
+        if (CardData.GetCardMaxWeight(loserCard) != loserHand.Deck.Max(c => c.myCardData.MaxWeight))
+            return $"swap of {loserCard}: not the best card of the loser's hand";
+        if (!IsSwapCardAllowed(winnerHand, winnerCard))
+            return $"swap card {winnerCard} of the winner: only a card of ten or below may be given";
+        return null;
     }
 }
