@@ -66,6 +66,7 @@ public static class LevelMatchDriver
     {
         "easy" => new EasyPlayer(),
         "naive" => new NaivePlayer(),
+        "quick" => new QuickPlayer(),
         "normal" => new SearchPlayer(SearchSettings.Normal, seed),
         "hard" => new SearchPlayer(SearchSettings.Hard, seed),
         _ => throw new ArgumentException($"No level '{name}'."),

@@ -17,7 +17,7 @@ public sealed class RoundSimulator
     readonly ulong[] m_hands = new ulong[RoundTable.MaxSeats];
     readonly int[] m_roundPoints = new int[RoundTable.MaxSeats];
 
-    public RoundSimulator(LevelTable rules) => m_table = new RoundTable(rules, recordPasses: true);
+    public RoundSimulator(LevelTable rules) => m_table = new RoundTable(rules, recordTurns: true);
 
     public LevelTable Rules => m_table.Rules;
 

@@ -13,14 +13,14 @@ public sealed class RoundTable
     readonly ulong[] m_hands = new ulong[MaxSeats];
     readonly int[] m_points = new int[MaxSeats];
     readonly int[] m_counts = new int[MaxSeats];
-    readonly List<PassRecord>? m_passes;
+    readonly List<TurnRecord>? m_turns;
 
-    public RoundTable(LevelTable rules, bool recordPasses = false)
+    public RoundTable(LevelTable rules, bool recordTurns = false)
     {
         if (rules.Seats is < 2 or > MaxSeats)
             throw new ArgumentOutOfRangeException(nameof(rules), rules.Seats, "A table has two to four seats.");
         Rules = rules;
-        m_passes = recordPasses ? new List<PassRecord>() : null;
+        m_turns = recordTurns ? new List<TurnRecord>() : null;
     }
 
     public LevelTable Rules { get; }
@@ -44,7 +44,7 @@ public sealed class RoundTable
     /// <summary>The round's points of a seat: seats − 1 for the first to finish, down to 0 for the last.</summary>
     public int Points(int seat) => m_points[seat];
 
-    public IReadOnlyList<PassRecord> Passes => (IReadOnlyList<PassRecord>?)m_passes ?? [];
+    public IReadOnlyList<TurnRecord> Turns => (IReadOnlyList<TurnRecord>?)m_turns ?? [];
 
     /// <summary>Starts a round: <paramref name="leader"/> leads; with an opening card the first move must hold it.</summary>
     public void Start(ReadOnlySpan<ulong> hands, int leader, int openingCard)
@@ -61,7 +61,7 @@ public sealed class RoundTable
         OpeningCard = openingCard;
         Finished = 0;
         IsOver = false;
-        m_passes?.Clear();
+        m_turns?.Clear();
     }
 
     /// <summary>
@@ -101,7 +101,7 @@ public sealed class RoundTable
         Turn = view.Seat;
         OpeningCard = view.OpeningCard;
         IsOver = false;
-        m_passes?.Clear();
+        m_turns?.Clear();
     }
 
     public void CopyFrom(RoundTable other)
@@ -144,11 +144,8 @@ public sealed class RoundTable
     public void Apply(in LevelMove move)
     {
         var mover = Turn;
-        if (move.IsPass)
-        {
-            m_passes?.Add(new PassRecord(mover, Table, Senior));
-        }
-        else
+        m_turns?.Add(new TurnRecord(mover, Table, Senior, move));
+        if (!move.IsPass)
         {
             Table = move;
             Senior = mover;
@@ -188,6 +185,6 @@ public sealed class RoundTable
 
     /// <summary>The seat with the turn sees this.</summary>
     public SeatView ViewFor(int seat, SwapRecord? swap = null) =>
-        new(Rules, seat, m_hands[seat], Played, m_counts.AsSpan(0, Seats).ToArray(), Table, Senior, OpeningCard, Passes,
+        new(Rules, seat, m_hands[seat], Played, m_counts.AsSpan(0, Seats).ToArray(), Table, Senior, OpeningCard, Turns,
             swap is { } s && (s.Loser == seat || s.Winner == seat) ? s : null);
 }

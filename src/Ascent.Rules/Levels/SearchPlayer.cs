@@ -14,6 +14,10 @@ public sealed class SearchPlayer : ILevelPlayer
 {
     const int Pile = RoundTable.MaxSeats;
 
+    // Tuned with the match runner: the odds against a lowest-move player before any evidence, and for each single it leads.
+    const double StyleBias = 2;
+    const double LeadEvidence = 0.25;
+
     readonly SearchSettings m_settings;
     readonly ulong m_seed;
     readonly RolloutPolicy m_policy = new();
@@ -27,6 +31,8 @@ public sealed class SearchPlayer : ILevelPlayer
     readonly ulong[] m_forbid = new ulong[RoundTable.MaxSeats + 1];
     readonly int[] m_need = new int[RoundTable.MaxSeats + 1];
     readonly int[] m_unseen = new int[CardSet.CardCount];
+    readonly PlayStyle[] m_style = new PlayStyle[RoundTable.MaxSeats];
+    readonly double[] m_lowestOdds = new double[RoundTable.MaxSeats];
     RoundTable? m_root;
     RoundTable? m_play;
     ulong m_state;
@@ -45,6 +51,7 @@ public sealed class SearchPlayer : ILevelPlayer
 
     /// <summary>What the last decision found: the moves compared, their mean results and first-place counts.</summary>
     public SearchReport? LastReport { get; private set; }
+
 
     public LevelDecision Decide(SeatView view)
     {
@@ -70,6 +77,9 @@ public sealed class SearchPlayer : ILevelPlayer
         while (deals < m_settings.Deals && (deals == 0 || clock.Elapsed < m_settings.TimeLimit))
         {
             Deal(view);
+            for (var s = 0; s < view.Seats; s++)
+                m_style[s] = s == view.Seat || s == view.Teammate ? PlayStyle.Quick
+                    : (Next() >> 11) * (1.0 / (1UL << 53)) < m_lowestOdds[s] ? PlayStyle.Lowest : PlayStyle.LikeSeed;
             m_root.StartFrom(view, m_guess);
             for (var c = 0; c < n; c++)
             {
@@ -135,12 +145,12 @@ public sealed class SearchPlayer : ILevelPlayer
     {
         var mate = table.Rules.Teammate(seat);
         while (!table.IsOver && (table.Hand(seat) != 0 || (mate >= 0 && table.Hand(mate) != 0)))
-            table.Apply(m_policy.Choose(table));
+            table.Apply(m_policy.Choose(table, m_style[table.Turn]));
         var top = table.Seats - 1;
         var points = table.Points(seat);
-        var score = (double)points / top + (points == top ? 1 : 0);
+        var score = 0.1 * points / top + (points == top ? 1 : 0);
         if (mate >= 0)
-            score += (double)table.Points(mate) / top + (table.Points(mate) == top ? 1 : 0);
+            score += 0.1 * table.Points(mate) / top + (table.Points(mate) == top ? 1 : 0);
         return (score, points == top || (mate >= 0 && table.Points(mate) == top));
     }
 
@@ -161,9 +171,10 @@ public sealed class SearchPlayer : ILevelPlayer
             if (swap.Winner == me && swap.LoserCard >= 0)
                 m_forbid[swap.Loser] |= CardSet.Above(swap.LoserCard);
         }
-        foreach (var pass in view.Passes)
+        InferStyles(view);
+        foreach (var pass in view.Turns)
         {
-            if (pass.Seat == view.Seat || pass.Table.Count != 1)
+            if (!pass.IsPass || pass.Seat == view.Seat || pass.Table.Count != 1)
                 continue;
             // Players leave a trick to a partner, and keep kings and above in long hands: no inference then.
             if (view.Seats == 4 && pass.Senior == (pass.Seat + 2) % 4)
@@ -172,6 +183,62 @@ public sealed class SearchPlayer : ILevelPlayer
             for (var weight = w + 1; weight <= 12; weight++)
                 m_forbid[pass.Seat] |= CardSet.OfWeight(weight);
         }
+    }
+
+    /// <summary>
+    /// How likely each other seat plays its lowest move rather than like the seed, from its turns so far.
+    /// A seat that plays its lowest move leads its lowest card alone, answers a single with the next card
+    /// up and passes on a single only when it holds nothing higher: a later card that contradicts this, or
+    /// a lead of a set or a run, rules it out. The seed never answers above a queen from a long hand.
+    /// </summary>
+    void InferStyles(SeatView view)
+    {
+        Span<int> count = stackalloc int[RoundTable.MaxSeats];
+        Span<double> evidence = stackalloc double[RoundTable.MaxSeats];
+        Span<int> excluded = stackalloc int[RoundTable.MaxSeats];
+        // Card weights (as bits) a lowest-move player could no longer hold.
+        Span<uint> ruledOut = stackalloc uint[RoundTable.MaxSeats];
+        for (var s = 0; s < view.Seats; s++)
+        {
+            count[s] = view.Counts[s];
+            foreach (var turn in view.Turns)
+                if (turn.Seat == s)
+                    count[s] += turn.Move.Count;
+        }
+        foreach (var turn in view.Turns)
+        {
+            var s = turn.Seat;
+            var before = count[s];
+            count[s] -= turn.Move.Count;
+            for (var rest = turn.Move.Cards; rest != 0; rest &= rest - 1)
+                if ((ruledOut[s] & (1u << CardSet.HighWeight(CardSet.Lowest(rest)))) != 0)
+                    excluded[s] = 1;
+            var tableTop = turn.Table.TopWeight;
+            if (turn.Led)
+            {
+                if (turn.Move.Count > 1)
+                    excluded[s] = 1;
+                else
+                {
+                    evidence[s] += LeadEvidence;
+                    ruledOut[s] |= (1u << turn.Move.TopWeight) - 1;
+                }
+            }
+            else if (turn.IsPass)
+            {
+                if (turn.Table.Count == 1)
+                    ruledOut[s] |= ~((2u << tableTop) - 1);
+            }
+            else
+            {
+                if (turn.Move.Count == 1 && turn.Table.Count == 1)
+                    ruledOut[s] |= ((1u << turn.Move.TopWeight) - 1) & ~((2u << tableTop) - 1);
+                if (turn.Move.TopWeight > 12 && before > 10 && turn.Move.Count == turn.Table.Count)
+                    evidence[s] += 3;
+            }
+        }
+        for (var s = 0; s < view.Seats; s++)
+            m_lowestOdds[s] = excluded[s] == 1 ? 0 : 1 / (1 + Math.Exp(StyleBias - evidence[s]));
     }
 
     /// <summary>One guess of the hidden hands: the pinned cards, then the rest at random, avoiding unlikely places.</summary>

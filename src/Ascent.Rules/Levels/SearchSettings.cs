@@ -6,6 +6,6 @@ namespace Ascent.Rules.Levels;
 /// </summary>
 public sealed record SearchSettings(int Deals, int Candidates, TimeSpan TimeLimit)
 {
-    public static readonly SearchSettings Hard = new(48, 8, TimeSpan.FromSeconds(1));
+    public static readonly SearchSettings Hard = new(100, 12, TimeSpan.FromSeconds(1));
     public static readonly SearchSettings Normal = new(6, 3, TimeSpan.FromSeconds(1));
 }

@@ -8,10 +8,10 @@ namespace Ascent.Rules.Levels;
 public sealed class SeatView
 {
     readonly int[] m_counts;
-    readonly PassRecord[] m_passes;
+    readonly TurnRecord[] m_turns;
 
     public SeatView(LevelTable rules, int seat, ulong hand, ulong played, IReadOnlyList<int> counts, LevelMove table, int senior,
-        int openingCard, IReadOnlyList<PassRecord> passes, SwapRecord? swap)
+        int openingCard, IReadOnlyList<TurnRecord> turns, SwapRecord? swap)
     {
         if (seat < 0 || seat >= rules.Seats || counts.Count != rules.Seats)
             throw new ArgumentException($"Seat {seat} and {counts.Count} counts do not fit a table of {rules.Seats}.");
@@ -27,7 +27,7 @@ public sealed class SeatView
         Table = table;
         Senior = senior;
         OpeningCard = openingCard;
-        m_passes = passes.ToArray();
+        m_turns = turns.ToArray();
         Swap = swap;
     }
 
@@ -52,7 +52,8 @@ public sealed class SeatView
     /// <summary>The card the game's first move must hold, or −1 after the first move.</summary>
     public int OpeningCard { get; }
 
-    public IReadOnlyList<PassRecord> Passes => m_passes;
+    /// <summary>Every turn of the round so far: who played what, and who passed on what.</summary>
+    public IReadOnlyList<TurnRecord> Turns => m_turns;
 
     public SwapRecord? Swap { get; }
 
