@@ -40,8 +40,10 @@ public static class HintReason
 
         if (!view.Leads)
         {
+            if (lowest.Cards != move.Cards)
+                return "beats " + Name(view.Table) + " with " + Name(move) + ", saving " + Name(lowest) + " for later";
             if (move.IsBomb && !view.Table.IsBomb)
-                return "bombs " + Name(view.Table) + " to take the lead";
+                return "bombs " + Name(view.Table) + " with " + Name(move) + " to take the lead";
             return "lowest " + Shape(move) + " that beats " + Name(view.Table);
         }
         if (move.Count >= 5)
@@ -67,7 +69,7 @@ public static class HintReason
         {
             var weight = CardSet.HighWeight(CardSet.Lowest(rest));
             var held = CardSet.Count(hand & CardSet.OfWeight(weight));
-            if (held > CardSet.Count(lower.Cards & CardSet.OfWeight(weight)))
+            if (held > CardSet.Count(lower.Cards & CardSet.OfWeight(weight)) && (chosen.Cards & CardSet.OfWeight(weight)) == 0)
                 return SetName(held) + " of " + Plural(weight);
         }
         return null;

@@ -24,6 +24,9 @@ public sealed class RoundSimulator
     /// <summary>Called after every decision with the seat and the time it took.</summary>
     public Action<int, TimeSpan>? DecisionTimed { get; set; }
 
+    /// <summary>For tests: the whole table, the seat and its view, before each decision.</summary>
+    internal Action<RoundTable, int, SeatView>? Spy { get; set; }
+
     /// <summary>Deals a round as the dealer does: per-seat counts, dealt again while a hand holds nothing from three to nine.</summary>
     public void Deal(Random random, Span<ulong> hands)
     {
@@ -144,6 +147,7 @@ public sealed class RoundSimulator
                 throw new InvalidOperationException("A round went past 1,000 moves.");
             var seat = m_table.Turn;
             var view = m_table.ViewFor(seat, swap);
+            Spy?.Invoke(m_table, seat, view);
             clock.Restart();
             var decision = players[seat].Decide(view);
             clock.Stop();
