@@ -124,7 +124,7 @@ public sealed class AppSession : IAsyncDisposable
         if (!IsReady || IsSearching)
             return;
         var connection = m_connection!;
-        var practice = new PracticeTable(mode, seats);
+        var practice = new PracticeTable(mode, seats) { Level = PracticeLevelSetting.Load(m_host.Settings) };
         m_practice = practice;
         practice.Begin(connection.Network, connection.Settings, connection.User!.PlayerFirebaseId,
             () => m_host.Scenes.Load(GameScene.SceneName),

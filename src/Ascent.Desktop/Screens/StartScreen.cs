@@ -1,9 +1,12 @@
 using System.Diagnostics;
+using Ascent.Engine.Input;
 using Ascent.Engine.Resources;
 using Ascent.Engine.Scenes;
 using Ascent.Engine.Ui;
 using Ascent.Game.Menus;
+using Ascent.Game.Session;
 using Ascent.Game.Shell;
+using Ascent.Rules.Levels;
 using Microsoft.Extensions.Logging;
 
 namespace Ascent.Desktop.Screens;
@@ -27,6 +30,7 @@ public sealed class StartScreen : Behaviour
     Button m_retry = null!;
     Button m_cancel = null!;
     Button m_soundBtn = null!;
+    Button m_levelBtn = null!;
     readonly Dictionary<GameCategory, Button> m_categories = new();
     readonly List<Button> m_actions = new();
     GameCategory m_category = GameCategory.Casual;
@@ -45,6 +49,7 @@ public sealed class StartScreen : Behaviour
             var (label, mode, seats) = PracticeChoices[i];
             screen.m_actions.Add(AddButton(root, "Practice" + mode + seats, label, 250 + i * 200, 370, () => session.StartPractice(mode, seats)));
         }
+        screen.m_levelBtn = AddButton(root, "PracticeLevel", "", 1050, 370, screen.NextLevel);
         Row(root, "OnlineLabel", "Play online (public tables)", 460);
         screen.m_categories[GameCategory.Casual] = AddButton(root, "CategoryCasual", "Casual", 250, 500, () => screen.m_category = GameCategory.Casual);
         screen.m_categories[GameCategory.Tournament] = AddButton(root, "CategoryTournament", "Tournament", 450, 500, () => screen.m_category = GameCategory.Tournament);
@@ -64,6 +69,29 @@ public sealed class StartScreen : Behaviour
     }
 
     public TrisStateButton? SoundToggle { get; private set; }
+
+    public const Key LevelKey = Key.L;
+
+    /// <summary>The level of the next practice table, remembered across runs; L or the button moves it on.</summary>
+    public Level PracticeLevel => PracticeLevelSetting.Load(Host.Settings);
+
+    void NextLevel()
+    {
+        PracticeLevelSetting.Save(Host.Settings, PracticeLevelSetting.Next(PracticeLevel));
+        ShowLevel();
+    }
+
+    void ShowLevel()
+    {
+        if (m_levelBtn.FindDescendant("Text") is Label text)
+            text.Text = "Level: " + PracticeLevel + "  [L]";
+    }
+
+    void OnKey(Key key)
+    {
+        if (key == LevelKey && Host.Input.Focused is null)
+            NextLevel();
+    }
 
     void SetUpSound()
     {
@@ -95,6 +123,8 @@ public sealed class StartScreen : Behaviour
         if (m_session.Connection is null)
             m_session.Connect();
         SetUpSound();
+        ShowLevel();
+        Host.Input.KeyPressed += OnKey;
         if (!s_timeLogged)
         {
             s_timeLogged = true;
@@ -103,6 +133,8 @@ public sealed class StartScreen : Behaviour
         }
         Update();
     }
+
+    protected override void OnDestroy() => Host.Input.KeyPressed -= OnKey;
 
     protected override void Update()
     {

@@ -66,7 +66,15 @@ public readonly record struct LevelMove(ulong Cards, int Count, int Weight, bool
         return new LevelMove(cards, n, weight, sameSuit && n > 4, valid);
     }
 
-    public static LevelMove Of(Move move) => Of(CardSet.FromKeys(move.listOfCardsInMove));
+    /// <summary>The cards of a rules move; a key that names no card is left out.</summary>
+    public static LevelMove Of(Move move)
+    {
+        ulong cards = 0;
+        foreach (var key in move.listOfCardsInMove)
+            if (CardSet.IndexOf(key) is var c and >= 0)
+                cards |= CardSet.Bit(c);
+        return Of(cards);
+    }
 
     /// <summary>True when this move may be played on <paramref name="table"/> (the highest move on the table).</summary>
     public bool Beats(in LevelMove table)
