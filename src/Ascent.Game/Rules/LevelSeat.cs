@@ -24,6 +24,9 @@ public sealed class LevelSeat
 
     public Level Level { get; }
 
+    /// <summary>Decisions of the level that the seat played.</summary>
+    public int MovesPlayed { get; private set; }
+
     /// <summary>Why the last search failed, if it did.</summary>
     public Exception? LastFailure { get; private set; }
 
@@ -54,7 +57,10 @@ public sealed class LevelSeat
         var task = m_pending;
         m_pending = null;
         if (task.IsCompletedSuccessfully)
+        {
+            MovesPlayed++;
             return task.Result;
+        }
         LastFailure = task.Exception?.GetBaseException();
         giveUp = true;
         return null;
