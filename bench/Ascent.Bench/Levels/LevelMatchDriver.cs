@@ -100,7 +100,14 @@ public static class LevelMatchDriver
                 {
                     heroSeat = r;
                     var players = Players(hero, villain, seats, r, seed + d);
+                    var allocated = GC.GetAllocatedBytesForCurrentThread();
                     sim.PlayFirstRound(players, hands, points);
+                    if (players[r] is SearchPlayer search && villain is "naive" or "normal" or "hard")
+                    {
+                        // Without the seed's player (which allocates as it always has), the round's bytes are the search's.
+                        tally.Bytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+                        tally.Plays += search.SimulatedPlays;
+                    }
                     var place = 0;
                     for (var s = 0; s < seats; s++)
                         if (points[s] > points[r])
@@ -124,6 +131,8 @@ public static class LevelMatchDriver
         var times = results.SelectMany(r => r.DecisionMs).Order().ToArray();
         var first = places.Select(p => p == 1 ? 1.0 : 0.0).ToArray();
         Console.WriteLine();
+        var bytes = results.Sum(r => r.Bytes);
+        var plays = results.Sum(r => r.Plays);
         Console.WriteLine($"{hero} vs {villain} at {seats} seats ({places.Length:N0} rounds, {wins.Length:N0} games, {clock.Elapsed.TotalSeconds:0} s)");
         Console.WriteLine($"  first place  {Interval(first, percent: true)}   (even: {100.0 / seats:0}%)");
         Console.WriteLine($"  mean place   {Interval(places.Select(p => (double)p).ToArray(), percent: false)}   (even: {(seats + 1) / 2.0:0.00})");
@@ -132,6 +141,9 @@ public static class LevelMatchDriver
         if (times.Length > 0)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  decision     median {Percentile(times, 0.5):0.00} ms, p99 {Percentile(times, 0.99):0.00} ms, max {times[^1]:0.00} ms over {times.Length:N0} decisions"));
+        if (plays > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  allocation   {(double)bytes / plays:0.000} bytes per simulated play ({plays:N0} plays; the whole round's bytes, views and reports included)"));
     }
 
     static ILevelPlayer[] Players(string hero, string villain, int seats, int heroSeat, int seed)
@@ -163,5 +175,7 @@ public static class LevelMatchDriver
         public readonly List<int> Places = new();
         public readonly List<int> GameWins = new();
         public readonly List<double> DecisionMs = new();
+        public long Bytes;
+        public long Plays;
     }
 }

@@ -49,6 +49,9 @@ public sealed class SearchPlayer : ILevelPlayer
         m_firsts = new int[settings.Candidates + 1];
     }
 
+    /// <summary>Plays simulated in play-outs since this player was made (for the match runner's allocation figure).</summary>
+    public long SimulatedPlays { get; private set; }
+
     /// <summary>What the last decision found: the moves compared, their mean results and first-place counts.</summary>
     public SearchReport? LastReport { get; private set; }
 
@@ -145,7 +148,10 @@ public sealed class SearchPlayer : ILevelPlayer
     {
         var mate = table.Rules.Teammate(seat);
         while (!table.IsOver && (table.Hand(seat) != 0 || (mate >= 0 && table.Hand(mate) != 0)))
+        {
             table.Apply(m_policy.Choose(table, m_style[table.Turn]));
+            SimulatedPlays++;
+        }
         var top = table.Seats - 1;
         var points = table.Points(seat);
         var score = 0.1 * points / top + (points == top ? 1 : 0);
