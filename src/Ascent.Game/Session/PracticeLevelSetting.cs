@@ -15,7 +15,11 @@ public static class PracticeLevelSetting
         return Enum.IsDefined(typeof(Level), value) ? (Level)value : Level.Easy;
     }
 
-    public static void Save(LocalSettings settings, Level level) => settings.SetInt(Key, (int)level);
+    public static void Save(LocalSettings settings, Level level)
+    {
+        settings.SetInt(Key, (int)level);
+        settings.Flush();
+    }
 
     /// <summary>The next level in the menu's cycle: Easy, Normal, Hard, Easy …</summary>
     public static Level Next(Level level) => level switch
