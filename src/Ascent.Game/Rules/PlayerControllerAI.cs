@@ -3,6 +3,7 @@ using Ascent.Game.Online;
 using Ascent.Game.Session;
 using Ascent.Game.TableUi;
 using Ascent.Rules.Cards;
+using Ascent.Rules.Levels;
 using Ascent.Rules.Moves;
 
 namespace Ascent.Game.Rules;
@@ -172,6 +173,9 @@ public sealed class PlayerControllerAI : PlayerController
             currentMoveTry = new Move(_playerNumber, 0);
             carDeck.RelaxAllCards();
             currentMoveTry = carDeck.SelectCardForSwaping();
+            // A level gives its own choice, unless a teammate asked for a card (the seed's search honours that).
+            if (Level is not null && !m_game.IsTeamMateRequestACardForSwaping && TableSeatView.For(m_game, _playerNumber, out _) is { Hand: not 0 } view)
+                currentMoveTry = LevelMove.Of(CardSet.Bit(new SearchPlayer(SearchSettings.Normal, 0).ChooseSwapCard(view))).ToMove(_playerNumber);
         }
         else if (TryLevelMove(out var levelMove))
         {
