@@ -164,7 +164,7 @@ public static class LevelMatchDriver
         var variance = xs.Length > 1 ? xs.Sum(x => (x - mean) * (x - mean)) / (xs.Length - 1) : 0;
         var half = 1.96 * Math.Sqrt(variance / xs.Length);
         return percent
-            ? string.Create(CultureInfo.InvariantCulture, $"{mean * 100:0.0}% ± {half * 100:0.0} [{(mean - half) * 100:0.0}, {(mean + half) * 100:0.0}]")
+            ? string.Create(CultureInfo.InvariantCulture, $"{mean * 100:0.0}% ± {half * 100:0.0} [{Math.Max(0, mean - half) * 100:0.0}, {Math.Min(1, mean + half) * 100:0.0}]")
             : string.Create(CultureInfo.InvariantCulture, $"{mean:0.000} ± {half:0.000}");
     }
 
