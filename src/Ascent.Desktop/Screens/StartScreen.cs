@@ -58,7 +58,7 @@ public sealed class StartScreen : Behaviour
             screen.m_practiceActions.Add(AddButton(root, "Practice" + mode + seats, label, 250 + i * 200, 370, () => session.StartPractice(mode, seats, screen.m_timer.TurnSeconds)));
         }
         screen.m_timer = PracticeTimerChoice.Build(root, root.Scene!.Host.Settings, 428, (r, name, text, x, y, w, click) => AddButton(r, name, text, x, y, click, w, 30, 18));
-        screen.m_levelBtn = AddButton(root, "PracticeLevel", "", 1050, 370, screen.NextLevel);
+        screen.m_levelBtn = AddButton(root, "PracticeLevel", "", 850, 428, screen.NextLevel, 180, 30, 18);
         Row(root, "OnlineLabel", "Play online (public tables)", 460);
         screen.m_categories[GameCategory.Casual] = AddButton(root, "CategoryCasual", "Casual", 250, 500, () => screen.m_category = GameCategory.Casual);
         screen.m_categories[GameCategory.Tournament] = AddButton(root, "CategoryTournament", "Tournament", 450, 500, () => screen.m_category = GameCategory.Tournament);
