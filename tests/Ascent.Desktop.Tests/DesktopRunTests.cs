@@ -30,7 +30,7 @@ public class DesktopRunTests
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal((1280, 720), (image.Width, image.Height));
         (byte, byte, byte) At(int x, int y) { var i = (y * image.Width + x) * 3; return (image.Data[i], image.Data[i + 1], image.Data[i + 2]); }
-        Assert.Equal((14, 70, 45), At(20, 700)); // the intro background (the start screen has Quit in the top corner)
+        Assert.Equal((14, 70, 45), At(8, 712)); // the background (the start screen has Quit top left and the version bottom left)
         var titleInk = 0;
         for (var x = 480; x < 800; x++)
             if (At(x, 215) is var (r, g, b) && r > 200 && g > 190 && b > 140) titleInk++;

@@ -77,7 +77,7 @@ public class PublishedBuildTests
                 if (At(x, y) == c) n++;
             return n;
         }
-        Assert.Equal(Background, At(20, 20));
+        Assert.Equal(Background, At(640, 100)); // clear of Quit (top left), the sound switch and the version
         Assert.True(Ink(480, 800, 180, 260, Cream) > 200, "the title is drawn");
         Assert.True(Ink(250, 1030, 372, 420, Gold) > 20_000, "the four Practice buttons are drawn");
         int Light(int x0, int x1, int y0, int y1)
