@@ -309,16 +309,16 @@ public sealed partial class GameController
         var mover = allPlayers[move.playerNumber];
         mover.NumberOfPasses = move.expiredTimer ? mover.NumberOfPasses + 1 : 0;
         var hasCards = move.listOfCardsInMove.Count > 0;
-        // Asked before the move empties a hand: the last hand of a round is not shown in the middle.
-        var showOnBoard = hasCards && !AmITheLastPlayerInGame();
-        Table.Play(move);
-        if (showOnBoard)
+        // Shown before it is played: the middle tells a lead by the seat that led before it, and the
+        // last hand of a round (asked before the move empties it) is not shown at all.
+        if (hasCards && !AmITheLastPlayerInGame())
             handUi?.DisplayMoveOnBoard(move);
         else if (!hasCards)
         {
             // A pass leaves the table's cards as they are; only its sound tells of it.
             Sounds?.PlaySound("PassMoveSound");
         }
+        Table.Play(move);
         PlayedThisRound.AddRange(move.listOfCardsInMove);
         ActiveControllerOf(move.playerNumber).RemoveTurn();
         mover.RemoveTurn();
