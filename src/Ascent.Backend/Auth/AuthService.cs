@@ -122,7 +122,16 @@ public sealed class AuthService
     /// <summary>A fresh token for a signed-in account (the same proof, a new expiry).</summary>
     public string IssueToken(string userId) => m_tokens.Issue(userId, m_sessionLifetime);
 
+    /// <summary>Raised after an account is deleted (outside the lock), so that its sessions end at once.</summary>
+    public event Action<string>? AccountDeleted;
+
     public void Delete(string userId)
+    {
+        DeleteRecords(userId);
+        AccountDeleted?.Invoke(userId);
+    }
+
+    void DeleteRecords(string userId)
     {
         lock (m_gate)
         {

@@ -1,4 +1,5 @@
 using Ascent.Backend.Auth.Providers;
+using Ascent.Backend.Database;
 
 namespace Ascent.Backend.Server;
 
@@ -14,4 +15,5 @@ public sealed class BackendOptions
     /// <summary>Provider settings by provider id ("google.com", "facebook.com", "apple.com"); absent providers are refused.</summary>
     public Dictionary<string, ProviderVerifierOptions> Providers { get; set; } = new(StringComparer.Ordinal);
     public string? PushIconUrl { get; set; }
+    public DatabaseLimits Limits { get; set; } = new();
 }

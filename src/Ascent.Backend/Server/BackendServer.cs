@@ -14,6 +14,8 @@ namespace Ascent.Backend.Server;
 /// </summary>
 public sealed class BackendServer : IDisposable
 {
+    readonly HashSet<BackendSession> m_sessions = [];
+
     public BackendServer(IBackendStore store, SessionTokenService tokens, TimeProvider time, BackendOptions options,
         IPushSender? pushSender = null, ILogger? logger = null)
     {
@@ -21,8 +23,9 @@ public sealed class BackendServer : IDisposable
         Time = time;
         Options = options;
         var log = logger ?? NullLogger.Instance;
-        Database = new DatabaseCore(store);
+        Database = new DatabaseCore(store, options.Limits);
         Auth = new AuthService(store, tokens, time, CreateVerifiers(options, time), options.SessionLifetime);
+        Auth.AccountDeleted += EndAccount;
         RemoteConfig = new RemoteConfigValues(options.RemoteConfig);
         Links = new ShortLinkService(store, options.LinkDomain, options.LinkTargetPrefix);
         Push = new PushRelay(Database, store, pushSender, time, options.PushIconUrl, log);
@@ -49,7 +52,34 @@ public sealed class BackendServer : IDisposable
         return new BackendServer(store, tokens, time, options ?? new BackendOptions());
     }
 
-    public BackendSession OpenSession(Action<Wire.BackendEvent> deliver) => new(this, deliver);
+    public BackendSession OpenSession(Action<Wire.BackendEvent> deliver)
+    {
+        var session = new BackendSession(this, deliver);
+        lock (m_sessions)
+            m_sessions.Add(session);
+        return session;
+    }
+
+    internal void Closed(BackendSession session)
+    {
+        lock (m_sessions)
+            m_sessions.Remove(session);
+    }
+
+    public int SessionCount
+    {
+        get { lock (m_sessions) return m_sessions.Count; }
+    }
+
+    /// <summary>Every session of a deleted account is signed out at once and loses its queued writes.</summary>
+    void EndAccount(string uid)
+    {
+        List<BackendSession> open;
+        lock (m_sessions)
+            open = [.. m_sessions];
+        foreach (var s in open)
+            s.EndAccount(uid);
+    }
 
     public long NowMilliseconds() => Time.GetUtcNow().ToUnixTimeMilliseconds();
 
