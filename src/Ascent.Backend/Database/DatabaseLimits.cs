@@ -17,4 +17,10 @@ public sealed class DatabaseLimits
     public int MaxListenersPerConnection { get; set; } = 1000;
 
     public int MaxDisconnectWritesPerConnection { get; set; } = 100;
+
+    /// <summary>Bytes of listener calls waiting for one network connection; a connection that lets more pile up is closed.</summary>
+    public int MaxQueuedBytesPerConnection { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>Refusals logged per connection and minute; the rest are counted, not logged.</summary>
+    public int RefusalsLoggedPerMinute { get; set; } = 10;
 }

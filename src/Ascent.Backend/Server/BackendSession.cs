@@ -230,7 +230,6 @@ public sealed class BackendSession : IListenerOwner, IDisposable
             m_onDisconnect.Clear();
         }
         m_server.Database.UnsubscribeAll(this);
-        m_server.Closed(this);
         foreach (var (path, value, auth) in pending)
         {
             try
@@ -244,5 +243,6 @@ public sealed class BackendSession : IListenerOwner, IDisposable
                 // A queued write no longer allowed, or no longer fitting the tree, is dropped.
             }
         }
+        m_server.Closed(this);
     }
 }

@@ -4,6 +4,7 @@ using Ascent.Backend.Database;
 using Ascent.Backend.Server;
 using Ascent.Backend.Services;
 using Ascent.Backend.Wire;
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.SignalR;
 
 namespace Ascent.Server.Backend;
@@ -19,7 +20,7 @@ public sealed class BackendHub(BackendConnections connections, ILogger<BackendHu
 
     public override Task OnConnectedAsync()
     {
-        connections.Open(Context.ConnectionId);
+        connections.Open(Context.ConnectionId, Context.Abort);
         return base.OnConnectedAsync();
     }
 
@@ -31,7 +32,7 @@ public sealed class BackendHub(BackendConnections connections, ILogger<BackendHu
 
     BackendSession S => connections.Session(Context.ConnectionId);
 
-    async Task<T> Run<T>(Func<BackendSession, T> request, bool flush = true)
+    async Task<T> Run<T>(Func<BackendSession, T> request, bool flush = true, [CallerMemberName] string name = "")
     {
         T result;
         try
@@ -40,6 +41,7 @@ public sealed class BackendHub(BackendConnections connections, ILogger<BackendHu
         }
         catch (BackendException e)
         {
+            connections.LogRefusal(Context.ConnectionId, name, e);
             throw new HubException(e.ToWire());
         }
         catch (Exception e)
@@ -52,7 +54,7 @@ public sealed class BackendHub(BackendConnections connections, ILogger<BackendHu
         return result;
     }
 
-    Task<bool> Run(Action<BackendSession> request) => Run(s => { request(s); return true; });
+    Task<bool> Run(Action<BackendSession> request, [CallerMemberName] string name = "") => Run(s => { request(s); return true; }, name: name);
 
     public Task<AuthReply> SignInAnonymously() => Run(s => s.SignInAnonymously());
     public Task<AuthReply> SignInWithCredential(ProviderCredential credential) => Run(s => s.SignInWithCredential(credential));
@@ -84,6 +86,7 @@ public sealed class BackendHub(BackendConnections connections, ILogger<BackendHu
         }
         catch (BackendException e)
         {
+            connections.LogRefusal(Context.ConnectionId, nameof(Notify), e);
             throw new HubException(e.ToWire());
         }
         try
@@ -92,6 +95,7 @@ public sealed class BackendHub(BackendConnections connections, ILogger<BackendHu
         }
         catch (BackendException e)
         {
+            connections.LogRefusal(Context.ConnectionId, nameof(Notify), e);
             throw new HubException(e.ToWire());
         }
     }

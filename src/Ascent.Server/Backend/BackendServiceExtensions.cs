@@ -29,6 +29,9 @@ public static class BackendServiceExtensions
         var config = builder.Configuration;
         // A profile or a chat page can pass SignalR's default 32 KB per message.
         builder.Services.AddSignalR().AddHubOptions<BackendHub>(o => o.MaximumReceiveMessageSize = 1024 * 1024);
+        // SignalR logs every exception a hub method throws as an error with its stack trace; the hubs
+        // log refusals themselves (warnings, rate-limited) and real faults as errors.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.Critical);
         builder.Services.AddSingleton(sp => new BackendServer(
             CreateStore(config),
             sp.GetRequiredService<SessionTokenService>(),
@@ -90,6 +93,7 @@ public static class BackendServiceExtensions
             options.Providers[id] = p;
         }
         options.PushIconUrl = config["Push:IconUrl"];
+        config.GetSection("Backend").Bind(options.Limits);
         return options;
     }
 

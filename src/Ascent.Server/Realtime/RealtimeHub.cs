@@ -20,7 +20,7 @@ public sealed class RealtimeHub(RoomServer server, ILogger<RealtimeHub> log) : H
     {
         var header = Context.GetHttpContext()?.Request.Headers.Authorization.ToString() ?? "";
         var token = header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header["Bearer ".Length..].Trim() : null;
-        var link = new HubClientLink(Clients.Caller, Context, log);
+        var link = new HubClientLink(Clients.Caller, Context, log, server.Options.MaxQueuedBytesPerConnection);
         Context.Items[LinkKey] = link;
         var session = server.Connect(token, link);
         if (session is not null)
