@@ -34,7 +34,8 @@ public static class HostileLoadDriver
         var parallel = args.SkipWhile(a => a != "--parallel").Skip(1).Select(int.Parse).DefaultIfEmpty(4).First();
         var dataDir = Directory.CreateTempSubdirectory("ascent-hostile-").FullName;
         var app = AscentServer.Build([
-            "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Logging:LogLevel:Default=Warning",
+            // The decoders are the target, not the disk: the tree lives in memory for the run.
+            "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Logging:LogLevel:Default=Error", "--Backend:Store=memory",
             "--Realtime:MaxProtocolErrors=2000000000", "--Backend:MaxQueuedBytesPerConnection=4194304",
             "--Realtime:MaxQueuedBytesPerConnection=4194304"]);
         var errors = new ErrorCountingLoggerProvider();
@@ -123,12 +124,13 @@ public static class HostileLoadDriver
             }
             await fuzzer.DisposeAsync();
         })).ToArray();
-        var progress = Task.Run(async () =>
+        _ = Task.Run(async () =>
         {
             while (!workers.All(t => t.IsCompleted))
             {
                 await Task.Delay(TimeSpan.FromSeconds(30));
-                Console.WriteLine($"  {name}: {Math.Min(Interlocked.Read(ref tried), inputs):N0} inputs after {watch.Elapsed.TotalSeconds:F0} s");
+                if (!workers.All(t => t.IsCompleted))
+                    Console.WriteLine($"  {name}: {Math.Min(Interlocked.Read(ref tried), inputs):N0} inputs after {watch.Elapsed.TotalSeconds:F0} s");
             }
         });
         await Task.WhenAll(workers);
