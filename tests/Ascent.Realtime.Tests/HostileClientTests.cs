@@ -117,7 +117,7 @@ public sealed class HostileClientTests
         var a = world.NewClient("friend1");
         a.Do(c => c.Connect(world.Tokens.Issue("friend1", TimeSpan.FromHours(1))));
         world.Pump();
-        a.Do(c => c.CreateRoom(new RoomOptions { MaxPlayers = 4 }, expectedUsers: ["friend2", "friend3"]));
+        a.Do(c => c.CreateRoom(new RoomOptions { MaxPlayers = 3 }, expectedUsers: ["friend2", "friend3"]));
         world.Pump();
         Assert.Equal(["friend2", "friend3"], a.Client.CurrentRoom!.ExpectedUsers);
         var f2 = world.NewClient("friend2");
@@ -126,9 +126,19 @@ public sealed class HostileClientTests
         f2.Do(c => c.JoinRoom(a.Client.CurrentRoom!.Name));
         world.Pump();
         Assert.True(f2.Client.IsInRoom);
-        // friend3 never comes: its seat is freed when the wait is over.
-        world.Advance(TimeSpan.FromSeconds(31));
-        Assert.Empty(a.Client.CurrentRoom!.ExpectedUsers);
+        // friend3 never comes: its seat is freed when the wait is over; friend2, who came, keeps its place.
+        var stranger = world.NewClient("friend4");
+        stranger.Do(c => c.Connect(world.Tokens.Issue("friend4", TimeSpan.FromHours(1))));
+        world.Advance(TimeSpan.FromSeconds(29));
+        Assert.Equal(["friend2", "friend3"], a.Client.CurrentRoom!.ExpectedUsers);
+        stranger.Do(c => c.JoinRoom(a.Client.CurrentRoom!.Name));
+        world.Pump();
+        Assert.False(stranger.Client.IsInRoom);
+        world.Advance(TimeSpan.FromSeconds(2));
+        Assert.Equal(["friend2"], a.Client.CurrentRoom!.ExpectedUsers);
+        stranger.Do(c => c.JoinRoom(a.Client.CurrentRoom!.Name));
+        world.Pump();
+        Assert.True(stranger.Client.IsInRoom);
     }
 
     [Fact]
@@ -170,7 +180,8 @@ public sealed class HostileClientTests
 
         var sent = 0;
         var slowGone = false;
-        while (!slowGone && sent < 2000)
+        // The kernel's socket buffers take their share before the server's queue fills: keep going until it does.
+        while (!slowGone && sent < 5000)
         {
             a.Do(x => x.Rpc("blob", RpcTarget.All, new string('x', 30_000)));
             sent++;

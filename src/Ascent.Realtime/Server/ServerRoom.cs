@@ -124,8 +124,8 @@ internal sealed class ServerRoom
             // The members already inside learn of the newly expected users before the newcomer enters.
             if (m_expectedUsers.Count != expectedBefore)
                 Broadcast(ServerFrames.RoomOptionsChanged(OptionsTable()));
-            if (m_reservedUntil.Remove(session.UserId))
-                m_expectedUsers.Remove(session.UserId);
+            // An arrived player keeps its place in the expected list; only its wait is over.
+            m_reservedUntil.Remove(session.UserId);
 
             var member = new ServerMember(++m_nextActor, session.UserId, nickName, playerProperties ?? new PropertyTable())
             {
