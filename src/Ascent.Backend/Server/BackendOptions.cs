@@ -9,7 +9,7 @@ public sealed class BackendOptions
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
     /// <summary>Where short links live: "{LinkDomain}/{code}".</summary>
     public string LinkDomain { get; set; } = "http://127.0.0.1:5170/l";
-    /// <summary>When set, short links may only point to addresses that start with it.</summary>
+    /// <summary>Where short links may point: under this address when set, else under the link domain's scheme and host.</summary>
     public string? LinkTargetPrefix { get; set; }
     public Dictionary<string, string> RemoteConfig { get; set; } = new(StringComparer.Ordinal);
     /// <summary>Provider settings by provider id ("google.com", "facebook.com", "apple.com"); absent providers are refused.</summary>

@@ -24,7 +24,8 @@ public sealed class ServiceTests : IAsyncLifetime
         Assert.NotEqual(shortLink, main.Wait(c.CreateShortLinkAsync(longLink)));
         Assert.Null(main.Wait(c.ResolveShortLinkAsync("https://ascent.test/l/AAAAAAAAAAAAAAAA")));
         Assert.Null(main.Wait(c.ResolveShortLinkAsync("../../etc")));
-        foreach (var bad in new[] { "javascript:alert(1)", "not a link", "/relative", "" })
+        foreach (var bad in new[] { "javascript:alert(1)", "not a link", "/relative", "", "https://evil.example/x",
+            "https://ascent.test.evil.example/x", "https://ascent.test@evil.example/x", "http://ascent.test/x", "https://ascent.test:8443/x" })
             Assert.Equal(BackendException.InvalidArgument, main.Fails(c.CreateShortLinkAsync(bad)).Code);
     }
 
