@@ -15,5 +15,7 @@ public sealed class BackendOptions
     /// <summary>Provider settings by provider id ("google.com", "facebook.com", "apple.com"); absent providers are refused.</summary>
     public Dictionary<string, ProviderVerifierOptions> Providers { get; set; } = new(StringComparer.Ordinal);
     public string? PushIconUrl { get; set; }
+    /// <summary>Push notifications one player may send a minute.</summary>
+    public int MaxPushesPerMinute { get; set; } = 10;
     public DatabaseLimits Limits { get; set; } = new();
 }

@@ -28,7 +28,7 @@ public sealed class BackendServer : IDisposable
         Auth.AccountDeleted += EndAccount;
         RemoteConfig = new RemoteConfigValues(options.RemoteConfig);
         Links = new ShortLinkService(store, options.LinkDomain, options.LinkTargetPrefix);
-        Push = new PushRelay(Database, store, pushSender, time, options.PushIconUrl, log);
+        Push = new PushRelay(Database, store, pushSender, time, options.PushIconUrl, log, options.MaxPushesPerMinute);
     }
 
     public IBackendStore Store { get; }

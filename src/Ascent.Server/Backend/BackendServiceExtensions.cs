@@ -93,6 +93,8 @@ public static class BackendServiceExtensions
             options.Providers[id] = p;
         }
         options.PushIconUrl = config["Push:IconUrl"];
+        if (config.GetValue<int?>("Push:MaxPerMinute") is { } perMinute)
+            options.MaxPushesPerMinute = perMinute;
         config.GetSection("Backend").Bind(options.Limits);
         return options;
     }

@@ -80,6 +80,24 @@ public sealed class ServiceTests : IAsyncLifetime
         Assert.Equal(BackendException.InvalidPath, main.Fails(sender.SendNotificationAsync("a/b", PushNotificationType.Message)).Code);
     }
 
+    [Fact]
+    public void A_player_sends_a_bounded_number_of_notifications_a_minute()
+    {
+        var main = m_backend.Main;
+        var sender = m_backend.Guest(out var us);
+        _ = m_backend.Guest(out var ur);
+        var bystander = m_backend.Guest(out var ub);
+        main.Wait(sender.GetReference($"Players/{ur}/_fl/{us}").SetValueAsync(new Dictionary<string, object?> { ["_ps_"] = 2 }));
+        main.Wait(bystander.GetReference($"Players/{ur}/_fl/{ub}").SetValueAsync(new Dictionary<string, object?> { ["_ps_"] = 2 }));
+        for (var i = 0; i < 10; i++)
+            main.Wait(sender.SendNotificationAsync(ur, PushNotificationType.Message));
+        Assert.Equal(BackendException.RateLimited, main.Fails(sender.SendNotificationAsync(ur, PushNotificationType.Message)).Code);
+        // Another sender has its own allowance, and the sender's comes back after the minute.
+        main.Wait(bystander.SendNotificationAsync(ur, PushNotificationType.Message));
+        m_backend.Time.Advance(TimeSpan.FromSeconds(61));
+        main.Wait(sender.SendNotificationAsync(ur, PushNotificationType.Message));
+    }
+
     [Theory]
     [InlineData(PushNotificationType.Message, "Message received", " sent you a message.")]
     [InlineData(PushNotificationType.GameInvite, "Game invitation", " has invited you to play the game.")]
