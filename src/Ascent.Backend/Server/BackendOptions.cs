@@ -18,4 +18,8 @@ public sealed class BackendOptions
     /// <summary>Push notifications one player may send a minute.</summary>
     public int MaxPushesPerMinute { get; set; } = 10;
     public DatabaseLimits Limits { get; set; } = new();
+    /// <summary>Guest accounts unused this long are removed with their nodes; null keeps them.</summary>
+    public TimeSpan? GuestIdleTime { get; set; } = TimeSpan.FromDays(30);
+    /// <summary>How often idle guests are looked for.</summary>
+    public TimeSpan GuestSweepInterval { get; set; } = TimeSpan.FromHours(1);
 }

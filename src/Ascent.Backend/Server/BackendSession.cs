@@ -103,9 +103,7 @@ public sealed class BackendSession : IListenerOwner, IDisposable
     public void DeleteAccount()
     {
         var uid = RequireAuth();
-        m_server.Auth.Delete(uid);
-        foreach (var node in new[] { "Players/", "PlayersSocialIDs/", "OPL/", "TournamentsResults/" })
-            m_server.Database.SetTrusted(DbPath.Parse(node + uid), null);
+        m_server.RemoveAccount(uid);
         SignOut();
     }
 
@@ -119,6 +117,7 @@ public sealed class BackendSession : IListenerOwner, IDisposable
             m_token = reply.Token;
             m_expires = expires;
         }
+        m_server.Auth.Touch(reply.User.UserId);
         m_server.Database.RecheckListeners(this);
         return reply;
     }
@@ -220,6 +219,8 @@ public sealed class BackendSession : IListenerOwner, IDisposable
     /// <summary>Ends the session: listeners go, queued disconnect writes run.</summary>
     public void Dispose()
     {
+        if (!m_closed && Auth is { } uid)
+            m_server.Auth.Touch(uid);
         List<(DbPath Path, JsonNode? Value, string? Auth)> pending;
         lock (m_gate)
         {

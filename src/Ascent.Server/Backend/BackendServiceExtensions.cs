@@ -96,6 +96,10 @@ public static class BackendServiceExtensions
         if (config.GetValue<int?>("Push:MaxPerMinute") is { } perMinute)
             options.MaxPushesPerMinute = perMinute;
         config.GetSection("Backend").Bind(options.Limits);
+        if (config["Auth:GuestIdleTime"] is { Length: > 0 } idle)
+            options.GuestIdleTime = idle == "never" ? null : TimeSpan.Parse(idle, System.Globalization.CultureInfo.InvariantCulture);
+        if (config["Auth:GuestSweepInterval"] is { Length: > 0 } every)
+            options.GuestSweepInterval = TimeSpan.Parse(every, System.Globalization.CultureInfo.InvariantCulture);
         return options;
     }
 
