@@ -37,7 +37,9 @@ public static class HostileLoadDriver
             // The decoders are the target, not the disk: the tree lives in memory for the run.
             "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Logging:LogLevel:Default=Error", "--Backend:Store=memory",
             "--Realtime:MaxProtocolErrors=2000000000", "--Backend:MaxQueuedBytesPerConnection=4194304",
-            "--Realtime:MaxQueuedBytesPerConnection=4194304"]);
+            "--Realtime:MaxQueuedBytesPerConnection=4194304",
+            // The fuzzing guests all come from loopback; the per-address limit is tested on its own.
+            "--Auth:GuestsPerMinutePerAddress=100000000", "--Auth:SignInsPerMinutePerAddress=100000000"]);
         var errors = new ErrorCountingLoggerProvider();
         app.Services.GetRequiredService<ILoggerFactory>().AddProvider(errors);
         await app.StartAsync();

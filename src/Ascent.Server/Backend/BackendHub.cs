@@ -14,7 +14,7 @@ namespace Ascent.Server.Backend;
 /// session. Refusals reach the client as "code: message"; other faults are logged here and
 /// reported without detail.
 /// </summary>
-public sealed class BackendHub(BackendConnections connections, ILogger<BackendHub> log) : Hub
+public sealed class BackendHub(BackendConnections connections, SignInRateLimiter signIns, ILogger<BackendHub> log) : Hub
 {
     public const string Path = "/backend";
 
@@ -56,10 +56,12 @@ public sealed class BackendHub(BackendConnections connections, ILogger<BackendHu
 
     Task<bool> Run(Action<BackendSession> request, [CallerMemberName] string name = "") => Run(s => { request(s); return true; }, name: name);
 
-    public Task<AuthReply> SignInAnonymously() => Run(s => s.SignInAnonymously());
-    public Task<AuthReply> SignInWithCredential(ProviderCredential credential) => Run(s => s.SignInWithCredential(credential));
-    public Task<AuthReply> LinkWithCredential(ProviderCredential credential) => Run(s => s.LinkWithCredential(credential));
-    public Task<AuthReply> Resume(string token) => Run(s => s.Resume(token));
+    System.Net.IPAddress? Address => Context.GetHttpContext()?.Connection.RemoteIpAddress;
+
+    public Task<AuthReply> SignInAnonymously() => Run(s => { signIns.TakeGuest(Address); return s.SignInAnonymously(); });
+    public Task<AuthReply> SignInWithCredential(ProviderCredential credential) => Run(s => { signIns.TakeSignIn(Address); return s.SignInWithCredential(credential); });
+    public Task<AuthReply> LinkWithCredential(ProviderCredential credential) => Run(s => { signIns.TakeSignIn(Address); return s.LinkWithCredential(credential); });
+    public Task<AuthReply> Resume(string token) => Run(s => { signIns.TakeSignIn(Address); return s.Resume(token); });
     public Task<bool> SignOut() => Run(s => s.SignOut());
     public Task<bool> DeleteAccount() => Run(s => s.DeleteAccount());
 

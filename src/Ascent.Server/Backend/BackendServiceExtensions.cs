@@ -40,6 +40,7 @@ public static class BackendServiceExtensions
             CreatePushSender(config),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Ascent.Backend")));
         builder.Services.AddSingleton<BackendConnections>();
+        builder.Services.AddSingleton<SignInRateLimiter>();
         return builder;
     }
 
