@@ -114,10 +114,11 @@ public static class HostileLoadDriver
                         if (await one)
                             Interlocked.Increment(ref internals);
                     }
-                    catch (Exception)
+                    catch (Exception e)
                     {
                         // The server closed this connection (a bound was passed): open another.
-                        Interlocked.Increment(ref reconnects);
+                        if (Interlocked.Increment(ref reconnects) <= 3)
+                            Console.WriteLine($"  {name}: connection ended: {e.GetType().Name}: {e.Message}");
                         await fuzzer.DisposeAsync();
                         fuzzer = create();
                         await fuzzer.StartAsync();
@@ -149,12 +150,14 @@ public static class HostileLoadDriver
         var sb = new StringBuilder();
         if (uid is not null && r.Next(3) > 0)
             sb.Append(r.Next(3) switch { 0 => "Players/", 1 => "OPL/", _ => "PlayersSocialIDs/" }).Append(uid);
-        var segments = r.Next(10) == 0 ? r.Next(20, 3000) : r.Next(0, 5);
+        var deep = r.Next(10) == 0;
+        var segments = deep ? r.Next(20, 3000) : r.Next(0, 5);
         for (var i = 0; i < segments; i++)
         {
             if (sb.Length > 0 || r.Next(4) == 0)
                 sb.Append('/');
-            sb.Append(Keys[r.Next(Keys.Length)]);
+            // Deep paths keep to short keys, so that they stay inside one hub message.
+            sb.Append(deep ? Keys[r.Next(4)] : Keys[r.Next(Keys.Length)]);
         }
         return sb.ToString();
     }
@@ -190,12 +193,19 @@ public static class HostileLoadDriver
     {
         static readonly string[] Methods = ["Get", "Set", "Update", "CompareAndSet", "Listen", "StopListening", "OnDisconnectSet", "CancelOnDisconnect",
             "CreateShortLink", "ResolveShortLink", "Notify", "Resume", "SignOut", "GetServerTimestamp", "NoSuchMethod"];
+        static int s_closeReasons;
         HubConnection? m_hub;
         string m_uid = "";
 
         public async Task StartAsync()
         {
             m_hub = new HubConnectionBuilder().WithUrl(new Uri(address, "backend")).Build();
+            m_hub.Closed += e =>
+            {
+                if (e is not null && Interlocked.Increment(ref s_closeReasons) <= 3)
+                    Console.WriteLine("  backend hub: closed by the server: " + e.Message);
+                return Task.CompletedTask;
+            };
             await m_hub.StartAsync();
             m_uid = (await m_hub.InvokeAsync<AuthReply>("SignInAnonymously")).User.UserId;
         }
@@ -211,8 +221,9 @@ public static class HostileLoadDriver
                     .Select(i => (RandomPath(r, null) is { Length: > 0 } p ? p : "c") + (r.Next(3) == 0 ? "" : "/" + i))
                     .Distinct().ToDictionary(p => p, _ => (string?)RandomJson(r))],
                 "CompareAndSet" => [RandomPath(r, m_uid), RandomJson(r), RandomJson(r)],
-                "Listen" => [(long)r.Next(1, 3000), RandomPath(r, m_uid), null, r.Next(-1, 3)],
-                "StopListening" => [(long)r.Next(1, 3000)],
+                // A few dozen listeners per connection: the many-listener case has a phase of its own.
+                "Listen" => [(long)r.Next(1, 40), RandomPath(r, m_uid), null, r.Next(-1, 3)],
+                "StopListening" => [(long)r.Next(1, 40)],
                 "CancelOnDisconnect" or "ResolveShortLink" => [RandomPath(r, m_uid)],
                 "CreateShortLink" => [r.Next(2) == 0 ? "https://evil.example/x" : "ascent://join/" + r.Next()],
                 "Notify" => [RandomPath(r, null), r.Next(-1, 5)],
