@@ -120,6 +120,11 @@ public sealed class HostileClientTests
         a.Do(c => c.CreateRoom(new RoomOptions { MaxPlayers = 3 }, expectedUsers: ["friend2", "friend3"]));
         world.Pump();
         Assert.Equal(["friend2", "friend3"], a.Client.CurrentRoom!.ExpectedUsers);
+        // The master's own list of expected users names existing accounts too.
+        a.Do(c => c.SetRoomOptions(expectedUsers: ["friend2", "ghost"]));
+        world.Pump();
+        Assert.Contains("Failed:SetRoomOptions:BadRequest", a.Events);
+        Assert.Equal(["friend2", "friend3"], a.Client.CurrentRoom!.ExpectedUsers);
         var f2 = world.NewClient("friend2");
         f2.Do(c => c.Connect(world.Tokens.Issue("friend2", TimeSpan.FromHours(1))));
         world.Pump();

@@ -529,7 +529,11 @@ internal sealed class ServerRoom
                     emptyTtl = ms == 0 ? (int)Options.RoomTtl.TotalMilliseconds : (int)Math.Min(ms, Options.MaxRoomTtl.TotalMilliseconds);
                     break;
                 case RoomOptionKeys.LobbyProperties when value is string[] a: lobby = a; break;
-                case RoomOptionKeys.ExpectedUsers when value is string[] a && !creating: expected = a; break;
+                case RoomOptionKeys.ExpectedUsers when value is string[] a && !creating:
+                    if (Options.UserExists is { } exists && a.Any(u => !exists(u)))
+                        return "a seat may be reserved only for an existing account";
+                    expected = a;
+                    break;
                 default:
                     return $"unknown or mistyped room option \"{key}\"";
             }

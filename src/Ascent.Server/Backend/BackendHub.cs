@@ -100,5 +100,10 @@ public sealed class BackendHub(BackendConnections connections, SignInRateLimiter
             connections.LogRefusal(Context.ConnectionId, nameof(Notify), e);
             throw new HubException(e.ToWire());
         }
+        catch (Exception e)
+        {
+            log.LogError(e, "Backend request failed");
+            throw new HubException(new BackendException(BackendException.Internal, "the request failed on the server").ToWire());
+        }
     }
 }
