@@ -12,8 +12,9 @@ namespace Ascent.Server.Backend;
 /// Settings: "Backend:Store" ("sqlite", the default, in the data folder; or "memory"),
 /// "Backend:LinkDomain", "Backend:LinkTargetPrefix", "Auth:SessionLifetime", "Auth:Providers:{Google|Facebook|Apple}:Audience"
 /// and ":Keys:n:KeyId" / ":Keys:n:PublicKeyPem", "RemoteConfig:{key}", and "Push:SendEndpoint",
-/// "Push:ServerKey", "Push:IconUrl" (no endpoint: notifications are recorded, not sent), and
-/// "Admin:Key" for the operators' endpoints.
+/// "Push:ServerKey", "Push:IconUrl" (no endpoint: notifications are recorded, not sent), "Push:MaxPerMinute",
+/// "Admin:Key" for the operators' endpoints, the database's bounds under "Backend" (see <see cref="Ascent.Backend.Database.DatabaseLimits"/>),
+/// "Auth:GuestIdleTime" and "Auth:GuestSweepInterval" for the guest sweep, and the per-address limits of <see cref="SignInRateLimiter"/>.
 /// </summary>
 public static class BackendServiceExtensions
 {
