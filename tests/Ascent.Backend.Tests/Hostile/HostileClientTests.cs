@@ -144,4 +144,35 @@ public sealed class HostileClientTests(ServerFixture server) : IClassFixture<Ser
         await CloseAndSettle(d);
         Assert.Null(await reader.Call<string?>("Get", $"Players/{d.UserId}", null));
     }
+
+    [Fact]
+    public async Task A_listener_that_stops_reading_loses_its_connection_and_the_writer_goes_on()
+    {
+        var ct = TestContext.Current.CancellationToken;
+        await using var writer = await RawBackendHub.GuestAsync(server.Address);
+        var node = $"Players/{writer.UserId}/big";
+        // A raw connection that listens to the node and then never reads what the server sends.
+        using var slow = new System.Net.WebSockets.ClientWebSocket();
+        await slow.ConnectAsync(new UriBuilder(server.Address) { Scheme = "ws", Path = "/backend" }.Uri, ct);
+        async Task Send(string t) => await slow.SendAsync(Encoding.UTF8.GetBytes(t + "\u001e"), System.Net.WebSockets.WebSocketMessageType.Text, true, ct);
+        var before = OpenSessions;
+        await Send("{\"protocol\":\"json\",\"version\":1}");
+        await Send("{\"type\":1,\"invocationId\":\"1\",\"target\":\"SignInAnonymously\",\"arguments\":[]}");
+        await Send("{\"type\":1,\"invocationId\":\"2\",\"target\":\"Listen\",\"arguments\":[1,\"" + node + "\",null,0]}");
+        for (var i = 0; i < 100 && OpenSessions <= before; i++)
+            await Task.Delay(20, ct);
+        Assert.True(OpenSessions > before);
+
+        var big = "\"" + new string('b', 256 * 1024) + "\"";
+        var writes = 0;
+        while (OpenSessions > before && writes < 1000)
+        {
+            Assert.Null(await writer.Code("Set", node, big.Insert(1, writes.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+            writes++;
+        }
+        for (var i = 0; i < 250 && OpenSessions > before; i++)
+            await Task.Delay(20, ct);
+        Assert.True(OpenSessions <= before, $"the slow listener was still open after {writes} writes of 256 KB");
+        await AssertServerServes();
+    }
 }
