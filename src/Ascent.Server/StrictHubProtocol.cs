@@ -10,7 +10,7 @@ namespace Ascent.Server;
 /// not know. The stock protocols skip such a message and stop reading until more bytes arrive,
 /// which leaves the connection silent while the messages behind it wait.
 /// </summary>
-public sealed class StrictHubProtocol(IHubProtocol inner) : IHubProtocol
+public sealed class StrictHubProtocol(IHubProtocol inner, ILogger log) : IHubProtocol
 {
     public string Name => inner.Name;
     public int Version => inner.Version;
@@ -23,7 +23,11 @@ public sealed class StrictHubProtocol(IHubProtocol inner) : IHubProtocol
             return true;
         // A whole message was read yet none came out: its type is unknown.
         if (input.Length != before)
+        {
+            // One line per connection at most: the connection ends with it.
+            log.LogWarning("Closing a connection that sent a message of an unknown type ({Protocol})", inner.Name);
             throw new InvalidDataException("the client sent a message of an unknown type");
+        }
         return false;
     }
 
@@ -40,7 +44,8 @@ public sealed class StrictHubProtocol(IHubProtocol inner) : IHubProtocol
             services.AddSingleton<IHubProtocol>(sp => new StrictHubProtocol(
                 d.ImplementationInstance as IHubProtocol
                 ?? (IHubProtocol?)d.ImplementationFactory?.Invoke(sp)
-                ?? (IHubProtocol)ActivatorUtilities.CreateInstance(sp, d.ImplementationType!)));
+                ?? (IHubProtocol)ActivatorUtilities.CreateInstance(sp, d.ImplementationType!),
+                sp.GetRequiredService<ILogger<StrictHubProtocol>>()));
         }
     }
 }
