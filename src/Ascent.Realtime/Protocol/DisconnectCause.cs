@@ -22,6 +22,4 @@ public enum DisconnectCause
     ProtocolError = 8,
     /// <summary>The app stayed in the background without keep-alive for too long.</summary>
     ClientTimeout = 9,
-    /// <summary>The client let more frames pile up unread than the server keeps for it.</summary>
-    SlowClient = 10,
 }
