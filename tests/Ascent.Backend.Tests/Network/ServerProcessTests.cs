@@ -40,7 +40,7 @@ public sealed partial class ServerProcessTests : IDisposable
         foreach (var a in new[] { "exec", dll, "--urls", $"http://127.0.0.1:{port}", "--data-dir", m_dataDir,
                      // An endpoint nobody listens on: sending fails and is logged, the key must not be.
                      "--Push:SendEndpoint=http://127.0.0.1:9/send", "--Push:ServerKey=" + PushKey,
-                     "--Logging:LogLevel:Default=Debug" })
+                     "--Backend:LinkTargetPrefix=https://ascent.test/", "--Logging:LogLevel:Default=Debug" })
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
