@@ -53,15 +53,18 @@ public sealed class BackendServer : IDisposable
 
     public long NowMilliseconds() => Time.GetUtcNow().ToUnixTimeMilliseconds();
 
+    // Fetches the providers' published key sets; one per process, as HttpClient wants.
+    static readonly HttpClient KeySetHttp = new() { Timeout = TimeSpan.FromSeconds(10) };
+
     static IEnumerable<IProviderVerifier> CreateVerifiers(BackendOptions options, TimeProvider time)
     {
         foreach (var (id, o) in options.Providers)
         {
             yield return id switch
             {
-                ProviderIds.Google => new GoogleIdTokenVerifier(o, time),
-                ProviderIds.Facebook => new FacebookTokenVerifier(o, time),
-                ProviderIds.Apple => new AppleIdTokenVerifier(o, time),
+                ProviderIds.Google => new GoogleIdTokenVerifier(o, time, KeySetHttp),
+                ProviderIds.Facebook => new FacebookTokenVerifier(o, time, KeySetHttp),
+                ProviderIds.Apple => new AppleIdTokenVerifier(o, time, KeySetHttp),
                 _ => throw new ArgumentException($"unknown sign-in provider \"{id}\""),
             };
         }
