@@ -83,14 +83,55 @@ public sealed class BackendSession : IListenerOwner, IDisposable
         m_server.Database.RecheckListeners(this);
     }
 
-    /// <summary>Deletes the signed-in account with its own nodes; the session is signed out.</summary>
+    /// <summary>
+    /// Deletes the signed-in account with every node of the player: profile, social id, presence,
+    /// tournament scores and game records, unclaimed results and leaderboard entries. The nodes go in
+    /// one write before the account itself, so a failure leaves the account to try again with, never
+    /// an account gone and its data left behind. The session is signed out.
+    /// </summary>
     public void DeleteAccount()
     {
         var uid = RequireAuth();
+        m_server.Database.UpdateTrusted(PlayerNodes(uid));
         m_server.Auth.Delete(uid);
-        foreach (var node in new[] { "Players/", "PlayersSocialIDs/", "OPL/", "TournamentsResults/" })
-            m_server.Database.SetTrusted(DbPath.Parse(node + uid), null);
         SignOut();
+    }
+
+    List<(DbPath, JsonNode?)> PlayerNodes(string uid)
+    {
+        var db = m_server.Database;
+        var nodes = new List<(DbPath, JsonNode?)>();
+        foreach (var node in new[] { "Players/", "PlayersSocialIDs/", "OPL/", "TournamentsResults/" })
+            nodes.Add((DbPath.Parse(node + uid), null));
+        if (db.ReadTrusted(DbPath.Parse("Tournaments")) is JsonObject tournaments)
+        {
+            foreach (var (name, t) in tournaments)
+            {
+                if (t is JsonObject o && o["Scores"] is JsonObject scores && scores.ContainsKey(uid))
+                    nodes.Add((DbPath.Root.Child("Tournaments").Child(name).Child("Scores").Child(uid), null));
+            }
+        }
+        // Game records are filed under the social id.
+        if (db.ReadTrusted(DbPath.Parse("PlayersSocialIDs/" + uid)) is JsonValue sid && sid.TryGetValue<string>(out var socialId)
+            && socialId.Length > 0 && db.ReadTrusted(DbPath.Parse("TournamentRecord")) is JsonObject records)
+        {
+            foreach (var (key, r) in records)
+            {
+                if (r is JsonObject o && o.ContainsKey(socialId))
+                    nodes.Add((DbPath.Root.Child("TournamentRecord").Child(key).Child(socialId), null));
+            }
+        }
+        foreach (var board in new[] { "TrophiesLeaderboard", "CrownsLeaderboard" })
+        {
+            if (db.ReadTrusted(DbPath.Parse(board)) is not JsonObject entries)
+                continue;
+            foreach (var (key, entry) in entries)
+            {
+                if (entry is JsonObject e && e["firebaseId"] is JsonValue id && id.TryGetValue<string>(out var holder) && holder == uid)
+                    nodes.Add((DbPath.Root.Child(board).Child(key), null));
+            }
+        }
+        return nodes;
     }
 
     AuthReply Adopt(AuthReply reply)
