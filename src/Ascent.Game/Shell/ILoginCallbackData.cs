@@ -1,0 +1,7 @@
+namespace Ascent.Game.Shell;
+
+/// <summary>A provider's answer to a sign-in: its token, and the raw nonce of a sign-in that uses one.</summary>
+public sealed record ILoginCallbackData(bool isSuccess, string? token, string? nonce = null)
+{
+    public static ILoginCallbackData Failure { get; } = new(false, null);
+}
