@@ -11,6 +11,8 @@ public abstract class BasicDataManager
 
     public bool IsSetupDone => m_isSetupDone;
 
+    public BackendUser? CurrentUser => m_currentFirebaseUser;
+
     public virtual void Initialize(DatabaseReference rootRef)
     {
         m_rootRef = rootRef;

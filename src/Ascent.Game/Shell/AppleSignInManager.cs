@@ -8,7 +8,7 @@ namespace Ascent.Game.Shell;
 /// Sign in with Apple on the desktop: the identity token carries the SHA-256 of a raw nonce made
 /// for this sign-in, and the raw nonce goes to the backend beside it, so a token cannot be replayed.
 /// </summary>
-public sealed class AppleSignInManager(BrowserSignIn flow, IProviderTokenStore tokens, ILogger log) : BrowserSignInManager(flow, tokens, log)
+public sealed class AppleSignInManager(BrowserSignIn flow, CredentialStore tokens, ILogger log) : BrowserSignInManager(flow, tokens, log)
 {
     public const string AppleUserId = "AppleUserId";
     const string NonceAlphabet = "0123456789ABCDEFGHIJKLMNOPQRSTUVXYZabcdefghijklmnopqrstuvwxyz-._";

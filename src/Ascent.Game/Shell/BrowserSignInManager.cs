@@ -10,11 +10,11 @@ namespace Ascent.Game.Shell;
 public abstract class BrowserSignInManager : ILoginManager
 {
     readonly BrowserSignIn m_flow;
-    readonly IProviderTokenStore m_tokens;
+    readonly CredentialStore m_tokens;
     protected readonly ILogger m_log;
     volatile bool m_running;
 
-    protected BrowserSignInManager(BrowserSignIn flow, IProviderTokenStore tokens, ILogger log)
+    protected BrowserSignInManager(BrowserSignIn flow, CredentialStore tokens, ILogger log)
     {
         m_flow = flow;
         m_tokens = tokens;
@@ -75,7 +75,7 @@ public abstract class BrowserSignInManager : ILoginManager
         });
     }
 
-    public virtual void SignOut() => m_tokens.Remove(TokenKey);
+    public virtual void SignOut() => m_tokens.Delete(TokenKey);
 
     public virtual void OnUpdate()
     {

@@ -7,7 +7,7 @@ namespace Ascent.Game.Shell;
 /// signed id token of Facebook's OpenID sign-in, which the server can prove with Facebook's
 /// published keys; an access token alone is taken only from a provider that gives no id token.
 /// </summary>
-public sealed class FacebookSignInManager(BrowserSignIn flow, IProviderTokenStore tokens, ILogger log) : BrowserSignInManager(flow, tokens, log)
+public sealed class FacebookSignInManager(BrowserSignIn flow, CredentialStore tokens, ILogger log) : BrowserSignInManager(flow, tokens, log)
 {
     public const string FBToken = "FBToken";
 

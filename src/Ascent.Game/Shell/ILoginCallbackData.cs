@@ -1,6 +1,6 @@
 namespace Ascent.Game.Shell;
 
-/// <summary>What a provider's sign-in hands the login layers: the credential text, and for Apple the raw nonce.</summary>
+/// <summary>A provider's answer to a sign-in: its token, and the raw nonce of a sign-in that uses one.</summary>
 public sealed record ILoginCallbackData(bool isSuccess, string? token, string? nonce = null)
 {
     public static ILoginCallbackData Failure { get; } = new(false, null);

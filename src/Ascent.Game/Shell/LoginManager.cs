@@ -1,100 +1,87 @@
-using Ascent.Game.Menus;
-
 namespace Ascent.Game.Shell;
 
 /// <summary>
-/// The registry of sign-in providers, in registration order (which decides the login type when
-/// two providers hold a token). Which providers exist is the app's configuration: a provider
-/// without settings is not registered, and choosing it shows the unsupported-option popup.
+/// The registry of sign-in providers, in registration order. With no provider registered only guest
+/// sign-in is offered (it needs none: the backend signs a guest in by itself).
 /// </summary>
 public sealed class LoginManager
 {
-    readonly IReadOnlyList<KeyValuePair<LoginType, ILoginManager>> m_available;
-    readonly Dictionary<LoginType, ILoginManager> m_loginManagers = [];
-    readonly List<LoginType> m_order = [];
+    readonly List<KeyValuePair<LoginType, ILoginManager>> m_loginManagers = new();
     Action<bool>? m_onInitCallback;
 
-    /// <param name="providers">The providers to register at <see cref="Initialize"/>, in order.</param>
-    public LoginManager(IReadOnlyList<KeyValuePair<LoginType, ILoginManager>> providers) => m_available = providers;
+    public IReadOnlyList<KeyValuePair<LoginType, ILoginManager>> Providers => m_loginManagers;
 
-    public IReadOnlyCollection<LoginType> Registered => m_order;
+    /// <summary>Registers a provider for a type; called before <see cref="Initialize"/>.</summary>
+    public void Register(LoginType type, ILoginManager provider)
+    {
+        ArgumentNullException.ThrowIfNull(provider);
+        m_loginManagers.RemoveAll(p => p.Key == type);
+        m_loginManagers.Add(new(type, provider));
+    }
 
+    /// <summary>Initialises every provider; the callback gets true once, when all have answered and all succeeded.</summary>
     public void Initialize(Action<bool> callback)
     {
+        ArgumentNullException.ThrowIfNull(callback);
         m_onInitCallback = callback;
-        m_loginManagers.Clear();
-        m_order.Clear();
-        foreach (var (type, manager) in m_available)
+        var providers = m_loginManagers.Select(p => p.Value).ToList();
+        if (providers.Count == 0)
         {
-            m_loginManagers[type] = manager;
-            m_order.Add(type);
-        }
-        if (m_order.Count == 0)
-        {
-            Finish(true);
+            callback(true);
             return;
         }
         var answers = 0;
-        var all = true;
-        foreach (var type in m_order.ToList())
+        var ok = true;
+        foreach (var provider in providers)
         {
-            m_loginManagers[type].Initialise(ok =>
+            provider.Initialise(success =>
             {
-                all &= ok;
-                if (++answers == m_order.Count)
-                    Finish(all);
+                ok &= success;
+                if (++answers == providers.Count)
+                    m_onInitCallback?.Invoke(ok);
             });
         }
     }
 
-    void Finish(bool ok)
-    {
-        var callback = m_onInitCallback;
-        m_onInitCallback = null;
-        callback?.Invoke(ok);
-    }
+    public ILoginManager? GetProvider(LoginType type) => m_loginManagers.FirstOrDefault(p => p.Key == type).Value;
 
     public LoginType GetLoginType()
     {
-        foreach (var type in m_order)
-        {
-            if (m_loginManagers[type].IsSignedIn())
+        foreach (var (type, provider) in m_loginManagers)
+            if (provider.IsSignedIn())
                 return type;
-        }
         return LoginType.None;
     }
 
-    public string? GetToken() => GetLoginType() is var t && t != LoginType.None ? m_loginManagers[t].GetToken() : null;
+    public string? GetToken() => GetProvider(GetLoginType())?.GetToken();
 
-    public bool IsRegistered(LoginType type) => m_loginManagers.ContainsKey(type);
+    /// <summary>Shown when a type without a provider is asked for (the unsupported-option popup).</summary>
+    public Action? OnUnsupportedOption { get; set; }
 
+    /// <summary>Runs the provider's sign-in; a type without a provider fails at once.</summary>
     public void SignIn(LoginType loginType, Action<LoginType, ILoginCallbackData> onLoginCallback)
     {
-        if (m_loginManagers.TryGetValue(loginType, out var manager))
+        ArgumentNullException.ThrowIfNull(onLoginCallback);
+        if (GetProvider(loginType) is { } provider)
         {
-            manager.SignIn(data => onLoginCallback(loginType, data));
+            provider.SignIn(data => onLoginCallback(loginType, data));
             return;
         }
-        PopupsFactory.ShowUnSupportedLoginPlatform();
+        OnUnsupportedOption?.Invoke();
         onLoginCallback(loginType, ILoginCallbackData.Failure);
     }
 
-    public void SignOut()
-    {
-        var type = GetLoginType();
-        if (type != LoginType.None)
-            m_loginManagers[type].SignOut();
-    }
+    public void SignOut() => GetProvider(GetLoginType())?.SignOut();
 
     public void OnUpdate()
     {
-        foreach (var type in m_order)
-            m_loginManagers[type].OnUpdate();
+        foreach (var (_, provider) in m_loginManagers)
+            provider.OnUpdate();
     }
 
     public void SetOnSessionExpiredCallback(Action callback)
     {
-        foreach (var type in m_order)
-            m_loginManagers[type].SetOnSessionExpiredCallback(callback);
+        foreach (var (_, provider) in m_loginManagers)
+            provider.SetOnSessionExpiredCallback(callback);
     }
 }

@@ -1,6 +1,6 @@
 namespace Ascent.Game.Shell;
 
-/// <summary>How an account signs in; the numbers are stored and compared as they stand.</summary>
+/// <summary>How an account signs in.</summary>
 public enum LoginType
 {
     None = 0,

@@ -15,16 +15,22 @@ public sealed class ProviderSignInTests : IAsyncLifetime
 {
     TestSignInProvider m_provider = null!;
     readonly FollowingBrowser m_browser = new();
-    readonly MemoryTokenStore m_tokens = new();
+    readonly string m_folder = Directory.CreateTempSubdirectory("ascent-tokens-").FullName;
+    CredentialStore m_tokens = null!;
     readonly HttpClient m_http = new();
 
-    public async ValueTask InitializeAsync() => m_provider = await TestSignInProvider.StartAsync();
+    public async ValueTask InitializeAsync()
+    {
+        m_tokens = new CredentialStore(m_folder);
+        m_provider = await TestSignInProvider.StartAsync();
+    }
 
     public async ValueTask DisposeAsync()
     {
         m_browser.Dispose();
         m_http.Dispose();
         await m_provider.DisposeAsync();
+        Directory.Delete(m_folder, recursive: true);
     }
 
     BrowserSignIn Flow(TimeSpan? timeout = null) => new(
@@ -62,7 +68,11 @@ public sealed class ProviderSignInTests : IAsyncLifetime
         Assert.Equal("g-alice", identity.Subject);
         Assert.True(google.IsSignedIn());
         Assert.Equal(data.token, google.GetToken());
-        Assert.Equal(data.token, m_tokens.Values[GoogleSignInManager.GoogleToken]);
+        Assert.Equal(data.token, m_tokens.Get(GoogleSignInManager.GoogleToken));
+        // Kept where only the user can read it, and never as the plain token.
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(m_tokens.FilePath));
+        Assert.DoesNotContain(data.token!, File.ReadAllText(m_tokens.FilePath));
         Assert.Contains("You are signed in", (await m_browser.LastPage!).Body);
 
         // The page asked for a code with an S256 challenge, a state and the loopback answer address.
@@ -92,7 +102,7 @@ public sealed class ProviderSignInTests : IAsyncLifetime
         // The token is bound to this nonce: replayed with another it is refused.
         var replay = ProviderCredential.Apple(data.token!, AppleSignInManager.GenerateRandomString(32));
         Assert.Equal(Ascent.Backend.BackendException.InvalidCredential, Assert.Throws<Ascent.Backend.BackendException>(() => verifier.Verify(replay)).Code);
-        Assert.True(m_tokens.Values.ContainsKey(AppleSignInManager.AppleUserId));
+        Assert.Equal(data.token, m_tokens.Get(AppleSignInManager.AppleUserId));
     }
 
     [Fact]
@@ -119,7 +129,7 @@ public sealed class ProviderSignInTests : IAsyncLifetime
             m_tokens, NullLogger.Instance);
         Assert.False((await SignIn(silent)).isSuccess);
 
-        Assert.Empty(m_tokens.Values);
+        Assert.Null(m_tokens.Get(FacebookSignInManager.FBToken));
         Assert.False(facebook.IsSignedIn());
         // No code was ever redeemed for a forged answer.
         Assert.Empty(m_provider.Refusals);

@@ -1,0 +1,200 @@
+using Ascent.Backend;
+using Ascent.Backend.Auth;
+using Ascent.Backend.Client;
+using Ascent.Engine.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Ascent.Game.Shell;
+
+/// <summary>
+/// Turns a sign-in choice into a signed-in backend account and reports it to the registry: a guest
+/// signs in anonymously; a provider's token becomes a backend credential that signs in, or is linked to
+/// a signed-in guest. The backend's session token is saved in the credential store after every sign-in,
+/// so the next start takes the same account up again; it is forgotten at sign-out and whenever the
+/// server refuses it. Results are handled on the host's main thread.
+/// </summary>
+public sealed class FirebaseLoginManager
+{
+    readonly AppHost m_host;
+    readonly LoginManager m_loginManager;
+    readonly UserSignInDelegate m_userSignInDelegate;
+    readonly BackendAuth m_auth;
+    readonly CredentialStore m_credentials;
+    readonly string m_sessionKey;
+    readonly ILogger m_log;
+    LoginType m_loginType;
+    ProviderCredential? m_credential;
+
+    /// <param name="sessionKey">Name of the saved session in the credential store; one per server, since a token is only good where it was issued.</param>
+    public FirebaseLoginManager(AppHost host, LoginManager loginManager, UserSignInDelegate signInDelegate, BackendAuth auth,
+        CredentialStore credentials, string sessionKey)
+    {
+        m_host = host;
+        m_loginManager = loginManager;
+        m_userSignInDelegate = signInDelegate;
+        m_auth = auth;
+        m_credentials = credentials;
+        m_sessionKey = sessionKey;
+        m_log = host.Logger;
+    }
+
+    public LoginManager LoginManager => m_loginManager;
+    public BackendAuth Auth => m_auth;
+
+    /// <summary>The type of the sign-in in progress or last made.</summary>
+    public LoginType CurrentSignInType => m_loginType;
+
+    /// <summary>The backend credential built for the provider sign-in in progress.</summary>
+    public ProviderCredential? Credential => m_credential;
+
+    public bool HasSavedSession => m_credentials.Get(m_sessionKey) is { Length: > 0 };
+
+    public LoginType GetLoginType() => m_loginManager.GetLoginType();
+
+    public void OnUpdate() => m_loginManager.OnUpdate();
+
+    /// <summary>
+    /// Takes up the session saved by an earlier run, if any. Reports nothing to the delegate: the
+    /// registry finds the account signed in when start-up completes.
+    /// </summary>
+    public void RestoreSession(Action<SessionRestore, string?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        var token = m_credentials.Get(m_sessionKey);
+        if (string.IsNullOrEmpty(token))
+        {
+            done(SessionRestore.NoSession, null);
+            return;
+        }
+        OnMain(m_auth.ResumeAsync(token), t =>
+        {
+            if (t.IsCompletedSuccessfully)
+            {
+                SaveSession();
+                m_log.LogInformation("Saved session taken up for {UserId}", t.Result.UserId);
+                done(SessionRestore.Restored, null);
+                return;
+            }
+            var error = t.Exception?.GetBaseException();
+            if (error is BackendException { Code: BackendException.Unauthenticated })
+            {
+                m_log.LogWarning("The server refused the saved session ({Reason}); signing in afresh", error.Message);
+                m_credentials.Delete(m_sessionKey);
+                done(SessionRestore.Refused, error.Message);
+                return;
+            }
+            done(SessionRestore.Unreachable, error?.Message ?? "no answer");
+        });
+    }
+
+    public void SignIn(LoginType loginType)
+    {
+        m_loginType = loginType;
+        m_credential = null;
+        if (loginType == LoginType.Guest)
+        {
+            OnMain(m_auth.SignInAnonymouslyAsync(), t =>
+            {
+                if (t.IsCompletedSuccessfully)
+                    ReportSignedIn(t.Result);
+                else
+                {
+                    m_log.LogWarning("Guest sign-in failed: {Reason}", t.Exception?.GetBaseException().Message);
+                    m_userSignInDelegate.OnSignInFailed();
+                }
+            });
+            return;
+        }
+        m_loginManager.SignIn(loginType, OnNativeSignIn);
+    }
+
+    /// <summary>A provider's answer: sign in with its credential, or link it to the signed-in guest.</summary>
+    void OnNativeSignIn(LoginType loginType, ILoginCallbackData data)
+    {
+        if (m_auth.CurrentUser is { IsAnonymous: false })
+        {
+            AlreadyLinked?.Invoke();
+            m_userSignInDelegate.OnSignInFailed();
+            return;
+        }
+        if (!data.isSuccess || data.token is null || ProviderFor(loginType) is not { } providerId)
+        {
+            m_userSignInDelegate.OnSignInFailed();
+            return;
+        }
+        m_credential = new ProviderCredential(providerId, data.token, data.nonce);
+        var credential = m_credential;
+        if (m_auth.CurrentUser is null)
+        {
+            OnMain(m_auth.SignInWithCredentialAsync(credential), t =>
+            {
+                if (t.IsCompletedSuccessfully)
+                    ReportSignedIn(t.Result);
+                else
+                    m_userSignInDelegate.OnSignInFailed();
+            });
+            return;
+        }
+        OnMain(m_auth.LinkWithCredentialAsync(credential), t =>
+        {
+            if (t.IsCompletedSuccessfully)
+            {
+                ReportSignedIn(t.Result);
+                return;
+            }
+            m_log.LogWarning("Linking the guest failed: {Reason}", t.Exception?.GetBaseException().Message);
+            if (LinkFailed is { } failed)
+                failed(loginType, credential);
+            else
+                m_userSignInDelegate.OnSignInFailed();
+        });
+    }
+
+    /// <summary>Shown when a provider is chosen while a provider account is signed in ("ALREADY LINKED").</summary>
+    public Action? AlreadyLinked { get; set; }
+
+    /// <summary>What to do when linking a guest fails; by default the sign-in fails.</summary>
+    public Action<LoginType, ProviderCredential>? LinkFailed { get; set; }
+
+    static string? ProviderFor(LoginType type) => type switch
+    {
+        LoginType.Google => ProviderIds.Google,
+        LoginType.Facebook => ProviderIds.Facebook,
+        LoginType.Apple => ProviderIds.Apple,
+        _ => null,
+    };
+
+    void ReportSignedIn(BackendUser user)
+    {
+        SaveSession();
+        m_userSignInDelegate.OnUserSignedIn(user);
+    }
+
+    void SaveSession()
+    {
+        if (m_auth.Token is { Length: > 0 } token)
+            m_credentials.Set(m_sessionKey, token);
+    }
+
+    /// <summary>Reports the sign-out first, then ends the backend session, forgets it and signs the provider out.</summary>
+    public void SignOut()
+    {
+        m_userSignInDelegate.OnUserSignedOut();
+        m_credentials.Delete(m_sessionKey);
+        OnMain(m_auth.SignOutAsync(), t =>
+        {
+            if (!t.IsCompletedSuccessfully)
+                m_log.LogWarning("Backend sign-out failed: {Reason}", t.Exception?.GetBaseException().Message);
+        });
+        m_loginManager.SignOut();
+    }
+
+    /// <summary>Forgets the saved session without telling the server (the account was deleted).</summary>
+    public void ForgetSession() => m_credentials.Delete(m_sessionKey);
+
+    void OnMain<T>(Task<T> task, Action<Task<T>> then) =>
+        task.ContinueWith(t => m_host.Post(() => then(t)), TaskScheduler.Default);
+
+    void OnMain(Task task, Action<Task> then) =>
+        task.ContinueWith(t => m_host.Post(() => then(t)), TaskScheduler.Default);
+}
