@@ -142,18 +142,50 @@ public sealed class FirebaseLoginManager
                 ReportSignedIn(t.Result);
                 return;
             }
-            m_log.LogWarning("Linking the guest failed: {Reason}", t.Exception?.GetBaseException().Message);
+            var error = t.Exception?.GetBaseException();
+            m_log.LogWarning("Linking the guest failed: {Reason}", error?.Message);
             if (LinkFailed is { } failed)
                 failed(loginType, credential);
             else
-                m_userSignInDelegate.OnSignInFailed();
+                OnLinkFailed(loginType, credential, error);
+        });
+    }
+
+    /// <summary>
+    /// A refused link (most often: the provider's account belongs to another player already). The player is
+    /// told, every service hears of the sign-out as at any sign-out (so none keeps the guest's listeners while
+    /// the next account's are added), the guest's session ends and the provider's account is signed in in its
+    /// place (the guest is given up). The provider's token stays: it belongs to the account signed in now.
+    /// Apple's nonce is spent by the refused link, so Apple is asked again.
+    /// </summary>
+    void OnLinkFailed(LoginType loginType, ProviderCredential credential, Exception? error)
+    {
+        if (error is BackendException { Code: BackendException.CredentialAlreadyInUse })
+            AlreadyLinked?.Invoke();
+        m_userSignInDelegate.OnUserSignedOut();
+        m_credentials.Delete(m_sessionKey);
+        OnMain(m_auth.SignOutAsync(), _ =>
+        {
+            if (loginType == LoginType.Apple)
+            {
+                m_loginManager.SignIn(loginType, OnNativeSignIn);
+                return;
+            }
+            m_credential = credential;
+            OnMain(m_auth.SignInWithCredentialAsync(credential), t =>
+            {
+                if (t.IsCompletedSuccessfully)
+                    ReportSignedIn(t.Result);
+                else
+                    m_userSignInDelegate.OnSignInFailed();
+            });
         });
     }
 
     /// <summary>Shown when a provider is chosen while a provider account is signed in ("ALREADY LINKED").</summary>
     public Action? AlreadyLinked { get; set; }
 
-    /// <summary>What to do when linking a guest fails; by default the sign-in fails.</summary>
+    /// <summary>What to do when linking a guest fails, in place of the sign-out and sign-in with the provider's account.</summary>
     public Action<LoginType, ProviderCredential>? LinkFailed { get; set; }
 
     static string? ProviderFor(LoginType type) => type switch
