@@ -22,4 +22,6 @@ public enum Key
     Y,
     N,
     M,
+    G,
+    F,
 }

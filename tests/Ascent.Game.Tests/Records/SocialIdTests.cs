@@ -3,6 +3,7 @@ using Ascent.Engine.Hosting;
 using Ascent.Game.Menus;
 using Ascent.Game.Records;
 using Ascent.Game.Tests.Support;
+using Ascent.Game.Tests;
 
 namespace Ascent.Game.Tests.Records;
 

@@ -3,6 +3,7 @@ using Ascent.Backend.Client;
 using Ascent.Engine.Hosting;
 using Ascent.Game.Shell;
 using Ascent.Game.Tests.Support;
+using Ascent.Game.Tests;
 
 namespace Ascent.Game.Tests.Shell;
 

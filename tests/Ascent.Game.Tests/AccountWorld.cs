@@ -6,8 +6,9 @@ using Ascent.Backend.Storage;
 using Ascent.Backend.Tests.Support;
 using Ascent.Engine.Hosting;
 using Ascent.Game.Menus;
+using Ascent.Game.Tests.Support;
 
-namespace Ascent.Game.Tests.Support;
+namespace Ascent.Game.Tests;
 
 /// <summary>
 /// Account tests' world: an in-process backend that proves Google, Facebook and Apple tokens with the
