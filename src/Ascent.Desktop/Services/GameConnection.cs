@@ -50,13 +50,28 @@ public sealed class GameConnection : IAsyncDisposable
         if (server is not null)
             return new GameConnection(host, server, null, new SignalRBackendTransport(server), new SignalRRealtimeTransport(server), loggers);
         var tokens = new SessionTokenService(SessionTokenService.NewKey(), TimeProvider.System);
-        var backend = BackendServer.CreateEmbedded(Path.Combine(host.DataRoot, "server"), tokens, TimeProvider.System);
+        var backend = BackendServer.CreateEmbedded(Path.Combine(host.DataRoot, "server"), tokens, TimeProvider.System,
+            new BackendOptions { Providers = EmbeddedProviders(host, loggers) });
         var rooms = new RoomServer(new RoomServerOptions(),
             token => backend.Auth.ValidateSession(token, out var error) is { } userId
                 ? AuthenticationResult.Accepted(userId)
                 : AuthenticationResult.Refused(error, expired: error == "token expired"),
             TimeProvider.System, loggers.CreateLogger<RoomServer>());
         return new GameConnection(host, null, backend, new InProcessBackendTransport(backend), new InProcessRealtimeServer(rooms), loggers);
+    }
+
+    /// <summary>The embedded server proves the tokens of the providers the app is configured for; bad settings leave them out.</summary>
+    static Dictionary<string, Ascent.Backend.Auth.Providers.ProviderVerifierOptions> EmbeddedProviders(AppHost host, ILoggerFactory loggers)
+    {
+        try
+        {
+            return SignInSettingsReader.Read(host.DataRoot).VerifierOptions();
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidDataException or FormatException)
+        {
+            loggers.CreateLogger<GameConnection>().LogError("Sign-in settings ignored: {Reason}", e.Message);
+            return [];
+        }
     }
 
     /// <summary>
