@@ -92,8 +92,6 @@ public sealed class StartScreen : Behaviour
 
     protected override void Start()
     {
-        if (m_session.Connection is null)
-            m_session.Connect();
         SetUpSound();
         if (!s_timeLogged)
         {
@@ -117,7 +115,7 @@ public sealed class StartScreen : Behaviour
         m_cancel.SetActive(searching);
         m_status.Text = problem
             ?? (searching ? "Looking for a public table…"
-            : ready ? $"Playing as {m_session.Connection!.User!.PlayerName} on {m_session.Where}."
+            : ready ? $"Playing as {m_session.PlayerName} on {m_session.Where}."
             : $"Connecting to {m_session.Where}…");
     }
 }
