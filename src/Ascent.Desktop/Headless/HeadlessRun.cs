@@ -38,6 +38,7 @@ public static class HeadlessRun
         host.Pump(() => host.Scenes.Load(AppSession.IntroSceneName));
         GameFactory? factory = null;
         var lastSignIn = DateTime.MinValue;
+        var lastClaim = DateTime.MinValue;
         while (DateTime.UtcNow < deadline)
         {
             Frame(host);
@@ -46,6 +47,13 @@ public static class HeadlessRun
                 continue;
             if (factory.IsProfileReady)
                 break;
+            // A new player picks a social id before the main menu; without a screen the client takes one of its own.
+            if (factory.IsWaitingForSocialId && DateTime.UtcNow - lastClaim > SignInRetry)
+            {
+                lastClaim = DateTime.UtcNow;
+                var id = "p_" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(5));
+                host.Pump(() => factory.ClaimSocialId(id, _ => { }));
+            }
             // Nobody signed in yet on this data folder: a guest, as the login screen's guest button does.
             if (factory.IsLoaded && factory.FirebaseHandler?.IsUserSignedIn() == false && DateTime.UtcNow - lastSignIn > SignInRetry)
             {

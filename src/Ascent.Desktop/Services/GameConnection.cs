@@ -22,6 +22,7 @@ public sealed class GameConnection : IAsyncDisposable
     public const string EmbeddedTokenKeyName = "embedded-server-token-key";
 
     readonly BackendServer? m_embeddedBackend;
+    SignInProviders m_providers = SignInProviders.None;
 
     GameConnection(AppHost host, Uri? server, BackendServer? embeddedBackend, IBackendTransport backendTransport, IRealtimeTransport realtimeTransport,
         HttpClient http, CredentialStore credentials, ILoggerFactory loggers)
@@ -61,6 +62,7 @@ public sealed class GameConnection : IAsyncDisposable
             Credentials = Credentials,
             SessionKey = "session:" + (Server?.AbsoluteUri ?? "embedded"),
             Where = Where,
+            Providers = m_providers,
         };
     }
 
@@ -69,34 +71,41 @@ public sealed class GameConnection : IAsyncDisposable
     public static GameConnection Create(AppHost host, Uri? server, ILoggerFactory loggers)
     {
         var credentials = new CredentialStore(host.DataRoot);
+        var providers = ReadProviders(host, loggers);
         if (server is not null)
         {
             var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
-            return new GameConnection(host, server, null, new SignalRBackendTransport(server), new SignalRRealtimeTransport(server), http, credentials, loggers);
+            return new GameConnection(host, server, null, new SignalRBackendTransport(server), new SignalRRealtimeTransport(server), http, credentials, loggers)
+            {
+                m_providers = providers,
+            };
         }
         var tokens = new SessionTokenService(EmbeddedTokenKey(credentials), TimeProvider.System);
         var backend = BackendServer.CreateEmbedded(Path.Combine(host.DataRoot, "server"), tokens, TimeProvider.System,
-            new BackendOptions { Providers = EmbeddedProviders(host, loggers) });
+            new BackendOptions { Providers = providers.VerifierOptions() });
         var rooms = new RoomServer(new RoomServerOptions(),
             token => backend.Auth.ValidateSession(token, out var error) is { } userId
                 ? AuthenticationResult.Accepted(userId)
                 : AuthenticationResult.Refused(error, expired: error == "token expired"),
             TimeProvider.System, loggers.CreateLogger<RoomServer>());
         var embeddedHttp = new HttpClient(new EmbeddedTimeService(backend)) { Timeout = TimeSpan.FromSeconds(20) };
-        return new GameConnection(host, null, backend, new InProcessBackendTransport(backend), new InProcessRealtimeServer(rooms), embeddedHttp, credentials, loggers);
+        return new GameConnection(host, null, backend, new InProcessBackendTransport(backend), new InProcessRealtimeServer(rooms), embeddedHttp, credentials, loggers)
+        {
+            m_providers = providers,
+        };
     }
 
-    /// <summary>The embedded server proves the tokens of the providers the app is configured for; bad settings leave them out.</summary>
-    static Dictionary<string, Ascent.Backend.Auth.Providers.ProviderVerifierOptions> EmbeddedProviders(AppHost host, ILoggerFactory loggers)
+    /// <summary>The providers the app is configured for (the embedded server proves their tokens); bad settings leave them out.</summary>
+    static SignInProviders ReadProviders(AppHost host, ILoggerFactory loggers)
     {
         try
         {
-            return SignInSettingsReader.Read(host.DataRoot).VerifierOptions();
+            return SignInSettingsReader.Read(host.DataRoot);
         }
         catch (Exception e) when (e is InvalidOperationException or InvalidDataException or FormatException)
         {
             loggers.CreateLogger<GameConnection>().LogError("Sign-in settings ignored: {Reason}", e.Message);
-            return [];
+            return SignInProviders.None;
         }
     }
 

@@ -36,6 +36,39 @@ public sealed class FirebaseLoginManager
         m_credentials = credentials;
         m_sessionKey = sessionKey;
         m_log = host.Logger;
+        m_auth.StateChanged += OnAuthStateChanged;
+    }
+
+    BackendUser? m_signedIn;
+    bool m_leaving;
+
+    /// <summary>Told when the backend drops the account's session by itself (it expired, or the account is gone).</summary>
+    public Action? SessionLost { get; set; }
+
+    void OnAuthStateChanged()
+    {
+        var was = m_signedIn;
+        m_signedIn = m_auth.CurrentUser;
+        if (was is not null && m_signedIn is null && !m_leaving && !m_deleting)
+        {
+            m_log.LogWarning("The server no longer accepts the session of {UserId}", was.UserId);
+            m_credentials.Delete(m_sessionKey);
+            SessionLost?.Invoke();
+        }
+    }
+
+    /// <summary>Ends the backend session on purpose (not a lost session).</summary>
+    Task SignOutBackend()
+    {
+        m_leaving = true;
+        try
+        {
+            return m_auth.SignOutAsync();
+        }
+        finally
+        {
+            m_leaving = false;
+        }
     }
 
     public LoginManager LoginManager => m_loginManager;
@@ -164,7 +197,7 @@ public sealed class FirebaseLoginManager
             AlreadyLinked?.Invoke();
         m_userSignInDelegate.OnUserSignedOut();
         m_credentials.Delete(m_sessionKey);
-        OnMain(m_auth.SignOutAsync(), _ =>
+        OnMain(SignOutBackend(), _ =>
         {
             if (loginType == LoginType.Apple)
             {
@@ -213,13 +246,50 @@ public sealed class FirebaseLoginManager
     {
         m_userSignInDelegate.OnUserSignedOut();
         m_credentials.Delete(m_sessionKey);
-        OnMain(m_auth.SignOutAsync(), t =>
+        OnMain(SignOutBackend(), t =>
         {
             if (!t.IsCompletedSuccessfully)
                 m_log.LogWarning("Backend sign-out failed: {Reason}", t.Exception?.GetBaseException().Message);
         });
         m_loginManager.SignOut();
     }
+
+    /// <summary>
+    /// Deletes the account on the server (the account and every node of the player, in one request), then
+    /// signs out as any sign-out does: the services drop the account's data and the provider forgets its
+    /// token. A failure changes nothing and is reported.
+    /// </summary>
+    public void DeleteAccount(Action<bool> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        m_leaving = true;
+        Task deletion;
+        try
+        {
+            deletion = m_auth.DeleteUserAsync();
+        }
+        finally
+        {
+            m_leaving = false;
+        }
+        m_deleting = true;
+        OnMain(deletion, t =>
+        {
+            m_deleting = false;
+            if (!t.IsCompletedSuccessfully)
+            {
+                m_log.LogWarning("Deleting the account failed: {Reason}", (t.Exception?.GetBaseException() as BackendException)?.Code ?? t.Exception?.GetBaseException().GetType().Name);
+                done(false);
+                return;
+            }
+            m_credentials.Delete(m_sessionKey);
+            m_userSignInDelegate.OnUserSignedOut();
+            m_loginManager.SignOut();
+            done(true);
+        });
+    }
+
+    bool m_deleting;
 
     /// <summary>Forgets the saved session without telling the server (the account was deleted).</summary>
     public void ForgetSession() => m_credentials.Delete(m_sessionKey);

@@ -15,7 +15,7 @@ namespace Ascent.Game.Shell;
 /// expired session pass through here. Services are never replaced: at sign-out they drop the account's
 /// data and are set up again for the next one.
 /// </summary>
-public sealed class GameFactory : PersistentSingleton<GameFactory>, ILoadProgressDelegate, UserSignInDelegate
+public sealed partial class GameFactory : PersistentSingleton<GameFactory>, ILoadProgressDelegate, UserSignInDelegate
 {
     public const string LOGIN_SPINNER_KEY = "LOGIN_SPINNER_KEY";
     public const string USER_DATA_FETCH_SPINNER_KEY = "USER_DATA_FETCH_SPINNER_KEY";
@@ -91,6 +91,7 @@ public sealed class GameFactory : PersistentSingleton<GameFactory>, ILoadProgres
         var log = Host.Logger;
         m_popups = new AppPopupsFactory(Host);
         m_loginManager = new LoginManager();
+        RegisterProviders();
         m_firebaseHandler = new FirebaseHandler(Host, m_setup.Backend, m_loginManager, m_setup.Credentials, m_setup.SessionKey);
         m_gameManager = new GlobalGameManager(Host.Settings);
         m_indexHandler = new IndexHandler(() => m_gameManager.CurrentGamePlayType);
@@ -159,6 +160,7 @@ public sealed class GameFactory : PersistentSingleton<GameFactory>, ILoadProgres
         m_loginManager!.SetOnSessionExpiredCallback(OnLoginSessionExpired);
         m_userDataManager = new UserDataManager(Host, m_gameManager!, m_crashlyticsHandler!) { GameWinDataHandler = m_gameWinDataHandler };
         m_userDataManager.Initialize(root);
+        SetUpAccountServices(root);
         m_gamePlayedHandler!.Initialize(root);
         m_gameWinDataHandler!.Initialize(root);
         m_networkManager!.Initialize();
@@ -207,6 +209,7 @@ public sealed class GameFactory : PersistentSingleton<GameFactory>, ILoadProgres
     {
         IsProfileReady = false;
         Canvas?.ShowFullScreenSpinner(USER_DATA_FETCH_SPINNER_KEY);
+        SetUpSocialId(user);
         m_userDataManager!.SetupUserDataManagerForFirebaseUser(user, OnUserDataSetupDoneCallback);
     }
 
@@ -222,7 +225,7 @@ public sealed class GameFactory : PersistentSingleton<GameFactory>, ILoadProgres
             });
             return;
         }
-        if (m_userDataManager!.IsSetupDone)
+        if (BothSetUpsDone)
             OnProfileReady();
     }
 
@@ -239,6 +242,11 @@ public sealed class GameFactory : PersistentSingleton<GameFactory>, ILoadProgres
         m_gameRoomCommencingHandler!.SetupHandler(m_networkManager, m_indexHandler!, m_gameManager!);
         m_gamePlayedHandler!.SetupGamePlayedHandler(user, m_userDataManager);
         m_gameWinDataHandler!.SetupGameWinDataHandler(user, m_userDataManager);
+        ContinueAfterSocialId();
+    }
+
+    void EnterMainMenu()
+    {
         IsProfileReady = true;
         SceneSwitchManager.InstanceIn(Host)?.SwitchToMainMenuScene();
         Canvas?.HideFullScreenSpinner(USER_DATA_FETCH_SPINNER_KEY);
@@ -265,6 +273,11 @@ public sealed class GameFactory : PersistentSingleton<GameFactory>, ILoadProgres
         IsProfileReady = false;
         m_gameRoomCommencingHandler?.InvalidateHandler();
         m_networkManager?.InvalidateData();
+        m_socialIdManager?.InvalidateData();
+        IsWaitingForSocialId = false;
+        if (m_namePopup?.Popup is { Node.IsDestroyed: false } namePopup)
+            namePopup.Hide();
+        m_namePopup = null;
         m_userDataManager?.InvalidateData();
         m_gamePlayedHandler?.InvalidateData();
         m_gameWinDataHandler?.InvalidateData();

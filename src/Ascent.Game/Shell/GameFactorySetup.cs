@@ -29,4 +29,10 @@ public sealed class GameFactorySetup
     public string AppVersion { get; init; } = "1.0.0";
     public Uri? StorePage { get; init; }
     public Func<NetworkReachability>? DeviceNetwork { get; init; }
+
+    /// <summary>The sign-in providers the app is configured for; none: guests only.</summary>
+    public SignInProviders? Providers { get; init; }
+
+    /// <summary>Opens a provider's sign-in page; the system's browser by default.</summary>
+    public IBrowserLauncher? Browser { get; init; }
 }

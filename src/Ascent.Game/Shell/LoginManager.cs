@@ -8,6 +8,7 @@ public sealed class LoginManager
 {
     readonly List<KeyValuePair<LoginType, ILoginManager>> m_loginManagers = new();
     Action<bool>? m_onInitCallback;
+    Action? m_onSessionExpired;
 
     public IReadOnlyList<KeyValuePair<LoginType, ILoginManager>> Providers => m_loginManagers;
 
@@ -81,7 +82,11 @@ public sealed class LoginManager
 
     public void SetOnSessionExpiredCallback(Action callback)
     {
+        m_onSessionExpired = callback;
         foreach (var (_, provider) in m_loginManagers)
             provider.SetOnSessionExpiredCallback(callback);
     }
+
+    /// <summary>The backend no longer accepts the account's session (expired, or revoked): reported as a provider's expiry is.</summary>
+    public void ReportSessionExpired() => m_onSessionExpired?.Invoke();
 }
