@@ -61,6 +61,32 @@ public sealed class WindowAutoPlayer
         m_host.Scheduler.OnFrame(Tick);
     }
 
+    DateTime m_signInAskedAt = DateTime.MinValue;
+
+    /// <summary>
+    /// What a player does before the start screen: the guest button on the login screen, and a name in the
+    /// name popup (typed into the popup, so the window shows it). True while it is at it.
+    /// </summary>
+    bool SignInByItself()
+    {
+        if (m_session.Factory is not { IsLoaded: true } factory || factory.IsProfileReady)
+            return false;
+        if (DateTime.UtcNow - m_signInAskedAt < TimeSpan.FromSeconds(3))
+            return true;
+        if (factory.NamePopup is { } popup && !popup.Node.IsDestroyed && popup.YesButton.Interactable)
+        {
+            m_signInAskedAt = DateTime.UtcNow;
+            popup.socialIdField.Text = "p_" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(5));
+            popup.OnYesButtonPressed();
+        }
+        else if (m_host.Scenes.Active?.Name == AppSession.LoginSceneName && factory.FirebaseHandler?.IsUserSignedIn() == false)
+        {
+            m_signInAskedAt = DateTime.UtcNow;
+            factory.SignIn(Ascent.Game.Shell.LoginType.Guest);
+        }
+        return true;
+    }
+
     GameController? Game => m_host.Scenes.Active?.Singletons.Get<GameController>();
 
     void Tick()
@@ -82,6 +108,8 @@ public sealed class WindowAutoPlayer
             return;
         }
         var table = Game;
+        if (table is null && SignInByItself())
+            return;
         if (table is null)
         {
             // On the start screen: ask for a table, and again when an answer (a failed join, a lost connection) left it there.

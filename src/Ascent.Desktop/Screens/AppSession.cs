@@ -53,8 +53,7 @@ public sealed class AppSession : IAsyncDisposable
         GameScene.Register(host.Scenes, SessionServices);
         host.Scenes.Register(StartSceneName, scene => StartScreen.Build(scene, this));
         host.Scenes.Register(LoginSceneName, scene => LoginScene.Build(scene, type => Factory?.SignIn(type)));
-        var setup = m_connection.FactorySetup();
-        host.Scenes.Register(IntroSceneName, scene => IntroSceneUiController.Build(scene, setup));
+        host.Scenes.Register(IntroSceneName, scene => IntroSceneUiController.Build(scene, m_connection.FactorySetup()));
     }
 
     /// <summary>Opens the intro; the registry leads on to the login screen or the start screen.</summary>

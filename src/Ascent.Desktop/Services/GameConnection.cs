@@ -37,12 +37,18 @@ public sealed class GameConnection : IAsyncDisposable
         SwapPacket.RegisterType(Client);
     }
 
+    /// <summary>The server inside the app, when it plays on none other.</summary>
+    public BackendServer? EmbeddedBackend => m_embeddedBackend;
+
     /// <summary>The server's address, or null for the embedded one.</summary>
     public Uri? Server { get; }
     public BackendClient Backend { get; }
     public RealtimeClient Client { get; }
     public HttpClient Http { get; }
     public CredentialStore Credentials { get; }
+
+    /// <summary>Opens the providers' sign-in pages; the system's browser when not set.</summary>
+    public IBrowserLauncher? Browser { get; set; }
 
     /// <summary>Where the app plays, for messages.</summary>
     public string Where => Server?.ToString() ?? "the embedded server";
@@ -63,6 +69,7 @@ public sealed class GameConnection : IAsyncDisposable
             SessionKey = "session:" + (Server?.AbsoluteUri ?? "embedded"),
             Where = Where,
             Providers = m_providers,
+            Browser = Browser,
         };
     }
 

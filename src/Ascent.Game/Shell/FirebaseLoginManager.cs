@@ -138,7 +138,21 @@ public sealed class FirebaseLoginManager
             });
             return;
         }
+        m_providerBefore = m_loginManager.GetLoginType();
         m_loginManager.SignIn(loginType, OnNativeSignIn);
+    }
+
+    LoginType m_providerBefore;
+
+    /// <summary>
+    /// A provider's sign-in that led nowhere (refused as already linked, or refused by the server) must
+    /// not leave its token behind: the token would name a provider the account does not have, and decide
+    /// the login type until a sign-out that only signs the account's own provider out.
+    /// </summary>
+    void ForgetRefusedProvider(LoginType loginType)
+    {
+        if (loginType != m_providerBefore)
+            m_loginManager.GetProvider(loginType)?.SignOut();
     }
 
     /// <summary>A provider's answer: sign in with its credential, or link it to the signed-in guest.</summary>
@@ -146,6 +160,8 @@ public sealed class FirebaseLoginManager
     {
         if (m_auth.CurrentUser is { IsAnonymous: false })
         {
+            if (data.isSuccess)
+                ForgetRefusedProvider(loginType);
             AlreadyLinked?.Invoke();
             m_userSignInDelegate.OnSignInFailed();
             return;
@@ -164,7 +180,10 @@ public sealed class FirebaseLoginManager
                 if (t.IsCompletedSuccessfully)
                     ReportSignedIn(t.Result);
                 else
+                {
+                    ForgetRefusedProvider(loginType);
                     m_userSignInDelegate.OnSignInFailed();
+                }
             });
             return;
         }

@@ -9,6 +9,9 @@ public sealed partial class GameFactory
 {
     public const string DeleteAccountSpinnerKey = "_rap_";
 
+    // The providers' token endpoints are on the internet, whatever server the app plays on.
+    static readonly HttpClient s_signInHttp = new() { Timeout = TimeSpan.FromSeconds(30) };
+
     SocialIdManager? m_socialIdManager;
     ShowSocialIDPopupTask? m_namePopup;
 
@@ -24,7 +27,7 @@ public sealed partial class GameFactory
     void RegisterProviders()
     {
         m_loginManager!.OnUnsupportedOption = () => m_popups!.ShowInfoPopup("Error", "This login option is not currently supported. Please try other option.", "Ok", null);
-        m_setup.Providers?.RegisterWith(m_loginManager, m_setup.Credentials, m_setup.Browser ?? new SystemBrowserLauncher(), m_setup.Http, Host.Logger);
+        m_setup.Providers?.RegisterWith(m_loginManager, m_setup.Credentials, m_setup.Browser ?? new SystemBrowserLauncher(), m_setup.SignInHttp ?? s_signInHttp, Host.Logger);
     }
 
     void SetUpAccountServices(DatabaseReference root)

@@ -33,6 +33,9 @@ public sealed class GameFactorySetup
     /// <summary>The sign-in providers the app is configured for; none: guests only.</summary>
     public SignInProviders? Providers { get; init; }
 
+    /// <summary>Client for the providers' token endpoints (not the time service's); a shared one by default.</summary>
+    public HttpClient? SignInHttp { get; init; }
+
     /// <summary>Opens a provider's sign-in page; the system's browser by default.</summary>
     public IBrowserLauncher? Browser { get; init; }
 }
