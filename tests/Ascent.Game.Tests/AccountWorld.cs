@@ -45,11 +45,11 @@ public sealed class AccountWorld : IAsyncDisposable
     }
 
     /// <summary>A new app: a host with the popup queue and canvas, and its backend client (connected).</summary>
-    public (AppHost Host, BackendClient Client) NewApp()
+    public (AppHost Host, BackendClient Client) NewApp(IBackendTransport? transport = null)
     {
         var game = new GameHost(scene => IntroSceneUiController.PlacePersistentObjects(scene));
         game.Host.RunFrame();
-        var client = new BackendClient(new InProcessBackendTransport(Server), game.Host.SynchronizationContext);
+        var client = new BackendClient(transport ?? new InProcessBackendTransport(Server), game.Host.SynchronizationContext);
         m_apps.Add((game, client));
         Wait(game.Host, client.ConnectAsync());
         return (game.Host, client);

@@ -58,9 +58,9 @@ public sealed class AccountLinkTests : IAsyncLifetime
         public void OnUserDeleted(bool isSuccess) => Add("deleted");
     }
 
-    App NewApp()
+    App NewApp(IBackendTransport? transport = null)
     {
-        var (host, client) = m_world.NewApp();
+        var (host, client) = m_world.NewApp(transport);
         var folder = Directory.CreateTempSubdirectory("ascent-account-").FullName;
         m_folders.Add(folder);
         var store = new CredentialStore(folder);
@@ -73,6 +73,8 @@ public sealed class AccountLinkTests : IAsyncLifetime
         var login = new FirebaseLoginManager(host, logins, events, client.Auth, store, "session");
         var app = new App(host, client, login, store, events);
         login.AlreadyLinked = () => app.AlreadyLinkedShown++;
+        logins.SetOnSessionExpiredCallback(() => app.Events.Add("session expired"));
+        login.SessionLost = logins.ReportSessionExpired;
         var ready = false;
         host.Pump(() => logins.Initialize(ok => ready = ok));
         Assert.True(ready);
@@ -187,5 +189,41 @@ public sealed class AccountLinkTests : IAsyncLifetime
         app.WaitFor(5);
         Assert.Equal("failed", app.Events[^1]);
         Assert.Null(app.Client.Auth.CurrentUser);
+    }
+
+    [Fact]
+    public void A_session_the_server_no_longer_accepts_after_a_reconnect_is_reported_as_expired_and_forgotten()
+    {
+        var transport = new ReconnectingTransport(m_world.Server);
+        var app = NewApp(transport);
+        m_world.Provider.NextSubject = "g-fred";
+        app.Do(() => app.Login.SignIn(LoginType.Google));
+        app.WaitFor(1);
+        var fred = app.Events.User!.UserId;
+        Assert.NotNull(app.Store.Get("session"));
+
+        // A lost connection comes back while the session is still good: nothing is reported.
+        AccountWorld.Wait(app.Host, transport.ReconnectAsync());
+        app.Host.RunFrames(5);
+        Assert.Equal(["signed in " + fred], app.Events);
+        Assert.Equal(fred, app.Client.Auth.CurrentUser!.UserId);
+
+        // The account was ended elsewhere: the next reconnect is refused, and the expiry is reported.
+        m_world.Server.Auth.Delete(fred);
+        AccountWorld.Wait(app.Host, transport.ReconnectAsync());
+        app.WaitFor(2);
+        Assert.Equal(["signed in " + fred, "session expired"], app.Events);
+        Assert.Null(app.Client.Auth.CurrentUser);
+        Assert.Null(app.Store.Get("session"));
+
+        // Signing out on purpose reports no expiry.
+        m_world.Provider.NextSubject = "g-fred";
+        app.Do(() => app.Login.SignIn(LoginType.Google));
+        app.WaitFor(3);
+        app.Do(() => app.Login.SignOut());
+        app.WaitFor(4);
+        app.Host.RunFrames(5);
+        Assert.Equal("signed out", app.Events[^1]);
+        Assert.DoesNotContain("session expired", app.Events.Skip(2));
     }
 }
