@@ -76,7 +76,8 @@ public sealed class WindowAutoPlayer
         {
             var game = Game;
             Console.Error.WriteLine($"Finished {FinishedGames} of {m_options.Games} games in {m_options.TimeoutSeconds:0} s; gave up " +
-                (game is null ? $"on the start screen ({m_session.Problem ?? (m_session.IsSearching ? "looking for a table" : "not at a table")})"
+                (game is null && m_session.Factory is not { IsLoaded: true } ? $"during start-up ({m_session.Factory?.StartupStatus ?? "no answer"})"
+                    : game is null ? $"on the start screen ({m_session.Problem ?? (m_session.IsSearching ? "looking for a table" : "not at a table")})"
                     : $"at a table in state {game.currentGameState}, round {game.currentRoundNumber}") + ".");
             Stop();
             return;
@@ -86,6 +87,14 @@ public sealed class WindowAutoPlayer
         {
             // On the start screen: ask for a table, and again when an answer (a failed join, a lost connection) left it there.
             var now = m_host.Clock.RealTime;
+            // Nobody signed in on this data folder yet: a guest, as the login screen's guest button does.
+            if (m_host.Scenes.Active?.Name == AppSession.LoginSceneName && m_session.Factory is { IsLoaded: true } factory
+                && factory.FirebaseHandler?.IsUserSignedIn() == false && (m_askedAt is not { } asked || (now - asked).TotalSeconds >= AskAgainSeconds))
+            {
+                m_askedAt = now;
+                factory.SignIn(LoginType.Guest);
+                return;
+            }
             if (m_host.Scenes.Active?.Name != AppSession.StartSceneName || m_session.IsSearching
                 || m_askedAt is { } at && (now - at).TotalSeconds < AskAgainSeconds)
                 return;

@@ -3,6 +3,7 @@ using Ascent.Engine.Scenes;
 using Ascent.Engine.Ui;
 using Ascent.Game.Menus;
 using Ascent.Game.Shell;
+using Microsoft.Extensions.Logging;
 
 namespace Ascent.Desktop.Screens;
 
@@ -24,6 +25,17 @@ public sealed class GuestLoginScreen : Behaviour
         guest.SetRect(490, 400, 300, 60);
         guest.AddChild(new Label("Text", "Play as a guest [Enter]") { FontSize = 24, Color = new Color(30, 30, 30), HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false }).Stretch();
         guest.Clicked += screen.SignInAsGuest;
+    }
+
+    static bool s_timeLogged;
+
+    protected override void Start()
+    {
+        if (s_timeLogged)
+            return;
+        s_timeLogged = true;
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Host.Logger.LogInformation("Login screen shown {Ms:0} ms after the process started", since.TotalMilliseconds);
     }
 
     public void SignInAsGuest() => m_session.Factory?.SignIn(LoginType.Guest);
