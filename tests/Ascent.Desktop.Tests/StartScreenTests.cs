@@ -76,6 +76,26 @@ public sealed class StartScreenTests : IAsyncDisposable
     }
 
     [Fact]
+    public void A_gathering_that_ends_by_itself_brings_the_player_back_with_a_message()
+    {
+        var session = Open(null);
+        Assert.True(RunUntil(() => m_host.Scenes.Active?.Name == AppSession.LoginSceneName), "no login screen");
+        m_host.Pump(() => ButtonNamed("btn_Guest").Click());
+        Assert.True(RunUntil(() => session.IsReady), "never signed in");
+        m_host.Pump(() => ButtonNamed("OnlineSolo").Click());
+        Assert.True(RunUntil(() => session.IsSearching && session.Connection.Client.IsInRoom), "not waiting in a public room");
+        m_host.RunFrame();
+        Assert.Equal("Looking for a public table…", Status);
+        // The connection drops while the table gathers: the wait ends by itself.
+        m_host.Pump(() => session.Connection.Client.Disconnect());
+        Assert.True(RunUntil(() => !session.IsSearching), "still looking for a table");
+        m_host.RunFrame();
+        Assert.NotNull(session.Problem);
+        Assert.Equal(session.Problem, Status);
+        Assert.False(ButtonNamed("Cancel").ActiveInHierarchy);
+    }
+
+    [Fact]
     public async Task The_embedded_server_keeps_the_guest_so_the_next_start_is_the_same_player()
     {
         var session = Open(null);
