@@ -81,7 +81,8 @@ public sealed class StartScreenTests : IAsyncDisposable
         var session = Open(null);
         Assert.True(RunUntil(() => m_host.Scenes.Active?.Name == AppSession.LoginSceneName), "no login screen");
         m_host.Pump(() => ButtonNamed("btn_Guest").Click());
-        Assert.True(RunUntil(() => session.IsReady), "never signed in");
+        Assert.True(RunUntil(() => session.IsReady && m_host.Scenes.Active?.Name == AppSession.StartSceneName), "never signed in");
+        m_host.RunFrame();
         m_host.Pump(() => ButtonNamed("OnlineSolo").Click());
         Assert.True(RunUntil(() => session.IsSearching && session.Connection.Client.IsInRoom), "not waiting in a public room");
         m_host.RunFrame();
@@ -112,7 +113,7 @@ public sealed class StartScreenTests : IAsyncDisposable
         await using var again = new AppSession(host, null, NullLoggerFactory.Instance);
         host.Pump(again.Start);
         var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!again.IsReady && DateTime.UtcNow < deadline)
+        while (!(again.IsReady && host.Scenes.Active?.Name == AppSession.StartSceneName) && DateTime.UtcNow < deadline)
         {
             host.RunFrame();
             Thread.Sleep(1);
