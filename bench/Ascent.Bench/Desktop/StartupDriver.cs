@@ -5,14 +5,15 @@ using System.Text.RegularExpressions;
 namespace Ascent.Bench.Desktop;
 
 /// <summary>
-/// Time from process start to the start screen of the desktop app, over several runs (needs a display:
+/// Time from process start to the first screen a player acts on (the login screen on a new data folder,
+/// the start screen once a player is saved) of the desktop app, over several runs (needs a display:
 /// run under xvfb-run). The app logs the figure itself; this starts it, reads the line and sums up.
 /// </summary>
 public static partial class StartupDriver
 {
     public const string Command = "startup";
 
-    [GeneratedRegex(@"Start screen shown (\d+) ms after the process started")]
+    [GeneratedRegex(@"(?:Start|Login) screen shown (\d+) ms after the process started")]
     private static partial Regex StartLine();
 
     // dotnet run -c Release --project bench/Ascent.Bench -- startup [runs] [--app PATH-TO-Ascent.dll]

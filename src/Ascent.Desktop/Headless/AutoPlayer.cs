@@ -118,7 +118,9 @@ public sealed class AutoPlayer
                 m_counted = game;
                 FinishedGames++;
                 m_finishedAt = m_host.Clock.RealTime;
-                m_log.LogInformation("Game {Count} of {Total} finished after {Rounds} rounds", FinishedGames, m_games, game.currentRoundNumber);
+                var mine = game.allPlayers.Find(p => p.isLocalPlayer);
+                m_log.LogInformation("Game {Count} of {Total} finished after {Rounds} rounds; my total {Mine}", FinishedGames, m_games, game.currentRoundNumber,
+                    mine is null ? 0 : game.GetScore(mine.playerNumber).total);
             }
             // The rematch vote comes first; then the table is left and the next game queued.
             if (game.rematchUi is { } panel && panel.IsShowing() && panel.VoteButtonsInteractable)

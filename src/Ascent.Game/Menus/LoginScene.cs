@@ -82,8 +82,16 @@ public sealed class LoginScene : Behaviour
         return button;
     }
 
+    static bool s_timeLogged;
+
     protected override void Start()
     {
+        if (!s_timeLogged)
+        {
+            s_timeLogged = true;
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Host.Logger.LogInformation("Login screen shown {Ms:0} ms after the process started", since.TotalMilliseconds);
+        }
         LinkOptionForGuest.SetActive(true);
         LinkOptionForAndriod.SetActive(true);
         if (LinkOptionForIOS.ActiveSelf)
