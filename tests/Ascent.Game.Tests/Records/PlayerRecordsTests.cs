@@ -26,6 +26,8 @@ public sealed class PlayerRecordsTests : IDisposable
         var uid = reply.User.UserId;
         if (storedNode?.Invoke(uid) is { } node)
             m_world.Backend.Database.SetTrusted(DbPath.Parse("Players/" + uid), node);
+        // A player of earlier runs has chosen a social id, so no name popup stands before the main menu.
+        m_world.Backend.Database.SetTrusted(DbPath.Parse("PlayersSocialIDs/" + uid), JsonValue.Create("p_" + uid[..9].ToLowerInvariant()));
         new CredentialStore(m_world.DataRoot(name)).Set(StartupWorld.SessionKey, reply.Token);
         var app = m_world.Start(name);
         Assert.True(app.RunUntil(() => app.Factory.IsProfileReady), "the profile never became ready");
@@ -104,6 +106,7 @@ public sealed class PlayerRecordsTests : IDisposable
         // The device clock is far from the server's: only the server's day counts.
         using var world = new StartupWorld(new DateTimeOffset(2026, 3, 10, 23, 59, 30, TimeSpan.Zero));
         var reply = world.Backend.Auth.SignInAnonymously();
+        world.Backend.Database.SetTrusted(DbPath.Parse("PlayersSocialIDs/" + reply.User.UserId), JsonValue.Create("late_1"));
         new CredentialStore(world.DataRoot("late")).Set(StartupWorld.SessionKey, reply.Token);
         using var app = world.Start("late");
         Assert.True(app.RunUntil(() => app.Factory.IsProfileReady));

@@ -26,16 +26,20 @@ public sealed class StartupTests : IDisposable
             Assert.Equal(100, first.Factory.Progress);
             Assert.False(GlobalCanvas.InstanceIn(first.Host)!.IsSmallScreenSpinnerShown);
             first.Run(() => first.Factory.SignIn(LoginType.Guest));
+            // A new player has no social id: the name popup comes first, and the name chosen there is the profile's.
+            Assert.True(first.RunUntil(() => first.Factory.IsWaitingForSocialId), "no name popup for a new player");
+            Assert.False(first.Factory.IsProfileReady);
+            first.Run(() => first.Factory.ClaimSocialId("Player_1", _ => { }));
             Assert.True(first.RunUntil(() => Ready(first)), "the guest never reached the main menu");
             var profile = first.Factory.UserDataManager!.UserData!;
             uid = profile.playerFirebaseId;
             Assert.Equal(first.Backend.Auth.CurrentUser!.UserId, uid);
-            Assert.Equal("P_" + uid[..9], profile.playerName);
+            Assert.Equal("player_1", profile.playerName);
             Assert.Equal(1, profile.level);
             // The player's record is in the backend, keys abbreviated.
             var stored = JsonNode.Parse(first.Stored("Players/" + uid)!)!;
             Assert.Equal(uid, (string?)stored["_fid_"]);
-            Assert.Equal("P_" + uid[..9], (string?)stored["_pn_"]);
+            Assert.Equal("player_1", (string?)stored["_pn_"]);
             // A counted game's results are posted to it.
             first.Run(() =>
             {
@@ -60,7 +64,8 @@ public sealed class StartupTests : IDisposable
         Assert.True(again.RunUntil(() => Ready(again)), "the restart did not reach the main menu by itself");
         var back = again.Factory.UserDataManager!.UserData!;
         Assert.Equal(uid, back.playerFirebaseId);
-        Assert.Equal("P_" + uid[..9], back.playerName);
+        Assert.Equal("player_1", back.playerName);
+        Assert.Equal("player_1", again.Factory.SocialIdManager!.SocialId);
         Assert.Equal((2, 7, 2), (back.wins, back.points, back.level));
         Assert.Equal(1, again.Factory.GamePlayedHandler!.GamesPlayed);
         Assert.True(again.Factory.IsProfileReady);
