@@ -38,6 +38,18 @@ public sealed class StartScreenTests : IAsyncDisposable
         return true;
     }
 
+    /// <summary>A new player names itself in the name popup, as the player would.</summary>
+    void NameItself(AppSession session)
+    {
+        Assert.True(RunUntil(() => session.Factory?.NamePopup is not null), "no name popup for the new player");
+        var popup = session.Factory!.NamePopup!;
+        m_host.Pump(() =>
+        {
+            popup.socialIdField.Text = "guest_" + Guid.NewGuid().ToString("N")[..6];
+            popup.OnYesButtonPressed();
+        });
+    }
+
     Button ButtonNamed(string name) => Assert.IsType<Button>(m_host.Scenes.Active!.Root.FindDescendant(name), exactMatch: false);
 
     string Status => ((Label)m_host.Scenes.Active!.Root.FindDescendant("Status")!).Text;
@@ -48,9 +60,10 @@ public sealed class StartScreenTests : IAsyncDisposable
         var session = Open(null);
         Assert.True(RunUntil(() => m_host.Scenes.Active?.Name == AppSession.LoginSceneName), "no login screen");
         m_host.Pump(() => ButtonNamed("btn_Guest").Click());
+        NameItself(session);
         Assert.True(RunUntil(() => session.IsReady && m_host.Scenes.Active?.Name == AppSession.StartSceneName), "never signed in");
         m_host.RunFrame();
-        Assert.StartsWith("Playing as P_", Status);
+        Assert.StartsWith("Playing as guest_", Status);
         Assert.True(ButtonNamed("PracticeSolo4").Interactable);
         m_host.Pump(() => ButtonNamed("PracticeSolo4").Click());
         Assert.True(RunUntil(() => m_host.Scenes.Active?.Singletons.Get<GameController>() is { allPlayers.Count: 4 }), "no table");
@@ -81,6 +94,7 @@ public sealed class StartScreenTests : IAsyncDisposable
         var session = Open(null);
         Assert.True(RunUntil(() => m_host.Scenes.Active?.Name == AppSession.LoginSceneName), "no login screen");
         m_host.Pump(() => ButtonNamed("btn_Guest").Click());
+        NameItself(session);
         Assert.True(RunUntil(() => session.IsReady && m_host.Scenes.Active?.Name == AppSession.StartSceneName), "never signed in");
         m_host.RunFrame();
         m_host.Pump(() => ButtonNamed("OnlineSolo").Click());
@@ -102,6 +116,7 @@ public sealed class StartScreenTests : IAsyncDisposable
         var session = Open(null);
         Assert.True(RunUntil(() => m_host.Scenes.Active?.Name == AppSession.LoginSceneName), "no login screen");
         m_host.Pump(() => ButtonNamed("btn_Guest").Click());
+        NameItself(session);
         Assert.True(RunUntil(() => session.IsReady), "never signed in");
         var uid = session.Factory!.UserDataManager!.PlayerFirebaseId;
         var name = session.PlayerName;

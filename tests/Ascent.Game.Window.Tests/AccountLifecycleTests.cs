@@ -10,7 +10,7 @@ using Ascent.Game.Tests.Support;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
-namespace Ascent.Desktop.Tests;
+namespace Ascent.Game.Window.Tests;
 
 /// <summary>
 /// The account's life in the app as it runs (registry, login screen, name popup, embedded server), with
