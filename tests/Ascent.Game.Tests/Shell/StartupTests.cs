@@ -88,6 +88,21 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void A_lost_network_after_start_up_shows_the_waiting_spinner_until_the_server_time_is_fetched_again()
+    {
+        using var app = m_world.Start("spinner");
+        Assert.True(app.RunUntil(() => app.Scene == SceneSwitchManager.LoginScene));
+        var canvas = GlobalCanvas.InstanceIn(app.Host)!;
+        m_world.Online = false;
+        Assert.True(app.RunUntil(() => canvas.MessageSpinnerKeys.Contains(GameFactory.SERVER_TIME_SPINNER_KEY), virtualSeconds: 30), "no spinner while offline");
+        var spinner = app.Run(() => canvas.Node.FindDescendant("Message") as Ascent.Engine.Ui.Label);
+        Assert.Equal(GameFactory.WaitingForNetwork, spinner?.Text);
+        m_world.Online = true;
+        Assert.True(app.RunUntil(() => !canvas.MessageSpinnerKeys.Contains(GameFactory.SERVER_TIME_SPINNER_KEY), virtualSeconds: 30), "the spinner stayed");
+        Assert.True(app.Factory.ServerTime!.GetIsServerTimeReady());
+    }
+
+    [Fact]
     public void A_saved_session_the_server_refuses_is_forgotten_and_the_login_screen_opens()
     {
         using (var app = m_world.Start("refused"))
