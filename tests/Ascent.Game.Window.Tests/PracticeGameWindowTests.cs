@@ -57,6 +57,17 @@ public class PracticeGameWindowTests(PrivateDisplay display)
         await app.SaveScreenshot(Path.Combine(Shots, "app-login.png"));
         await app.Click(await app.Read(() => app.Host.Scenes.Active!.Root.FindDescendant("btn_Guest")!));
 
+        // A new player names itself in the name popup (typed with the keyboard), then the main menu follows.
+        Assert.True(await app.RunUntil(() => app.Session.Factory?.NamePopup is { Node.ActiveInHierarchy: true }, 60), "no name popup");
+        var namePopup = (await app.Read(() => app.Session.Factory!.NamePopup))!;
+        for (var i = 0; i < 5; i++)
+            await app.Frame();
+        foreach (var key in new[] { "a", "n", "n", "a", "underscore", "b" })
+            await app.Key(key);
+        Assert.True(await app.RunUntil(() => namePopup.socialIdField.Text == "anna_b", 20), "the typed name did not reach the popup");
+        await app.SaveScreenshot(Path.Combine(Shots, "app-name-popup.png"));
+        await app.Click(namePopup.YesButton);
+
         // Signed in as a guest on the embedded server: the start screen.
         Assert.True(await app.RunUntil(() => app.Host.Scenes.Active?.Name == AppSession.StartSceneName && app.Session.IsReady, 90), "no start screen");
         await app.Frame();
