@@ -31,7 +31,7 @@ public static partial class StartupDriver
         {
             var dir = Directory.CreateTempSubdirectory("ascent-startup-").FullName;
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { app, "--data-dir", dir, "--screenshot", Path.Combine(dir, "s.png"), "--quit-after", "2" })
+            foreach (var a in new[] { app, "--data-dir", dir, "--screenshot", Path.Combine(dir, "s.png"), "--quit-after", "8" })
                 start.ArgumentList.Add(a);
             start.Environment["ALSOFT_DRIVERS"] = "null";
             start.Environment["MESA_SHADER_CACHE_DISABLE"] = "true";
@@ -48,7 +48,7 @@ public static partial class StartupDriver
             Console.WriteLine($"run {i + 1}: {times[^1]} ms");
         }
         times.Sort();
-        Console.WriteLine($"process start to start screen over {runs} runs: median {times[times.Count / 2]} ms, min {times[0]} ms, max {times[^1]} ms");
+        Console.WriteLine($"process start to the first screen over {runs} runs: median {times[times.Count / 2]} ms, min {times[0]} ms, max {times[^1]} ms");
         return 0;
     }
 
