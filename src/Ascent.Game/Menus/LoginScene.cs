@@ -102,10 +102,12 @@ public sealed class LoginScene : Behaviour
         btn_GoogleLoginIOS.Clicked += () => m_signIn(LoginType.Google);
         btn_Guest.Clicked += () => m_signIn(LoginType.Guest);
         btn_AppleSignIn.Clicked += () => Host.Logger.LogDebug("LoginScene: Apple sign-in is not offered in this configuration");
-        Host.Input.KeyPressed += OnKey;
     }
 
-    protected override void OnDestroy() => Host.Input.KeyPressed -= OnKey;
+    // Only while the screen is up: its keys must never reach the next scene.
+    protected override void OnEnable() => Host.Input.KeyPressed += OnKey;
+
+    protected override void OnDisable() => Host.Input.KeyPressed -= OnKey;
 
     // A popup or the sign-in spinner on top takes the keys.
     void OnKey(Key key)
@@ -120,7 +122,7 @@ public sealed class LoginScene : Behaviour
             Key.G => btn_GoogleLoginAndroid,
             _ => null,
         };
-        if (button is not null && button.ActiveInHierarchy && button.Interactable)
+        if (button is not null && !button.IsDestroyed && button.ActiveInHierarchy && button.Interactable)
             button.Click();
     }
 }
