@@ -22,13 +22,31 @@ public sealed partial class HeadlessClientTests : IDisposable
     private static partial Regex ListeningLine();
 
     static string[] Client(string server, string dataDir, params string[] more) =>
-        ["--headless", "--autoplay", "--mode", "Solo", "--category", "Casual", "--server", server, "--data-dir", dataDir, .. more];
+        ["--headless", "--autoplay", "--mode", "Solo", "--category", "Tournament", "--server", server, "--data-dir", dataDir, .. more];
+
+    const string OperatorKey = "operator-key-of-this-test";
+
+    [GeneratedRegex(@"Signed in as (\S+) \((\w+)\)")]
+    private static partial Regex SignedInLine();
+
+    [GeneratedRegex(@"finished after (\d+) rounds; my total (-?\d+)")]
+    private static partial Regex FinishedLine();
+
+    static async Task<System.Text.Json.Nodes.JsonNode?> Stored(string server, string path)
+    {
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Get, server + "/admin/db/" + path);
+        request.Headers.Authorization = new("Bearer", OperatorKey);
+        using var response = await http.SendAsync(request, TestContext.Current.CancellationToken);
+        response.EnsureSuccessStatusCode();
+        return System.Text.Json.Nodes.JsonNode.Parse(await response.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
+    }
 
     [Fact]
-    public async Task Four_headless_clients_meet_on_the_server_and_finish_a_game()
+    public async Task Four_headless_clients_meet_on_the_server_finish_a_counted_game_and_post_each_record_once()
     {
         var address = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        using var server = new AppProcess(AppProcess.Server, ["--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(m_dir, "server")], line =>
+        using var server = new AppProcess(AppProcess.Server, ["--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(m_dir, "server"), "--Admin:Key=" + OperatorKey], line =>
         {
             if (ListeningLine().Match(line) is { Success: true } m)
                 address.TrySetResult(m.Groups[1].Value);
@@ -55,11 +73,108 @@ public sealed partial class HeadlessClientTests : IDisposable
             var seats = clients.Select(c => Regex.Match(c.Output, @"seats (\{[^}]*\})").Groups[1].Value).Distinct().ToList();
             Assert.Single(seats);
             Assert.Equal(4, Regex.Matches(seats[0], "\":\\d").Count);
+
+            // Each player's record, read back from the server: the game's points once per round (their sum is the
+            // final total), one daily game per round, and one win and one loss per round among the four.
+            var rounds = int.Parse(FinishedLine().Match(clients[0].Output).Groups[1].Value);
+            int wins = 0, losses = 0;
+            foreach (var c in clients)
+            {
+                var uid = SignedInLine().Match(c.Output).Groups[2].Value;
+                var total = int.Parse(FinishedLine().Match(c.Output).Groups[2].Value);
+                var record = await Stored(url, "Players/" + uid);
+                Assert.NotNull(record);
+                Assert.Equal(uid, (string?)record["_fid_"]);
+                Assert.True(total == (int)record["_pp_"]!, $"points {record["_pp_"]} against a total of {total}:\n{c.Output}");
+                Assert.Equal(rounds, (int)record["_gpd_"]!["_gc_"]!);
+                wins += (int?)record["_w_"] ?? 0;
+                losses += (int?)record["_l_"] ?? 0;
+            }
+            Assert.Equal((rounds, rounds), (wins, losses));
         }
         finally
         {
             foreach (var c in clients)
                 c.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task A_headless_client_keeps_its_guest_in_its_data_folder_and_is_the_same_player_next_start()
+    {
+        var address = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var server = new AppProcess(AppProcess.Server, ["--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(m_dir, "server")], line =>
+        {
+            if (ListeningLine().Match(line) is { Success: true } m)
+                address.TrySetResult(m.Groups[1].Value);
+        });
+        var url = await address.Task.WaitAsync(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken);
+        var data = Path.Combine(m_dir, "guest");
+        // Nobody else plays, so each run gives up after its timeout; it signs in first.
+        var names = new List<string>();
+        for (var run = 0; run < 2; run++)
+        {
+            using var client = new AppProcess(AppProcess.App, Client(url, data, "--timeout", "8"));
+            Assert.True(await client.ExitedWithin(TimeSpan.FromSeconds(60)), client.Output);
+            var signedIn = SignedInLine().Match(client.Output);
+            Assert.True(signedIn.Success, client.Output);
+            names.Add(signedIn.Value);
+        }
+        Assert.Equal(names[0], names[1]);
+        var another = Path.Combine(m_dir, "other");
+        using var other = new AppProcess(AppProcess.App, Client(url, another, "--timeout", "8"));
+        Assert.True(await other.ExitedWithin(TimeSpan.FromSeconds(60)), other.Output);
+        Assert.NotEqual(names[0], SignedInLine().Match(other.Output).Value);
+    }
+
+    static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    [Fact]
+    public async Task Start_up_survives_the_server_going_away_and_coming_back_and_says_it_waits_meanwhile()
+    {
+        var url = "http://127.0.0.1:" + FreePort();
+        var serverArgs = new[] { "--urls", url, "--data-dir", Path.Combine(m_dir, "server") };
+        var up = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var server = new AppProcess(AppProcess.Server, serverArgs, line =>
+        {
+            if (line.Contains("listening on", StringComparison.Ordinal))
+                up.TrySetResult();
+        });
+        await up.Task.WaitAsync(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken);
+        // The server goes away as soon as the client has seen it (start-up has twelve tasks still to go).
+        var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var client = new AppProcess(AppProcess.App, Client(url, Path.Combine(m_dir, "c"), "--timeout", "60"), line =>
+        {
+            if (line.Contains("-> CONNECTED", StringComparison.Ordinal))
+                seen.TrySetResult();
+        });
+        try
+        {
+            await seen.Task.WaitAsync(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken);
+            server.Process.Kill(entireProcessTree: true);
+            await server.ExitedWithin(TimeSpan.FromSeconds(10));
+            // Offline: the client says why it waits.
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!client.Output.Contains("Start-up waits", StringComparison.Ordinal) && DateTime.UtcNow < deadline)
+                await Task.Delay(100, TestContext.Current.CancellationToken);
+            Assert.Contains("Start-up waits", client.Output);
+            Assert.DoesNotContain("Signed in as", client.Output);
+            server.Dispose();
+            server = new AppProcess(AppProcess.Server, serverArgs);
+            // Back: start-up goes on to the sign-in; nobody else plays, so the client then gives up waiting for a table.
+            Assert.True(await client.ExitedWithin(TimeSpan.FromSeconds(90)), client.Output);
+            Assert.Matches(SignedInLine(), client.Output);
+        }
+        finally
+        {
+            server.Dispose();
         }
     }
 

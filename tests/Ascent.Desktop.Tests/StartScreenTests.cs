@@ -16,10 +16,11 @@ public sealed class StartScreenTests : IAsyncDisposable
 
     public StartScreenTests() => m_host = new AppHost(new AppHostOptions { Name = "start", DataRoot = m_dir });
 
+    /// <summary>Starts the app as the program does: the intro, then the login screen or the start screen.</summary>
     AppSession Open(Uri? server)
     {
         m_session = new AppSession(m_host, server, NullLoggerFactory.Instance);
-        m_host.Pump(() => m_host.Scenes.Load(AppSession.StartSceneName));
+        m_host.Pump(m_session.Start);
         m_host.RunFrames(2);
         return m_session;
     }
@@ -38,6 +39,18 @@ public sealed class StartScreenTests : IAsyncDisposable
         return true;
     }
 
+    /// <summary>A new player names itself in the name popup, as the player would.</summary>
+    void NameItself(AppSession session)
+    {
+        Assert.True(RunUntil(() => session.Factory?.NamePopup is not null), "no name popup for the new player");
+        var popup = session.Factory!.NamePopup!;
+        m_host.Pump(() =>
+        {
+            popup.socialIdField.Text = "guest_" + Guid.NewGuid().ToString("N")[..6];
+            popup.OnYesButtonPressed();
+        });
+    }
+
     Button ButtonNamed(string name) => Assert.IsType<Button>(m_host.Scenes.Active!.Root.FindDescendant(name), exactMatch: false);
 
     string Status => ((Label)m_host.Scenes.Active!.Root.FindDescendant("Status")!).Text;
@@ -46,8 +59,12 @@ public sealed class StartScreenTests : IAsyncDisposable
     public void Practice_from_the_start_screen_opens_a_table_with_computer_seats_on_the_embedded_server()
     {
         var session = Open(null);
-        Assert.True(RunUntil(() => session.IsReady), "never signed in: " + Status);
-        Assert.StartsWith("Playing as Guest ", Status);
+        Assert.True(RunUntil(() => m_host.Scenes.Active?.Name == AppSession.LoginSceneName), "no login screen");
+        m_host.Pump(() => ButtonNamed("btn_Guest").Click());
+        NameItself(session);
+        Assert.True(RunUntil(() => session.IsReady && m_host.Scenes.Active?.Name == AppSession.StartSceneName), "never signed in");
+        m_host.RunFrame();
+        Assert.StartsWith("Playing as guest_", Status);
         Assert.True(ButtonNamed("PracticeSolo4").Interactable);
         m_host.Pump(() => ButtonNamed("PracticeSolo4").Click());
         Assert.True(RunUntil(() => m_host.Scenes.Active?.Singletons.Get<GameController>() is { allPlayers.Count: 4 }), "no table");
@@ -61,23 +78,65 @@ public sealed class StartScreenTests : IAsyncDisposable
     }
 
     [Fact]
-    public void An_unreachable_server_is_named_and_can_be_tried_again()
+    public void An_unreachable_server_keeps_the_intro_waiting_and_it_says_why()
     {
         var session = Open(new Uri("http://127.0.0.1:9"));
-        Assert.True(RunUntil(() => session.Problem is not null));
-        // The screen shows the session's state at its next frame.
+        Assert.True(RunUntil(() => session.Factory?.StartupStatus is not null), "start-up did not say why it waits");
         m_host.RunFrame();
-        Assert.StartsWith("Could not reach http://127.0.0.1:9/", Status);
-        var retry = ButtonNamed("Retry");
-        Assert.True(retry.ActiveInHierarchy);
-        Assert.False(ButtonNamed("OnlineSolo").Interactable);
-        // Practice needs no network.
-        Assert.True(ButtonNamed("PracticeSolo4").Interactable);
-        Assert.EndsWith("Practice still works on this computer.", Status);
-        m_host.Pump(retry.Click);
+        var intro = (Label)m_host.Scenes.Active!.Root.FindDescendant("StatusText")!;
+        Assert.Equal(AppSession.IntroSceneName, m_host.Scenes.Active.Name);
+        Assert.Contains("http://127.0.0.1:9/", intro.Text);
+        Assert.False(session.Factory!.IsLoaded);
+    }
+
+    [Fact]
+    public void A_gathering_that_ends_by_itself_brings_the_player_back_with_a_message()
+    {
+        var session = Open(null);
+        Assert.True(RunUntil(() => m_host.Scenes.Active?.Name == AppSession.LoginSceneName), "no login screen");
+        m_host.Pump(() => ButtonNamed("btn_Guest").Click());
+        NameItself(session);
+        Assert.True(RunUntil(() => session.IsReady && m_host.Scenes.Active?.Name == AppSession.StartSceneName), "never signed in");
         m_host.RunFrame();
-        Assert.StartsWith("Connecting to http://127.0.0.1:9/", Status);
-        Assert.True(RunUntil(() => session.Problem is not null), "the retry did not end");
+        m_host.Pump(() => ButtonNamed("OnlineSolo").Click());
+        Assert.True(RunUntil(() => session.IsSearching && session.Connection.Client.IsInRoom), "not waiting in a public room");
+        m_host.RunFrame();
+        Assert.Equal("Looking for a public table…", Status);
+        // The connection drops while the table gathers: the wait ends by itself.
+        m_host.Pump(() => session.Connection.Client.Disconnect());
+        Assert.True(RunUntil(() => !session.IsSearching), "still looking for a table");
+        m_host.RunFrame();
+        Assert.NotNull(session.Problem);
+        Assert.Equal(session.Problem, Status);
+        Assert.False(ButtonNamed("Cancel").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public async Task The_embedded_server_keeps_the_guest_so_the_next_start_is_the_same_player()
+    {
+        var session = Open(null);
+        Assert.True(RunUntil(() => m_host.Scenes.Active?.Name == AppSession.LoginSceneName), "no login screen");
+        m_host.Pump(() => ButtonNamed("btn_Guest").Click());
+        NameItself(session);
+        Assert.True(RunUntil(() => session.IsReady), "never signed in");
+        var uid = session.Factory!.UserDataManager!.PlayerFirebaseId;
+        var name = session.PlayerName;
+        await session.DisposeAsync();
+        m_session = null;
+        m_host.Dispose();
+
+        using var host = new AppHost(new AppHostOptions { Name = "start-again", DataRoot = m_dir });
+        await using var again = new AppSession(host, null, NullLoggerFactory.Instance);
+        host.Pump(again.Start);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!(again.IsReady && host.Scenes.Active?.Name == AppSession.StartSceneName) && DateTime.UtcNow < deadline)
+        {
+            host.RunFrame();
+            Thread.Sleep(1);
+        }
+        Assert.True(again.IsReady, "the restart did not sign in by itself");
+        Assert.Equal(AppSession.StartSceneName, host.Scenes.Active?.Name);
+        Assert.Equal((uid, name), (again.Factory!.UserDataManager!.PlayerFirebaseId, again.PlayerName));
     }
 
     [Fact]

@@ -96,7 +96,7 @@ public sealed partial class WindowedOnlineGameTests : IDisposable
             display: display.Display);
         Assert.True(await app.ExitedWithin(TimeSpan.FromSeconds(90)), app.Output);
         Assert.Equal(1, app.Process.ExitCode);
-        Assert.Contains("Connecting again", app.Output);
-        Assert.Matches(@"Finished 0 of 1 games in 15 s; gave up on the start screen \(Could not reach http://127\.0\.0\.1:9/", app.Output);
+        Assert.Contains("Start-up waits", app.Output);
+        Assert.Matches(@"Finished 0 of 1 games in 15 s; gave up during start-up \(Waiting for Network: http://127\.0\.0\.1:9/", app.Output);
     }
 }

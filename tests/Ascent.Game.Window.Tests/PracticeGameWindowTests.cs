@@ -28,7 +28,47 @@ public class PracticeGameWindowTests(PrivateDisplay display)
         Directory.CreateDirectory(Shots);
         await using var app = await DesktopAppWindow.Open();
 
-        // The intro's loading chain ends on the start screen, signed in on the embedded server.
+        // The intro shows the start-up tasks' progress: the bar fills from the left as they complete.
+        Assert.True(await app.RunUntil(() => app.Session.Factory is { Progress: >= 30 and < 100 }, 60), "no progress on the intro");
+        for (var i = 0; i < 20; i++)
+            await app.Frame();
+        await app.SaveScreenshot(Path.Combine(Shots, "app-intro.png"));
+        var intro = await app.Capture();
+        var (fill, text, progress) = await app.Read(() =>
+        {
+            var root = app.Host.Scenes.Active!.Root;
+            return (root.FindDescendant("Fill")!.WorldBounds, ((Label)root.FindDescendant("ProgressText")!).Text, app.Session.Factory!.Progress);
+        });
+        var gold = new Color(240, 190, 60);
+        bool GoldAt(float x)
+        {
+            var px = app.Host.Screen.UiToPixel(new Vector2(x, fill.Center.Y));
+            return WindowFrame.Near(intro.At(px.X, px.Y), gold, 30);
+        }
+        Assert.True(GoldAt(fill.X + 6), "the bar's filled part");
+        Assert.False(GoldAt(fill.X + fill.Width - 6), "the bar's empty part");
+        Assert.EndsWith("%", text);
+        Assert.InRange(progress, 30, 99);
+
+        // Nobody is signed in on a new data folder: the login screen, and its guest button.
+        Assert.True(await app.RunUntil(() => app.Host.Scenes.Active?.Name == AppSession.LoginSceneName, 60), "no login screen");
+        for (var i = 0; i < 10; i++)
+            await app.Frame();
+        await app.SaveScreenshot(Path.Combine(Shots, "app-login.png"));
+        await app.Click(await app.Read(() => app.Host.Scenes.Active!.Root.FindDescendant("btn_Guest")!));
+
+        // A new player names itself in the name popup (typed with the keyboard), then the main menu follows.
+        Assert.True(await app.RunUntil(() => app.Session.Factory?.NamePopup is { Node.ActiveInHierarchy: true }, 60), "no name popup");
+        var namePopup = (await app.Read(() => app.Session.Factory!.NamePopup))!;
+        for (var i = 0; i < 5; i++)
+            await app.Frame();
+        foreach (var key in new[] { "a", "n", "n", "a", "underscore", "b" })
+            await app.Key(key);
+        Assert.True(await app.RunUntil(() => namePopup.socialIdField.Text == "anna_b", 20), "the typed name did not reach the popup");
+        await app.SaveScreenshot(Path.Combine(Shots, "app-name-popup.png"));
+        await app.Click(namePopup.YesButton);
+
+        // Signed in as a guest on the embedded server: the start screen.
         Assert.True(await app.RunUntil(() => app.Host.Scenes.Active?.Name == AppSession.StartSceneName && app.Session.IsReady, 90), "no start screen");
         await app.Frame();
         var practice = await app.Read(() => (Button)app.Host.Scenes.Active!.Root.FindDescendant("PracticeSolo4")!);

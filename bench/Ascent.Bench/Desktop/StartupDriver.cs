@@ -5,14 +5,15 @@ using System.Text.RegularExpressions;
 namespace Ascent.Bench.Desktop;
 
 /// <summary>
-/// Time from process start to the start screen of the desktop app, over several runs (needs a display:
+/// Time from process start to the first screen a player acts on (the login screen on a new data folder,
+/// the start screen once a player is saved) of the desktop app, over several runs (needs a display:
 /// run under xvfb-run). The app logs the figure itself; this starts it, reads the line and sums up.
 /// </summary>
 public static partial class StartupDriver
 {
     public const string Command = "startup";
 
-    [GeneratedRegex(@"Start screen shown (\d+) ms after the process started")]
+    [GeneratedRegex(@"(?:Start|Login) screen shown (\d+) ms after the process started")]
     private static partial Regex StartLine();
 
     // dotnet run -c Release --project bench/Ascent.Bench -- startup [runs] [--app PATH-TO-Ascent.dll]
@@ -30,7 +31,7 @@ public static partial class StartupDriver
         {
             var dir = Directory.CreateTempSubdirectory("ascent-startup-").FullName;
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { app, "--data-dir", dir, "--screenshot", Path.Combine(dir, "s.png"), "--quit-after", "2" })
+            foreach (var a in new[] { app, "--data-dir", dir, "--screenshot", Path.Combine(dir, "s.png"), "--quit-after", "8" })
                 start.ArgumentList.Add(a);
             start.Environment["ALSOFT_DRIVERS"] = "null";
             start.Environment["MESA_SHADER_CACHE_DISABLE"] = "true";
@@ -47,7 +48,7 @@ public static partial class StartupDriver
             Console.WriteLine($"run {i + 1}: {times[^1]} ms");
         }
         times.Sort();
-        Console.WriteLine($"process start to start screen over {runs} runs: median {times[times.Count / 2]} ms, min {times[0]} ms, max {times[^1]} ms");
+        Console.WriteLine($"process start to the first screen over {runs} runs: median {times[times.Count / 2]} ms, min {times[0]} ms, max {times[^1]} ms");
         return 0;
     }
 

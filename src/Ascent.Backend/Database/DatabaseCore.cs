@@ -84,6 +84,13 @@ public sealed class DatabaseCore
     /// <summary>Writes without rules: for the server's own duties (disconnect clean-up, operators, deletion).</summary>
     public void SetTrusted(DbPath path, JsonNode? value) => Apply(null, [(path, JsonTree.Normalize(value))], check: false);
 
+    /// <summary>Several trusted writes at once, stored all or nothing; the paths must not overlap.</summary>
+    public void UpdateTrusted(IReadOnlyList<(DbPath Path, JsonNode? Value)> writes)
+    {
+        if (writes.Count > 0)
+            Apply(null, writes.Select(w => (w.Path, JsonTree.Normalize(w.Value))).ToList(), check: false);
+    }
+
     public JsonNode? ReadTrusted(DbPath path)
     {
         lock (m_gate)

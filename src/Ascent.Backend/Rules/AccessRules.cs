@@ -84,7 +84,7 @@ public static class AccessRules
         return true;
     }
 
-    /// <summary>Removing the own id, or setting a text that no other account holds (case ignored).</summary>
+    /// <summary>Removing the own id, or setting a well-formed lower-case text that no other account holds (case ignored).</summary>
     static bool UniqueSocialId(RuleContext c)
     {
         var value = c.NewData;
@@ -93,7 +93,7 @@ public static class AccessRules
         if (value is not JsonValue v || v.GetValueKind() != JsonValueKind.String)
             return false;
         var id = v.GetValue<string>();
-        if (id.Length == 0)
+        if (!SocialIdFormat.IsStorable(id))
             return false;
         if (c.Data("PlayersSocialIDs") is not JsonObject all)
             return true;

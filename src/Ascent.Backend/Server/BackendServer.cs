@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Ascent.Backend.Auth;
 using Ascent.Backend.Auth.Providers;
 using Ascent.Backend.Database;
@@ -15,7 +16,6 @@ namespace Ascent.Backend.Server;
 public sealed class BackendServer : IDisposable
 {
     /// <summary>The nodes that belong to one account and go with it.</summary>
-    static readonly string[] AccountNodes = ["Players/", "PlayersSocialIDs/", "OPL/", "TournamentsResults/"];
 
     readonly HashSet<BackendSession> m_sessions = [];
     readonly ITimer? m_sweep;
@@ -82,10 +82,53 @@ public sealed class BackendServer : IDisposable
     /// <summary>Deletes the account and its nodes; its sessions end at once.</summary>
     public void RemoveAccount(string uid)
     {
+        // The nodes go in one write before the account, so a failure leaves the account to try again with,
+        // never an account gone and its data left behind.
+        Database.UpdateTrusted(PlayerNodes(uid));
         Auth.Delete(uid);
-        foreach (var node in AccountNodes)
-            Database.SetTrusted(DbPath.Parse(node + uid), null);
     }
+
+    /// <summary>
+    /// Every node of the player: profile, social id, presence, tournament scores and game records, unclaimed
+    /// results and leaderboard entries.
+    /// </summary>
+    internal List<(DbPath, JsonNode?)> PlayerNodes(string uid)
+    {
+        var db = Database;
+        var nodes = new List<(DbPath, JsonNode?)>();
+        foreach (var node in new[] { "Players/", "PlayersSocialIDs/", "OPL/", "TournamentsResults/" })
+            nodes.Add((DbPath.Parse(node + uid), null));
+        if (db.ReadTrusted(DbPath.Parse("Tournaments")) is JsonObject tournaments)
+        {
+            foreach (var (name, t) in tournaments)
+            {
+                if (t is JsonObject o && o["Scores"] is JsonObject scores && scores.ContainsKey(uid))
+                    nodes.Add((DbPath.Root.Child("Tournaments").Child(name).Child("Scores").Child(uid), null));
+            }
+        }
+        // Game records are filed under the social id.
+        if (db.ReadTrusted(DbPath.Parse("PlayersSocialIDs/" + uid)) is JsonValue sid && sid.TryGetValue<string>(out var socialId)
+            && socialId.Length > 0 && db.ReadTrusted(DbPath.Parse("TournamentRecord")) is JsonObject records)
+        {
+            foreach (var (key, r) in records)
+            {
+                if (r is JsonObject o && o.ContainsKey(socialId))
+                    nodes.Add((DbPath.Root.Child("TournamentRecord").Child(key).Child(socialId), null));
+            }
+        }
+        foreach (var board in new[] { "TrophiesLeaderboard", "CrownsLeaderboard" })
+        {
+            if (db.ReadTrusted(DbPath.Parse(board)) is not JsonObject entries)
+                continue;
+            foreach (var (key, entry) in entries)
+            {
+                if (entry is JsonObject e && e["firebaseId"] is JsonValue id && id.TryGetValue<string>(out var holder) && holder == uid)
+                    nodes.Add((DbPath.Root.Child(board).Child(key), null));
+            }
+        }
+        return nodes;
+    }
+
 
     /// <summary>Removes guest accounts unused for the idle time (none with an open session); returns how many.</summary>
     public int SweepGuests(TimeSpan idle)
@@ -133,15 +176,18 @@ public sealed class BackendServer : IDisposable
 
     public long NowMilliseconds() => Time.GetUtcNow().ToUnixTimeMilliseconds();
 
+    // Fetches the providers' published key sets; one per process, as HttpClient wants.
+    static readonly HttpClient KeySetHttp = new() { Timeout = TimeSpan.FromSeconds(10) };
+
     static IEnumerable<IProviderVerifier> CreateVerifiers(BackendOptions options, TimeProvider time)
     {
         foreach (var (id, o) in options.Providers)
         {
             yield return id switch
             {
-                ProviderIds.Google => new GoogleIdTokenVerifier(o, time),
-                ProviderIds.Facebook => new FacebookTokenVerifier(o, time),
-                ProviderIds.Apple => new AppleIdTokenVerifier(o, time),
+                ProviderIds.Google => new GoogleIdTokenVerifier(o, time, KeySetHttp),
+                ProviderIds.Facebook => new FacebookTokenVerifier(o, time, KeySetHttp),
+                ProviderIds.Apple => new AppleIdTokenVerifier(o, time, KeySetHttp),
                 _ => throw new ArgumentException($"unknown sign-in provider \"{id}\""),
             };
         }

@@ -99,7 +99,12 @@ public sealed class BackendSession : IListenerOwner, IDisposable
         SignOut();
     }
 
-    /// <summary>Deletes the signed-in account with its own nodes; the session is signed out.</summary>
+    /// <summary>
+    /// Deletes the signed-in account with every node of the player: profile, social id, presence,
+    /// tournament scores and game records, unclaimed results and leaderboard entries. The nodes go in
+    /// one write before the account itself, so a failure leaves the account to try again with, never
+    /// an account gone and its data left behind. The session is signed out.
+    /// </summary>
     public void DeleteAccount()
     {
         var uid = RequireAuth();

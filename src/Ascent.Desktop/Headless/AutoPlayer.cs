@@ -15,12 +15,13 @@ namespace Ascent.Desktop.Headless;
 /// </summary>
 public sealed class AutoPlayer
 {
-    public const string LobbySceneName = "HeadlessLobby";
+    public const string LobbySceneName = SceneSwitchManager.MainMenuScene;
     const double ThinkSeconds = 0.05;
     const double LeaveAfterGameSeconds = 1.0;
 
     readonly AppHost m_host;
     readonly GameConnection m_connection;
+    readonly GameFactory m_factory;
     readonly GamePlayType m_mode;
     readonly GameCategory m_category;
     readonly int m_games;
@@ -33,10 +34,11 @@ public sealed class AutoPlayer
     TimeSpan? m_finishedAt;
     int m_roundSeen;
 
-    public AutoPlayer(AppHost host, GameConnection connection, GamePlayType mode, GameCategory category, int games, ILogger log)
+    public AutoPlayer(AppHost host, GameConnection connection, GameFactory factory, GamePlayType mode, GameCategory category, int games, ILogger log)
     {
         m_host = host;
         m_connection = connection;
+        m_factory = factory;
         m_mode = mode;
         m_category = category;
         m_games = games;
@@ -56,20 +58,19 @@ public sealed class AutoPlayer
 
     GameController? Game => m_host.Scenes.Active?.Singletons.Get<GameController>();
 
-    /// <summary>Sets up matchmaking and the scenes; call on the host's main thread after sign-in.</summary>
+    /// <summary>The scenes of a client without a screen: the lobby stands in for the main menu and the login screen.</summary>
+    public static void RegisterScenes(AppHost host)
+    {
+        host.Scenes.Register(LobbySceneName, _ => { });
+        host.Scenes.Register(SceneSwitchManager.LoginScene, _ => { });
+    }
+
+    /// <summary>Sets up the table and plays; call on the host's main thread once the profile is ready.</summary>
     public void Start()
     {
-        m_commencing = new GameRoomCommencingHandler(m_host.Scheduler, m_host.TimeProvider, null, m_log);
-        m_commencing.SetupHandler(m_connection.Network, m_connection.Seats, m_connection.Settings);
-        m_host.Scheduler.OnFrame(m_commencing.OnUpdate);
-        m_host.Scenes.Register(LobbySceneName, _ => { });
-        GameScene.Register(m_host.Scenes, () => new GameSessionServices(m_connection.Network, m_connection.Seats, m_connection.Settings,
-            m_connection.User!, new SystemEventCannon())
-        {
-            Popups = m_popups,
-            Log = m_log,
-            GoToMainMenu = BackToLobby,
-        });
+        m_commencing = m_factory.GameRoomCommencingHandler!;
+        GameScene.Register(m_host.Scenes, () => m_factory.CreateSessionServices(SystemEventCannon.InstanceIn(m_host) ?? new SystemEventCannon(),
+            null, BackToLobby, m_log, m_popups));
         m_connection.Client.LevelLoadRequested += scene =>
         {
             if (scene != GameScene.SceneName)
@@ -78,7 +79,8 @@ public sealed class AutoPlayer
             m_commencing.OnEnteredGame();
             m_host.Scenes.Load(scene);
         };
-        m_host.Scenes.Load(LobbySceneName);
+        if (m_host.Scenes.Active?.Name != LobbySceneName)
+            m_host.Scenes.Load(LobbySceneName);
         m_host.Scheduler.OnFrame(Tick);
     }
 
@@ -116,7 +118,9 @@ public sealed class AutoPlayer
                 m_counted = game;
                 FinishedGames++;
                 m_finishedAt = m_host.Clock.RealTime;
-                m_log.LogInformation("Game {Count} of {Total} finished after {Rounds} rounds", FinishedGames, m_games, game.currentRoundNumber);
+                var mine = game.allPlayers.Find(p => p.isLocalPlayer);
+                m_log.LogInformation("Game {Count} of {Total} finished after {Rounds} rounds; my total {Mine}", FinishedGames, m_games, game.currentRoundNumber,
+                    mine is null ? 0 : game.GetScore(mine.playerNumber).total);
             }
             // The rematch vote comes first; then the table is left and the next game queued.
             if (game.rematchUi is { } panel && panel.IsShowing() && panel.VoteButtonsInteractable)

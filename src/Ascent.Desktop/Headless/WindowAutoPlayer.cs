@@ -64,6 +64,26 @@ public sealed class WindowAutoPlayer
         m_host.Scheduler.OnFrame(Tick);
     }
 
+    DateTime m_nameTypedAt = DateTime.MinValue;
+
+    /// <summary>
+    /// A new player names itself in the name popup before the main menu: typed into the popup, so the window
+    /// shows it. True while the popup is up.
+    /// </summary>
+    bool NameItself()
+    {
+        if (m_session.Factory is not { IsWaitingForSocialId: true } factory)
+            return false;
+        if (factory.NamePopup is { } popup && !popup.Node.IsDestroyed && popup.YesButton.Interactable
+            && DateTime.UtcNow - m_nameTypedAt > TimeSpan.FromSeconds(3))
+        {
+            m_nameTypedAt = DateTime.UtcNow;
+            popup.socialIdField.Text = "p_" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(5));
+            popup.OnYesButtonPressed();
+        }
+        return true;
+    }
+
     GameController? Game => m_host.Scenes.Active?.Singletons.Get<GameController>();
 
     void Tick()
@@ -79,16 +99,27 @@ public sealed class WindowAutoPlayer
         {
             var game = Game;
             Console.Error.WriteLine($"Finished {FinishedGames} of {m_options.Games} games in {m_options.TimeoutSeconds:0} s; gave up " +
-                (game is null ? $"on the start screen ({m_session.Problem ?? (m_session.IsSearching ? "looking for a table" : "not at a table")})"
+                (game is null && m_session.Factory is not { IsLoaded: true } ? $"during start-up ({m_session.Factory?.StartupStatus ?? "no answer"})"
+                    : game is null ? $"on the start screen ({m_session.Problem ?? (m_session.IsSearching ? "looking for a table" : "not at a table")})"
                     : $"at a table in state {game.currentGameState}, round {game.currentRoundNumber}") + ".");
             Stop();
             return;
         }
         var table = Game;
+        if (table is null && NameItself())
+            return;
         if (table is null)
         {
             // On the start screen: ask for a table, and again when an answer (a failed join, a lost connection) left it there.
             var now = m_host.Clock.RealTime;
+            // Nobody signed in on this data folder yet: a guest, as the login screen's guest button does.
+            if (m_host.Scenes.Active?.Name == AppSession.LoginSceneName && m_session.Factory is { IsLoaded: true } factory
+                && factory.FirebaseHandler?.IsUserSignedIn() == false && (m_askedAt is not { } asked || (now - asked).TotalSeconds >= AskAgainSeconds))
+            {
+                m_askedAt = now;
+                factory.SignIn(LoginType.Guest);
+                return;
+            }
             if (m_host.Scenes.Active?.Name != AppSession.StartSceneName || m_session.IsSearching
                 || m_askedAt is { } at && (now - at).TotalSeconds < AskAgainSeconds)
                 return;

@@ -10,26 +10,24 @@ using Microsoft.Extensions.Logging;
 namespace Ascent.Desktop.Screens;
 
 /// <summary>
-/// The windowed app's run: the intro, its connection to the game services (signed in as a guest), the
-/// screen machinery every table uses (popups, spinners and toasts, sounds), and the two ways from the
-/// start screen to a table: a practice table, or public matchmaking. Lives for the whole run.
+/// The windowed app's run: its connections to the game services, the scenes by name (the intro, whose
+/// registry signs the player in and sets the profile up, the login screen, the start screen standing in
+/// for the main menu, the table), and the two ways from the start screen to a table: a practice table,
+/// or public matchmaking. Lives for the whole run.
 /// </summary>
 public sealed class AppSession : IAsyncDisposable
 {
-    public const string StartSceneName = "StartScene";
+    public const string StartSceneName = SceneSwitchManager.MainMenuScene;
     public const string IntroSceneName = "IntroScene";
+    public const string LoginSceneName = SceneSwitchManager.LoginScene;
 
     readonly AppHost m_host;
     readonly Uri? m_server;
     readonly ILoggerFactory m_loggers;
     readonly ILogger m_log;
-    GameConnection? m_connection;
-    GameRoomCommencingHandler? m_commencing;
+    readonly GameConnection m_connection;
     PracticeTable? m_practice;
-    Task? m_signIn;
-    // Practice needs no network: with a server given, practice tables play on an embedded one of their own.
-    GameConnection? m_practiceConnection;
-    Task? m_practiceSignIn;
+    GameRoomCommencingHandler? m_listenedCommencing;
 
     public AppSession(AppHost host, Uri? server, ILoggerFactory loggers)
     {
@@ -37,23 +35,31 @@ public sealed class AppSession : IAsyncDisposable
         m_server = server;
         m_loggers = loggers;
         m_log = loggers.CreateLogger("Ascent.App");
+        m_connection = GameConnection.Create(host, server, loggers);
+        m_connection.Client.LevelLoadRequested += scene =>
+        {
+            if (scene != GameScene.SceneName)
+                return;
+            IsSearching = false;
+            m_practice = null;
+            Factory?.GameRoomCommencingHandler?.OnEnteredGame();
+            m_host.Scenes.Load(scene);
+        };
+        m_connection.Client.Disconnected += cause =>
+        {
+            if (m_host.Scenes.Active?.Name == StartSceneName)
+                Problem = $"Lost the connection to {Where} ({cause}).";
+        };
         GameScene.Register(host.Scenes, SessionServices);
         host.Scenes.Register(StartSceneName, scene => StartScreen.Build(scene, this));
-        // The intro places the persistent screen machinery once for the run, then its loading chain
-        // leads to the start screen.
-        host.Scenes.Register(IntroSceneName, IntroSceneUiController.Build);
+        host.Scenes.Register(LoginSceneName, scene => LoginScene.Build(scene, type => Factory?.SignIn(type)));
+        host.Scenes.Register(IntroSceneName, scene => IntroSceneUiController.Build(scene, m_connection.FactorySetup()));
     }
 
-    /// <summary>Opens the intro; the start screen follows when its loading chain completes.</summary>
-    public void Start()
-    {
-        m_host.Scheduler.OnFrame(() =>
-        {
-            if (m_host.Scenes.Active?.Name == IntroSceneName && m_host.Scenes.Active.Singletons.Get<IntroSceneUiController>() is { IsComplete: true })
-                m_host.Scenes.Load(StartSceneName);
-        });
-        m_host.Scenes.Load(IntroSceneName);
-    }
+    /// <summary>Opens the intro; the registry leads on to the login screen or the start screen.</summary>
+    public void Start() => m_host.Scenes.Load(IntroSceneName);
+
+    public GameFactory? Factory => GameFactory.InstanceIn(m_host);
 
     // The screen machinery of the run: persistent objects the intro scene placed, one each, kept across
     // scenes. A host without them (a test of the start screen alone) gives tables none, and they still play.
@@ -61,10 +67,12 @@ public sealed class AppSession : IAsyncDisposable
     public GlobalCanvas? Canvas => GlobalCanvas.InstanceIn(m_host);
     public SoundManager? Sounds => SoundManager.InstanceIn(m_host);
 
-    public GameConnection? Connection => m_connection;
+    public GameConnection Connection => m_connection;
 
-    /// <summary>Signed in and connected to the room service: the start screen's buttons work.</summary>
-    public bool IsReady => m_connection?.User is not null && m_connection.Client.State == ClientState.ConnectedToMaster;
+    /// <summary>The profile is ready and the room service connected: the start screen's buttons work.</summary>
+    public bool IsReady => Factory is { IsProfileReady: true } && m_connection.Client.State == ClientState.ConnectedToMaster;
+
+    public string PlayerName => Factory?.UserDataManager?.PlayerName ?? "";
 
     /// <summary>What the start screen says about the connection; null while all is well.</summary>
     public string? Problem { get; private set; }
@@ -77,54 +85,21 @@ public sealed class AppSession : IAsyncDisposable
     /// <summary>Closes the app (the window sets it); the start screen's Quit.</summary>
     public Action? Quit { get; set; }
 
-    /// <summary>A practice table can be opened now: on the embedded server whether or not the chosen server answers.</summary>
-    public bool CanPractice => !IsSearching && m_practice is null && (m_server is null ? IsReady : m_practiceSignIn is null or { IsCompleted: true });
+    /// <summary>A practice table can be opened now.</summary>
+    public bool CanPractice => IsReady && !IsSearching && m_practice is null;
 
-    /// <summary>Connects (again): a fresh connection and guest sign-in. Call on the main thread.</summary>
+    /// <summary>Retry on the start screen: the room service is connected again (signed in as the same player).</summary>
     public void Connect()
     {
-        if (m_signIn is { IsCompleted: false })
-            return;
         Problem = null;
-        var old = m_connection;
-        m_commencing?.InvalidateHandler();
-        m_commencing = null;
-        if (old is not null)
-            _ = old.DisposeAsync().AsTask();
-        var connection = GameConnection.Create(m_host, m_server, m_loggers);
-        m_connection = connection;
-        connection.Client.LevelLoadRequested += scene =>
+        var network = Factory?.NetworkManager;
+        if (network is null || !network.IsSetupDone)
         {
-            if (scene != GameScene.SceneName || !ReferenceEquals(connection, m_connection))
-                return;
-            IsSearching = false;
-            m_practice = null;
-            m_commencing?.OnEnteredGame();
-            m_host.Scenes.Load(scene);
-        };
-        connection.Client.Disconnected += cause =>
-        {
-            if (ReferenceEquals(connection, m_connection) && m_host.Scenes.Active?.Name == StartSceneName)
-                Problem = $"Lost the connection to {Where} ({cause}).";
-        };
-        m_signIn = SignInAsync(connection);
-    }
-
-    async Task SignInAsync(GameConnection connection)
-    {
-        try
-        {
-            await connection.SignInAsync(CancellationToken.None);
-            m_log.LogInformation("Signed in as {User} on {Where}", connection.User!.PlayerName, Where);
-            m_commencing = new GameRoomCommencingHandler(m_host.Scheduler, m_host.TimeProvider, null, m_log);
-            m_commencing.SetupHandler(connection.Network, connection.Seats, connection.Settings);
-            m_host.Scheduler.OnFrame(m_commencing.OnUpdate);
+            Problem = Factory?.StartupStatus ?? $"Connecting to {Where}…";
+            return;
         }
-        catch (Exception ex) when (ex is Ascent.Backend.BackendException or HttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
-        {
-            Problem = $"Could not reach {Where}: {ex.GetBaseException().Message}";
-            m_log.LogWarning("{Problem}", Problem);
-        }
+        if (m_connection.Client.State == ClientState.Disconnected && !network.Reconnect())
+            Problem = $"Could not reach {Where}; try again.";
     }
 
     /// <summary>
@@ -133,54 +108,11 @@ public sealed class AppSession : IAsyncDisposable
     /// </summary>
     public void StartPractice(GamePlayType mode, int seats, int? turnSeconds = null)
     {
-        if (!CanPractice)
+        if (!IsReady || IsSearching || Factory is not { } factory)
             return;
         var practice = new PracticeTable(mode, seats, turnSeconds) { Level = PracticeLevelSetting.Load(m_host.Settings) };
-        if (m_server is null)
-        {
-            BeginPractice(m_connection!, practice);
-            return;
-        }
         m_practice = practice;
-        _ = PracticeOnItsOwnServerAsync(practice);
-    }
-
-    async Task PracticeOnItsOwnServerAsync(PracticeTable practice)
-    {
-        var connection = m_practiceConnection;
-        if (connection?.User is null || connection.Client.State != ClientState.ConnectedToMaster)
-        {
-            if (connection is not null)
-                await connection.DisposeAsync();
-            connection = m_practiceConnection = GameConnection.Create(m_host, null, m_loggers);
-            m_practiceSignIn = connection.SignInAsync(CancellationToken.None);
-            try
-            {
-                await m_practiceSignIn;
-                // Signed in, the room service connection follows: a table is created once it is up.
-                for (var waited = 0; connection.Client.State != ClientState.ConnectedToMaster; waited += 20)
-                {
-                    if (waited > 10_000)
-                        throw new IOException("the embedded room service did not answer");
-                    await Task.Delay(20);
-                }
-            }
-            catch (Exception ex) when (ex is Ascent.Backend.BackendException or IOException or OperationCanceledException or InvalidOperationException)
-            {
-                m_practice = null;
-                Problem = $"The practice table could not start: {ex.GetBaseException().Message}";
-                m_log.LogWarning("{Problem}", Problem);
-                return;
-            }
-            m_log.LogInformation("Practice plays on the embedded server as {User}", connection.User!.PlayerName);
-        }
-        BeginPractice(connection, practice);
-    }
-
-    void BeginPractice(GameConnection connection, PracticeTable practice)
-    {
-        m_practice = practice;
-        practice.Begin(connection.Network, connection.Settings, connection.User!.PlayerFirebaseId,
+        practice.Begin(factory.NetworkManager!, factory.GameManager!, factory.UserDataManager!.PlayerFirebaseId,
             () => m_host.Scenes.Load(GameScene.SceneName),
             why =>
             {
@@ -192,10 +124,12 @@ public sealed class AppSession : IAsyncDisposable
     /// <summary>Queues for a public table of the category and mode.</summary>
     public void PlayOnline(GameCategory category, GamePlayType mode)
     {
-        if (!IsReady || IsSearching || m_commencing is null)
+        if (!IsReady || IsSearching || Factory?.GameRoomCommencingHandler is not { } commencing)
             return;
+        ListenToGathering(commencing);
+        Problem = null;
         IsSearching = true;
-        m_commencing.CreateOrJoinRoom(category, mode, GameRoomType.Public, ok =>
+        commencing.CreateOrJoinRoom(category, mode, GameRoomType.Public, ok =>
         {
             if (!ok)
             {
@@ -205,38 +139,41 @@ public sealed class AppSession : IAsyncDisposable
         }, null);
     }
 
+    // A gathering that ends by itself (a lost connection, the master leaving) brings the player back here.
+    void ListenToGathering(GameRoomCommencingHandler commencing)
+    {
+        if (ReferenceEquals(m_listenedCommencing, commencing))
+            return;
+        m_listenedCommencing = commencing;
+        commencing.AddDelegate((e, _) =>
+        {
+            if (e != GameRoomCommencingEvents.LeaveJoiningRoom || !IsSearching)
+                return;
+            IsSearching = false;
+            Problem = "The table could not be gathered (a player left or the connection dropped); try again.";
+            m_log.LogInformation("{Problem}", Problem);
+        });
+    }
+
     public void CancelSearch()
     {
         if (!IsSearching)
             return;
         IsSearching = false;
-        m_commencing?.LeaveRoom();
+        Factory?.GameRoomCommencingHandler?.LeaveRoom();
     }
 
     GameSessionServices SessionServices()
     {
-        var c = (m_practice is not null ? m_practiceConnection ?? m_connection : m_connection) ?? throw new InvalidOperationException("no connection");
-        return new GameSessionServices(c.Network, c.Seats, c.Settings, c.User!, SystemEventCannon.InstanceIn(m_host) ?? new SystemEventCannon())
-        {
-            Practice = m_practice,
-            Popups = Popups,
-            Canvas = Canvas,
-            Sounds = Sounds,
-            Log = m_loggers.CreateLogger("Ascent.Table"),
-            GoToMainMenu = () =>
+        var factory = Factory ?? throw new InvalidOperationException("no registry");
+        return factory.CreateSessionServices(SystemEventCannon.InstanceIn(m_host) ?? new SystemEventCannon(), m_practice,
+            () =>
             {
                 m_practice = null;
-                m_commencing?.ResetHandler();
+                factory.GameRoomCommencingHandler?.ResetHandler();
                 m_host.Scenes.Load(StartSceneName);
-            },
-        };
+            }, m_loggers.CreateLogger("Ascent.Table"));
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        if (m_connection is not null)
-            await m_connection.DisposeAsync();
-        if (m_practiceConnection is not null)
-            await m_practiceConnection.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => m_connection.DisposeAsync();
 }

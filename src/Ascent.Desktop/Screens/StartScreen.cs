@@ -167,8 +167,6 @@ public sealed class StartScreen : Behaviour
             AskToQuit();
             return true;
         });
-        if (m_session.Connection is null)
-            m_session.Connect();
         SetUpSound();
         ShowLevel();
         Host.Input.KeyPressed += OnKey;
@@ -214,7 +212,7 @@ public sealed class StartScreen : Behaviour
         m_status.Text = problem is not null && m_session.CanPractice ? problem + " Practice still works on this computer."
             : problem
             ?? (searching ? "Looking for a public table…"
-            : ready ? $"Playing as {m_session.Connection!.User!.PlayerName} on {m_session.Where}."
+            : ready ? $"Playing as {m_session.PlayerName} on {m_session.Where}."
             : $"Connecting to {m_session.Where}…");
     }
 }

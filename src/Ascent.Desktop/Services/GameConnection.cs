@@ -12,65 +12,128 @@ using Microsoft.Extensions.Logging;
 namespace Ascent.Desktop.Services;
 
 /// <summary>
-/// The app's way to the game services: the backend with a guest account and the realtime room service.
-/// Without a server address both run inside this process, sharing one token service and one account
-/// store, and the clients use the in-process transports; with one, the clients talk to that server.
+/// The app's connections to the game services: the backend, the realtime room service and the HTTP
+/// time service. Without a server address the services run inside this process, sharing one token
+/// service and one account store, with a signing key kept in the credential store so that a saved
+/// session is still good after a restart; with one, the clients talk to that server.
 /// </summary>
 public sealed class GameConnection : IAsyncDisposable
 {
-    readonly BackendServer? m_embeddedBackend;
+    public const string EmbeddedTokenKeyName = "embedded-server-token-key";
 
-    GameConnection(AppHost host, Uri? server, BackendServer? embeddedBackend, IBackendTransport backendTransport, IRealtimeTransport realtimeTransport, ILoggerFactory loggers)
+    readonly BackendServer? m_embeddedBackend;
+    SignInProviders m_providers = SignInProviders.None;
+
+    GameConnection(AppHost host, Uri? server, BackendServer? embeddedBackend, IBackendTransport backendTransport, IRealtimeTransport realtimeTransport,
+        HttpClient http, CredentialStore credentials, ILoggerFactory loggers)
     {
         Server = server;
         m_embeddedBackend = embeddedBackend;
+        Credentials = credentials;
+        Http = http;
         Backend = new BackendClient(backendTransport, host.SynchronizationContext);
         Client = new RealtimeClient(realtimeTransport, host.SynchronizationContext, host.TimeProvider, logger: loggers.CreateLogger<RealtimeClient>());
         ScoreData.RegisterType(Client);
         SwapPacket.RegisterType(Client);
-        Settings = new GlobalGameManager(host.Settings);
-        Network = new NetworkManager(loggers.CreateLogger<NetworkManager>());
-        Seats = new IndexHandler(() => Settings.CurrentGamePlayType);
     }
+
+    /// <summary>The server inside the app, when it plays on none other.</summary>
+    public BackendServer? EmbeddedBackend => m_embeddedBackend;
 
     /// <summary>The server's address, or null for the embedded one.</summary>
     public Uri? Server { get; }
     public BackendClient Backend { get; }
     public RealtimeClient Client { get; }
-    public GlobalGameManager Settings { get; }
-    public NetworkManager Network { get; }
-    public IndexHandler Seats { get; }
-    public GuestUser? User { get; private set; }
+    public HttpClient Http { get; }
+    public CredentialStore Credentials { get; }
+
+    /// <summary>Opens the providers' sign-in pages; the system's browser when not set.</summary>
+    public IBrowserLauncher? Browser { get; set; }
 
     /// <summary>Where the app plays, for messages.</summary>
     public string Where => Server?.ToString() ?? "the embedded server";
 
+    /// <summary>The registry's view of these connections.</summary>
+    public GameFactorySetup FactorySetup()
+    {
+        var baseAddress = Server ?? EmbeddedAddress;
+        return new GameFactorySetup
+        {
+            Backend = Backend,
+            Realtime = Client,
+            Http = Http,
+            TimeServiceAddress = baseAddress,
+            // No public address can be reached from every machine that runs this: the game server is what must answer.
+            ProbeAddress = ServerTimeHandler.TimeServicePath(baseAddress),
+            Credentials = Credentials,
+            SessionKey = "session:" + (Server?.AbsoluteUri ?? "embedded"),
+            Where = Where,
+            Providers = m_providers,
+            Browser = Browser,
+        };
+    }
+
+    static readonly Uri EmbeddedAddress = new("http://embedded.invalid/");
+
     public static GameConnection Create(AppHost host, Uri? server, ILoggerFactory loggers)
     {
+        var credentials = new CredentialStore(host.DataRoot);
+        var providers = ReadProviders(host, loggers);
         if (server is not null)
-            return new GameConnection(host, server, null, new SignalRBackendTransport(server), new SignalRRealtimeTransport(server), loggers);
-        var tokens = new SessionTokenService(SessionTokenService.NewKey(), TimeProvider.System);
-        var backend = BackendServer.CreateEmbedded(Path.Combine(host.DataRoot, "server"), tokens, TimeProvider.System);
+        {
+            var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+            return new GameConnection(host, server, null, new SignalRBackendTransport(server), new SignalRRealtimeTransport(server), http, credentials, loggers)
+            {
+                m_providers = providers,
+            };
+        }
+        var tokens = new SessionTokenService(EmbeddedTokenKey(credentials), TimeProvider.System);
+        var backend = BackendServer.CreateEmbedded(Path.Combine(host.DataRoot, "server"), tokens, TimeProvider.System,
+            new BackendOptions { Providers = providers.VerifierOptions() });
         var rooms = new RoomServer(new RoomServerOptions { UserExists = backend.Auth.Exists },
             token => backend.Auth.ValidateSession(token, out var error) is { } userId
                 ? AuthenticationResult.Accepted(userId)
                 : AuthenticationResult.Refused(error, expired: error == "token expired"),
             TimeProvider.System, loggers.CreateLogger<RoomServer>());
         backend.Auth.AccountDeleted += rooms.DropUser;
-        return new GameConnection(host, null, backend, new InProcessBackendTransport(backend), new InProcessRealtimeServer(rooms), loggers);
+        var embeddedHttp = new HttpClient(new EmbeddedTimeService(backend)) { Timeout = TimeSpan.FromSeconds(20) };
+        return new GameConnection(host, null, backend, new InProcessBackendTransport(backend), new InProcessRealtimeServer(rooms), embeddedHttp, credentials, loggers)
+        {
+            m_providers = providers,
+        };
     }
 
-    /// <summary>
-    /// Connects to the backend, signs in as a new guest and sets up the network manager, which connects
-    /// to the room service with the session token. The token is kept in memory only.
-    /// </summary>
-    public async Task SignInAsync(CancellationToken cancellationToken)
+    /// <summary>The providers the app is configured for (the embedded server proves their tokens); bad settings leave them out.</summary>
+    static SignInProviders ReadProviders(AppHost host, ILoggerFactory loggers)
     {
-        await Backend.ConnectAsync(cancellationToken);
-        var user = await Backend.Auth.SignInAnonymouslyAsync();
-        User = new GuestUser(user.UserId, "Guest " + user.UserId[..Math.Min(5, user.UserId.Length)]);
-        var adapter = new PhotonClientHandler(Client, _ => Backend.Auth.Token);
-        Network.SetupNetworkManager(User, adapter, null, Settings);
+        try
+        {
+            return SignInSettingsReader.Read(host.DataRoot);
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidDataException or FormatException)
+        {
+            loggers.CreateLogger<GameConnection>().LogError("Sign-in settings ignored: {Reason}", e.Message);
+            return SignInProviders.None;
+        }
+    }
+
+    static byte[] EmbeddedTokenKey(CredentialStore credentials)
+    {
+        if (credentials.Get(EmbeddedTokenKeyName) is { } stored)
+        {
+            try
+            {
+                var key = Convert.FromBase64String(stored);
+                if (key.Length >= 32)
+                    return key;
+            }
+            catch (FormatException)
+            {
+            }
+        }
+        var fresh = SessionTokenService.NewKey();
+        credentials.Set(EmbeddedTokenKeyName, Convert.ToBase64String(fresh));
+        return fresh;
     }
 
     public async ValueTask DisposeAsync()
@@ -84,5 +147,6 @@ public sealed class GameConnection : IAsyncDisposable
         }
         await Backend.DisposeAsync();
         m_embeddedBackend?.Dispose();
+        Http.Dispose();
     }
 }

@@ -26,4 +26,6 @@ public enum Key
     S,
     H,
     L,
+    G,
+    F,
 }

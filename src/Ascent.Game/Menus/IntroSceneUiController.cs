@@ -7,22 +7,27 @@ using Ascent.Game.Shell;
 namespace Ascent.Game.Menus;
 
 /// <summary>
-/// The intro screen: runs the loading chain of start-up tasks and shows its progress with a spinner,
-/// a bar and a percentage. The start-up tasks are those built so far; the rest of start-up joins here.
+/// The intro screen: starts the registry, which runs the start-up tasks, and shows their progress with
+/// a spinner, a bar, a percentage and, while a task waits, why. When start-up is complete and nobody is
+/// signed in it opens the login screen; a signed-in player goes on to the main menu through the registry.
 /// </summary>
-public sealed class IntroSceneUiController : SceneSingleton<IntroSceneUiController>, ILoadProgressDelegate
+public sealed class IntroSceneUiController : SceneSingleton<IntroSceneUiController>
 {
     Image? m_progressFill;
     Label? m_progressText;
+    Label? m_statusText;
     Node? m_loginPanel;
+    GameFactory? m_factory;
+    float m_shown = -1;
 
-    public LoadingChain? Chain { get; private set; }
-    public GlobalGameManager? GameManager { get; private set; }
-    public float Progress { get; private set; }
+    public float Progress => m_factory?.Progress ?? 0;
     public bool IsComplete { get; private set; }
 
-    /// <summary>Builds the intro scene's objects and its controller.</summary>
-    public static void Build(Scene scene)
+    /// <summary>What the screen says about a waiting task; empty while none waits.</summary>
+    public string StatusText => m_statusText?.Text ?? "";
+
+    /// <summary>Builds the intro scene's objects and its controller; the registry is placed with the persistent objects.</summary>
+    public static void Build(Scene scene, GameFactorySetup setup)
     {
         var root = scene.Add(new Image("Background") { Color = new Color(14, 70, 45), RaycastTarget = false }).Stretch();
         root.AddChild(new Label("Title", "Ascent") { FontSize = 96, Color = new Color(250, 235, 190), HorizontalAlignment = HorizontalAlignment.Center, WordWrap = false })
@@ -38,13 +43,17 @@ public sealed class IntroSceneUiController : SceneSingleton<IntroSceneUiControll
         text.AnchorMin = text.AnchorMax = new(0.5f, 0);
         text.SizeDelta = new(600, 36);
         text.AnchoredPosition = new(0, 530);
+        var status = root.AddChild(new Label("StatusText", "") { FontSize = 22, Color = new Color(255, 215, 150), HorizontalAlignment = HorizontalAlignment.Center, WordWrap = true });
+        status.AnchorMin = status.AnchorMax = new(0.5f, 0);
+        status.SizeDelta = new(1000, 70);
+        status.AnchoredPosition = new(0, 590);
         var login = root.AddChild(new Node("LoginPanel"));
-        root.AddComponent(new IntroSceneUiController { m_progressFill = fill, m_progressText = text, m_loginPanel = login });
-        PlacePersistentObjects(scene);
+        root.AddComponent(new IntroSceneUiController { m_progressFill = fill, m_progressText = text, m_statusText = status, m_loginPanel = login });
+        PlacePersistentObjects(scene, setup);
     }
 
-    /// <summary>The persistent singletons of the screen machinery live in the first scene and stay for the run.</summary>
-    public static void PlacePersistentObjects(Scene scene)
+    /// <summary>The persistent singletons of the run live in the first scene and stay for the run.</summary>
+    public static void PlacePersistentObjects(Scene scene, GameFactorySetup? setup = null)
     {
         GlobalCanvas.Create(scene);
         var services = scene.Add(new Node("Services"));
@@ -55,6 +64,8 @@ public sealed class IntroSceneUiController : SceneSingleton<IntroSceneUiControll
         services.AddComponent(new SceneSwitchManager());
         services.AddComponent(new TaskQueue());
         services.AddComponent(new DynamicResourceProvider());
+        if (setup is not null)
+            services.AddComponent(new GameFactory(setup));
     }
 
     protected override void Awake() => m_loginPanel?.SetActive(false);
@@ -65,32 +76,34 @@ public sealed class IntroSceneUiController : SceneSingleton<IntroSceneUiControll
         canvas?.Initialise();
         PopupQueue.InstanceIn(Host)?.Initialize();
         canvas?.ShowSmallScreenSpinner(true);
-        GameManager = new GlobalGameManager(Host.Settings);
-        Chain = new LoadingChain(Host);
-        Chain.SetupLoadingChain(this);
-        foreach (var task in StartupTasks())
-            Chain.AddTask(task);
-        Chain.Execute();
+        m_factory = GameFactory.InstanceIn(Host);
+        m_factory?.Initialize((Action<bool>)OnFactoryInitialized);
+        Update();
     }
 
-    /// <summary>The start-up tasks that exist so far, in their order in the chain.</summary>
-    IEnumerable<ILoadingTask> StartupTasks()
-    {
-        yield return new InitialiseGameManager(GameManager!);
-    }
-
-    public void UpdateProgress(float percentage)
-    {
-        Progress = percentage;
-        if (m_progressFill is not null) m_progressFill.FillTo(percentage / 100f, 0.25f);
-        if (m_progressText is not null) m_progressText.Text = $"{percentage:0}%";
-    }
-
-    public void AllTaskComplete()
+    void OnFactoryInitialized(bool ok)
     {
         IsComplete = true;
         if (m_progressFill is not null) m_progressFill.FillTo(1, 0.25f);
         if (m_progressText is not null) m_progressText.Text = "Gati — 100%";
+        if (m_statusText is not null) m_statusText.Text = "";
         GlobalCanvas.InstanceIn(Host)?.ShowSmallScreenSpinner(false);
+        if (m_factory?.FirebaseHandler?.IsUserSignedIn() != true)
+            SceneSwitchManager.InstanceIn(Host)?.SwitchToLoginScene();
+    }
+
+    protected override void Update()
+    {
+        if (IsComplete || m_factory is null)
+            return;
+        var progress = m_factory.Progress;
+        if (progress != m_shown)
+        {
+            m_shown = progress;
+            m_progressFill?.FillTo(progress / 100f, 0.25f);
+            if (m_progressText is not null) m_progressText.Text = $"{progress:0}%";
+        }
+        if (m_statusText is not null)
+            m_statusText.Text = m_factory.StartupStatus ?? "";
     }
 }

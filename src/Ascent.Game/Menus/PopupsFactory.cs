@@ -23,6 +23,9 @@ public static class PopupsFactory
     public static ShowInfoPopupTask ShowRoomNotFoundPopup(Action? callback) =>
         Queue(new InfoPopupData("Join Room Fail", "Room not found", "Ok", buttonCallBack: Then(callback)), immediate: true);
 
+    public static ShowInfoPopupTask ShowRoomNotFoundPopupOn(AppHost host, Action? callback) =>
+        Queue(new InfoPopupData("Join Room Fail", "Room not found", "Ok", buttonCallBack: Then(callback)), immediate: true, on: host);
+
     public static ShowInfoPopupTask ShowAccountAlreadyLinkedPopup() =>
         Queue(new InfoPopupData("ALREADY LINKED", "Your account is already linked. Try again after Signing out.", "Ok"));
 

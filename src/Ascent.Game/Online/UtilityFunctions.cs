@@ -175,5 +175,9 @@ public static class UtilityFunctions
     public static DateTime TimestampToDateTime(double timeStamp) =>
         new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified).AddMilliseconds(timeStamp);
 
+    /// <summary>True when <paramref name="versionA"/> is older than <paramref name="versionB"/> (major × 10000 + minor × 100 + patch).</summary>
+    public static bool IsVersionDifference(Ascent.Game.Shell.AppVersion versionA, Ascent.Game.Shell.AppVersion versionB) =>
+        versionA.GetVersionValue() < versionB.GetVersionValue();
+
     public static AppOs GetCurrentOs() => OperatingSystem.IsIOS() ? AppOs.Ios : AppOs.Android;
 }

@@ -150,7 +150,7 @@ public sealed class FirebaseAppVersioningHandler : Behaviour
     /// <summary>True when the fetched version is set and newer than the running one.</summary>
     public bool IsUpdateDue() =>
         m_fetchedConfig?.version is { } latest && m_currentVersion?.version is { } current
-        && current.GetVersionValue() < latest.GetVersionValue();
+        && UtilityFunctions.IsVersionDifference(current, latest);
 
     void Decide()
     {

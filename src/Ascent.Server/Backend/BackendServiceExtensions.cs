@@ -10,8 +10,9 @@ namespace Ascent.Server.Backend;
 /// <summary>
 /// Registers and maps the backend (auth, database, time, config, links, push) on the server host.
 /// Settings: "Backend:Store" ("sqlite", the default, in the data folder; or "memory"),
-/// "Backend:LinkDomain", "Backend:LinkTargetPrefix", "Auth:SessionLifetime", "Auth:Providers:{Google|Facebook|Apple}:Audience"
-/// and ":Keys:n:KeyId" / ":Keys:n:PublicKeyPem", "RemoteConfig:{key}", and "Push:SendEndpoint",
+/// "Backend:LinkDomain", "Backend:LinkTargetPrefix", "Auth:SessionLifetime", "Auth:Providers:{Google|Facebook|Apple}:Audience",
+/// ":JwksUri" (the provider's published keys), ":Keys:n:KeyId" / ":Keys:n:PublicKeyPem" (keys given here)
+/// and ":Issuers:n" (only for a sign-in service other than the public one), "RemoteConfig:{key}", and "Push:SendEndpoint",
 /// "Push:ServerKey", "Push:IconUrl" (no endpoint: notifications are recorded, not sent), "Push:MaxPerMinute",
 /// "Admin:Key" for the operators' endpoints, the database's bounds under "Backend" (see <see cref="Ascent.Backend.Database.DatabaseLimits"/>),
 /// "Auth:GuestIdleTime" and "Auth:GuestSweepInterval" for the guest sweep, and the per-address limits of <see cref="SignInRateLimiter"/>.
@@ -89,7 +90,12 @@ public static class BackendServiceExtensions
             var s = config.GetSection("Auth:Providers:" + section);
             if (!s.Exists())
                 continue;
-            var p = new ProviderVerifierOptions { Audience = s["Audience"] ?? "" };
+            var p = new ProviderVerifierOptions { Audience = s["Audience"] ?? "", JwksUri = s["JwksUri"] };
+            foreach (var issuer in s.GetSection("Issuers").GetChildren())
+            {
+                if (issuer.Value is { Length: > 0 } i)
+                    p.Issuers.Add(i);
+            }
             foreach (var k in s.GetSection("Keys").GetChildren())
                 p.Keys.Add(new ProviderKey(k["KeyId"] ?? "", k["PublicKeyPem"] ?? ""));
             options.Providers[id] = p;

@@ -153,8 +153,22 @@ public sealed class AuthTests : IAsyncLifetime
         main.Wait(doomed.GetReference($"Players/{uid}/wins").SetValueAsync(3));
         main.Wait(doomed.GetReference($"PlayersSocialIDs/{uid}").SetValueAsync("doomed_1"));
         main.Wait(doomed.GetReference($"OPL/{uid}").SetValueAsync(0));
+        main.Wait(doomed.GetReference($"Tournaments/trophies/Scores/{uid}").SetRawJsonValueAsync("{\"score\":4}"));
+        main.Wait(doomed.GetReference($"TournamentRecord/trophies_1/doomed_1/room1/Score/1").SetValueAsync(5));
+        var survivor = m_backend.Guest(out var other);
+        main.Wait(survivor.GetReference($"Tournaments/trophies/Scores/{other}").SetRawJsonValueAsync("{\"score\":9}"));
+        var db = m_backend.Server.Database;
+        db.SetTrusted(Ascent.Backend.Database.DbPath.Parse("TournamentsResults/" + uid + "/trophies_3"), System.Text.Json.Nodes.JsonNode.Parse("{\"rank\":1}"));
+        db.SetTrusted(Ascent.Backend.Database.DbPath.Parse("TrophiesLeaderboard"), System.Text.Json.Nodes.JsonNode.Parse(
+            $"{{\"0\":{{\"firebaseId\":\"{uid}\",\"score\":4}},\"1\":{{\"firebaseId\":\"{other}\",\"score\":9}}}}"));
 
         main.Wait(doomed.Auth.DeleteUserAsync());
+        foreach (var node in new[] { $"Players/{uid}", $"PlayersSocialIDs/{uid}", $"OPL/{uid}", $"Tournaments/trophies/Scores/{uid}",
+                     "TournamentRecord/trophies_1/doomed_1", $"TournamentsResults/{uid}", "TrophiesLeaderboard/0" })
+            Assert.Null(db.ReadTrusted(Ascent.Backend.Database.DbPath.Parse(node)));
+        // Other players' entries stay.
+        Assert.NotNull(db.ReadTrusted(Ascent.Backend.Database.DbPath.Parse($"Tournaments/trophies/Scores/{other}")));
+        Assert.NotNull(db.ReadTrusted(Ascent.Backend.Database.DbPath.Parse("TrophiesLeaderboard/1")));
         Assert.Null(doomed.Auth.CurrentUser);
         Assert.Null(m_backend.Server.Auth.GetUser(uid));
         var watcher = m_backend.Guest();
@@ -179,10 +193,49 @@ public sealed class AuthTests : IAsyncLifetime
         Assert.Equal(BackendException.Unauthenticated, main.Fails(c.CreateShortLinkAsync("https://ascent.test/?roomId=r_1")).Code);
     }
 
-    /// <summary>A second backend with other options, for one test.</summary>
-    sealed class TestBackendScope(Action<Ascent.Backend.Server.BackendOptions> configure) : IDisposable
+    [Fact]
+    public void A_deletion_whose_data_cannot_be_removed_fails_and_leaves_the_account_to_try_again()
     {
-        public TestBackend Backend { get; } = new(configure: configure);
+        var store = new FailingStore();
+        using var scope = new TestBackendScope(_ => { }, store);
+        var main = scope.Backend.Main;
+        var c = scope.Backend.Guest(out var uid);
+        main.Wait(c.GetReference($"Players/{uid}/wins").SetValueAsync(3));
+
+        store.Fail = true;
+        Assert.Equal(BackendException.Internal, main.Fails(c.Auth.DeleteUserAsync()).Code);
+        Assert.NotNull(scope.Backend.Server.Auth.GetUser(uid));
+        Assert.NotNull(c.Auth.CurrentUser);
+        Assert.Equal(3L, main.Wait(c.GetReference($"Players/{uid}/wins").GetValueAsync()).Value);
+
+        store.Fail = false;
+        main.Wait(c.Auth.DeleteUserAsync());
+        Assert.Null(scope.Backend.Server.Auth.GetUser(uid));
+        Assert.Null(scope.Backend.Server.Database.ReadTrusted(Ascent.Backend.Database.DbPath.Parse($"Players/{uid}")));
+    }
+
+    /// <summary>Memory storage whose tree writes can be made to fail (a full disk, a broken database file).</summary>
+    sealed class FailingStore : Ascent.Backend.Storage.IBackendStore
+    {
+        readonly Ascent.Backend.Storage.InMemoryBackendStore m_inner = new();
+        public bool Fail { get; set; }
+        public IReadOnlyList<KeyValuePair<string, string>> LoadTree() => m_inner.LoadTree();
+        public void ApplyTree(IReadOnlyList<Ascent.Backend.Storage.TreeWrite> writes)
+        {
+            if (Fail)
+                throw new IOException("disk full");
+            m_inner.ApplyTree(writes);
+        }
+        public string? GetRecord(string kind, string key) => m_inner.GetRecord(kind, key);
+        public IReadOnlyList<KeyValuePair<string, string>> ListRecords(string kind) => m_inner.ListRecords(kind);
+        public void WriteRecords(IReadOnlyList<Ascent.Backend.Storage.RecordWrite> writes) => m_inner.WriteRecords(writes);
+        public void Dispose() => m_inner.Dispose();
+    }
+
+    /// <summary>A second backend with other options, for one test.</summary>
+    sealed class TestBackendScope(Action<Ascent.Backend.Server.BackendOptions> configure, Ascent.Backend.Storage.IBackendStore? store = null) : IDisposable
+    {
+        public TestBackend Backend { get; } = new(store, configure: configure);
         public void Dispose() => Backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

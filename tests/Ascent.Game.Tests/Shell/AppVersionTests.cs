@@ -1,3 +1,4 @@
+using Ascent.Game.Online;
 using Ascent.Game.Shell;
 using Microsoft.Extensions.Logging;
 
@@ -11,9 +12,11 @@ public class AppVersionTests
     [InlineData("1.2.3", "1.2.3", false)]
     [InlineData("0.99.99", "1.0.0", true)]
     [InlineData("1.2.3", "1.2.3.9", false)]
+    [InlineData("1.2.3", "1.3.0", true)]
+    [InlineData("2.0.0", "1.99.99", false)]
     public void Versions_are_ordered_by_major_minor_and_patch(string current, string latest, bool older)
     {
-        Assert.Equal(older, new AppVersion(current).GetVersionValue() < new AppVersion(latest).GetVersionValue());
+        Assert.Equal(older, UtilityFunctions.IsVersionDifference(new AppVersion(current), new AppVersion(latest)));
     }
 
     [Fact]

@@ -8,10 +8,10 @@ namespace Ascent.Backend.Auth.Providers;
 /// Apple identity tokens: issued by appleid.apple.com for the app's bundle id, carrying the
 /// SHA-256 (lower-case hex) of the raw nonce the app made, so a token cannot be replayed.
 /// </summary>
-public sealed class AppleIdTokenVerifier(ProviderVerifierOptions options, TimeProvider time) : JwtProviderVerifier(options, time)
+public sealed class AppleIdTokenVerifier(ProviderVerifierOptions options, TimeProvider time, HttpClient? http = null) : JwtProviderVerifier(options, time, http)
 {
     public override string ProviderId => ProviderIds.Apple;
-    protected override IReadOnlyCollection<string> Issuers { get; } = ["https://appleid.apple.com"];
+    protected override IReadOnlyCollection<string> PublicIssuers { get; } = ["https://appleid.apple.com"];
 
     protected override void CheckClaims(JsonElement claims, ProviderCredential credential)
     {

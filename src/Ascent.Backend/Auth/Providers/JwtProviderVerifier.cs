@@ -12,26 +12,22 @@ public abstract class JwtProviderVerifier : IProviderVerifier
 {
     readonly ProviderVerifierOptions m_options;
     readonly TimeProvider m_time;
-    readonly Dictionary<string, RSA> m_keys = new(StringComparer.Ordinal);
+    readonly ProviderKeySet m_keys;
+    readonly IReadOnlyCollection<string> m_issuers;
 
-    protected JwtProviderVerifier(ProviderVerifierOptions options, TimeProvider time)
+    protected JwtProviderVerifier(ProviderVerifierOptions options, TimeProvider time, HttpClient? http = null)
     {
         if (string.IsNullOrWhiteSpace(options.Audience))
             throw new ArgumentException($"{ProviderId}: the audience setting is empty");
-        if (options.Keys.Count == 0)
-            throw new ArgumentException($"{ProviderId}: no public keys configured");
         m_options = options;
         m_time = time;
-        foreach (var k in options.Keys)
-        {
-            var rsa = RSA.Create();
-            rsa.ImportFromPem(k.PublicKeyPem);
-            m_keys[k.KeyId] = rsa;
-        }
+        m_keys = new ProviderKeySet(ProviderId, options, time, http);
+        m_issuers = options.Issuers.Count > 0 ? options.Issuers.ToArray() : PublicIssuers;
     }
 
     public abstract string ProviderId { get; }
-    protected abstract IReadOnlyCollection<string> Issuers { get; }
+    /// <summary>The issuers of the provider's public sign-in service.</summary>
+    protected abstract IReadOnlyCollection<string> PublicIssuers { get; }
 
     public VerifiedIdentity Verify(ProviderCredential credential)
     {
@@ -58,11 +54,10 @@ public abstract class JwtProviderVerifier : IProviderVerifier
             throw Invalid("token algorithm must be RS256");
         var signed = Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]);
         var kid = Str(header, "kid");
-        IEnumerable<RSA> candidates = kid is null ? m_keys.Values : m_keys.TryGetValue(kid, out var one) ? [one] : [];
-        if (!candidates.Any(k => k.VerifyData(signed, signature, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1)))
+        if (!m_keys.Candidates(kid).Any(k => k.VerifyData(signed, signature, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1)))
             throw Invalid("token signature is not valid");
 
-        if (Str(claims, "iss") is not { } iss || !Issuers.Contains(iss))
+        if (Str(claims, "iss") is not { } iss || !m_issuers.Contains(iss))
             throw Invalid("token issuer is not accepted");
         if (!AudienceMatches(claims))
             throw Invalid("token audience is not this app");
