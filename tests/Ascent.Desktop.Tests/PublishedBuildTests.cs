@@ -32,7 +32,7 @@ public class PublishedBuildTests
         {
             var app = await PublishAndCopy("src/Ascent.Desktop", "Ascent", work.FullName, ct);
             var server = await PublishAndCopy("src/Ascent.Server", "Ascent.Server", work.FullName, ct);
-            await The_app_opens_its_start_screen(app, work.FullName, ct);
+            await The_app_opens_its_login_screen(app, work.FullName, ct);
             await The_server_answers_its_time_service(server, work.FullName, ct);
         }
         finally
@@ -41,31 +41,32 @@ public class PublishedBuildTests
         }
     }
 
-    static async Task The_app_opens_its_start_screen(string folder, string work, CancellationToken ct)
+    static async Task The_app_opens_its_login_screen(string folder, string work, CancellationToken ct)
     {
         using var display = await VirtualDisplay.StartAsync(ct);
         var home = Path.Combine(work, "player-home");
-        var shot = Path.Combine(work, "start-screen.png");
+        var shot = Path.Combine(work, "login-screen.png");
         var env = CleanEnvironment(home, work);
         env["DISPLAY"] = display.Display;
         env["ALSOFT_DRIVERS"] = "null";
         env["MESA_SHADER_CACHE_DISABLE"] = "true";
         var firstFrame = new TaskCompletionSource();
-        using var run = Start(Path.Combine(folder, "Ascent"), ["--screenshot", shot, "--quit-after", "6"], env,
+        using var run = Start(Path.Combine(folder, "Ascent"), ["--screenshot", shot, "--quit-after", "12"], env,
             line => { if (line.Contains("First frame drawn")) firstFrame.TrySetResult(); });
 
         await firstFrame.Task.WaitAsync(TimeSpan.FromSeconds(60), ct);
         var icon = await WindowIcon(display.Display, ct);
         Assert.True(await run.ExitedWithin(TimeSpan.FromSeconds(60)), "the app quits after its screenshot\n" + run.Output);
         Assert.True(run.Process.ExitCode == 0, run.Output);
-        Assert.Contains("Start screen shown", run.Output);
+        // A new player starts on the login screen.
+        Assert.Contains("Login screen shown", run.Output);
 
         // The window carries the game's icon (128 px; its gold peak in the middle).
         Assert.StartsWith("128, 128,", icon);
         var argb = icon.Split(',', StringSplitOptions.TrimEntries).Skip(2).Select(v => uint.Parse(v, CultureInfo.InvariantCulture)).ToArray();
         Assert.Equal(0xFF000000u | (uint)(Gold.R << 16 | Gold.G << 8 | Gold.B), argb[96 * 128 + 64]);
 
-        // The start screen: its background, title, the Practice buttons, and the build's version at the bottom left.
+        // The login screen: its background, title, the guest button, and the build's version at the bottom left.
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal((1280, 720), (image.Width, image.Height));
         Color At(int x, int y) { var i = (y * image.Width + x) * 3; return new(image.Data[i], image.Data[i + 1], image.Data[i + 2]); }
@@ -77,9 +78,9 @@ public class PublishedBuildTests
                 if (At(x, y) == c) n++;
             return n;
         }
-        Assert.Equal(Background, At(640, 100)); // clear of Quit (top left), the sound switch and the version
-        Assert.True(Ink(480, 800, 180, 260, Cream) > 200, "the title is drawn");
-        Assert.True(Ink(250, 1030, 372, 420, Gold) > 20_000, "the four Practice buttons are drawn");
+        Assert.Equal(Background, At(640, 100));
+        Assert.True(Ink(480, 800, 150, 240, Cream) > 200, "the title is drawn");
+        Assert.True(Ink(420, 860, 360, 424, Gold) > 20_000, "the guest button is drawn");
         int Light(int x0, int x1, int y0, int y1)
         {
             var n = 0;

@@ -51,6 +51,18 @@ public sealed class StartScreenTests : IAsyncDisposable
         });
     }
 
+    /// <summary>A new guest, named, on the start screen of the embedded server.</summary>
+    AppSession OpenToStartScreen()
+    {
+        var session = Open(null);
+        Assert.True(RunUntil(() => m_host.Scenes.Active?.Name == AppSession.LoginSceneName), "no login screen");
+        m_host.Pump(() => ButtonNamed("btn_Guest").Click());
+        NameItself(session);
+        Assert.True(RunUntil(() => session.IsReady && m_host.Scenes.Active?.Name == AppSession.StartSceneName), "never signed in");
+        m_host.RunFrame();
+        return session;
+    }
+
     Button ButtonNamed(string name) => Assert.IsType<Button>(m_host.Scenes.Active!.Root.FindDescendant(name), exactMatch: false);
 
     string Status => ((Label)m_host.Scenes.Active!.Root.FindDescendant("Status")!).Text;
@@ -140,11 +152,9 @@ public sealed class StartScreenTests : IAsyncDisposable
     }
 
     [Fact]
-    public void With_the_server_unreachable_practice_plays_on_the_embedded_server_with_the_chosen_timer()
+    public void The_practice_timer_chosen_on_the_start_screen_reaches_the_table_and_is_kept()
     {
-        var session = Open(new Uri("http://127.0.0.1:9"));
-        Assert.True(RunUntil(() => session.Problem is not null));
-        m_host.RunFrame();
+        var session = OpenToStartScreen();
         // The timer choice: off, shown as chosen, and kept for the next start.
         m_host.Pump(() => ButtonNamed("PracticeTimerOff").Click());
         m_host.RunFrame();
@@ -166,8 +176,7 @@ public sealed class StartScreenTests : IAsyncDisposable
     public void The_chosen_category_is_marked_chosen_and_the_timer_choice_comes_back()
     {
         m_host.Settings.SetInt(PracticeTimerChoice.SettingKey, PracticeTimerChoice.LongTurnSeconds);
-        Open(null);
-        m_host.RunFrame();
+        OpenToStartScreen();
         Assert.Equal(StartScreen.ChosenColour, ButtonNamed("CategoryCasual").Color);
         Assert.StartsWith("✓ ", ((Label)ButtonNamed("CategoryCasual").FindDescendant("Text")!).Text);
         m_host.Pump(() => ButtonNamed("CategoryTournament").Click());
@@ -185,16 +194,16 @@ public sealed class StartScreenTests : IAsyncDisposable
     }
 
     [Fact]
-    public void Without_the_apps_popups_quit_quits_at_once()
+    public void Quit_asks_first_in_the_apps_popup()
     {
-        var session = Open(null);
+        var session = OpenToStartScreen();
         var quits = 0;
         session.Quit = () => quits++;
         var screen = m_host.Scenes.Active!.Root.FindDescendant("StartBackground")!.GetComponent<StartScreen>()!;
-        // No intro ran, so there is no popup to ask in.
         m_host.Pump(() => ButtonNamed("Quit").Click());
-        Assert.Equal(1, quits);
-        Assert.Equal(0, screen.QuitQuestionsAsked);
+        m_host.RunFrame();
+        Assert.Equal(0, quits);
+        Assert.Equal(1, screen.QuitQuestionsAsked);
     }
 
     public async ValueTask DisposeAsync()

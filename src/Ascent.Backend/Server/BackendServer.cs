@@ -79,6 +79,22 @@ public sealed class BackendServer : IDisposable
         get { lock (m_sessions) return m_sessions.Count; }
     }
 
+    /// <summary>
+    /// Stamps the account's last use as its session closes. Best effort: a store that fails here must not
+    /// keep the session from dropping its listeners and running its queued writes.
+    /// </summary>
+    internal void TouchOnClose(string uid)
+    {
+        try
+        {
+            Auth.Touch(uid);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            m_log.LogWarning("The last use of {User} could not be stored: {Error}", uid, e.Message);
+        }
+    }
+
     /// <summary>Deletes the account and its nodes; its sessions end at once.</summary>
     public void RemoveAccount(string uid)
     {

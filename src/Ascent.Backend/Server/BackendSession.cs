@@ -225,7 +225,7 @@ public sealed class BackendSession : IListenerOwner, IDisposable
     public void Dispose()
     {
         if (!m_closed && Auth is { } uid)
-            m_server.Auth.Touch(uid);
+            m_server.TouchOnClose(uid);
         List<(DbPath Path, JsonNode? Value, string? Auth)> pending;
         lock (m_gate)
         {

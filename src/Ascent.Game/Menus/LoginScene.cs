@@ -57,6 +57,11 @@ public sealed class LoginScene : Behaviour
         {
             FontSize = 20, Color = new Color(200, 215, 200), HorizontalAlignment = HorizontalAlignment.Center, WordWrap = false,
         }, 620, 30);
+        // The build's version from the first screen on, as on the start screen.
+        var version = root.AddChild(new Label("Version", "Version " + AppVersion.BuildVersionText) { FontSize = 16, Color = Cream, WordWrap = false, RaycastTarget = false });
+        version.AnchorMin = version.AnchorMax = version.Pivot = new(0, 1);
+        version.AnchoredPosition = new(16, -12);
+        version.SizeDelta = new(300, 22);
         root.AddComponent(screen);
         return screen;
     }

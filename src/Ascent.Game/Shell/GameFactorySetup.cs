@@ -26,7 +26,8 @@ public sealed class GameFactorySetup
     /// <summary>Where the app plays, for messages.</summary>
     public string Where { get; init; } = "the server";
 
-    public string AppVersion { get; init; } = "1.0.0";
+    /// <summary>The version the app-version check compares: the build's own.</summary>
+    public string AppVersion { get; init; } = global::Ascent.Game.Shell.AppVersion.BuildVersionText;
     public Uri? StorePage { get; init; }
     public Func<NetworkReachability>? DeviceNetwork { get; init; }
 
