@@ -41,6 +41,13 @@ public sealed class LevelSeat
     }
 
     /// <summary>
+    /// Blocks until the running search (if any) has finished or the time is up. For drivers of a virtual
+    /// clock, which would otherwise run the turn's timer out while the search still works in real time.
+    /// </summary>
+    public bool WaitForSearch(TimeSpan timeout) =>
+        m_pending is not { } pending || ((IAsyncResult)pending).AsyncWaitHandle.WaitOne(timeout);
+
+    /// <summary>
     /// The decision for this turn when it is ready; null while the search still runs, or with
     /// <paramref name="giveUp"/> set when there is none for this turn (the seat then plays its own search).
     /// </summary>

@@ -20,6 +20,9 @@ public class PracticeLevelTests
         var delays = new List<double>();
         Assert.True(practice.RunUntil(() =>
         {
+            // The searches run in real time beside the virtual clock: let each finish before time goes on.
+            foreach (var ai in g.allAIPlayers)
+                ai.Level?.WaitForSearch(TimeSpan.FromSeconds(30));
             foreach (var ai in g.allAIPlayers)
                 if (ai.IsMovePending && (delays.Count == 0 || delays[^1] != ai.LastDelay))
                     delays.Add(ai.LastDelay);
