@@ -17,6 +17,11 @@ public sealed class BackendException : Exception
     public const string MaxRetries = "max-retries";
     public const string TransactionAborted = "transaction-aborted";
     public const string Disconnected = "disconnected";
+    public const string TooDeep = "too-deep";
+    public const string TooLarge = "too-large";
+    public const string TooManyChildren = "too-many-children";
+    public const string TooManyListeners = "too-many-listeners";
+    public const string RateLimited = "rate-limited";
     public const string Internal = "internal";
 
     public string Code { get; }
@@ -40,7 +45,7 @@ public sealed class BackendException : Exception
             var code = text[..colon];
             if (code is InvalidPath or InvalidArgument or PermissionDenied or Unauthenticated or InvalidCredential
                 or CredentialAlreadyInUse or ProviderNotConfigured or NotFound or MaxRetries or TransactionAborted
-                or Disconnected or Internal)
+                or Disconnected or TooDeep or TooLarge or TooManyChildren or TooManyListeners or RateLimited or Internal)
                 return new BackendException(code, text[(colon + 2)..]);
         }
         return new BackendException(Internal, text);

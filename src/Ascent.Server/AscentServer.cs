@@ -37,6 +37,7 @@ public static class AscentServer
 
         builder.AddRealtimeService();
         builder.AddBackendService();
+        StrictHubProtocol.WrapAll(builder.Services);
 
         var app = builder.Build();
         app.MapRealtimeService();

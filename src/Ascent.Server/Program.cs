@@ -1,4 +1,3 @@
-using Ascent.Backend.Storage;
 using Ascent.Server;
 
 WebApplication app;
@@ -6,9 +5,9 @@ try
 {
     app = AscentServer.Build(args);
 }
-catch (StoreUnavailableException e)
+catch (InvalidOperationException e)
 {
-    // An operator's mistake or a database that is down: say what, without a stack trace.
+    // A setting or a data file the server refuses: say which and why, without a stack trace.
     Console.Error.WriteLine("Ascent server cannot start: " + e.Message);
     return 1;
 }

@@ -145,10 +145,17 @@ public class WindowTests
         // Letters missing from the keymap are typed by remapping a spare key for a moment; a window that reads
         // the event after the mapping is restored sees another letter. That race is xdotool's, so typing is retried.
         // Without a window manager nothing gives the window the keyboard focus: keys are sent to it directly.
-        for (var attempt = 0; attempt < 3 && field!.Text != "ëç"; attempt++)
+        // One letter at a time, so that a key lost on a loaded machine costs one retry of that letter only.
+        var typed = "";
+        foreach (var letter in new[] { "ë", "ç" })
         {
-            await f.OnGraphics(() => { field!.Text = ""; return 0; });
-            await RunXdotool(find + "xdotool type --window $id --delay 100 'ëç'", () => field!.Text.Length >= 2);
+            for (var attempt = 0; attempt < 5 && field!.Text != typed + letter; attempt++)
+            {
+                var before = typed;
+                await f.OnGraphics(() => { field!.Text = before; return 0; });
+                await RunXdotool(find + $"xdotool type --window $id --delay 100 '{letter}'", () => field!.Text.Length > before.Length);
+            }
+            typed += letter;
         }
         Assert.Equal("ëç", field!.Text);
         await RunXdotool(find + "xdotool key --window $id Return; sleep 0.2; xdotool key --window $id F12", () => submitted);

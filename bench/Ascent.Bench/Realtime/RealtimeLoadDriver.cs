@@ -106,7 +106,9 @@ public static class RealtimeLoadDriver
         psi.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
             psi.ArgumentList.Add(typeof(RealtimeLoadDriver).Assembly.Location);
-        foreach (var a in new[] { ServerCommand, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Auth:TokenKey=" + Convert.ToBase64String(key), "--Realtime:MaxPlayersPerRoom=4" })
+        foreach (var a in new[] { ServerCommand, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Auth:TokenKey=" + Convert.ToBase64String(key), "--Realtime:MaxPlayersPerRoom=4",
+                     // Every load player signs in from this one address.
+                     "--Auth:GuestsPerMinutePerAddress=1000000" })
             psi.ArgumentList.Add(a);
         var process = Process.Start(psi)!;
         while (true)

@@ -122,7 +122,41 @@ public sealed class AuthService
     /// <summary>A fresh token for a signed-in account (the same proof, a new expiry).</summary>
     public string IssueToken(string userId) => m_tokens.Issue(userId, m_sessionLifetime);
 
+    /// <summary>Notes that a session took up or let go of the account, for the guest sweep.</summary>
+    public void Touch(string userId)
+    {
+        lock (m_gate)
+        {
+            if (Load(userId) is not { } account)
+                return;
+            m_store.WriteRecords([new RecordWrite(AccountKind, userId, Serialize(account with { LastSeenMs = m_time.GetUtcNow().ToUnixTimeMilliseconds() }))]);
+        }
+    }
+
+    /// <summary>Guest accounts neither created nor used since the cutoff.</summary>
+    public IReadOnlyList<string> GuestsIdleSince(DateTimeOffset cutoff)
+    {
+        var ms = cutoff.ToUnixTimeMilliseconds();
+        lock (m_gate)
+        {
+            return m_store.ListRecords(AccountKind)
+                .Select(r => JsonSerializer.Deserialize<AccountRecord>(r.Value))
+                .Where(a => a is { IsAnonymous: true } && Math.Max(a.CreatedMs, a.LastSeenMs) < ms)
+                .Select(a => a!.UserId)
+                .ToList();
+        }
+    }
+
+    /// <summary>Raised after an account is deleted (outside the lock), so that its sessions end at once.</summary>
+    public event Action<string>? AccountDeleted;
+
     public void Delete(string userId)
+    {
+        DeleteRecords(userId);
+        AccountDeleted?.Invoke(userId);
+    }
+
+    void DeleteRecords(string userId)
     {
         lock (m_gate)
         {

@@ -16,10 +16,12 @@ public sealed class DatabaseCore
     readonly JsonObject m_root = new();
     readonly IBackendStore m_store;
     readonly List<Subscription> m_subscriptions = [];
+    readonly Dictionary<IListenerOwner, int> m_listenersByOwner = [];
 
-    public DatabaseCore(IBackendStore store)
+    public DatabaseCore(IBackendStore store, DatabaseLimits? limits = null)
     {
         m_store = store;
+        Limits = limits ?? new DatabaseLimits();
         foreach (var (path, json) in store.LoadTree())
         {
             var value = JsonTree.ParseValue(json);
@@ -27,6 +29,8 @@ public sealed class DatabaseCore
                 JsonTree.SetAt(m_root, DbPath.Parse(path), value);
         }
     }
+
+    public DatabaseLimits Limits { get; }
 
     public JsonNode? Get(string? auth, DbPath path, QuerySpec? query)
     {
@@ -46,17 +50,17 @@ public sealed class DatabaseCore
     {
         if (children.Count == 0)
             return;
-        var writes = new List<(DbPath, JsonNode?)>();
+        RequireChildCount(children.Count);
+        var writes = new List<(DbPath Path, JsonNode? Value)>();
         foreach (var (rel, value) in children)
             writes.Add((path.IsRoot ? DbPath.Parse(rel) : path.Child(rel), JsonTree.Normalize(value)));
-        for (var i = 0; i < writes.Count; i++)
+        // In segment order every descendant directly follows its ancestor, so neighbours suffice.
+        writes.Sort((a, b) => DbPath.CompareSegments(a.Path, b.Path));
+        for (var i = 1; i < writes.Count; i++)
         {
-            for (var j = i + 1; j < writes.Count; j++)
-            {
-                if (writes[i].Item1.Overlaps(writes[j].Item1))
-                    throw new BackendException(BackendException.InvalidArgument,
-                        $"update paths \"{writes[i].Item1}\" and \"{writes[j].Item1}\" overlap");
-            }
+            if (writes[i - 1].Path.Overlaps(writes[i].Path))
+                throw new BackendException(BackendException.InvalidArgument,
+                    $"update paths \"{writes[i - 1].Path}\" and \"{writes[i].Path}\" overlap");
         }
         Apply(auth, writes, check: true);
     }
@@ -86,10 +90,26 @@ public sealed class DatabaseCore
             return JsonTree.GetAt(m_root, path)?.DeepClone();
     }
 
+    /// <summary>Refused past the children bound, before any child is parsed.</summary>
+    public void RequireChildCount(int count)
+    {
+        if (count > Limits.MaxChildrenPerUpdate)
+            throw new BackendException(BackendException.TooManyChildren,
+                $"an update may hold at most {Limits.MaxChildrenPerUpdate} children");
+    }
+
+    /// <summary>Refused when the JSON texts of one write together pass the write bound.</summary>
+    public void RequireWriteSize(long bytes)
+    {
+        if (bytes > Limits.MaxWriteBytes)
+            throw new BackendException(BackendException.TooLarge, $"a write may hold at most {Limits.MaxWriteBytes} bytes");
+    }
+
     /// <summary>Checks a write now, as it would be checked at this moment (for writes queued for later).</summary>
     public void RequireWrite(string? auth, DbPath path, JsonNode? value)
     {
         var next = JsonTree.Normalize(value);
+        RequireDepth(path, next);
         lock (m_gate)
         {
             if (!AccessRules.CanWrite(auth, path, Read, NewValueFunc([(path, next)])))
@@ -103,12 +123,22 @@ public sealed class DatabaseCore
             ApplyLocked(auth, writes, check);
     }
 
+    /// <summary>Runs a write queued earlier, checked again as its user at this moment.</summary>
+    public void SetAs(string? auth, DbPath path, JsonNode? value) => Apply(auth, [(path, JsonTree.Normalize(value))], check: true);
+
+    void RequireDepth(DbPath path, JsonNode? value)
+    {
+        if (path.Segments.Count + JsonTree.Depth(value) > Limits.MaxDepth)
+            throw new BackendException(BackendException.TooDeep, $"nodes may nest at most {Limits.MaxDepth} levels deep");
+    }
+
     void ApplyLocked(string? auth, List<(DbPath Path, JsonNode? Value)> writes, bool check)
     {
         foreach (var (path, value) in writes)
         {
             if (path.IsRoot && value is not null and not JsonObject)
                 throw new BackendException(BackendException.InvalidArgument, "the root holds only an object");
+            RequireDepth(path, value);
         }
         if (check)
         {
@@ -137,7 +167,35 @@ public sealed class DatabaseCore
         foreach (var sub in m_subscriptions.ToList())
         {
             if (writes.Any(w => w.Path.Overlaps(sub.Path)))
-                Refresh(sub, initial: false, views);
+                RefreshOrDrop(sub, views);
+        }
+    }
+
+    /// <summary>The write is stored: a listener that fails to read its node is cancelled, and the write still succeeds.</summary>
+    void RefreshOrDrop(Subscription sub, Dictionary<(string, QuerySpec?), (JsonNode? Node, string? Json)>? views)
+    {
+        try
+        {
+            Refresh(sub, initial: false, views);
+        }
+        catch (Exception e) when (e is BackendException or InvalidOperationException or ArgumentException)
+        {
+            RemoveSubscription(sub);
+            sub.Owner.Deliver(new BackendEvent(sub.Id, BackendEventKind.Cancelled, sub.Path.Key, null,
+                new BackendException(BackendException.Internal, "the listener could not read its node").ToWire()));
+        }
+    }
+
+    void RemoveSubscription(Subscription sub)
+    {
+        if (!m_subscriptions.Remove(sub))
+            return;
+        if (m_listenersByOwner.TryGetValue(sub.Owner, out var n))
+        {
+            if (n <= 1)
+                m_listenersByOwner.Remove(sub.Owner);
+            else
+                m_listenersByOwner[sub.Owner] = n - 1;
         }
     }
 
@@ -174,24 +232,36 @@ public sealed class DatabaseCore
         lock (m_gate)
         {
             RequireRead(owner.Auth, path);
+            var count = m_listenersByOwner.GetValueOrDefault(owner);
+            if (count >= Limits.MaxListenersPerConnection)
+                throw new BackendException(BackendException.TooManyListeners,
+                    $"a connection may hold at most {Limits.MaxListenersPerConnection} listeners");
             if (m_subscriptions.Any(s => s.Owner == owner && s.Id == id))
                 throw new BackendException(BackendException.InvalidArgument, "listener id already in use");
             var sub = new Subscription { Owner = owner, Id = id, Path = path, Query = query, Kind = kind };
-            m_subscriptions.Add(sub);
+            // Registered only once its first read has been delivered.
             Refresh(sub, initial: true);
+            m_subscriptions.Add(sub);
+            m_listenersByOwner[owner] = count + 1;
         }
     }
 
     internal void Unsubscribe(IListenerOwner owner, long id)
     {
         lock (m_gate)
-            m_subscriptions.RemoveAll(s => s.Owner == owner && s.Id == id);
+        {
+            if (m_subscriptions.Find(s => s.Owner == owner && s.Id == id) is { } sub)
+                RemoveSubscription(sub);
+        }
     }
 
     internal void UnsubscribeAll(IListenerOwner owner)
     {
         lock (m_gate)
+        {
             m_subscriptions.RemoveAll(s => s.Owner == owner);
+            m_listenersByOwner.Remove(owner);
+        }
     }
 
     /// <summary>Re-checks every listener of the owner after its sign-in changed; drops those no longer allowed.</summary>
@@ -200,7 +270,7 @@ public sealed class DatabaseCore
         lock (m_gate)
         {
             foreach (var sub in m_subscriptions.Where(s => s.Owner == owner).ToList())
-                Refresh(sub, initial: false);
+                RefreshOrDrop(sub, null);
         }
     }
 
@@ -217,7 +287,7 @@ public sealed class DatabaseCore
     {
         if (!AccessRules.CanRead(sub.Owner.Auth, sub.Path, Read))
         {
-            m_subscriptions.Remove(sub);
+            RemoveSubscription(sub);
             sub.Owner.Deliver(new BackendEvent(sub.Id, BackendEventKind.Cancelled, sub.Path.Key, null,
                 Denied("read", sub.Path).ToWire()));
             return;

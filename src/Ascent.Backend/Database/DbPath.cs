@@ -73,6 +73,19 @@ public sealed class DbPath : IEquatable<DbPath>
         return true;
     }
 
+    /// <summary>Orders by segments, ordinally: a node's descendants follow it without a gap.</summary>
+    public static int CompareSegments(DbPath a, DbPath b)
+    {
+        var n = Math.Min(a.m_segments.Length, b.m_segments.Length);
+        for (var i = 0; i < n; i++)
+        {
+            var c = string.CompareOrdinal(a.m_segments[i], b.m_segments[i]);
+            if (c != 0)
+                return c;
+        }
+        return a.m_segments.Length.CompareTo(b.m_segments.Length);
+    }
+
     public bool Overlaps(DbPath other) => IsAncestorOrSelfOf(other) || other.IsAncestorOrSelfOf(this);
 
     public bool Equals(DbPath? other) => other is not null && string.Equals(Text, other.Text, StringComparison.Ordinal);

@@ -23,16 +23,40 @@ public static class JsonTree
     {
         if (string.IsNullOrWhiteSpace(json))
             return null;
-        JsonNode? node;
         try
         {
-            node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { MaxDepth = 64 });
+            return Normalize(JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { MaxDepth = 64 }));
         }
         catch (JsonException e)
         {
             throw new BackendException(BackendException.InvalidArgument, "value is not valid JSON: " + e.Message);
         }
-        return Normalize(node);
+        catch (ArgumentException)
+        {
+            // JsonObject refuses a key it already holds when the object is first read.
+            throw new BackendException(BackendException.InvalidArgument, "value repeats a key in one object");
+        }
+    }
+
+    /// <summary>Levels of objects above the deepest leaf (0 for a leaf or null), counted without recursion.</summary>
+    public static int Depth(JsonNode? node)
+    {
+        if (node is not JsonObject root)
+            return 0;
+        var deepest = 0;
+        var stack = new Stack<(JsonObject Obj, int Level)>();
+        stack.Push((root, 1));
+        while (stack.Count > 0)
+        {
+            var (obj, level) = stack.Pop();
+            deepest = Math.Max(deepest, level);
+            foreach (var (_, child) in obj)
+            {
+                if (child is JsonObject o)
+                    stack.Push((o, level + 1));
+            }
+        }
+        return deepest;
     }
 
     /// <summary>A detached, normalised copy of the value.</summary>

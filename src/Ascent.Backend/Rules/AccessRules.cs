@@ -17,10 +17,11 @@ public static class AccessRules
     [
         //        node                                   read          write
         new("Players/$uid",                             SignedIn,     Owner("uid")),
-        // A friend entry is written by its owner (above) or by the other player of the pair.
-        new("Players/$uid/FriendList|_fl/$other",       null,         IsCaller("other")),
+        // A friend entry is written by its owner (above) or by the other player of the pair,
+        // who may write only the entry's own fields.
+        new("Players/$uid/FriendList|_fl/$other",       null,         Both(IsCaller("other"), FriendEntry)),
         // A game invitation is written by the inviter; the invitee may remove it (above).
-        new("Players/$uid/InviteList|_Il_/$inviter",    null,         IsCaller("inviter")),
+        new("Players/$uid/InviteList|_Il_/$inviter",    null,         Both(IsCaller("inviter"), InviteEntry)),
         new("PlayersSocialIDs",                         SignedIn,     null),
         new("PlayersSocialIDs/$uid",                    null,         Both(Owner("uid"), UniqueSocialId)),
         new("OPL",                                      SignedIn,     null),
@@ -44,6 +45,44 @@ public static class AccessRules
     static Func<RuleContext, bool> Both(params Func<RuleContext, bool>[] conditions) => c => conditions.All(f => f(c));
 
     static bool Removal(RuleContext c) => c.Written is null;
+
+    /// <summary>Longest text a player may write into another player's node.</summary>
+    const int MaxEntryText = 256;
+
+    static readonly Dictionary<string, JsonValueKind> FriendEntryFields = new(StringComparer.Ordinal)
+    {
+        ["_ps_"] = JsonValueKind.Number,
+        ["_pn_"] = JsonValueKind.String,
+        ["_fcid_"] = JsonValueKind.String,
+        ["_cnk"] = JsonValueKind.String,
+    };
+
+    static readonly Dictionary<string, JsonValueKind> InviteEntryFields = new(StringComparer.Ordinal)
+    {
+        ["_ri_"] = JsonValueKind.String,
+        ["_its_"] = JsonValueKind.Number,
+    };
+
+    static bool FriendEntry(RuleContext c) => HasShape(c.NewData, FriendEntryFields);
+
+    static bool InviteEntry(RuleContext c) => HasShape(c.NewData, InviteEntryFields);
+
+    /// <summary>Absent, or an object of only the given fields, each a leaf of its kind (texts bounded).</summary>
+    static bool HasShape(JsonNode? entry, Dictionary<string, JsonValueKind> fields)
+    {
+        if (entry is null)
+            return true;
+        if (entry is not JsonObject obj)
+            return false;
+        foreach (var (key, value) in obj)
+        {
+            if (!fields.TryGetValue(key, out var kind) || value is not JsonValue v || v.GetValueKind() != kind)
+                return false;
+            if (kind == JsonValueKind.String && v.GetValue<string>().Length > MaxEntryText)
+                return false;
+        }
+        return true;
+    }
 
     /// <summary>Removing the own id, or setting a text that no other account holds (case ignored).</summary>
     static bool UniqueSocialId(RuleContext c)

@@ -73,23 +73,37 @@ public sealed class BackendSession : IListenerOwner, IDisposable
 
     public UserInfo? CurrentUser() => Auth is { } uid ? m_server.Auth.GetUser(uid) : null;
 
+    /// <summary>Signs out; the disconnect writes queued under the sign-in are dropped with it.</summary>
     public void SignOut()
     {
         lock (m_gate)
         {
             m_uid = null;
             m_token = null;
+            m_onDisconnect.Clear();
         }
         m_server.Database.RecheckListeners(this);
+    }
+
+    /// <summary>The account was deleted (here or by another session of it): it stops acting at once.</summary>
+    internal void EndAccount(string uid)
+    {
+        lock (m_gate)
+        {
+            if (m_closed)
+                return;
+            m_onDisconnect.RemoveAll(w => w.Auth == uid);
+            if (m_uid != uid)
+                return;
+        }
+        SignOut();
     }
 
     /// <summary>Deletes the signed-in account with its own nodes; the session is signed out.</summary>
     public void DeleteAccount()
     {
         var uid = RequireAuth();
-        m_server.Auth.Delete(uid);
-        foreach (var node in new[] { "Players/", "PlayersSocialIDs/", "OPL/", "TournamentsResults/" })
-            m_server.Database.SetTrusted(DbPath.Parse(node + uid), null);
+        m_server.RemoveAccount(uid);
         SignOut();
     }
 
@@ -103,6 +117,7 @@ public sealed class BackendSession : IListenerOwner, IDisposable
             m_token = reply.Token;
             m_expires = expires;
         }
+        m_server.Auth.Touch(reply.User.UserId);
         m_server.Database.RecheckListeners(this);
         return reply;
     }
@@ -118,20 +133,37 @@ public sealed class BackendSession : IListenerOwner, IDisposable
         return m_server.Database.Get(Auth, DbPath.Parse(path), query)?.ToJsonString(JsonTree.Output);
     }
 
-    public void Set(string path, string? json) => m_server.Database.Set(Auth, DbPath.Parse(path), JsonTree.ParseValue(json));
+    public void Set(string path, string? json)
+    {
+        RequireSize(json);
+        m_server.Database.Set(Auth, DbPath.Parse(path), JsonTree.ParseValue(json));
+    }
 
     public void Update(string path, IReadOnlyDictionary<string, string?> children)
     {
         if (children is null)
             throw new BackendException(BackendException.InvalidArgument, "an update needs its children");
+        m_server.Database.RequireChildCount(children.Count);
+        RequireSize([.. children.Keys, .. children.Values]);
         var parsed = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
         foreach (var (k, v) in children)
             parsed[k] = JsonTree.ParseValue(v);
         m_server.Database.Update(Auth, DbPath.Parse(path), parsed);
     }
 
-    public CasReply CompareAndSet(string path, string? expectedJson, string? newJson) =>
-        m_server.Database.CompareAndSet(Auth, DbPath.Parse(path), JsonTree.ParseValue(expectedJson), JsonTree.ParseValue(newJson));
+    public CasReply CompareAndSet(string path, string? expectedJson, string? newJson)
+    {
+        RequireSize(expectedJson, newJson);
+        return m_server.Database.CompareAndSet(Auth, DbPath.Parse(path), JsonTree.ParseValue(expectedJson), JsonTree.ParseValue(newJson));
+    }
+
+    void RequireSize(params string?[] texts)
+    {
+        long bytes = 0;
+        foreach (var t in texts)
+            bytes += t is null ? 0 : System.Text.Encoding.UTF8.GetByteCount(t);
+        m_server.Database.RequireWriteSize(bytes);
+    }
 
     public void Listen(long listenerId, string path, QuerySpec? query, ListenKind kind)
     {
@@ -145,6 +177,7 @@ public sealed class BackendSession : IListenerOwner, IDisposable
     /// <summary>Queues a write (null removes) for when this session ends; allowed if the write is allowed now.</summary>
     public void OnDisconnectSet(string path, string? json)
     {
+        RequireSize(json);
         var p = DbPath.Parse(path);
         var value = JsonTree.ParseValue(json);
         var auth = Auth;
@@ -152,6 +185,9 @@ public sealed class BackendSession : IListenerOwner, IDisposable
         lock (m_gate)
         {
             m_onDisconnect.RemoveAll(w => w.Path.Equals(p));
+            if (m_onDisconnect.Count >= m_server.Database.Limits.MaxDisconnectWritesPerConnection)
+                throw new BackendException(BackendException.TooManyChildren,
+                    $"a connection may queue at most {m_server.Database.Limits.MaxDisconnectWritesPerConnection} disconnect writes");
             m_onDisconnect.Add((p, value, auth));
         }
     }
@@ -183,6 +219,8 @@ public sealed class BackendSession : IListenerOwner, IDisposable
     /// <summary>Ends the session: listeners go, queued disconnect writes run.</summary>
     public void Dispose()
     {
+        if (!m_closed && Auth is { } uid)
+            m_server.Auth.Touch(uid);
         List<(DbPath Path, JsonNode? Value, string? Auth)> pending;
         lock (m_gate)
         {
@@ -193,16 +231,19 @@ public sealed class BackendSession : IListenerOwner, IDisposable
             m_onDisconnect.Clear();
         }
         m_server.Database.UnsubscribeAll(this);
-        foreach (var (path, value, _) in pending)
+        foreach (var (path, value, auth) in pending)
         {
             try
             {
-                m_server.Database.SetTrusted(path, value);
+                // Checked again as the queuing user: what it may write can have changed since.
+                if (auth is null || m_server.Auth.Exists(auth))
+                    m_server.Database.SetAs(auth, path, value);
             }
             catch (BackendException)
             {
-                // A queued write that no longer applies (the root changed shape) is dropped.
+                // A queued write no longer allowed, or no longer fitting the tree, is dropped.
             }
         }
+        m_server.Closed(this);
     }
 }

@@ -24,10 +24,14 @@ public sealed class PushRelay
     readonly TimeProvider m_time;
     readonly string? m_icon;
     readonly ILogger m_log;
+    readonly int m_maxPerMinute;
+    // Per sender: the start of its current minute and the notifications sent in it.
+    readonly Dictionary<string, (long WindowStart, int Count)> m_sentBy = new(StringComparer.Ordinal);
     long m_sequence;
 
-    public PushRelay(DatabaseCore db, IBackendStore store, IPushSender? sender, TimeProvider time, string? iconUrl, ILogger log)
+    public PushRelay(DatabaseCore db, IBackendStore store, IPushSender? sender, TimeProvider time, string? iconUrl, ILogger log, int maxPerMinute = 10)
     {
+        m_maxPerMinute = maxPerMinute;
         m_db = db;
         m_store = store;
         m_sender = sender;
@@ -62,6 +66,7 @@ public sealed class PushRelay
             throw new BackendException(BackendException.InvalidArgument, "a player does not notify itself");
         if (!MayNotify(senderId, receiverId, type))
             throw new BackendException(BackendException.PermissionDenied, $"no {type} from this player is pending for the receiver");
+        TakeFromAllowance(senderId);
 
         var name = Text(m_db.ReadTrusted(DbPath.Parse($"Players/{senderId}/_pn_"))) ?? "";
         var tokens = m_db.ReadTrusted(DbPath.Parse($"Players/{receiverId}/playerDeviceToken")) is JsonObject t
@@ -91,6 +96,26 @@ public sealed class PushRelay
             }
         }
         return sent;
+    }
+
+    void TakeFromAllowance(string senderId)
+    {
+        var now = m_time.GetUtcNow().ToUnixTimeMilliseconds();
+        lock (m_sentBy)
+        {
+            // Old windows go once there are many, so the table stays as small as the active senders.
+            if (m_sentBy.Count > 10_000)
+            {
+                foreach (var stale in m_sentBy.Where(kv => now - kv.Value.WindowStart >= 60_000).Select(kv => kv.Key).ToList())
+                    m_sentBy.Remove(stale);
+            }
+            var (start, count) = m_sentBy.GetValueOrDefault(senderId);
+            if (now - start >= 60_000)
+                (start, count) = (now, 0);
+            if (count >= m_maxPerMinute)
+                throw new BackendException(BackendException.RateLimited, $"a player sends at most {m_maxPerMinute} notifications a minute");
+            m_sentBy[senderId] = (start, count + 1);
+        }
     }
 
     /// <summary>Notifications recorded while no push endpoint is configured, oldest first.</summary>

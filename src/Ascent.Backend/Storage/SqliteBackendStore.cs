@@ -18,6 +18,7 @@ public sealed class SqliteBackendStore : IBackendStore
         var dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
         if (!string.IsNullOrEmpty(dir))
             Directory.CreateDirectory(dir);
+        RestrictToOwner(filePath);
         m_conn = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = filePath,
@@ -29,6 +30,39 @@ public sealed class SqliteBackendStore : IBackendStore
         Exec("PRAGMA synchronous=NORMAL;");
         Exec("CREATE TABLE IF NOT EXISTS tree (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;");
         Exec("CREATE TABLE IF NOT EXISTS records (kind TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY (kind, key)) WITHOUT ROWID;");
+    }
+
+    /// <summary>
+    /// The database holds every player's data: only its owner may read it. SQLite gives its WAL and
+    /// shared-memory files the mode of the database file, so creating that one owner-only is enough;
+    /// files left readable by an older version are tightened.
+    /// </summary>
+    static void RestrictToOwner(string filePath)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(filePath))
+        {
+            try
+            {
+                using var created = new FileStream(filePath, new FileStreamOptions
+                {
+                    Mode = FileMode.CreateNew,
+                    Access = FileAccess.Write,
+                    UnixCreateMode = ownerOnly,
+                });
+            }
+            catch (IOException) when (File.Exists(filePath))
+            {
+                // Created at the same moment by another opener: tightened below.
+            }
+        }
+        foreach (var f in new[] { filePath, filePath + "-wal", filePath + "-shm" })
+        {
+            if (File.Exists(f) && (File.GetUnixFileMode(f) & ~ownerOnly) != 0)
+                File.SetUnixFileMode(f, ownerOnly);
+        }
     }
 
     void Exec(string sql)

@@ -135,7 +135,7 @@ public sealed class AppSession : IAsyncDisposable
     {
         if (!CanPractice)
             return;
-        var practice = new PracticeTable(mode, seats, turnSeconds);
+        var practice = new PracticeTable(mode, seats, turnSeconds) { Level = PracticeLevelSetting.Load(m_host.Settings) };
         if (m_server is null)
         {
             BeginPractice(m_connection!, practice);

@@ -1,9 +1,12 @@
 using System.Diagnostics;
+using Ascent.Engine.Input;
 using Ascent.Engine.Resources;
 using Ascent.Engine.Scenes;
 using Ascent.Engine.Ui;
 using Ascent.Game.Menus;
+using Ascent.Game.Session;
 using Ascent.Game.Shell;
+using Ascent.Rules.Levels;
 using Microsoft.Extensions.Logging;
 
 namespace Ascent.Desktop.Screens;
@@ -31,6 +34,7 @@ public sealed class StartScreen : Behaviour
     Button m_retry = null!;
     Button m_cancel = null!;
     Button m_soundBtn = null!;
+    Button m_levelBtn = null!;
     readonly Dictionary<GameCategory, Button> m_categories = new();
     readonly List<Button> m_actions = new();
     readonly List<Button> m_practiceActions = new();
@@ -54,6 +58,7 @@ public sealed class StartScreen : Behaviour
             screen.m_practiceActions.Add(AddButton(root, "Practice" + mode + seats, label, 250 + i * 200, 370, () => session.StartPractice(mode, seats, screen.m_timer.TurnSeconds)));
         }
         screen.m_timer = PracticeTimerChoice.Build(root, root.Scene!.Host.Settings, 428, (r, name, text, x, y, w, click) => AddButton(r, name, text, x, y, click, w, 30, 18));
+        screen.m_levelBtn = AddButton(root, "PracticeLevel", "", 850, 428, screen.NextLevel, 180, 30, 18);
         Row(root, "OnlineLabel", "Play online (public tables)", 460);
         screen.m_categories[GameCategory.Casual] = AddButton(root, "CategoryCasual", "Casual", 250, 500, () => screen.m_category = GameCategory.Casual);
         screen.m_categories[GameCategory.Tournament] = AddButton(root, "CategoryTournament", "Tournament", 450, 500, () => screen.m_category = GameCategory.Tournament);
@@ -78,6 +83,29 @@ public sealed class StartScreen : Behaviour
     }
 
     public TrisStateButton? SoundToggle { get; private set; }
+
+    public const Key LevelKey = Key.L;
+
+    /// <summary>The level of the next practice table, remembered across runs; L or the button moves it on.</summary>
+    public Level PracticeLevel => PracticeLevelSetting.Load(Host.Settings);
+
+    void NextLevel()
+    {
+        PracticeLevelSetting.Save(Host.Settings, PracticeLevelSetting.Next(PracticeLevel));
+        ShowLevel();
+    }
+
+    void ShowLevel()
+    {
+        if (m_levelBtn.FindDescendant("Text") is Label text)
+            text.Text = "Level: " + PracticeLevel + "  [L]";
+    }
+
+    void OnKey(Key key)
+    {
+        if (key == LevelKey && Host.Input.Focused is null)
+            NextLevel();
+    }
 
     void SetUpSound()
     {
@@ -123,7 +151,11 @@ public sealed class StartScreen : Behaviour
     /// <summary>Times the quit question was asked.</summary>
     public int QuitQuestionsAsked { get; private set; }
 
-    protected override void OnDestroy() => m_back?.Dispose();
+    protected override void OnDestroy()
+    {
+        m_back?.Dispose();
+        Host.Input.KeyPressed -= OnKey;
+    }
 
     protected override void Start()
     {
@@ -138,6 +170,8 @@ public sealed class StartScreen : Behaviour
         if (m_session.Connection is null)
             m_session.Connect();
         SetUpSound();
+        ShowLevel();
+        Host.Input.KeyPressed += OnKey;
         if (!s_timeLogged)
         {
             s_timeLogged = true;

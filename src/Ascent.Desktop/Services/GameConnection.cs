@@ -51,11 +51,12 @@ public sealed class GameConnection : IAsyncDisposable
             return new GameConnection(host, server, null, new SignalRBackendTransport(server), new SignalRRealtimeTransport(server), loggers);
         var tokens = new SessionTokenService(SessionTokenService.NewKey(), TimeProvider.System);
         var backend = BackendServer.CreateEmbedded(Path.Combine(host.DataRoot, "server"), tokens, TimeProvider.System);
-        var rooms = new RoomServer(new RoomServerOptions(),
+        var rooms = new RoomServer(new RoomServerOptions { UserExists = backend.Auth.Exists },
             token => backend.Auth.ValidateSession(token, out var error) is { } userId
                 ? AuthenticationResult.Accepted(userId)
                 : AuthenticationResult.Refused(error, expired: error == "token expired"),
             TimeProvider.System, loggers.CreateLogger<RoomServer>());
+        backend.Auth.AccountDeleted += rooms.DropUser;
         return new GameConnection(host, null, backend, new InProcessBackendTransport(backend), new InProcessRealtimeServer(rooms), loggers);
     }
 

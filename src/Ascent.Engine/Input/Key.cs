@@ -24,5 +24,6 @@ public enum Key
     M,
     R,
     S,
+    H,
     L,
 }

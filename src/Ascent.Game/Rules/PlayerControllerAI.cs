@@ -3,6 +3,7 @@ using Ascent.Game.Online;
 using Ascent.Game.Session;
 using Ascent.Game.TableUi;
 using Ascent.Rules.Cards;
+using Ascent.Rules.Levels;
 using Ascent.Rules.Moves;
 
 namespace Ascent.Game.Rules;
@@ -18,6 +19,8 @@ public sealed class PlayerControllerAI : PlayerController
     public const double ExtraTimeForCardSwaping = 6.6;
 
     ScheduledCall? m_corountineHandler;
+    LevelSeat? m_level;
+    bool m_levelChecked;
 
     public PlayerControllerAI(GameController game) : base(game) { }
 
@@ -61,6 +64,54 @@ public sealed class PlayerControllerAI : PlayerController
         LastDelay = delay;
         m_corountineHandler?.Cancel();
         m_corountineHandler = m_game.Host.Scheduler.Schedule(TimeSpan.FromSeconds(delay), MakeMoveAfterRandomTime, TimeKind.Game, "AIMove", m_game);
+        if (m_game.currentGameState == GameState.gamePlaying && m_game.IsMasterClient && Level is { } level)
+        {
+            // The level thinks while the table shows the computer's thinking time.
+            if (TableSeatView.For(m_game, _playerNumber, out var problem) is { } view)
+                level.Begin(view, m_game.MovesApplied);
+            else
+                m_game.Warn($"seat {_playerNumber} plays its own search: {problem}");
+        }
+    }
+
+    /// <summary>The practice level playing this seat; none at Easy and at every table of people.</summary>
+    public LevelSeat? Level
+    {
+        get
+        {
+            if (!m_levelChecked)
+            {
+                m_levelChecked = true;
+                if (m_game.Practice is { Level: not Ascent.Rules.Levels.Level.Easy } practice && m_game.IsComputerSeat(model.photonNetworkId))
+                    m_level = new LevelSeat(practice.Level, _playerNumber * 7919 + Environment.TickCount);
+            }
+            return m_level;
+        }
+    }
+
+    /// <summary>
+    /// The level's move for this turn: false when the seat plays its own search; true with no move when the
+    /// level still thinks (the move is asked again shortly).
+    /// </summary>
+    bool TryLevelMove(out Move? move)
+    {
+        move = null;
+        if (Level is not { } level)
+            return false;
+        var decision = level.Take(m_game.MovesApplied, out var giveUp);
+        if (decision is { } chosen)
+        {
+            move = chosen.Move.ToMove(_playerNumber);
+            return true;
+        }
+        if (giveUp)
+        {
+            if (level.LastFailure is { } failure)
+                m_game.Warn($"seat {_playerNumber}'s level failed ({failure.Message}); it plays its own search");
+            return false;
+        }
+        m_corountineHandler = m_game.Host.Scheduler.Schedule(TimeSpan.FromSeconds(0.05), MakeMoveAfterRandomTime, TimeKind.Game, "AIMove", m_game);
+        return true;
     }
 
     public override void RemoveTurn()
@@ -122,6 +173,17 @@ public sealed class PlayerControllerAI : PlayerController
             currentMoveTry = new Move(_playerNumber, 0);
             carDeck.RelaxAllCards();
             currentMoveTry = carDeck.SelectCardForSwaping();
+            // A level gives its own choice, unless a teammate asked for a card (the seed's search honours that).
+            if (Level is not null && !m_game.IsTeamMateRequestACardForSwaping && TableSeatView.For(m_game, _playerNumber, out _) is { Hand: not 0 } view)
+                currentMoveTry = LevelMove.Of(CardSet.Bit(new SearchPlayer(SearchSettings.Normal, 0).ChooseSwapCard(view))).ToMove(_playerNumber);
+        }
+        else if (TryLevelMove(out var levelMove))
+        {
+            if (levelMove is null)
+                return;
+            currentMoveTry = levelMove;
+            carDeck.RelaxAllCards();
+            served = true;
         }
         else if (!m_game.firstGameStartingTurn)
         {

@@ -6,6 +6,7 @@ using Ascent.Realtime.Protocol;
 using Ascent.Realtime.Wire;
 using Ascent.Rules.Cards;
 using Ascent.Rules.Hand;
+using Ascent.Rules.Levels;
 using Ascent.Rules.Moves;
 
 namespace Ascent.Game.Session;
@@ -164,6 +165,7 @@ public sealed partial class GameController
         }
         m_readySentThisBreak = false;
         PlayedThisRound.Clear();
+        TurnsThisRound.Clear();
         CopyRestoredThisRound = false;
         highestMoveOnTable = new Move(0, 0);
         lastPlayedMoveOnTable = new Move(0, 0);
@@ -298,6 +300,7 @@ public sealed partial class GameController
             return;
         }
         isFirstTurnOFRound = false;
+        TurnsThisRound.Add(new TurnRecord(move.playerNumber, LevelMove.Of(highestMoveOnTable), seniorPlayer, LevelMove.Of(move)));
         var mover = allPlayers[move.playerNumber];
         mover.NumberOfPasses = move.expiredTimer ? mover.NumberOfPasses + 1 : 0;
         var hasCards = move.listOfCardsInMove.Count > 0;
@@ -344,6 +347,9 @@ public sealed partial class GameController
 
     /// <summary>The cards played in this round, in order (a check that no card is lost or made up).</summary>
     public readonly List<string> PlayedThisRound = new();
+
+    /// <summary>Every turn of this round as all seats saw it (who played what, who passed on what), for the practice levels.</summary>
+    public readonly List<TurnRecord> TurnsThisRound = new();
 
     bool AcceptMove(Move received, RoomMember? sender, out Move move, out string why)
     {

@@ -46,6 +46,7 @@ public static class GameScene
         var rematch = table.AddChild(new Node("RematchPanel"));
         Stretch(rematch);
         rematch.AddComponent(new RematchPanalUI());
+        HintPanel.Build(table);
         table.AddChild(new Node("GameUi")).AddComponent(new GameUi());
         return table.AddChild(new Node("GameController")).AddComponent(new GameController(services));
     }

@@ -2,6 +2,7 @@ using Ascent.Game.Online;
 using Ascent.Game.Shell;
 using Ascent.Realtime.Client;
 using Ascent.Realtime.Wire;
+using Ascent.Rules.Levels;
 
 namespace Ascent.Game.Session;
 
@@ -44,6 +45,9 @@ public sealed class PracticeTable
 
     /// <summary>The practice choice's turn timer: null for the rules' timer, 0 for none, else seconds per turn.</summary>
     public int? TurnSeconds { get; }
+
+    /// <summary>How hard the computer seats play. Easy is the seed's computer player.</summary>
+    public Level Level { get; init; } = Level.Easy;
 
     /// <summary>The user ids of the computer seats, seats 1 … Seats − 1 in order.</summary>
     public IReadOnlyList<string> ComputerSeatIds => m_computerIds;

@@ -17,4 +17,6 @@ public enum ErrorCode : short
     AlreadyActive = 15,
     BufferFull = 16,
     TargetNotFound = 17,
+    TooManyRooms = 18,
+    ReservationRefused = 19,
 }

@@ -25,6 +25,7 @@ public sealed class RoomServer
     readonly Dictionary<string, RoomListEntry> m_listed = new(StringComparer.Ordinal);
     readonly Dictionary<string, ServerSession> m_sessions = new(StringComparer.Ordinal);
     readonly HashSet<ServerSession> m_lobby = new();
+    readonly Dictionary<string, int> m_roomsOfUser = new(StringComparer.Ordinal);
     long m_roomOrder;
 
     public RoomServer(RoomServerOptions options, Func<string?, AuthenticationResult> authenticate, TimeProvider time, ILogger<RoomServer>? logger = null)
@@ -48,6 +49,32 @@ public sealed class RoomServer
     public int ConnectionCount
     {
         get { lock (m_directory) return m_sessions.Count; }
+    }
+
+    /// <summary>Counts the rooms a user is a member of (rooms call these under their own lock).</summary>
+    internal bool TryAddMembership(string userId)
+    {
+        lock (m_directory)
+        {
+            var n = m_roomsOfUser.GetValueOrDefault(userId);
+            if (n >= Options.MaxRoomsPerUser)
+                return false;
+            m_roomsOfUser[userId] = n + 1;
+            return true;
+        }
+    }
+
+    internal void RemoveMembership(string userId)
+    {
+        lock (m_directory)
+        {
+            if (!m_roomsOfUser.TryGetValue(userId, out var n))
+                return;
+            if (n <= 1)
+                m_roomsOfUser.Remove(userId);
+            else
+                m_roomsOfUser[userId] = n - 1;
+        }
     }
 
     /// <summary>The room the user is an active member of, if any (diagnostics and benchmarks).</summary>
@@ -122,6 +149,16 @@ public sealed class RoomServer
                 m_sessions.Remove(session.UserId);
         }
         session.Room?.Leave(session, becomeInactive: true, explicitLeave: false);
+    }
+
+    /// <summary>The user's account is gone: its connection is closed now, not at its next connect.</summary>
+    public void DropUser(string userId)
+    {
+        ServerSession? session;
+        lock (m_directory)
+            m_sessions.TryGetValue(userId, out session);
+        if (session is not null)
+            Drop(session, DisconnectCause.InvalidAuthentication, "the account was deleted");
     }
 
     /// <summary>Closes every connection (server shutting down).</summary>

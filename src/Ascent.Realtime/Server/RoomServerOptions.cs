@@ -19,6 +19,24 @@ public sealed class RoomServerOptions
 
     public int MaxBufferedCalls { get; set; } = 4096;
 
+    /// <summary>Bytes of buffered remote calls kept per room; past it a buffered call is refused with BufferFull.</summary>
+    public int MaxBufferedBytesPerRoom { get; set; } = 2 * 1024 * 1024;
+
+    /// <summary>Bytes waiting to be sent to one connection; a connection that lets more pile up is closed.</summary>
+    public int MaxQueuedBytesPerConnection { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>Rooms one user may be a member of (active or inactive) at once.</summary>
+    public int MaxRoomsPerUser { get; set; } = 4;
+
+    /// <summary>Seats a joiner may reserve for the rest of its party.</summary>
+    public int MaxReservedSeatsPerJoin { get; set; } = 3;
+
+    /// <summary>How long a seat reserved on joining waits for its player.</summary>
+    public TimeSpan ReservationTtl { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Whether a user id names an existing account (seat reservations); null accepts any id.</summary>
+    public Func<string, bool>? UserExists { get; set; }
+
     /// <summary>Bad frames tolerated per connection before it is dropped.</summary>
     public int MaxProtocolErrors { get; set; } = 20;
 

@@ -15,6 +15,9 @@ internal sealed class ServerRoom
     readonly List<ServerMember> m_members = new();
     readonly List<byte[]> m_buffered = new();
     readonly List<string> m_expectedUsers = new();
+    // Seats reserved by a joiner for its party, until their players arrive or the time runs out.
+    readonly Dictionary<string, DateTimeOffset> m_reservedUntil = new(StringComparer.Ordinal);
+    long m_bufferedBytes;
     ITimer? m_timer;
     int m_nextActor;
     int m_masterActor;
@@ -89,6 +92,9 @@ internal sealed class ServerRoom
                 message = "the room is closed";
                 return ErrorCode.RoomClosed;
             }
+            var reservation = CheckReservation(session.UserId, expectedUsers, out message);
+            if (reservation != ErrorCode.Ok)
+                return reservation;
             var places = new HashSet<string>(StringComparer.Ordinal) { session.UserId };
             foreach (var m in m_members)
                 places.Add(m.UserId);
@@ -101,13 +107,25 @@ internal sealed class ServerRoom
                 message = "the room is full";
                 return ErrorCode.RoomFull;
             }
+            if (!m_server.TryAddMembership(session.UserId))
+            {
+                message = $"a user may be in at most {Options.MaxRoomsPerUser} rooms at once";
+                return ErrorCode.TooManyRooms;
+            }
             var expectedBefore = m_expectedUsers.Count;
+            var until = m_server.Now + Options.ReservationTtl;
             foreach (var u in expectedUsers ?? [])
-                if (!m_expectedUsers.Contains(u))
-                    m_expectedUsers.Add(u);
+            {
+                if (m_expectedUsers.Contains(u))
+                    continue;
+                m_expectedUsers.Add(u);
+                m_reservedUntil[u] = until;
+            }
             // The members already inside learn of the newly expected users before the newcomer enters.
             if (m_expectedUsers.Count != expectedBefore)
                 Broadcast(ServerFrames.RoomOptionsChanged(OptionsTable()));
+            // An arrived player keeps its place in the expected list; only its wait is over.
+            m_reservedUntil.Remove(session.UserId);
 
             var member = new ServerMember(++m_nextActor, session.UserId, nickName, playerProperties ?? new PropertyTable())
             {
@@ -119,6 +137,26 @@ internal sealed class ServerRoom
             Log.LogDebug("{User} joined room {Room} as actor {Actor}", session.UserId, Name, member.ActorNumber);
             return ErrorCode.Ok;
         }
+    }
+
+    /// <summary>A joiner reserves seats only for existing accounts, and no more than its party can hold.</summary>
+    ErrorCode CheckReservation(string joiner, string[]? expectedUsers, out string message)
+    {
+        message = "";
+        if (expectedUsers is null || expectedUsers.Length == 0)
+            return ErrorCode.Ok;
+        var distinct = expectedUsers.Distinct(StringComparer.Ordinal).ToList();
+        if (distinct.Count > Options.MaxReservedSeatsPerJoin || distinct.Contains(joiner))
+        {
+            message = $"a joiner may reserve at most {Options.MaxReservedSeatsPerJoin} seats for others";
+            return ErrorCode.ReservationRefused;
+        }
+        if (Options.UserExists is { } exists && distinct.Any(u => !exists(u)))
+        {
+            message = "a seat may be reserved only for an existing account";
+            return ErrorCode.ReservationRefused;
+        }
+        return ErrorCode.Ok;
     }
 
     public ErrorCode TryRejoin(ServerSession session, string nickName, out string message)
@@ -252,6 +290,7 @@ internal sealed class ServerRoom
             else
             {
                 m_members.Remove(member);
+                m_server.RemoveMembership(member.UserId);
             }
             if (explicitLeave)
                 session.Send(ServerFrames.Simple(ServerMessage.LeftRoom));
@@ -299,8 +338,11 @@ internal sealed class ServerRoom
                 s.RoomName = null;
             }
         }
+        foreach (var m in m_members)
+            m_server.RemoveMembership(m.UserId);
         m_members.Clear();
         m_buffered.Clear();
+        m_bufferedBytes = 0;
         m_server.RemoveRoom(this);
         Log.LogDebug("room {Room} removed: {Why}", Name, why);
     }
@@ -312,6 +354,9 @@ internal sealed class ServerRoom
         DateTimeOffset? next = m_expireAt;
         foreach (var m in m_members)
             if (m.RemoveAt is { } at && (next is null || at < next))
+                next = at;
+        foreach (var at in m_reservedUntil.Values)
+            if (next is null || at < next)
                 next = at;
         if (next is null)
         {
@@ -343,6 +388,7 @@ internal sealed class ServerRoom
             foreach (var m in expired)
             {
                 m_members.Remove(m);
+                m_server.RemoveMembership(m.UserId);
                 Broadcast(ServerFrames.MemberLeft(m.ActorNumber, false));
                 Log.LogDebug("inactive actor {Actor} removed from room {Room}", m.ActorNumber, Name);
             }
@@ -351,8 +397,16 @@ internal sealed class ServerRoom
                 Remove("no members left");
                 return;
             }
+            var lapsed = m_reservedUntil.Where(kv => kv.Value <= now).Select(kv => kv.Key).ToList();
+            foreach (var u in lapsed)
+            {
+                m_reservedUntil.Remove(u);
+                m_expectedUsers.Remove(u);
+            }
+            if (lapsed.Count > 0)
+                Broadcast(ServerFrames.RoomOptionsChanged(OptionsTable()));
             RearmTimer();
-            if (expired.Count > 0)
+            if (expired.Count > 0 || lapsed.Count > 0)
                 Publish();
         }
     }
@@ -475,7 +529,11 @@ internal sealed class ServerRoom
                     emptyTtl = ms == 0 ? (int)Options.RoomTtl.TotalMilliseconds : (int)Math.Min(ms, Options.MaxRoomTtl.TotalMilliseconds);
                     break;
                 case RoomOptionKeys.LobbyProperties when value is string[] a: lobby = a; break;
-                case RoomOptionKeys.ExpectedUsers when value is string[] a && !creating: expected = a; break;
+                case RoomOptionKeys.ExpectedUsers when value is string[] a && !creating:
+                    if (Options.UserExists is { } exists && a.Any(u => !exists(u)))
+                        return "a seat may be reserved only for an existing account";
+                    expected = a;
+                    break;
                 default:
                     return $"unknown or mistyped room option \"{key}\"";
             }
@@ -488,6 +546,7 @@ internal sealed class ServerRoom
         if (lobby is not null) m_lobbyProperties = lobby;
         if (expected is not null)
         {
+            m_reservedUntil.Clear();
             m_expectedUsers.Clear();
             m_expectedUsers.AddRange(expected.Distinct(StringComparer.Ordinal));
         }
@@ -497,10 +556,12 @@ internal sealed class ServerRoom
     void Rpc(ServerMember sender, WireReader r)
     {
         var name = r.ReadRequiredString();
-        var target = (RpcTarget)r.ReadInt();
+        var targetNumber = r.ReadInt();
         var args = r.ReadValues();
         r.ExpectEnd();
-        if (name.Length == 0 || name.Length > Options.MaxNameLength || !Enum.IsDefined(target))
+        // Checked as the number sent: a cast first would wrap 257 onto a known target.
+        var target = (RpcTarget)(byte)targetNumber;
+        if (name.Length == 0 || name.Length > Options.MaxNameLength || targetNumber is < 0 or > byte.MaxValue || !Enum.IsDefined(target))
         {
             m_server.Fail(sender.Session!, Operation.Rpc, ErrorCode.BadRequest, "bad remote call name or target");
             return;
@@ -512,8 +573,16 @@ internal sealed class ServerRoom
             return;
         }
         var frame = ServerFrames.Rpc(sender.ActorNumber, name, target, args);
+        if (buffered && m_bufferedBytes + frame.Length > Options.MaxBufferedBytesPerRoom)
+        {
+            m_server.Fail(sender.Session!, Operation.Rpc, ErrorCode.BufferFull, $"the room keeps at most {Options.MaxBufferedBytesPerRoom} bytes of buffered calls");
+            return;
+        }
         if (buffered)
+        {
             m_buffered.Add(frame);
+            m_bufferedBytes += frame.Length;
+        }
         var viaServer = target is RpcTarget.AllBufferedViaServer or RpcTarget.AllViaServer;
         Broadcast(frame, except: viaServer ? null : sender);
     }

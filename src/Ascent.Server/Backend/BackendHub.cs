@@ -4,6 +4,7 @@ using Ascent.Backend.Database;
 using Ascent.Backend.Server;
 using Ascent.Backend.Services;
 using Ascent.Backend.Wire;
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.SignalR;
 
 namespace Ascent.Server.Backend;
@@ -13,13 +14,13 @@ namespace Ascent.Server.Backend;
 /// session. Refusals reach the client as "code: message"; other faults are logged here and
 /// reported without detail.
 /// </summary>
-public sealed class BackendHub(BackendConnections connections, ILogger<BackendHub> log) : Hub
+public sealed class BackendHub(BackendConnections connections, SignInRateLimiter signIns, ILogger<BackendHub> log) : Hub
 {
     public const string Path = "/backend";
 
     public override Task OnConnectedAsync()
     {
-        connections.Open(Context.ConnectionId);
+        connections.Open(Context.ConnectionId, Context.Abort);
         return base.OnConnectedAsync();
     }
 
@@ -31,7 +32,7 @@ public sealed class BackendHub(BackendConnections connections, ILogger<BackendHu
 
     BackendSession S => connections.Session(Context.ConnectionId);
 
-    async Task<T> Run<T>(Func<BackendSession, T> request, bool flush = true)
+    async Task<T> Run<T>(Func<BackendSession, T> request, bool flush = true, [CallerMemberName] string name = "")
     {
         T result;
         try
@@ -40,6 +41,7 @@ public sealed class BackendHub(BackendConnections connections, ILogger<BackendHu
         }
         catch (BackendException e)
         {
+            connections.LogRefusal(Context.ConnectionId, name, e);
             throw new HubException(e.ToWire());
         }
         catch (Exception e)
@@ -52,12 +54,14 @@ public sealed class BackendHub(BackendConnections connections, ILogger<BackendHu
         return result;
     }
 
-    Task<bool> Run(Action<BackendSession> request) => Run(s => { request(s); return true; });
+    Task<bool> Run(Action<BackendSession> request, [CallerMemberName] string name = "") => Run(s => { request(s); return true; }, name: name);
 
-    public Task<AuthReply> SignInAnonymously() => Run(s => s.SignInAnonymously());
-    public Task<AuthReply> SignInWithCredential(ProviderCredential credential) => Run(s => s.SignInWithCredential(credential));
-    public Task<AuthReply> LinkWithCredential(ProviderCredential credential) => Run(s => s.LinkWithCredential(credential));
-    public Task<AuthReply> Resume(string token) => Run(s => s.Resume(token));
+    System.Net.IPAddress? Address => Context.GetHttpContext()?.Connection.RemoteIpAddress;
+
+    public Task<AuthReply> SignInAnonymously() => Run(s => { signIns.TakeGuest(Address); return s.SignInAnonymously(); });
+    public Task<AuthReply> SignInWithCredential(ProviderCredential credential) => Run(s => { signIns.TakeSignIn(Address); return s.SignInWithCredential(credential); });
+    public Task<AuthReply> LinkWithCredential(ProviderCredential credential) => Run(s => { signIns.TakeSignIn(Address); return s.LinkWithCredential(credential); });
+    public Task<AuthReply> Resume(string token) => Run(s => { signIns.TakeSignIn(Address); return s.Resume(token); });
     public Task<bool> SignOut() => Run(s => s.SignOut());
     public Task<bool> DeleteAccount() => Run(s => s.DeleteAccount());
 
@@ -84,6 +88,7 @@ public sealed class BackendHub(BackendConnections connections, ILogger<BackendHu
         }
         catch (BackendException e)
         {
+            connections.LogRefusal(Context.ConnectionId, nameof(Notify), e);
             throw new HubException(e.ToWire());
         }
         try
@@ -92,7 +97,13 @@ public sealed class BackendHub(BackendConnections connections, ILogger<BackendHu
         }
         catch (BackendException e)
         {
+            connections.LogRefusal(Context.ConnectionId, nameof(Notify), e);
             throw new HubException(e.ToWire());
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "Backend request failed");
+            throw new HubException(new BackendException(BackendException.Internal, "the request failed on the server").ToWire());
         }
     }
 }

@@ -13,8 +13,9 @@ namespace Ascent.Server.Backend;
 /// the default when "Backend:PostgresConnectionString" is set),
 /// "Backend:LinkDomain", "Backend:LinkTargetPrefix", "Auth:SessionLifetime", "Auth:Providers:{Google|Facebook|Apple}:Audience"
 /// and ":Keys:n:KeyId" / ":Keys:n:PublicKeyPem", "RemoteConfig:{key}", and "Push:SendEndpoint",
-/// "Push:ServerKey", "Push:IconUrl" (no endpoint: notifications are recorded, not sent), and
-/// "Admin:Key" for the operators' endpoints.
+/// "Push:ServerKey", "Push:IconUrl" (no endpoint: notifications are recorded, not sent), "Push:MaxPerMinute",
+/// "Admin:Key" for the operators' endpoints, the database's bounds under "Backend" (see <see cref="Ascent.Backend.Database.DatabaseLimits"/>),
+/// "Auth:GuestIdleTime" and "Auth:GuestSweepInterval" for the guest sweep, and the per-address limits of <see cref="SignInRateLimiter"/>.
 /// </summary>
 public static class BackendServiceExtensions
 {
@@ -30,6 +31,9 @@ public static class BackendServiceExtensions
         var config = builder.Configuration;
         // A profile or a chat page can pass SignalR's default 32 KB per message.
         builder.Services.AddSignalR().AddHubOptions<BackendHub>(o => o.MaximumReceiveMessageSize = 1024 * 1024);
+        // SignalR logs every exception a hub method throws as an error with its stack trace; the hubs
+        // log refusals themselves (warnings, rate-limited) and real faults as errors.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.Critical);
         builder.Services.AddSingleton(sp => new BackendServer(
             CreateStore(config),
             sp.GetRequiredService<SessionTokenService>(),
@@ -38,6 +42,7 @@ public static class BackendServiceExtensions
             CreatePushSender(config),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Ascent.Backend")));
         builder.Services.AddSingleton<BackendConnections>();
+        builder.Services.AddSingleton<SignInRateLimiter>();
         return builder;
     }
 
@@ -95,6 +100,13 @@ public static class BackendServiceExtensions
             options.Providers[id] = p;
         }
         options.PushIconUrl = config["Push:IconUrl"];
+        if (config.GetValue<int?>("Push:MaxPerMinute") is { } perMinute)
+            options.MaxPushesPerMinute = perMinute;
+        config.GetSection("Backend").Bind(options.Limits);
+        if (config["Auth:GuestIdleTime"] is { Length: > 0 } idle)
+            options.GuestIdleTime = idle == "never" ? null : TimeSpan.Parse(idle, System.Globalization.CultureInfo.InvariantCulture);
+        if (config["Auth:GuestSweepInterval"] is { Length: > 0 } every)
+            options.GuestSweepInterval = TimeSpan.Parse(every, System.Globalization.CultureInfo.InvariantCulture);
         return options;
     }
 

@@ -7,36 +7,39 @@ namespace Ascent.Server.Realtime;
 /// <summary>
 /// The server's end of one SignalR connection. Frames go through a queue with one writer so that
 /// they leave in the order the room server produced them, and a room never waits on a slow socket;
-/// a client that lets the queue fill up is dropped.
+/// a client that lets more bytes pile up than the setting allows is dropped.
 /// </summary>
 public sealed class HubClientLink : IClientLink
 {
-    public const int QueueLimit = 8192;
-
-    readonly Channel<byte[]> m_queue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QueueLimit)
-    {
-        SingleReader = true,
-        FullMode = BoundedChannelFullMode.Wait,
-    });
+    readonly Channel<byte[]> m_queue = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     readonly ISingleClientProxy m_client;
     readonly HubCallerContext m_context;
     readonly ILogger m_log;
+    readonly long m_maxQueuedBytes;
+    long m_queuedBytes;
 
-    public HubClientLink(ISingleClientProxy client, HubCallerContext context, ILogger log)
+    public HubClientLink(ISingleClientProxy client, HubCallerContext context, ILogger log, long maxQueuedBytes)
     {
         m_client = client;
         m_context = context;
         m_log = log;
+        m_maxQueuedBytes = maxQueuedBytes;
         _ = Task.Run(PumpAsync);
     }
 
     public void Send(byte[] frame)
     {
-        if (!m_queue.Writer.TryWrite(frame) && m_queue.Writer.TryComplete())
+        if (Interlocked.Add(ref m_queuedBytes, frame.Length) > m_maxQueuedBytes)
         {
-            m_log.LogWarning("connection {Connection} does not keep up with its frames: dropped", m_context.ConnectionId);
-            m_context.Abort();
+            if (m_queue.Writer.TryComplete())
+            {
+                m_log.LogWarning("connection {Connection} let more than {Bytes} bytes pile up unread: dropped", m_context.ConnectionId, m_maxQueuedBytes);
+                m_context.Abort();
+            }
+            return;
         }
+        if (!m_queue.Writer.TryWrite(frame))
+            Interlocked.Add(ref m_queuedBytes, -frame.Length);
     }
 
     public void Close() => m_queue.Writer.TryComplete();
@@ -46,7 +49,10 @@ public sealed class HubClientLink : IClientLink
         try
         {
             await foreach (var frame in m_queue.Reader.ReadAllAsync())
+            {
                 await m_client.SendAsync(RealtimeHub.ClientMethod, frame);
+                Interlocked.Add(ref m_queuedBytes, -frame.Length);
+            }
         }
         catch (Exception e)
         {

@@ -20,7 +20,7 @@ public sealed class RealtimeHub(RoomServer server, ILogger<RealtimeHub> log) : H
     {
         var header = Context.GetHttpContext()?.Request.Headers.Authorization.ToString() ?? "";
         var token = header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header["Bearer ".Length..].Trim() : null;
-        var link = new HubClientLink(Clients.Caller, Context, log);
+        var link = new HubClientLink(Clients.Caller, Context, log, server.Options.MaxQueuedBytesPerConnection);
         Context.Items[LinkKey] = link;
         var session = server.Connect(token, link);
         if (session is not null)
@@ -32,7 +32,19 @@ public sealed class RealtimeHub(RoomServer server, ILogger<RealtimeHub> log) : H
     public void Frame(byte[]? frame)
     {
         if (Context.Items.TryGetValue(SessionKey, out var s) && s is ServerSession session)
-            server.Receive(session, frame ?? []);
+        {
+            try
+            {
+                server.Receive(session, frame ?? []);
+            }
+            catch (Exception e)
+            {
+                // A fault of the server, never of the frame (those are answered inside): logged here,
+                // as SignalR's own log of hub exceptions is kept quiet (it would log every refusal).
+                log.LogError(e, "Handling a frame of {User} failed", session.UserId);
+                throw;
+            }
+        }
     }
 
     public override Task OnDisconnectedAsync(Exception? exception)

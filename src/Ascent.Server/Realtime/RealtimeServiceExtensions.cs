@@ -27,13 +27,17 @@ public static class RealtimeServiceExtensions
             // The backend's session check: the same token service and account store as its own
             // sessions, so the token of a deleted account is refused here too.
             var auth = sp.GetRequiredService<BackendServer>().Auth;
-            return new RoomServer(
-                sp.GetRequiredService<IOptions<RoomServerOptions>>().Value,
+            var options = sp.GetRequiredService<IOptions<RoomServerOptions>>().Value;
+            options.UserExists ??= auth.Exists;
+            var rooms = new RoomServer(
+                options,
                 token => auth.ValidateSession(token, out var error) is { } userId
                     ? AuthenticationResult.Accepted(userId)
                     : AuthenticationResult.Refused(error, expired: error == "token expired"),
                 sp.GetRequiredService<TimeProvider>(),
                 sp.GetRequiredService<ILogger<RoomServer>>());
+            auth.AccountDeleted += rooms.DropUser;
+            return rooms;
         });
         builder.Services.AddSignalR(o =>
         {

@@ -48,7 +48,7 @@ public sealed partial class ServerProcessTests(PostgresFixture postgres) : IDisp
         var psi = ServerCommand("--urls", $"http://127.0.0.1:{port}", "--data-dir", m_dataDir,
             // An endpoint nobody listens on: sending fails and is logged, the key must not be.
             "--Push:SendEndpoint=http://127.0.0.1:9/send", "--Push:ServerKey=" + PushKey,
-            "--Logging:LogLevel:Default=Debug");
+            "--Backend:LinkTargetPrefix=https://ascent.test/", "--Logging:LogLevel:Default=Debug");
         if (store is not null)
             psi.ArgumentList.Add("--Backend:PostgresConnectionString=" + store);
         var p = Process.Start(psi)!;

@@ -28,7 +28,8 @@ public sealed class ServiceTests(PostgresFixture postgres) : IAsyncLifetime
         Assert.NotEqual(shortLink, main.Wait(c.CreateShortLinkAsync(longLink)));
         Assert.Null(main.Wait(c.ResolveShortLinkAsync("https://ascent.test/l/AAAAAAAAAAAAAAAA")));
         Assert.Null(main.Wait(c.ResolveShortLinkAsync("../../etc")));
-        foreach (var bad in new[] { "javascript:alert(1)", "not a link", "/relative", "" })
+        foreach (var bad in new[] { "javascript:alert(1)", "not a link", "/relative", "", "https://evil.example/x",
+            "https://ascent.test.evil.example/x", "https://ascent.test@evil.example/x", "http://ascent.test/x", "https://ascent.test:8443/x" })
             Assert.Equal(BackendException.InvalidArgument, main.Fails(c.CreateShortLinkAsync(bad)).Code);
     }
 
@@ -87,6 +88,24 @@ public sealed class ServiceTests(PostgresFixture postgres) : IAsyncLifetime
         Assert.Equal(0, main.Wait(sender.SendNotificationAsync(ur, PushNotificationType.FriendRequest)));
         Assert.Equal(BackendException.InvalidArgument, main.Fails(sender.SendNotificationAsync(us, PushNotificationType.Message)).Code);
         Assert.Equal(BackendException.InvalidPath, main.Fails(sender.SendNotificationAsync("a/b", PushNotificationType.Message)).Code);
+    }
+
+    [Fact]
+    public void A_player_sends_a_bounded_number_of_notifications_a_minute()
+    {
+        var main = m_backend.Main;
+        var sender = m_backend.Guest(out var us);
+        _ = m_backend.Guest(out var ur);
+        var bystander = m_backend.Guest(out var ub);
+        main.Wait(sender.GetReference($"Players/{ur}/_fl/{us}").SetValueAsync(new Dictionary<string, object?> { ["_ps_"] = 2 }));
+        main.Wait(bystander.GetReference($"Players/{ur}/_fl/{ub}").SetValueAsync(new Dictionary<string, object?> { ["_ps_"] = 2 }));
+        for (var i = 0; i < 10; i++)
+            main.Wait(sender.SendNotificationAsync(ur, PushNotificationType.Message));
+        Assert.Equal(BackendException.RateLimited, main.Fails(sender.SendNotificationAsync(ur, PushNotificationType.Message)).Code);
+        // Another sender has its own allowance, and the sender's comes back after the minute.
+        main.Wait(bystander.SendNotificationAsync(ur, PushNotificationType.Message));
+        m_backend.Time.Advance(TimeSpan.FromSeconds(61));
+        main.Wait(sender.SendNotificationAsync(ur, PushNotificationType.Message));
     }
 
     [Theory]

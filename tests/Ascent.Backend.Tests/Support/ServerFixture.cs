@@ -42,6 +42,8 @@ public sealed class ServerFixture : IAsyncLifetime
             "--RemoteConfig:Android_Hard_Update_Version=2.0.1",
             "--RemoteConfig:Android_Tournament_Refresh_Time=60000",
             "--Logging:LogLevel:Default=Warning",
+            // Every test's guests come from this one address.
+            "--Auth:GuestsPerMinutePerAddress=100000", "--Auth:SignInsPerMinutePerAddress=100000",
             .. ProviderArgs(Providers),
             .. ExtraArgs,
         ];

@@ -2,18 +2,19 @@ using Ascent.Game.Online;
 using Ascent.Game.Session;
 using Ascent.Game.Shell;
 using Ascent.Game.Tests.Support;
+using Ascent.Rules.Levels;
 
 namespace Ascent.Game.Tests.Session;
 
 /// <summary>A player alone at a practice table: the other seats are computer players from the first deal.</summary>
 public class PracticeTableTests
 {
-    sealed class Practice : IDisposable
+    internal sealed class Practice : IDisposable
     {
-        public Practice(GamePlayType mode, int seats, int seed, Func<int, string[][]?>? dealPlan = null, int? turnSeconds = null)
+        public Practice(GamePlayType mode, int seats, int seed, Func<int, string[][]?>? dealPlan = null, int? turnSeconds = null, Level level = Level.Easy)
         {
             World = new OnlineWorld();
-            Table = new PracticeTable(mode, seats, turnSeconds);
+            Table = new PracticeTable(mode, seats, turnSeconds) { Level = level };
             var player = World.NewPlayer("alice", "Alice");
             player.Host.Random.Reseed(seed);
             ScoreData.RegisterType(player.Client);
