@@ -28,6 +28,34 @@ public sealed class DatabaseCore
             if (value is not null)
                 JsonTree.SetAt(m_root, DbPath.Parse(path), value);
         }
+        store.ChangedElsewhere += OnChangedElsewhere;
+    }
+
+    /// <summary>
+    /// Another server wrote to the shared store: take those subtrees as committed now and tell the
+    /// listeners. Read under the write lock, so no write of this server's falls between.
+    /// </summary>
+    void OnChangedElsewhere(IReadOnlyList<DbPath> paths)
+    {
+        lock (m_gate)
+        {
+            foreach (var path in paths)
+            {
+                var fresh = new JsonObject();
+                foreach (var (leaf, json) in m_store.LoadSubtree(path))
+                {
+                    if (JsonTree.ParseValue(json) is { } value)
+                        JsonTree.SetAt(fresh, DbPath.Parse(leaf), value);
+                }
+                JsonTree.SetAt(m_root, path, path.IsRoot ? fresh : JsonTree.GetAt(fresh, path)?.DeepClone());
+            }
+            var views = new Dictionary<(string, QuerySpec?), (JsonNode? Node, string? Json)>();
+            foreach (var sub in m_subscriptions.ToList())
+            {
+                if (paths.Any(p => p.Overlaps(sub.Path)))
+                    Refresh(sub, initial: false, views);
+            }
+        }
     }
 
     public DatabaseLimits Limits { get; }

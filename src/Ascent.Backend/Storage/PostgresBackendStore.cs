@@ -1,3 +1,4 @@
+using Ascent.Backend.Database;
 using Npgsql;
 
 namespace Ascent.Backend.Storage;
@@ -7,7 +8,9 @@ namespace Ascent.Backend.Storage;
 /// sent in one round trip, which PostgreSQL runs as one implicit transaction: it is committed
 /// (and, with the default synchronous_commit, flushed) when the call returns. Paths and keys use
 /// the "C" collation so ranges and order are by code point, as in the SQLite store. All values go
-/// in as bound parameters.
+/// in as bound parameters. Every tree write also sends, in the same transaction, a notification
+/// naming its paths; the stores of the other servers on the database hear it (LISTEN/NOTIFY) and
+/// raise <see cref="ChangedElsewhere"/>.
 /// </summary>
 public sealed class PostgresBackendStore : IBackendStore
 {
@@ -39,7 +42,18 @@ public sealed class PostgresBackendStore : IBackendStore
         """;
     const string DeleteRecordSql = "DELETE FROM backend_records WHERE kind = $1 AND key = $2";
 
+    const string Channel = "backend_changes";
+    const string NotifySql = "SELECT pg_notify('" + Channel + "', $1)";
+    // PostgreSQL refuses payloads from 8000 bytes on: a longer list names the root instead.
+    const int MaxPayloadChars = 7000;
+
     readonly NpgsqlDataSource m_source;
+    // Tells this instance's notifications from the others'.
+    readonly string m_instance = Guid.NewGuid().ToString("N");
+    readonly object m_listenGate = new();
+    readonly CancellationTokenSource m_stop = new();
+    Action<IReadOnlyList<DbPath>>? m_changedElsewhere;
+    Task? m_listener;
 
     /// <summary>Connects and creates the tables when they are missing.</summary>
     /// <exception cref="StoreUnavailableException">The setting is malformed or the database cannot be used.</exception>
@@ -118,8 +132,110 @@ public sealed class PostgresBackendStore : IBackendStore
                 batch.BatchCommands.Add(ArrayCommand(InsertLeavesSql, leaves.Keys.ToArray(), leaves.Values.ToArray()));
             }
         }
-        if (batch.BatchCommands.Count > 0)
-            batch.ExecuteNonQuery();
+        if (batch.BatchCommands.Count == 0)
+            return;
+        batch.BatchCommands.Add(Command(NotifySql, NotificationPayload(writes)));
+        batch.ExecuteNonQuery();
+    }
+
+    public IReadOnlyList<KeyValuePair<string, string>> LoadSubtree(DbPath path)
+    {
+        if (path.IsRoot)
+            return LoadTree();
+        using var cmd = m_source.CreateCommand("SELECT path, value FROM backend_tree WHERE path = $1 OR (path >= $2 AND path < $3) ORDER BY path");
+        cmd.Parameters.Add(Text(path.Text));
+        cmd.Parameters.Add(Text(path.Text + "/"));
+        cmd.Parameters.Add(Text(path.Text + "0"));
+        return ReadPairs(cmd);
+    }
+
+    /// <summary>The listening connection opens with the first handler.</summary>
+    public event Action<IReadOnlyList<DbPath>>? ChangedElsewhere
+    {
+        add
+        {
+            lock (m_listenGate)
+            {
+                m_changedElsewhere += value;
+                m_listener ??= Task.Run(ListenAsync);
+            }
+        }
+        remove
+        {
+            lock (m_listenGate)
+                m_changedElsewhere -= value;
+        }
+    }
+
+    /// <summary>This instance, then the written paths, one a line (keys hold no control characters).</summary>
+    string NotificationPayload(IReadOnlyList<TreeWrite> writes)
+    {
+        var text = m_instance + "\n" + string.Join("\n", writes.Select(w => w.Path.Text));
+        return text.Length <= MaxPayloadChars && !writes.Any(w => w.Path.IsRoot) ? text : m_instance + "\n";
+    }
+
+    async Task ListenAsync()
+    {
+        var missed = false;
+        while (!m_stop.IsCancellationRequested)
+        {
+            try
+            {
+                await using var conn = await m_source.OpenConnectionAsync(m_stop.Token);
+                conn.Notification += (_, e) => OnNotification(e.Payload);
+                await using (var listen = new NpgsqlCommand("LISTEN " + Channel, conn))
+                    await listen.ExecuteNonQueryAsync(m_stop.Token);
+                // Whatever was written while the connection was down went unheard: reload all.
+                if (missed)
+                    Raise([DbPath.Root]);
+                while (true)
+                    await conn.WaitAsync(m_stop.Token);
+            }
+            catch (OperationCanceledException) when (m_stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException)
+            {
+                missed = true;
+                try
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(1), m_stop.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    void OnNotification(string payload)
+    {
+        var lines = payload.Split('\n');
+        if (lines[0] == m_instance)
+            return;
+        IReadOnlyList<DbPath> paths;
+        try
+        {
+            paths = lines.Length < 2 || lines.Skip(1).Any(l => l.Length == 0)
+                ? [DbPath.Root]
+                : lines.Skip(1).Select(DbPath.Parse).ToList();
+        }
+        catch (BackendException)
+        {
+            // Not one of ours on the channel: take everything as changed.
+            paths = [DbPath.Root];
+        }
+        Raise(paths);
+    }
+
+    void Raise(IReadOnlyList<DbPath> paths)
+    {
+        Action<IReadOnlyList<DbPath>>? handlers;
+        lock (m_listenGate)
+            handlers = m_changedElsewhere;
+        handlers?.Invoke(paths);
     }
 
     public string? GetRecord(string kind, string key)
@@ -179,5 +295,18 @@ public sealed class PostgresBackendStore : IBackendStore
 
     static NpgsqlParameter<string> Text(string value) => new() { TypedValue = value };
 
-    public void Dispose() => m_source.Dispose();
+    public void Dispose()
+    {
+        m_stop.Cancel();
+        try
+        {
+            m_listener?.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+            // It ends with the connection; nothing to keep.
+        }
+        m_source.Dispose();
+        m_stop.Dispose();
+    }
 }

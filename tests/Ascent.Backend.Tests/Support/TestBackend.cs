@@ -43,10 +43,11 @@ public sealed class TestBackend : IAsyncDisposable
 
     bool Durable { get; init; }
 
-    public TestBackend(IBackendStore? store = null, Action<BackendOptions>? configure = null, IPushSender? push = null)
+    /// <param name="tokenKey">The signing key; servers that share one give each other's sessions.</param>
+    public TestBackend(IBackendStore? store = null, Action<BackendOptions>? configure = null, IPushSender? push = null, byte[]? tokenKey = null)
     {
         Time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
-        Tokens = new SessionTokenService(SessionTokenService.NewKey(), Time);
+        Tokens = new SessionTokenService(tokenKey ?? SessionTokenService.NewKey(), Time);
         var options = new BackendOptions
         {
             LinkDomain = "https://ascent.test/l",
