@@ -29,8 +29,8 @@ public sealed class PostgresBackendStore : IBackendStore
         """;
 
     // Children of p sort between "p/" and "p0" ('0' follows '/').
-    const string DeleteSubtreeSql = "DELETE FROM backend_tree WHERE path = $1 OR (path >= $2 AND path < $3)";
-    const string DeleteAncestorsSql = "DELETE FROM backend_tree WHERE path = ANY($1)";
+    // The subtree, and the leaf ancestors that give way to the new object, in one statement.
+    const string DeleteSubtreeSql = "DELETE FROM backend_tree WHERE path = $1 OR (path >= $2 AND path < $3) OR path = ANY($4)";
     const string DeleteAllSql = "DELETE FROM backend_tree";
     const string InsertLeavesSql = """
         INSERT INTO backend_tree (path, value) SELECT * FROM unnest($1::text[], $2::text[])
@@ -115,13 +115,12 @@ public sealed class PostgresBackendStore : IBackendStore
             }
             else
             {
-                batch.BatchCommands.Add(Command(DeleteSubtreeSql, w.Path.Text, w.Path.Text + "/", w.Path.Text + "0"));
-                // A leaf ancestor gives way to the new object.
                 var ancestors = new List<string>();
                 for (var a = w.Path.Parent; a is not null && !a.IsRoot; a = a.Parent)
                     ancestors.Add(a.Text);
-                if (ancestors.Count > 0)
-                    batch.BatchCommands.Add(ArrayCommand(DeleteAncestorsSql, ancestors.ToArray()));
+                var delete = Command(DeleteSubtreeSql, w.Path.Text, w.Path.Text + "/", w.Path.Text + "0");
+                delete.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = ancestors.ToArray() });
+                batch.BatchCommands.Add(delete);
             }
             if (w.Leaves.Count > 0)
             {
@@ -149,7 +148,10 @@ public sealed class PostgresBackendStore : IBackendStore
         return ReadPairs(cmd);
     }
 
-    /// <summary>The listening connection opens with the first handler.</summary>
+    /// <summary>
+    /// The listening connection opens with the first handler, which returns once it listens: a
+    /// write committed after that is heard.
+    /// </summary>
     public event Action<IReadOnlyList<DbPath>>? ChangedElsewhere
     {
         add
@@ -157,7 +159,19 @@ public sealed class PostgresBackendStore : IBackendStore
             lock (m_listenGate)
             {
                 m_changedElsewhere += value;
-                m_listener ??= Task.Run(ListenAsync);
+                if (m_listener is null)
+                {
+                    NpgsqlConnection? first = null;
+                    try
+                    {
+                        first = OpenListening();
+                    }
+                    catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException)
+                    {
+                        // The loop keeps trying; writes meanwhile are caught up on with a reload.
+                    }
+                    m_listener = Task.Run(() => ListenAsync(first));
+                }
             }
         }
         remove
@@ -174,18 +188,33 @@ public sealed class PostgresBackendStore : IBackendStore
         return text.Length <= MaxPayloadChars && !writes.Any(w => w.Path.IsRoot) ? text : m_instance + "\n";
     }
 
-    async Task ListenAsync()
+    NpgsqlConnection OpenListening()
     {
-        var missed = false;
+        var conn = m_source.OpenConnection();
+        try
+        {
+            conn.Notification += (_, e) => OnNotification(e.Payload);
+            using var listen = new NpgsqlCommand("LISTEN " + Channel, conn);
+            listen.ExecuteNonQuery();
+            return conn;
+        }
+        catch
+        {
+            conn.Dispose();
+            throw;
+        }
+    }
+
+    async Task ListenAsync(NpgsqlConnection? first)
+    {
+        var missed = first is null;
         while (!m_stop.IsCancellationRequested)
         {
             try
             {
-                await using var conn = await m_source.OpenConnectionAsync(m_stop.Token);
-                conn.Notification += (_, e) => OnNotification(e.Payload);
-                await using (var listen = new NpgsqlCommand("LISTEN " + Channel, conn))
-                    await listen.ExecuteNonQueryAsync(m_stop.Token);
-                // Whatever was written while the connection was down went unheard: reload all.
+                await using var conn = first ?? OpenListening();
+                first = null;
+                // Whatever was written while no connection listened went unheard: reload all.
                 if (missed)
                     Raise([DbPath.Root]);
                 while (true)
