@@ -28,16 +28,22 @@ sealed class BenchTable : IDisposable
     }
 
     static readonly string[] Ids = ["a", "b", "c", "d"];
-    readonly AppHost m_serverClock = new(new AppHostOptions { Name = "server" });
+    readonly AppHost m_serverClock;
     readonly List<Member> m_members = new();
     readonly string m_root = Path.Combine(Path.GetTempPath(), "ascent-bench", Guid.NewGuid().ToString("N"));
 
-    public BenchTable(int seed, GamePlayType mode = GamePlayType.Solo)
+    readonly TimeSpan m_frame;
+
+    /// <param name="framesPerSecond">The hosts' frame rate: the rules and timers run the same at any rate,
+    /// while each frame updates every view of the table, so a lower rate measures the session more than the drawing.</param>
+    public BenchTable(int seed, GamePlayType mode = GamePlayType.Solo, int framesPerSecond = 60)
     {
+        m_frame = TimeSpan.FromSeconds(1.0 / framesPerSecond);
+        m_serverClock = new AppHost(new AppHostOptions { Name = "server", FrameInterval = m_frame });
         var server = new InProcessRealtimeServer(new RoomServer(new RoomServerOptions(), t => AuthenticationResult.Accepted(t!), m_serverClock.TimeProvider));
         foreach (var id in Ids)
         {
-            var host = new AppHost(new AppHostOptions { Name = id, DataRoot = Path.Combine(m_root, id), RandomSeed = seed * 7 + id[0] });
+            var host = new AppHost(new AppHostOptions { Name = id, DataRoot = Path.Combine(m_root, id), RandomSeed = seed * 7 + id[0], FrameInterval = m_frame });
             var client = new RealtimeClient(server, host.SynchronizationContext, host.TimeProvider);
             ScoreData.RegisterType(client);
             SwapPacket.RegisterType(client);
@@ -81,8 +87,8 @@ sealed class BenchTable : IDisposable
 
     public void Run(double seconds)
     {
-        var frames = (int)Math.Round(seconds * 60);
-        var step = TimeSpan.FromSeconds(1.0 / 60);
+        var frames = (int)Math.Round(seconds / m_frame.TotalSeconds);
+        var step = m_frame;
         for (var f = 0; f < frames; f++)
         {
             m_serverClock.Advance(step);

@@ -7,7 +7,8 @@ namespace Ascent.Bench.Session;
 
 /// <summary>
 /// Whole four-seat games on four hosts with virtual clocks (the in-process realtime service between
-/// them): the wall time one game takes, so games per second = 1 / mean.
+/// them): the wall time one game takes, so games per second = 1 / mean. At 60 frames a second as in
+/// the window, and at 10, where the views' frame work no longer hides what the session itself costs.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
@@ -15,10 +16,13 @@ public class GameSessionBench
 {
     int m_seed;
 
+    [Params(60, 10)]
+    public int FramesPerSecond;
+
     [Benchmark]
     public int CompleteGameAtFourSeats()
     {
-        using var table = new BenchTable(++m_seed);
+        using var table = new BenchTable(++m_seed, framesPerSecond: FramesPerSecond);
         return table.PlayGame();
     }
 }

@@ -26,6 +26,7 @@ public sealed class AppHost : IDisposable
     TimeSpan _lastFrameAt;
     TimeSpan _lastFrameGameAt;
     int _pumpingThread = -1;
+    readonly Action<Exception, string> _reportError;
     bool _disposed;
 
     public AppHost(AppHostOptions? options = null)
@@ -37,6 +38,7 @@ public sealed class AppHost : IDisposable
         Clock = new HostClock(Options.ClockMode, Options.VirtualStart);
         Scheduler = new Scheduler(Clock) { ErrorSink = ReportError };
         _context = new HostSynchronizationContext(this);
+        _reportError = ReportError;
         DataRoot = Path.GetFullPath(Options.DataRoot ?? AppHostOptions.DefaultDataRoot());
         Settings = new LocalSettings(Path.Combine(DataRoot, "settings.json"), Logger);
         DataFolder = new DataFolder(Path.Combine(DataRoot, "data"));
@@ -170,52 +172,76 @@ public sealed class AppHost : IDisposable
     void Step(TimeSpan at, bool frame)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        Pump(() =>
+        // Runs many times per virtual second: entered directly, with no closure or scope object per step.
+        var entered = EnterMainThread();
+        try
         {
-            Clock.MoveTo(at);
-            if (frame)
-            {
-                Time.FrameCount++;
-                Scheduler.BeginFrame(Time.FrameCount);
-                Time.UnscaledDeltaTime = (float)(Clock.RealTime - _lastFrameAt).TotalSeconds;
-                Time.DeltaTime = (float)(Clock.GameTime - _lastFrameGameAt).TotalSeconds;
-                _lastFrameAt = Clock.RealTime;
-                _lastFrameGameAt = Clock.GameTime;
-                Scenes.ApplyPendingLoad();
-            }
-            _context.Drain(ReportError);
-            Scheduler.RunDue();
-            _context.Drain(ReportError);
-            if (frame)
-            {
-                Input.BeginFrame();
-                Scheduler.RunFrameCallbacks();
-                Scenes.RunFrame(IsPaused);
-                Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
-                // Node frame work (scrolling, lists) and layout come last, so a frame draws what this frame set.
-                Screen.RunFrame(IsPaused ? 0 : Time.DeltaTime, Time.UnscaledDeltaTime);
-                Input.EndFrame();
-                _context.Drain(ReportError);
-            }
-        });
+            RunStep(at, frame);
+        }
+        finally
+        {
+            LeaveMainThread(entered);
+        }
+    }
+
+    void RunStep(TimeSpan at, bool frame)
+    {
+        Clock.MoveTo(at);
+        if (frame)
+        {
+            Time.FrameCount++;
+            Scheduler.BeginFrame(Time.FrameCount);
+            Time.UnscaledDeltaTime = (float)(Clock.RealTime - _lastFrameAt).TotalSeconds;
+            Time.DeltaTime = (float)(Clock.GameTime - _lastFrameGameAt).TotalSeconds;
+            _lastFrameAt = Clock.RealTime;
+            _lastFrameGameAt = Clock.GameTime;
+            Scenes.ApplyPendingLoad();
+        }
+        _context.Drain(_reportError);
+        Scheduler.RunDue();
+        _context.Drain(_reportError);
+        if (frame)
+        {
+            Input.BeginFrame();
+            Scheduler.RunFrameCallbacks();
+            Scenes.RunFrame(IsPaused);
+            Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+            // Node frame work (scrolling, lists) and layout come last, so a frame draws what this frame set.
+            Screen.RunFrame(IsPaused ? 0 : Time.DeltaTime, Time.UnscaledDeltaTime);
+            Input.EndFrame();
+            _context.Drain(_reportError);
+        }
+    }
+
+    readonly record struct EnteredState(AppHost? Host, SynchronizationContext? Context, int Thread);
+
+    EnteredState EnterMainThread()
+    {
+        var entered = new EnteredState(t_current, SynchronizationContext.Current, _pumpingThread);
+        t_current = this;
+        SynchronizationContext.SetSynchronizationContext(_context);
+        _pumpingThread = Environment.CurrentManagedThreadId;
+        return entered;
+    }
+
+    void LeaveMainThread(EnteredState entered)
+    {
+        _pumpingThread = entered.Thread;
+        SynchronizationContext.SetSynchronizationContext(entered.Context);
+        t_current = entered.Host;
     }
 
     /// <summary>Runs <paramref name="work"/> as this host's main thread: current host and synchronization context set.</summary>
     public void Pump(Action work)
     {
-        var previousContext = SynchronizationContext.Current;
-        var previousThread = _pumpingThread;
-        using var scope = Enter();
-        SynchronizationContext.SetSynchronizationContext(_context);
-        _pumpingThread = Environment.CurrentManagedThreadId;
+        var entered = EnterMainThread();
         try
         {
             work();
         }
         finally
         {
-            _pumpingThread = previousThread;
-            SynchronizationContext.SetSynchronizationContext(previousContext);
+            LeaveMainThread(entered);
         }
     }
 

@@ -94,7 +94,18 @@ public abstract class Behaviour
         Safe(Start, nameof(Start));
     }
 
-    internal void RunUpdate() => Safe(Update, nameof(Update));
+    // Every behaviour, every frame: called directly rather than through a new delegate.
+    internal void RunUpdate()
+    {
+        try
+        {
+            Update();
+        }
+        catch (Exception ex) when (_host is not null)
+        {
+            _host.ReportError(ex, $"{GetType().Name}.{nameof(Update)}");
+        }
+    }
 
     internal void RunPause(bool paused) => Safe(() => OnApplicationPause(paused), nameof(OnApplicationPause));
 

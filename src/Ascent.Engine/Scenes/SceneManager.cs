@@ -1,3 +1,4 @@
+using System.Buffers;
 using Ascent.Engine.Hosting;
 using Ascent.Engine.Ui;
 using Microsoft.Extensions.Logging;
@@ -96,23 +97,50 @@ public sealed class SceneManager
         for (var pass = 0; pass < 8; pass++)
         {
             var any = false;
-            foreach (var b in _tracked.ToArray())
+            foreach (var b in _tracked)
             {
                 if (!b.IsStarted && b.IsActiveAndEnabled)
                 {
                     any = true;
-                    b.RunStart();
+                    break;
                 }
             }
             if (!any) break;
+            ForEachTracked(static b =>
+            {
+                if (!b.IsStarted && b.IsActiveAndEnabled)
+                    b.RunStart();
+            });
         }
         if (!paused)
         {
-            foreach (var b in _tracked.ToArray())
+            ForEachTracked(static b =>
+            {
                 if (b.IsStarted && b.IsActiveAndEnabled)
                     b.RunUpdate();
+            });
         }
-        _tracked.RemoveAll(b => b.IsDestroyed);
+        _tracked.RemoveAll(s_isDestroyed);
+    }
+
+    static readonly Predicate<Behaviour> s_isDestroyed = b => b.IsDestroyed;
+
+    // Behaviours may create or destroy others while they run: they run over a copy, taken from a pool
+    // since this happens every frame.
+    void ForEachTracked(Action<Behaviour> action)
+    {
+        var count = _tracked.Count;
+        var copy = ArrayPool<Behaviour>.Shared.Rent(count);
+        _tracked.CopyTo(copy);
+        try
+        {
+            for (var i = 0; i < count; i++)
+                action(copy[i]);
+        }
+        finally
+        {
+            ArrayPool<Behaviour>.Shared.Return(copy, clearArray: true);
+        }
     }
 
     internal void NotifyPause(bool paused)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Ascent.Engine.Hosting;
 using Ascent.Engine.Timing;
 using Ascent.Engine.Ui;
@@ -25,6 +26,9 @@ public sealed class TweenRunner
     public int Kill(Node target, bool complete = false)
     {
         var count = 0;
+        // Called for every card and panel move: looks first, and copies only when there is a tween to stop.
+        if (!IsTweening(target))
+            return 0;
         foreach (var t in _active.ToArray())
         {
             if (ReferenceEquals(t.Target, target) && t.IsActive)
@@ -36,24 +40,46 @@ public sealed class TweenRunner
         return count;
     }
 
-    public bool IsTweening(Node target) => _active.Exists(t => ReferenceEquals(t.Target, target) && t.IsActive);
+    public bool IsTweening(Node target)
+    {
+        foreach (var t in _active)
+            if (ReferenceEquals(t.Target, target) && t.IsActive)
+                return true;
+        return false;
+    }
+
+    static readonly Predicate<TweenBase> s_finished = t => !t.IsActive || t.InSequence;
 
     internal void Update(float dt, float realDt)
     {
-        foreach (var tween in _active.ToArray())
+        if (_active.Count == 0)
+            return;
+        // Tweens may start or kill others as they advance: they advance over a pooled copy (every frame).
+        var count = _active.Count;
+        var copy = ArrayPool<TweenBase>.Shared.Rent(count);
+        _active.CopyTo(copy);
+        try
         {
-            if (tween.InSequence)
-                continue; // its sequence drives it now
-            try
+            for (var i = 0; i < count; i++)
             {
-                tween.Advance(tween.TimeKind == TimeKind.Real ? realDt : dt);
-            }
-            catch (Exception ex)
-            {
-                tween.Kill();
-                _host.ReportError(ex, "tween");
+                var tween = copy[i];
+                if (tween.InSequence)
+                    continue; // its sequence drives it now
+                try
+                {
+                    tween.Advance(tween.TimeKind == TimeKind.Real ? realDt : dt);
+                }
+                catch (Exception ex)
+                {
+                    tween.Kill();
+                    _host.ReportError(ex, "tween");
+                }
             }
         }
-        _active.RemoveAll(t => !t.IsActive || t.InSequence);
+        finally
+        {
+            ArrayPool<TweenBase>.Shared.Return(copy, clearArray: true);
+        }
+        _active.RemoveAll(s_finished);
     }
 }

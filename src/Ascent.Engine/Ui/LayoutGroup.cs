@@ -34,10 +34,28 @@ public abstract class LayoutGroup : Node
     {
         get
         {
-            var items = LaidOutChildren.ToList();
-            var total = items.Sum(MainSize) + Spacing * Math.Max(0, items.Count - 1);
+            var (count, sum) = MeasureLaidOut();
+            var total = sum + Spacing * Math.Max(0, count - 1);
             return total + (Horizontal ? Padding.Left + Padding.Right : Padding.Top + Padding.Bottom);
         }
+    }
+
+    static bool IsLaidOut(Node c) => c.ActiveSelf && !c.IgnoreLayout;
+
+    // Layout runs every frame: counted and summed in place, with no list.
+    (int Count, float Sum) MeasureLaidOut()
+    {
+        var count = 0;
+        var sum = 0f;
+        var children = Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (!IsLaidOut(children[i]))
+                continue;
+            count++;
+            sum += MainSize(children[i]);
+        }
+        return (count, sum);
     }
 
     float MainSize(Node c) => Horizontal ? c.PreferredWidth ?? c.Size.X : c.PreferredHeight ?? c.Size.Y;
@@ -45,7 +63,6 @@ public abstract class LayoutGroup : Node
 
     protected internal override void ArrangeChildren()
     {
-        var items = LaidOutChildren.ToList();
         if (FitContent)
         {
             var length = ContentLength;
@@ -56,10 +73,15 @@ public abstract class LayoutGroup : Node
         var mainInner = Horizontal ? size.X - Padding.Left - Padding.Right : size.Y - Padding.Top - Padding.Bottom;
         var crossStart = Horizontal ? Padding.Top : Padding.Left;
         var crossInner = Horizontal ? size.Y - Padding.Top - Padding.Bottom : size.X - Padding.Left - Padding.Right;
-        var used = items.Sum(MainSize) + Spacing * Math.Max(0, items.Count - 1);
+        var (count, sum) = MeasureLaidOut();
+        var used = sum + Spacing * Math.Max(0, count - 1);
         var cursor = mainStart + Math.Max(0, mainInner - used) * MainAlignment;
-        foreach (var child in items)
+        var children = Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
+            if (!IsLaidOut(child))
+                continue;
             var main = MainSize(child);
             var cross = ControlCrossSize ? crossInner : CrossSize(child);
             var crossPos = crossStart + (crossInner - cross) * CrossAlignment;

@@ -364,7 +364,14 @@ public class Node
         return behaviour;
     }
 
-    public T? GetComponent<T>() where T : class => _behaviours.OfType<T>().FirstOrDefault() ?? this as T;
+    public T? GetComponent<T>() where T : class
+    {
+        // Asked for many times a frame: a plain loop, no iterator.
+        foreach (var b in _behaviours)
+            if (b is T found)
+                return found;
+        return this as T;
+    }
 
     public T? GetComponentInChildren<T>() where T : class
     {

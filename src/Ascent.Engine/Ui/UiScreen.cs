@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Ascent.Engine.Hosting;
 
@@ -53,31 +54,74 @@ public sealed class UiScreen
     public List<Node> TopLevelNodes()
     {
         var list = new List<Node>();
+        FillTopLevelNodes(list);
+        return list;
+    }
+
+    // Layout runs every frame and reuses one list, unless something lays out while layout runs.
+    readonly List<Node> _layoutTops = new();
+    bool _layingOut;
+
+    void FillTopLevelNodes(List<Node> list)
+    {
+        list.Clear();
         if (_host.Scenes.Active is { } scene)
-            list.AddRange(scene.Root.Children);
-        list.AddRange(_host.Scenes.Persistent.Root.Children);
-        // Stable: equal orders keep scene-then-persistent, then sibling order.
-        return list.Select((n, i) => (n, i)).OrderBy(p => p.n.SortingOrder).ThenBy(p => p.i).Select(p => p.n).ToList();
+            AddChildren(list, scene.Root);
+        AddChildren(list, _host.Scenes.Persistent.Root);
+        // Stable insertion sort: equal orders keep scene-then-persistent, then sibling order.
+        for (var i = 1; i < list.Count; i++)
+        {
+            var node = list[i];
+            var j = i - 1;
+            while (j >= 0 && list[j].SortingOrder > node.SortingOrder)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = node;
+        }
+    }
+
+    static void AddChildren(List<Node> list, Node parent)
+    {
+        var children = parent.Children;
+        for (var i = 0; i < children.Count; i++)
+            list.Add(children[i]);
     }
 
     /// <summary>Lets layout groups arrange their children, top-down.</summary>
     public void UpdateLayout()
     {
-        foreach (var top in TopLevelNodes())
-            Arrange(top);
+        var tops = _layingOut ? new List<Node>() : _layoutTops;
+        var outer = !_layingOut;
+        _layingOut = true;
+        try
+        {
+            FillTopLevelNodes(tops);
+            for (var i = 0; i < tops.Count; i++)
+                Arrange(tops[i]);
+        }
+        finally
+        {
+            tops.Clear();
+            if (outer)
+                _layingOut = false;
+        }
     }
 
     static void Arrange(Node node)
     {
         if (!node.ActiveSelf) return;
         node.ArrangeChildren();
-        foreach (var child in node.Children)
-            Arrange(child);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            Arrange(children[i]);
     }
 
     internal void RunFrame(float dt, float realDt)
     {
-        foreach (var top in TopLevelNodes())
+        var tops = TopLevelNodes();
+        foreach (var top in tops)
             Tick(top, dt, realDt);
         UpdateLayout();
     }
@@ -86,8 +130,22 @@ public sealed class UiScreen
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
         node.OnFrame(dt, realDt);
-        foreach (var child in node.Children.ToArray())
-            Tick(child, dt, realDt);
+        var children = node.Children;
+        if (children.Count == 0) return;
+        // A node's frame work may add or remove children: they are ticked from a pooled copy.
+        var count = children.Count;
+        var copy = ArrayPool<Node>.Shared.Rent(count);
+        for (var i = 0; i < count; i++)
+            copy[i] = children[i];
+        try
+        {
+            for (var i = 0; i < count; i++)
+                Tick(copy[i], dt, realDt);
+        }
+        finally
+        {
+            ArrayPool<Node>.Shared.Return(copy, clearArray: true);
+        }
     }
 
     /// <summary>The topmost active node that takes the pointer at a screen point (UI units), skipping a subtree if given.</summary>

@@ -250,7 +250,7 @@ public class PlayerController : IHandOwner
     protected void GiveSwapCard()
     {
         // A choice the swap rule does not allow (a computer's pick above ten) becomes the lowest card.
-        if (carDeck.GetSelectedCard() is not { } picked || !GameController.IsSwapCardAllowed(carDeck, picked.Key))
+        if (carDeck.GetSelectedCard() is not { } picked || !Ascent.Rules.Table.TableState.IsSwapCardAllowed(carDeck, picked.Key))
         {
             carDeck.RelaxAllCards();
             carDeck.SelectWorstCard();

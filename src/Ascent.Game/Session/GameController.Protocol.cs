@@ -8,6 +8,7 @@ using Ascent.Rules.Cards;
 using Ascent.Rules.Hand;
 using Ascent.Rules.Levels;
 using Ascent.Rules.Moves;
+using Ascent.Rules.Table;
 
 namespace Ascent.Game.Session;
 
@@ -15,8 +16,6 @@ namespace Ascent.Game.Session;
 // applied by every member, and the master's publication of the resulting changes.
 public sealed partial class GameController
 {
-    public const string AllFinishedValue = "LastPlayerInGame";
-
     /// <summary>The changes computed from the last move and not yet overwritten by a publication.</summary>
     public readonly PropertyTable modifications = new();
 
@@ -54,44 +53,41 @@ public sealed partial class GameController
     {
         if (m_destroyed)
             return;
-        var a = call.Args;
-        switch (call.Name)
-        {
-            case "ClientIsReadyForGame" when a.Length == 1 && a[0] is string id:
-                ClientIsReadyForGame(id, call.Sender);
-                break;
-            case "ResetRoundAndStart":
-                if (!IsMaster(call.Sender)) { Refuse($"ResetRoundAndStart from {call.Sender}, not the master client"); break; }
-                ResetRoundAndStart();
-                break;
-            case "OnPlayerMadeAMoveReplicated" when a.Length == 1 && a[0] is string json:
-                OnPlayerMadeAMoveReplicated(json, call.Sender);
-                break;
-            case "ShowNoSwapPopup":
-                if (!IsMaster(call.Sender)) { Refuse($"ShowNoSwapPopup from {call.Sender}, not the master client"); break; }
-                ShowNoSwapPopup();
-                break;
-            case "SetSwapCardB" when a.Length == 2 && a[0] is string key && a[1] is string name:
-                SetSwapCardB(key, name, call.Sender);
-                break;
-            case "ReceiveCardRequest" when a.Length == 3 && a[0] is string message && a[1] is string user && a[2] is long stamp:
-                ReceiveCardRequest(message, user, stamp, call.Sender);
-                break;
-            case "AddAIForPlayer" when a.Length == 1 && a[0] is RoomMember member:
-                if (!IsMaster(call.Sender)) { Refuse($"AddAIForPlayer from {call.Sender}, not the master client"); break; }
-                AddAIInGame(member.UserId);
-                break;
-            case "ShowRematchUI":
-                if (!IsMaster(call.Sender)) { Refuse($"ShowRematchUI from {call.Sender}, not the master client"); break; }
-                ShowRematchUI();
-                break;
-            case "OnRematchVoteUpdate" when a.Length == 2 && a[0] is string voter && a[1] is bool status:
-                OnRematchVoteUpdate(voter, status, call.Sender);
-                break;
-            case "ClientIsReadyForGame" or "OnPlayerMadeAMoveReplicated" or "SetSwapCardB" or "ReceiveCardRequest" or "AddAIForPlayer" or "OnRematchVoteUpdate":
-                Refuse($"{call.Name} with arguments of the wrong kind from {call.Sender}");
-                break;
-        }
+        m_calls.Dispatch(call, IsMaster, Refuse);
+    }
+
+    /// <summary>The table's remote calls, and which of them only the master client may send.</summary>
+    RemoteCallTable BuildCallTable() => new RemoteCallTable()
+        .On(TableProtocol.ClientIsReadyForGame, masterOnly: false, c => Takes(c, (string id) => ClientIsReadyForGame(id, c.Sender)))
+        .On(TableProtocol.ResetRoundAndStart, masterOnly: true, _ => { ResetRoundAndStart(); return true; })
+        .On(TableProtocol.OnPlayerMadeAMoveReplicated, masterOnly: false, c => Takes(c, (string json) => OnPlayerMadeAMoveReplicated(json, c.Sender)))
+        .On(TableProtocol.ShowNoSwapPopup, masterOnly: true, _ => { ShowNoSwapPopup(); return true; })
+        .On(TableProtocol.SetSwapCardB, masterOnly: false, c => Takes(c, (string key, string name) => SetSwapCardB(key, name, c.Sender)))
+        .On(TableProtocol.ReceiveCardRequest, masterOnly: false, c => c.Args is [string message, string user, long stamp] && Run(() => ReceiveCardRequest(message, user, stamp, c.Sender)))
+        .On(TableProtocol.AddAIForPlayer, masterOnly: true, c => Takes(c, (RoomMember member) => AddAIInGame(member.UserId)))
+        .On(TableProtocol.ShowRematchUI, masterOnly: true, _ => { ShowRematchUI(); return true; })
+        .On(TableProtocol.OnRematchVoteUpdate, masterOnly: false, c => Takes(c, (string voter, bool status) => OnRematchVoteUpdate(voter, status, c.Sender)));
+
+    static bool Takes<T>(RpcCall call, Action<T> handle)
+    {
+        if (call.Args is not [T a])
+            return false;
+        handle(a);
+        return true;
+    }
+
+    static bool Takes<T1, T2>(RpcCall call, Action<T1, T2> handle)
+    {
+        if (call.Args is not [T1 a, T2 b])
+            return false;
+        handle(a, b);
+        return true;
+    }
+
+    static bool Run(Action action)
+    {
+        action();
+        return true;
     }
 
     // ---- readiness and round start ----
@@ -100,7 +96,7 @@ public sealed partial class GameController
     {
         if (!isAI)
             m_readySentThisBreak = true;
-        Send("ClientIsReadyForGame", RpcTarget.AllBuffered, isAI ? id : LocalUserId);
+        Send(TableProtocol.ClientIsReadyForGame, RpcTarget.AllBuffered, isAI ? id : LocalUserId);
     }
 
     public bool IsPlayerReady(string playerId) => readyClients.Contains(playerId);
@@ -120,7 +116,7 @@ public sealed partial class GameController
             readyClients.Add(userId);
         if (readyClients.Count == TotalPlayers)
         {
-            Send("ResetRoundAndStart", RpcTarget.All);
+            Send(TableProtocol.ResetRoundAndStart, RpcTarget.All);
             readyClients.Clear();
         }
         if (m_networkManager.GetActivePlayer() != TotalPlayers)
@@ -204,35 +200,44 @@ public sealed partial class GameController
 
     void PublishRoundStart()
     {
-        var p = new PropertyTable { ["crn"] = currentRoundNumber };
-        if (Room is { } room && !room.CustomProperties.ContainsKey("ms"))
-            p["ms"] = currentMaxScore;
         cardDistributor.DistributeCards();
+        var hands = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
+        var scores = new Dictionary<string, ScoreData>(StringComparer.Ordinal);
         for (var s = 0; s < allPlayers.Count; s++)
         {
             var id = allPlayers[s].model.photonNetworkId;
-            p["cards_" + id] = cardDistributor.GetPlayerCardDeck(s).GetAllCardKeys().ToArray();
-            p["scs_" + id] = new ScoreData(GetScore(s).total, GetScore(s).round);
+            hands[id] = cardDistributor.GetPlayerCardDeck(s).GetAllCardKeys().ToArray();
+            scores[id] = new ScoreData(GetScore(s).total, GetScore(s).round);
         }
-        p["_lrw_"] = -1;
-        // "lpm" names the last move with cards of this round: a client rebuilding the table must not
-        // take the last round's move for the one to beat.
-        p["lpm"] = null;
+        var start = new TableChanges
+        {
+            RoundNumber = currentRoundNumber,
+            MaxScore = Room is { } room && !room.CustomProperties.ContainsKey(TableProtocol.MaxScore) ? currentMaxScore : null,
+            Hands = hands,
+            Scores = scores,
+            LastRoundWinner = -1,
+            // "lpm" names the last move with cards of this round: a client rebuilding the table must not
+            // take the last round's move for the one to beat.
+            HasLastPlayedMove = true,
+            LastPlayedMove = null,
+        };
         if (currentRoundNumber == 1)
         {
             var first = CheckForFirstTurn();
-            p["rs"] = first.ToJson();
-            p["gs"] = (int)GameState.gamePlaying;
-            p["fc"] = FirstTurnCardNo;
-            p[OpeningCardProperty] = OpeningCardKey;
-            m_networkManager.UpdateCurrentRoomCustomProperties(p);
+            m_networkManager.UpdateCurrentRoomCustomProperties((start with
+            {
+                RoundState = first,
+                GameState = GameState.gamePlaying,
+                FirstCard = FirstTurnCardNo,
+                OpeningCard = OpeningCardKey,
+            }).ToProperties());
             RemoveRematchProperties();
             return;
         }
-        AddSwapDecision(p);
+        start = AddSwapDecision(start);
         if (CanShowRematchUI())
-            p["rm"] = true;
-        m_networkManager.UpdateCurrentRoomCustomProperties(p);
+            start = start with { RematchOffered = true };
+        m_networkManager.UpdateCurrentRoomCustomProperties(start.ToProperties());
     }
 
     /// <summary>
@@ -276,7 +281,7 @@ public sealed partial class GameController
 
     // ---- moves ----
 
-    public void OnAPlayerMadeAMove(Move newMove) => Send("OnPlayerMadeAMoveReplicated", RpcTarget.All, MoveJson.ToJson(newMove));
+    public void OnAPlayerMadeAMove(Move newMove) => Send(TableProtocol.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJson.ToJson(newMove));
 
     /// <summary>
     /// Applies a received move on this member's copy. The same acceptance check runs on every member,
@@ -304,26 +309,20 @@ public sealed partial class GameController
         var mover = allPlayers[move.playerNumber];
         mover.NumberOfPasses = move.expiredTimer ? mover.NumberOfPasses + 1 : 0;
         var hasCards = move.listOfCardsInMove.Count > 0;
-        if (hasCards)
-        {
-            highestMoveOnTable = move;
-            if (!AmITheLastPlayerInGame())
-                handUi?.DisplayMoveOnBoard(move);
-        }
-        else
+        // Shown before it is played: the middle tells a lead by the seat that led before it, and the
+        // last hand of a round (asked before the move empties it) is not shown at all.
+        if (hasCards && !AmITheLastPlayerInGame())
+            handUi?.DisplayMoveOnBoard(move);
+        else if (!hasCards)
         {
             // A pass leaves the table's cards as they are; only its sound tells of it.
             Sounds?.PlaySound("PassMoveSound");
         }
-        firstGameStartingTurn = false;
-        // Exactly the move's cards leave the hand: a stray selection on this client must not take more.
-        foreach (var key in move.listOfCardsInMove)
-            mover.carDeck.RemoveCardFromDeck(key);
+        Table.Play(move);
         PlayedThisRound.AddRange(move.listOfCardsInMove);
         ActiveControllerOf(move.playerNumber).RemoveTurn();
         mover.RemoveTurn();
         lastPlayedMoveOnTable = move;
-        currentTurn = (currentTurn + 1) % TotalPlayers;
         UpdateMoveReplicationPkg(move, mover);
         MovesApplied++;
         if (!IsMasterClient)
@@ -334,8 +333,8 @@ public sealed partial class GameController
         ThrowUpdateMoveReplicationPkg();
         if (IsRematchPopupRequestInQueue && !HasShownRematchUI)
         {
-            Send("ShowRematchUI", RpcTarget.All);
-            m_networkManager.UpdateCurrentRoomCustomProperties(new PropertyTable { [IsRematchShown] = true });
+            Send(TableProtocol.ShowRematchUI, RpcTarget.All);
+            m_networkManager.UpdateCurrentRoomCustomProperties(new PropertyTable { [TableProtocol.RematchShown] = true });
         }
         // The master cannot close its own connection: its client leaves the room as the others' would
         // be made to, and comes back as they do. A practice table has nobody to hand the room to.
@@ -353,82 +352,33 @@ public sealed partial class GameController
 
     bool AcceptMove(Move received, RoomMember? sender, out Move move, out string why)
     {
-        move = received;
         var seat = received.playerNumber;
-        if (seat < 0 || seat >= allPlayers.Count)
-            return Fail("no such seat", out why);
-        if (seat != currentTurn)
-            return Fail($"seat {currentTurn} has the turn", out why);
-        var mover = allPlayers[seat];
-        var seatId = mover.model.photonNetworkId;
-        var fromSeat = sender is not null && sender.UserId == seatId;
-        var fromMaster = IsMaster(sender);
-        var keys = received.listOfCardsInMove;
-        if (keys.Distinct(StringComparer.Ordinal).Count() != keys.Count)
-            return Fail("a card named twice", out why);
-        foreach (var key in keys)
-            if (!mover.carDeck.CheckIfCardExists(key))
-                return Fail($"{key} is not in the seat's hand", out why);
-        var lastHand = fromMaster && keys.Count > 0 && keys.Count == mover.carDeck.Count && AmITheLastPlayerInGame();
-        if (!fromSeat && !(fromMaster && (IsAiActiveForPlayer(seatId) || received.expiredTimer || lastHand)))
-            return Fail($"sent by neither the seat's member nor the master client (#{Room?.MasterClientActorNumber}) for it (ai {IsAiActiveForPlayer(seatId)}, expired {received.expiredTimer})", out why);
-        move = new Move(seat, 0) { expiredTimer = received.expiredTimer };
-        move.listOfCardsInMove.AddRange(keys);
-        move.InitAndSortMove();
-        if (keys.Count == 0)
-        {
-            if (firstGameStartingTurn && mover.carDeck.CheckIfCardExists(OpeningCardKey))
-                return Fail("the first move of the game must hold the opening card", out why);
-            // A timed-out pass of the leader is the master's: it has moved the lead from an absent seat.
-            if (seat == seniorPlayer && !received.expiredTimer)
-                return Fail("the seat that leads may not pass", out why);
-            why = "";
-            return true;
-        }
-        if (lastHand)
-        {
-            why = "";
-            return true;
-        }
-        if (firstGameStartingTurn && mover.carDeck.CheckIfCardExists(OpeningCardKey) && !move.DoesMoveHaveCard(OpeningCardKey))
-            return Fail("the first move of the game must hold the opening card", out why);
-        if (!MoveValidator.IsCardCombinationValid(move.Clone()))
-            return Fail("not a legal combination", out why);
-        if (seniorPlayer != seat && MoveValidator.CompareMove(move, highestMoveOnTable) != ComparitorResults.MoveABigger)
-            return Fail("does not beat the table", out why);
-        why = "";
-        return true;
-    }
-
-    static bool Fail(string message, out string why)
-    {
-        why = message;
-        return false;
+        var seatId = seat >= 0 && seat < allPlayers.Count ? allPlayers[seat].model.photonNetworkId : "";
+        var from = new MoveSender(
+            IsSeatsMember: sender is not null && sender.UserId == seatId,
+            IsMaster: IsMaster(sender),
+            MasterPlaysSeat: IsAiActiveForPlayer(seatId),
+            IsLastSeatHolding: AmITheLastPlayerInGame());
+        // The seats' controllers own their hands and replace them at each deal: the rules see the current ones.
+        Table.Hands = allPlayers.ConvertAll(p => p.carDeck);
+        Table.Seats = TotalPlayers;
+        why = Table.Check(received, from, out move) ?? "";
+        return why.Length == 0;
     }
 
     public void UpdateMoveReplicationPkg(Move newMove, PlayerController playerThatMadeMove)
     {
         modifications.Clear();
         var id = playerThatMadeMove.model.photonNetworkId;
-        modifications["cards_" + id] = playerThatMadeMove.carDeck.GetAllCardKeys().ToArray();
+        modifications[TableProtocol.CardsPrefix + id] = playerThatMadeMove.carDeck.GetAllCardKeys().ToArray();
         if (newMove.listOfCardsInMove.Count > 0)
         {
-            modifications["lpm"] = MoveJson.ToJson(newMove);
-            seniorPlayer = playerThatMadeMove.playerNumber;
+            modifications[TableProtocol.LastPlayedMove] = MoveJson.ToJson(newMove);
             if (playerThatMadeMove.carDeck.Count == 0)
                 ScoreFinisher(playerThatMadeMove);
         }
-        if (HowManyPlayersHaveFinished() < allPlayers.Count)
-        {
-            while (allPlayers[currentTurn].carDeck.Count == 0)
-            {
-                var skipped = currentTurn;
-                currentTurn = (currentTurn + 1) % TotalPlayers;
-                if (skipped == seniorPlayer)
-                    seniorPlayer = currentTurn;
-            }
-        }
-        modifications["rs"] = new RoundStatePacket(currentTurn, seniorPlayer).ToJson();
+        Table.PassTurnOverEmptyHands();
+        modifications[TableProtocol.RoundState] = new RoundStatePacket(currentTurn, seniorPlayer).ToJson();
     }
 
     public void ThrowUpdateMoveReplicationPkg()
@@ -437,7 +387,7 @@ public sealed partial class GameController
             return;
         // When the same changes end the round, the last hand is not played: every other member applies
         // the end of the round first and would ignore that move, so the copies would part.
-        if (modifications.ContainsKey("allFinished") && !modifications.ContainsKey("gs"))
+        if (modifications.ContainsKey(TableProtocol.AllFinished) && !modifications.ContainsKey(TableProtocol.GameState))
         {
             PlayerController? last = null;
             foreach (var seat in allPlayers)
@@ -472,34 +422,36 @@ public sealed partial class GameController
             return;
         if (!wholeRoomTable && !IsMaster(sender))
         {
-            if (propertiesThatChanged["ms"] is int raised && raised > currentMaxScore)
+            if (propertiesThatChanged[TableProtocol.MaxScore] is int raised && raised > currentMaxScore)
                 currentMaxScore = raised;
             foreach (var key in propertiesThatChanged.Keys)
-                if (key != "ms" && IsPlayProperty(key))
+                if (key != TableProtocol.MaxScore && TableProtocol.IsPlayProperty(key))
                     Refuse($"room property {key} from {sender}, not the master client");
             return;
         }
         modifications.Clear();
+        if (!TableChanges.TryRead(propertiesThatChanged, out var changes, out var problems))
+            foreach (var problem in problems)
+                Refuse(problem);
         var any = false;
         foreach (var seat in allPlayers)
         {
             var id = seat.model.photonNetworkId;
-            if (propertiesThatChanged["cards_" + id] is string[] keys)
+            if (changes.Hands.TryGetValue(id, out var keys))
             {
-                var valid = keys.Where(CardData.IsValidCardKey).ToList();
-                seat.UpdateCardsWithKeys(valid, true);
+                seat.UpdateCardsWithKeys(keys, true);
                 any = true;
             }
-            if (propertiesThatChanged["scs_" + id] is ScoreData score)
+            if (changes.Scores.TryGetValue(id, out var score))
             {
-                playerScores[seat.playerNumber] = new ScoreData(score.total, score.round);
+                playerScores[seat.playerNumber] = score;
                 seat.myUi?.SetNameAndScore(seat.model.playerName, score.total);
                 if (score.round == TotalPlayers - 1 && !hasShownCrown)
                     ShowCrown(seat.playerNumber);
                 any = true;
             }
         }
-        if (propertiesThatChanged["_lrw_"] is int lrw)
+        if (changes.LastRoundWinner is { } lrw)
         {
             if (!hasShownCrown && lrw >= 0 && lrw < allPlayers.Count)
                 ShowCrown(lrw);
@@ -508,33 +460,29 @@ public sealed partial class GameController
         }
         if (!isCardDistributed && allPlayers.Find(p => p.isLocalPlayer) is { } local && local.carDeck.Count > 0)
             isCardDistributed = true;
-        if (propertiesThatChanged["rs"] is string rsText)
+        if (changes.RoundState is { } rs)
         {
-            if (RoundStatePacket.TryFromJson(rsText, out var rs))
-            {
-                OnSwapUiVisibilityChange(false);
-                GiveTurn(rs);
-            }
-            else
-                Refuse("unreadable round state " + rsText);
+            OnSwapUiVisibilityChange(false);
+            GiveTurn(rs);
+        }
+        if (propertiesThatChanged[TableProtocol.RoundState] is string)
+            any = true;
+        if (changes.GameState is { } gs)
+        {
+            SetCurrentGameState(gs, false);
             any = true;
         }
-        if (propertiesThatChanged["gs"] is int gs && Enum.IsDefined(typeof(GameState), gs))
-        {
-            SetCurrentGameState((GameState)gs, false);
-            any = true;
-        }
-        if (propertiesThatChanged["fc"] is int fc && fc is >= 1 and <= 13)
+        if (changes.FirstCard is { } fc)
             FirstTurnCardNo = fc;
-        if (propertiesThatChanged[OpeningCardProperty] is string opening && cardDistributor.GetCardWithKey(opening) is not null)
+        if (changes.OpeningCard is { } opening && cardDistributor.GetCardWithKey(opening) is not null)
             OpeningCardKey = opening;
-        if (propertiesThatChanged.ContainsKey("swp") && propertiesThatChanged["swp"] is SwapPacket swap)
+        if (changes.Swap is { } swap)
             OnSwapPacketReceived(swap);
-        if (propertiesThatChanged["rm"] is true)
+        if (changes.RematchOffered is true)
             IsRematchPopupRequestInQueue = true;
-        if (propertiesThatChanged["ms"] is int ms)
+        if (changes.MaxScore is { } ms)
             currentMaxScore = ms;
-        if (propertiesThatChanged["crn"] is int crn)
+        if (changes.RoundNumber is { } crn)
             currentRoundNumber = crn;
         if (any && !wholeRoomTable)
         {
@@ -543,9 +491,6 @@ public sealed partial class GameController
         }
     }
 
-    static bool IsPlayProperty(string key) =>
-        key.StartsWith("cards_", StringComparison.Ordinal) || key.StartsWith("scs_", StringComparison.Ordinal) ||
-        key is "_lrw_" or "rs" or "gs" or "fc" or OpeningCardProperty or "swp" or "rm" or "lpm" or "crn" or "allFinished" or IsRematchShown or RematchConfirmed;
 
     void ShowCrown(int seat)
     {

@@ -10,8 +10,6 @@ namespace Ascent.Game.Session;
 // The round-end sequence and the rematch vote.
 public sealed partial class GameController : ILoadProgressDelegate
 {
-    public const string IsRematchShown = "_irs_";
-    public const string RematchConfirmed = "_rc_";
 
     LoadingChain? m_roundEndSequence;
     bool m_isRoundEndSequenceComplete = true;
@@ -235,8 +233,8 @@ public sealed partial class GameController : ILoadProgressDelegate
     {
         if (IsMasterClient)
             foreach (var ai in allAIPlayers)
-                Send("OnRematchVoteUpdate", RpcTarget.All, ai.model.photonNetworkId, shouldRematch);
-        Send("OnRematchVoteUpdate", RpcTarget.All, LocalUserId, shouldRematch);
+                Send(TableProtocol.OnRematchVoteUpdate, RpcTarget.All, ai.model.photonNetworkId, shouldRematch);
+        Send(TableProtocol.OnRematchVoteUpdate, RpcTarget.All, LocalUserId, shouldRematch);
     }
 
     void OnRematchVoteUpdate(string playerId, bool status, RoomMember? sender)
@@ -266,16 +264,16 @@ public sealed partial class GameController : ILoadProgressDelegate
     public void ShuldRematch(bool rematch)
     {
         if (IsMasterClient && rematch)
-            m_networkManager.UpdateCurrentRoomCustomProperties(new PropertyTable { [RematchConfirmed] = true });
+            m_networkManager.UpdateCurrentRoomCustomProperties(new PropertyTable { [TableProtocol.RematchConfirmed] = true });
     }
 
-    public bool CanRematch() => m_networkManager.IsInRoom() && Room?.CustomProperties[RematchConfirmed] is true;
+    public bool CanRematch() => m_networkManager.IsInRoom() && Room?.CustomProperties[TableProtocol.RematchConfirmed] is true;
 
     void RemoveRematchProperties()
     {
         IsRematchPopupRequestInQueue = false;
         HasShownRematchUI = false;
-        m_networkManager.UpdateCurrentRoomCustomProperties(new PropertyTable { [RematchConfirmed] = false, [IsRematchShown] = false });
+        m_networkManager.UpdateCurrentRoomCustomProperties(new PropertyTable { [TableProtocol.RematchConfirmed] = false, [TableProtocol.RematchShown] = false });
     }
 
     public void Rematch()

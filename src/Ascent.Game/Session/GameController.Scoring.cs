@@ -44,19 +44,19 @@ public sealed partial class GameController
         var old = GetScore(finisher.playerNumber);
         var score = new ScoreData(old.total + points, points);
         playerScores[finisher.playerNumber] = score;
-        modifications["scs_" + finisher.model.photonNetworkId] = new ScoreData(score.total, score.round);
+        modifications[TableProtocol.ScoresPrefix + finisher.model.photonNetworkId] = new ScoreData(score.total, score.round);
         if (points == TotalPlayers - 1)
-            modifications["_lrw_"] = finisher.playerNumber;
+            modifications[TableProtocol.LastRoundWinner] = finisher.playerNumber;
         // A seat played by a computer player is not absent: the round ends when every seat that plays
         // has finished, the last hand included (it is played for its seat and takes the last place).
         var threshold = TotalPlayers - HowManyPlayersHaveDc();
         if (finished >= threshold)
         {
             ZeroRoundOfSeatsStillHolding();
-            modifications["gs"] = (int)ARoundFinished();
+            modifications[TableProtocol.GameState] = (int)ARoundFinished();
         }
         if (AmITheLastPlayerInGame())
-            modifications["allFinished"] = AllFinishedValue;
+            modifications[TableProtocol.AllFinished] = TableProtocol.AllFinishedValue;
     }
 
     /// <summary>
@@ -71,7 +71,7 @@ public sealed partial class GameController
                 continue;
             var old = GetScore(seat.playerNumber);
             playerScores[seat.playerNumber] = new ScoreData(old.total, 0);
-            modifications["scs_" + seat.model.photonNetworkId] = new ScoreData(old.total, 0);
+            modifications[TableProtocol.ScoresPrefix + seat.model.photonNetworkId] = new ScoreData(old.total, 0);
         }
     }
 
@@ -98,7 +98,7 @@ public sealed partial class GameController
         if (winners == 0)
             return GameState.roundFinished;
         currentMaxScore += 10;
-        m_networkManager.UpdateCurrentRoomCustomProperties(new PropertyTable { ["ms"] = currentMaxScore });
+        m_networkManager.UpdateCurrentRoomCustomProperties(new PropertyTable { [TableProtocol.MaxScore] = currentMaxScore });
         return GameState.roundFinished;
     }
 

@@ -37,25 +37,27 @@ public sealed partial class GameController
     }
 
     /// <summary>The master's swap decision at the start of a later round, added to the round's update.</summary>
-    void AddSwapDecision(PropertyTable p)
+    TableChanges AddSwapDecision(TableChanges start)
     {
         var loser = GetLastRoundLosingPlayer();
         var winner = GetLastRoundWinningPlayer();
         var loserHand = cardDistributor.GetPlayerCardDeck(loser);
-        p["rs"] = new RoundStatePacket(winner, winner).ToJson();
+        start = start with { RoundState = new RoundStatePacket(winner, winner) };
         if (loserHand.CheckIfCardExists("14") && loserHand.CheckIfCardExists("15"))
         {
-            Send("ShowNoSwapPopup", RpcTarget.All);
-            p["gs"] = (int)GameState.gamePlaying;
-            return;
+            Send(TableProtocol.ShowNoSwapPopup, RpcTarget.All);
+            return start with { GameState = GameState.gamePlaying };
         }
-        p["gs"] = (int)GameState.cardSwapping;
-        p["swp"] = new SwapPacket
+        return start with
         {
-            losingCardKey = loserHand.Count > 0 ? loserHand.Deck[loserHand.GetBestCardIndex()].Key : "",
-            losingPlayer = allPlayers[loser].model.playerName,
-            winningCardKey = "",
-            winningPlayer = allPlayers[winner].model.playerName,
+            GameState = GameState.cardSwapping,
+            Swap = new SwapPacket
+            {
+                losingCardKey = loserHand.Count > 0 ? loserHand.Deck[loserHand.GetBestCardIndex()].Key : "",
+                losingPlayer = allPlayers[loser].model.playerName,
+                winningCardKey = "",
+                winningPlayer = allPlayers[winner].model.playerName,
+            },
         };
     }
 
@@ -120,7 +122,7 @@ public sealed partial class GameController
     {
         if (currentGameState != GameState.cardSwapping || playerNumber != GetLastRoundWinningPlayer())
             return;
-        Send("SetSwapCardB", RpcTarget.All, cardController.Key, allPlayers[playerNumber].model.playerName);
+        Send(TableProtocol.SetSwapCardB, RpcTarget.All, cardController.Key, allPlayers[playerNumber].model.playerName);
     }
 
     void SetSwapCardB(string cardKey, string playerName, RoomMember? sender)
@@ -143,20 +145,10 @@ public sealed partial class GameController
         var winnerHand = allPlayers[winner].carDeck;
         var loserHand = allPlayers[loser].carDeck;
         var cardA = m_swap.losingCardKey;
-        if (!winnerHand.CheckIfCardExists(cardKey) || !loserHand.CheckIfCardExists(cardA))
+        Table.Hands = allPlayers.ConvertAll(p => p.carDeck);
+        if (Table.CheckSwap(winner, loser, cardA, cardKey) is { } why)
         {
-            Refuse($"swap of {cardA} for {cardKey}: a card is not in its hand");
-            return;
-        }
-        // By weight: copies may order cards of equal weight differently, and any of them is the best.
-        if (CardData.GetCardMaxWeight(cardA) != loserHand.Deck.Max(c => c.myCardData.MaxWeight))
-        {
-            Refuse($"swap of {cardA}: not the best card of the loser's hand");
-            return;
-        }
-        if (!IsSwapCardAllowed(winnerHand, cardKey))
-        {
-            Refuse($"swap card {cardKey} of the winner: only a card of ten or below may be given");
+            Refuse(why);
             return;
         }
         m_swapDone = true;
@@ -187,20 +179,6 @@ public sealed partial class GameController
             Exchange();
     }
 
-    /// <summary>
-    /// The card a round winner may give back: one of ten or below (no jack or higher, ace, two or joker);
-    /// only from a hand without such a card, its lowest card.
-    /// </summary>
-    public static bool IsSwapCardAllowed(PlayerCardDeck hand, string cardKey)
-    {
-        if (!hand.CheckIfCardExists(cardKey))
-            return false;
-        if (CardData.GetCardMaxWeight(cardKey) <= 10)
-            return true;
-        var lowest = hand.Deck.Min(c => c.myCardData.MaxWeight);
-        return lowest > 10 && CardData.GetCardMaxWeight(cardKey) == lowest;
-    }
-
     public void SwappingScenerioPkg()
     {
         var loser = GetLastRoundLosingPlayer();
@@ -209,11 +187,11 @@ public sealed partial class GameController
             return;
         var p = new PropertyTable
         {
-            ["cards_" + allPlayers[loser].model.photonNetworkId] = allPlayers[loser].carDeck.GetAllCardKeys().ToArray(),
-            ["cards_" + allPlayers[winner].model.photonNetworkId] = allPlayers[winner].carDeck.GetAllCardKeys().ToArray(),
-            ["gs"] = (int)GameState.gamePlaying,
-            ["rs"] = new RoundStatePacket(loser, loser).ToJson(),
-            ["swp"] = null,
+            [TableProtocol.CardsPrefix + allPlayers[loser].model.photonNetworkId] = allPlayers[loser].carDeck.GetAllCardKeys().ToArray(),
+            [TableProtocol.CardsPrefix + allPlayers[winner].model.photonNetworkId] = allPlayers[winner].carDeck.GetAllCardKeys().ToArray(),
+            [TableProtocol.GameState] = (int)GameState.gamePlaying,
+            [TableProtocol.RoundState] = new RoundStatePacket(loser, loser).ToJson(),
+            [TableProtocol.Swap] = null,
         };
         m_networkManager.UpdateCurrentRoomCustomProperties(p);
     }
@@ -223,7 +201,7 @@ public sealed partial class GameController
     public void LocalPlayerSelectedCardChoice(string cardNumber)
     {
         var stamp = Host.Clock.GetUtcNow().ToUnixTimeMilliseconds();
-        Send("ReceiveCardRequest", RpcTarget.AllBufferedViaServer, "0_" + cardNumber, LocalUserId, stamp);
+        Send(TableProtocol.ReceiveCardRequest, RpcTarget.AllBufferedViaServer, "0_" + cardNumber, LocalUserId, stamp);
     }
 
     void ReceiveCardRequest(string message, string userId, long timeStamp, RoomMember? sender)

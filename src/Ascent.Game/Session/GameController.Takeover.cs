@@ -92,7 +92,7 @@ public sealed partial class GameController
                 continue;
             if (RoomType == GameRoomType.Private)
             {
-                Send("ClientIsReadyForGame", RpcTarget.AllBuffered, member.UserId);
+                Send(TableProtocol.ClientIsReadyForGame, RpcTarget.AllBuffered, member.UserId);
                 continue;
             }
             if (m_networkManager.GetActivePlayer() < 2)
@@ -101,7 +101,7 @@ public sealed partial class GameController
                 return;
             }
             if (!IsAILimitReach())
-                Send("AddAIForPlayer", RpcTarget.All, member);
+                Send(TableProtocol.AddAIForPlayer, RpcTarget.All, member);
         }
     }
 
@@ -239,19 +239,19 @@ public sealed partial class GameController
         // Scores, target and round published while this client was away are taken at once: a copy
         // with old scores would decide round ends (and raise the target) on its own from them.
         foreach (var seat in allPlayers)
-            if (props["scs_" + seat.model.photonNetworkId] is ScoreData score)
+            if (props[TableProtocol.ScoresPrefix + seat.model.photonNetworkId] is ScoreData score)
             {
                 playerScores[seat.playerNumber] = new ScoreData(score.total, score.round);
                 seat.myUi?.SetNameAndScore(seat.model.playerName, score.total);
             }
-        if (props["ms"] is int ms && ms > currentMaxScore)
+        if (props[TableProtocol.MaxScore] is int ms && ms > currentMaxScore)
             currentMaxScore = ms;
-        var missedRoundStart = props["crn"] is int crn && crn != currentRoundNumber;
-        if (props["crn"] is int round)
+        var missedRoundStart = props[TableProtocol.RoundNumber] is int crn && crn != currentRoundNumber;
+        if (props[TableProtocol.RoundNumber] is int round)
             currentRoundNumber = round;
         if (RoomType == GameRoomType.Public)
             SyncComputerPlayersWithRoom();
-        if (props["gs"] is int gs && Enum.IsDefined(typeof(GameState), gs))
+        if (props[TableProtocol.GameState] is int gs && Enum.IsDefined(typeof(GameState), gs))
         {
             var state = (GameState)gs;
             var changed = state != currentGameState;
@@ -267,13 +267,13 @@ public sealed partial class GameController
             // and after a round's end they are what the others hold too.
             var inPlay = state is GameState.gamePlaying or GameState.cardSwapping;
             foreach (var seat in allPlayers)
-                if (props["cards_" + seat.model.photonNetworkId] is string[] keys)
+                if (props[TableProtocol.CardsPrefix + seat.model.photonNetworkId] is string[] keys)
                     seat.UpdateCardsWithKeys(keys.Where(Ascent.Rules.Cards.CardData.IsValidCardKey).ToList(), changed && inPlay);
             if (state != GameState.cardSwapping)
-                RestoreLastMove(props["lpm"] as string);
-            else if (props["swp"] is SwapPacket swap)
+                RestoreLastMove(props[TableProtocol.LastPlayedMove] as string);
+            else if (props[TableProtocol.Swap] is SwapPacket swap)
                 OnSwapPacketReceived(swap);
-            if (props["rs"] is string rs && RoundStatePacket.TryFromJson(rs, out var turn))
+            if (props[TableProtocol.RoundState] is string rs && RoundStatePacket.TryFromJson(rs, out var turn))
             {
                 if (inPlay)
                     GiveTurn(turn);
@@ -281,7 +281,7 @@ public sealed partial class GameController
                     (currentTurn, seniorPlayer) = (turn.playerWithTurn, turn.seniorPlayer);
             }
         }
-        if (props["_lrw_"] is int lrw)
+        if (props[TableProtocol.LastRoundWinner] is int lrw)
         {
             HideAllCrowns();
             if (lrw >= 0 && lrw < allPlayers.Count)
@@ -322,7 +322,7 @@ public sealed partial class GameController
         var props = Room?.CustomProperties;
         if (props is null)
             return;
-        if (props[IsRematchShown] is bool shown)
+        if (props[TableProtocol.RematchShown] is bool shown)
             HasShownRematchUI = shown;
         isCardDistributed = true;
         CopyRestoredThisRound = true;
@@ -331,13 +331,13 @@ public sealed partial class GameController
         foreach (var seat in allPlayers)
         {
             seat.SetNewCardDeck(new PlayerCardDeck(), false);
-            if (props["cards_" + seat.model.photonNetworkId] is string[] keys)
+            if (props[TableProtocol.CardsPrefix + seat.model.photonNetworkId] is string[] keys)
                 seat.UpdateCardsWithKeys(keys.Where(Ascent.Rules.Cards.CardData.IsValidCardKey).ToList(), false);
             seat.Reset();
             seat.RefreshPlayer();
         }
         OnRoomPropertiesUpdate(props.DeepCopy(), null, wholeRoomTable: true);
-        RestoreLastMove(props["lpm"] as string);
+        RestoreLastMove(props[TableProtocol.LastPlayedMove] as string);
         if (RoomType == GameRoomType.Public)
             foreach (var seat in allPlayers)
                 if (!IsActiveInRoom(seat.model.photonNetworkId) || IsComputerSeat(seat.model.photonNetworkId))

@@ -11,6 +11,7 @@ using Ascent.Rules.Cards;
 using Ascent.Rules.Deck;
 using Ascent.Rules.Moves;
 using Ascent.Rules.Search;
+using Ascent.Rules.Table;
 using Microsoft.Extensions.Logging;
 
 namespace Ascent.Game.Session;
@@ -48,6 +49,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     readonly NetworkManager m_networkManager;
     readonly NetworkEventsDelegate m_networkListener;
     readonly Action<RpcCall> m_rpcListener;
+    readonly RemoteCallTable m_calls;
     RealtimeClient? m_client;
 
     public static GameController? instance => Instance;
@@ -66,12 +68,14 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     public GameState currentGameState = GameState.roundFinished;
     public GameState previousGameState = GameState.noInteraction;
     public event Action<GameState>? OnGameStateChanged;
-    public int currentTurn;
-    public int seniorPlayer { get; set; }
-    public Move highestMoveOnTable { get; set; } = new(0, 0);
+    /// <summary>The state of play every member keeps alike, and the rules that check moves on it.</summary>
+    public TableState Table { get; } = new();
+    public int currentTurn { get => Table.Turn; set => Table.Turn = value; }
+    public int seniorPlayer { get => Table.Senior; set => Table.Senior = value; }
+    public Move highestMoveOnTable { get => Table.HighestMove; set => Table.HighestMove = value; }
     public Move lastPlayedMoveOnTable = new(0, 0);
     public bool isFirstTurnOFRound;
-    public bool firstGameStartingTurn = true;
+    public bool firstGameStartingTurn { get => Table.IsOpeningMove; set => Table.IsOpeningMove = value; }
     /// <summary>The number of the card the first move of the game must hold (a spade's, unless no spade was dealt).</summary>
     public int FirstTurnCardNo
     {
@@ -93,6 +97,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         cardDistributor = new CardDistributor(services.DealRandom);
         m_networkListener = OnNetworkEventReceived;
         m_rpcListener = OnRpcReceived;
+        m_calls = BuildCallTable();
     }
 
     // ---- services seen by the seats ----
@@ -116,9 +121,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     /// lowest card dealt when no spade is. Published with "fc" (its number) as "fck", since a number
     /// alone names only a spade.
     /// </summary>
-    public string OpeningCardKey { get; private set; } = "0_3";
-
-    public const string OpeningCardProperty = "fck";
+    public string OpeningCardKey { get => Table.OpeningCardKey; private set => Table.OpeningCardKey = value; }
 
     /// <summary>The move time on this client: the base, plus the extra of a game's first turn while it lasts.</summary>
     public int MoveTimer => Practice is { TurnSeconds: > 0 and var own } ? own : m_moveTimer + (isFirstTurnOFRound ? ExtraTimeForFirstTurn : 0);
@@ -160,7 +163,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         if (m_client is not null)
             m_client.RpcReceived += m_rpcListener;
         var room = Room;
-        if (room?.CustomProperties["ts_roomIndx"] is string seatMap && m_services.IndexHandler.GetDicFromJson(seatMap) is { } map)
+        if (room?.CustomProperties[BasicRoomHandler.TableSeatMapKey] is string seatMap && m_services.IndexHandler.GetDicFromJson(seatMap) is { } map)
             m_services.IndexHandler.UpdatePlayerIndex(map);
         TotalPlayers = room?.MaxPlayers ?? 0;
         m_services.Log.LogInformation("GameController: max players {Max}, players {Count}, seats {Seats}",
@@ -215,10 +218,10 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
             allPlayers.Add(controller);
         }
         m_moveTimer = (IsMasterClient ? MoveTimerServer : MoveTimerClient) + (Category == GameCategory.Casual ? ExtraTimeForCasualGame : 0);
-        if (Practice is { } practice && room?.CustomProperties.ContainsKey("gs") != true)
+        if (Practice is { } practice && room?.CustomProperties.ContainsKey(TableProtocol.GameState) != true)
             foreach (var id in practice.ComputerSeatIds)
                 AddAIInGame(id);
-        if (room is not null && room.CustomProperties.ContainsKey("gs"))
+        if (room is not null && room.CustomProperties.ContainsKey(TableProtocol.GameState))
             PlayerReconnected();
         else
             SendReadyMessageToServer(false, "");
@@ -245,9 +248,9 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
 
     // ---- queries ----
 
-    public int GetMyIndexInConnectedPlayers() => Room?.CustomProperties["ts_" + LocalUserId] is int seat ? seat : -1;
+    public int GetMyIndexInConnectedPlayers() => Room?.CustomProperties[BasicRoomHandler.TableSeatPrefix + LocalUserId] is int seat ? seat : -1;
 
-    public int GetPlayerIndexInConnectPlayers(string id) => Room?.CustomProperties["ts_" + id] is int seat ? seat : -1;
+    public int GetPlayerIndexInConnectPlayers(string id) => Room?.CustomProperties[BasicRoomHandler.TableSeatPrefix + id] is int seat ? seat : -1;
 
     public string GetPlayerIdByNumber(int number) =>
         number >= 0 && number < TotalPlayers && number < allPlayers.Count ? allPlayers[number].model.photonNetworkId : "";

@@ -75,13 +75,13 @@ public sealed class PracticeTable
             ["practice"] = true,
         };
         var map = new List<KeyValuePair<string, int>> { new(localUserId, 0) };
-        props["ts_" + localUserId] = 0;
+        props[BasicRoomHandler.TableSeatPrefix + localUserId] = 0;
         for (var i = 0; i < m_computerIds.Length; i++)
         {
-            props["ts_" + m_computerIds[i]] = i + 1;
+            props[BasicRoomHandler.TableSeatPrefix + m_computerIds[i]] = i + 1;
             map.Add(new(m_computerIds[i], i + 1));
         }
-        props["ts_roomIndx"] = IndexHandler.GetJsonObject(map);
+        props[BasicRoomHandler.TableSeatMapKey] = IndexHandler.GetJsonObject(map);
         // Created open (its creator could not enter it otherwise) and closed as soon as the player is in.
         return new RoomOptions { MaxPlayers = Seats, IsVisible = false, PlayerTtl = 0, CustomRoomProperties = props };
     }

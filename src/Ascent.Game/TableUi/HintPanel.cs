@@ -25,6 +25,12 @@ public sealed class HintPanel : Behaviour
     public Button hintButton { get; private set; } = null!;
     public Label reasonLabel { get; private set; } = null!;
 
+    /// <summary>
+    /// The search runs on a worker in real time while the table's clock runs on: a table on a virtual
+    /// clock waits for it here, or the turn (and the hint with it) may time out first.
+    /// </summary>
+    public bool WaitForSearch(TimeSpan timeout) => m_pending is null || ((IAsyncResult)m_pending).AsyncWaitHandle.WaitOne(timeout);
+
     /// <summary>The last suggestion shown, for as long as its turn lasts.</summary>
     public LevelDecision? Suggestion { get; private set; }
 

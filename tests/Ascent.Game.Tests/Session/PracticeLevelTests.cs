@@ -54,6 +54,7 @@ public class PracticeLevelTests
         Assert.True(Panel().hintButton.ActiveInHierarchy);
 
         seat.Do(() => Panel().Ask());
+        Assert.True(Panel().WaitForSearch(TimeSpan.FromSeconds(60)), "the hint's search did not finish");
         Assert.True(practice.RunUntil(() => Panel().Suggestion is not null, 60));
         var suggestion = Panel().Suggestion!.Value;
         var selected = local.carDeck.GetSelectedCards().Select(c => c.Key).Order().ToList();

@@ -82,7 +82,7 @@ public class ScoringAndRematchTests
         Assert.All(table.Seats, s => Assert.All(s.G.allPlayers, p => Assert.Equal(0, s.G.GetScore(p.playerNumber).total)));
         Assert.All(table.Seats, s => Assert.Equal(target, s.G.currentMaxScore));
         table.Run(1);
-        Assert.Equal(false, table.Master.Player.Client.CurrentRoom!.CustomProperties[GameController.RematchConfirmed]);
+        Assert.Equal(false, table.Master.Player.Client.CurrentRoom!.CustomProperties[TableProtocol.RematchConfirmed]);
         Assert.All(table.Seats, s => Assert.False(s.G.HasShownRematchUI));
         Assert.Empty(table.Divergences);
     }

@@ -1,0 +1,150 @@
+using Ascent.Rules.Cards;
+using Ascent.Rules.Hand;
+using Ascent.Rules.Moves;
+
+namespace Ascent.Rules.Table;
+
+/// <summary>
+/// The state of play of one table that every member keeps alike: the seats' hands, the seat with the
+/// turn, the seat that leads, the move to beat and the game's opening card; and the rules that decide
+/// whether a move may be played on it.
+/// </summary>
+public sealed class TableState
+{
+    /// <summary>The seats of the table; the turn goes round all of them.</summary>
+    public int Seats { get; set; }
+
+    /// <summary>The seats' hands, by seat number.</summary>
+    public IReadOnlyList<PlayerCardDeck> Hands { get; set; } = [];
+
+    public int Turn { get; set; }
+
+    /// <summary>The seat that leads: it played the move to beat, or opens the table, and may play anything.</summary>
+    public int Senior { get; set; }
+
+    /// <summary>The move with cards to beat (an empty move when the table is open).</summary>
+    public Move HighestMove { get; set; } = new(0, 0);
+
+    /// <summary>The key of the card the first move of the game must hold (the lowest spade dealt, or the lowest card).</summary>
+    public string OpeningCardKey { get; set; } = "0_3";
+
+    /// <summary>No move has been played yet in this game.</summary>
+    public bool IsOpeningMove { get; set; } = true;
+
+    /// <summary>
+    /// Why <paramref name="received"/> may not be played now, or null when it may; <paramref name="move"/>
+    /// is then the move to apply: the received cards, sorted, for its seat.
+    /// </summary>
+    public string? Check(Move received, MoveSender sender, out Move move)
+    {
+        move = received;
+        var seat = received.playerNumber;
+        if (seat < 0 || seat >= Hands.Count)
+            return "no such seat";
+        if (seat != Turn)
+            return $"seat {Turn} has the turn";
+        var hand = Hands[seat];
+        var keys = received.listOfCardsInMove;
+        if (keys.Distinct(StringComparer.Ordinal).Count() != keys.Count)
+            return "a card named twice";
+        foreach (var key in keys)
+            if (!hand.CheckIfCardExists(key))
+                return $"{key} is not in the seat's hand";
+        // The master plays the last hand still held whole, whatever it makes: nobody is left to beat it.
+        var lastHand = sender.IsMaster && keys.Count > 0 && keys.Count == hand.Count && sender.IsLastSeatHolding;
+        if (!sender.IsSeatsMember && !(sender.IsMaster && (sender.MasterPlaysSeat || received.expiredTimer || lastHand)))
+            return $"sent by neither the seat's member nor the master client for it (computer {sender.MasterPlaysSeat}, expired {received.expiredTimer})";
+        move = new Move(seat, 0) { expiredTimer = received.expiredTimer };
+        move.listOfCardsInMove.AddRange(keys);
+        move.InitAndSortMove();
+        var mustOpen = IsOpeningMove && hand.CheckIfCardExists(OpeningCardKey);
+        if (keys.Count == 0)
+        {
+            if (mustOpen)
+                return "the first move of the game must hold the opening card";
+            // A timed-out pass of the leader is the master's: it has moved the lead from an absent seat.
+            if (seat == Senior && !received.expiredTimer)
+                return "the seat that leads may not pass";
+            return null;
+        }
+        if (lastHand)
+            return null;
+        if (mustOpen && !move.DoesMoveHaveCard(OpeningCardKey))
+            return "the first move of the game must hold the opening card";
+        if (!MoveValidator.IsCardCombinationValid(move.Clone()))
+            return "not a legal combination";
+        if (Senior != seat && MoveValidator.CompareMove(move, HighestMove) != ComparitorResults.MoveABigger)
+            return "does not beat the table";
+        return null;
+    }
+
+    /// <summary>
+    /// Plays a checked move: its cards leave the hand, a move with cards becomes the one to beat and
+    /// gives its seat the lead, and the turn goes to the next seat.
+    /// </summary>
+    public void Play(Move move)
+    {
+        var hand = Hands[move.playerNumber];
+        // Exactly the move's cards leave the hand: a stray selection on this copy must not take more.
+        foreach (var key in move.listOfCardsInMove)
+            hand.RemoveCardFromDeck(key);
+        if (move.listOfCardsInMove.Count > 0)
+        {
+            HighestMove = move;
+            Senior = move.playerNumber;
+        }
+        IsOpeningMove = false;
+        Turn = (Turn + 1) % Seats;
+    }
+
+    /// <summary>
+    /// Moves the turn past seats whose hands are empty; when the seat that leads is passed over, the
+    /// lead goes on with the turn. Nothing moves once every hand is empty.
+    /// </summary>
+    public void PassTurnOverEmptyHands()
+    {
+        if (Hands.All(h => h.Count == 0))
+            return;
+        while (Hands[Turn].Count == 0)
+        {
+            var skipped = Turn;
+            Turn = (Turn + 1) % Seats;
+            if (skipped == Senior)
+                Senior = Turn;
+        }
+    }
+
+    /// <summary>
+    /// The card a round winner may give back: one of ten or below (no jack or higher, ace, two or joker);
+    /// only from a hand without such a card, its lowest card.
+    /// </summary>
+    public static bool IsSwapCardAllowed(PlayerCardDeck hand, string cardKey)
+    {
+        if (!hand.CheckIfCardExists(cardKey))
+            return false;
+        if (CardData.GetCardMaxWeight(cardKey) <= 10)
+            return true;
+        var lowest = hand.Deck.Min(c => c.myCardData.MaxWeight);
+        return lowest > 10 && CardData.GetCardMaxWeight(cardKey) == lowest;
+    }
+
+    /// <summary>
+    /// Why the swap of the loser's <paramref name="loserCard"/> for the winner's <paramref name="winnerCard"/>
+    /// may not be made, or null when it may: the loser gives its best card, the winner one it may give.
+    /// </summary>
+    public string? CheckSwap(int winner, int loser, string loserCard, string winnerCard)
+    {
+        if (winner < 0 || winner >= Hands.Count || loser < 0 || loser >= Hands.Count)
+            return "no such seat";
+        var winnerHand = Hands[winner];
+        var loserHand = Hands[loser];
+        if (!winnerHand.CheckIfCardExists(winnerCard) || !loserHand.CheckIfCardExists(loserCard))
+            return $"swap of {loserCard} for {winnerCard}: a card is not in its hand";
+        // By weight: copies may order cards of equal weight differently, and any of them is the best.
+        if (CardData.GetCardMaxWeight(loserCard) != loserHand.Deck.Max(c => c.myCardData.MaxWeight))
+            return $"swap of {loserCard}: not the best card of the loser's hand";
+        if (!IsSwapCardAllowed(winnerHand, winnerCard))
+            return $"swap card {winnerCard} of the winner: only a card of ten or below may be given";
+        return null;
+    }
+}

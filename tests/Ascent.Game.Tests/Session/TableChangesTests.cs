@@ -1,0 +1,87 @@
+using Ascent.Game.Online;
+using Ascent.Game.Session;
+using Ascent.Realtime.Wire;
+
+namespace Ascent.Game.Tests.Session;
+
+/// <summary>The table's publications as typed changes, to and from the room properties under the wire's keys.</summary>
+public class TableChangesTests
+{
+    [Fact]
+    public void A_round_start_is_published_under_the_wire_keys_and_read_back_whole()
+    {
+        var start = new TableChanges
+        {
+            RoundNumber = 2,
+            MaxScore = 21,
+            Hands = new Dictionary<string, IReadOnlyList<string>> { ["a"] = ["0_3", "1_13"], ["b"] = [] },
+            Scores = new Dictionary<string, ScoreData> { ["a"] = new(4, 1), ["b"] = new(7, 0) },
+            LastRoundWinner = -1,
+            HasLastPlayedMove = true,
+            RoundState = new RoundStatePacket(1, 1),
+            GameState = GameState.cardSwapping,
+            Swap = new SwapPacket { losingCardKey = "15", losingPlayer = "B", winningCardKey = "", winningPlayer = "A" },
+        };
+
+        var p = start.ToProperties();
+
+        Assert.Equal(["crn", "ms", "cards_a", "scs_a", "cards_b", "scs_b", "_lrw_", "lpm", "rs", "gs", "swp"], p.Keys);
+        Assert.Equal(new[] { "0_3", "1_13" }, p["cards_a"]);
+        Assert.Null(p["lpm"]);
+        Assert.Equal((int)GameState.cardSwapping, p["gs"]);
+        Assert.Equal("{\"playerWithTurn\":1,\"seniorPlayer\":1}", p["rs"]);
+        Assert.True(TableChanges.TryRead(p, out var read, out var problems), string.Join("; ", problems));
+        Assert.Equal(new[] { "0_3", "1_13" }, read.Hands["a"]);
+        Assert.Empty(read.Hands["b"]);
+        Assert.Equal((7, 0), (read.Scores["b"].total, read.Scores["b"].round));
+        Assert.Equal(new RoundStatePacket(1, 1), read.RoundState);
+        Assert.Equal(GameState.cardSwapping, read.GameState);
+        Assert.Equal((2, 21, -1), (read.RoundNumber, read.MaxScore, read.LastRoundWinner));
+        Assert.True(read.HasLastPlayedMove);
+        Assert.Null(read.LastPlayedMove);
+        Assert.Equal("15", read.Swap!.losingCardKey);
+        Assert.Null(read.FirstCard);
+        Assert.Null(read.RematchOffered);
+    }
+
+    [Theory]
+    // key, value, the problem reported (null: read without one), what is kept
+    [InlineData("rs", "{not json", "unreadable round state {not json")]
+    [InlineData("gs", 99, "no game state 99")]
+    [InlineData("fc", 14, "no opening card number 14")]
+    [InlineData("fc", 0, "no opening card number 0")]
+    [InlineData("fck", "9_99", "no card 9_99 to open with")]
+    [InlineData("cards_a", "0_3", "hand cards_a is not a list of card keys")]
+    [InlineData("scs_a", 5, "score scs_a is not a score")]
+    [InlineData("rm", "yes", null)]
+    [InlineData("lpm", null, null)]
+    [InlineData("someone_elses", 5, null)]
+    public void A_value_of_the_wrong_kind_is_named_and_left_out_while_the_rest_is_read(string key, object? value, string? problem)
+    {
+        var p = new PropertyTable { ["crn"] = 3, [key] = value };
+
+        var ok = TableChanges.TryRead(p, out var read, out var problems);
+
+        Assert.Equal(problem is null, ok);
+        Assert.Equal(problem is null ? [] : [problem], problems);
+        Assert.Equal(3, read.RoundNumber);
+        Assert.Null(read.RoundState);
+        Assert.Null(read.GameState);
+        Assert.Null(read.FirstCard);
+        Assert.Null(read.OpeningCard);
+        Assert.Null(read.RematchOffered);
+        Assert.Empty(read.Hands);
+        Assert.Empty(read.Scores);
+        Assert.Equal(key == "lpm", read.HasLastPlayedMove);
+    }
+
+    [Fact]
+    public void Invalid_card_keys_are_dropped_from_a_hand()
+    {
+        var p = new PropertyTable { ["cards_a"] = new[] { "0_3", "nonsense", "15" } };
+
+        Assert.True(TableChanges.TryRead(p, out var read, out _));
+
+        Assert.Equal(new[] { "0_3", "15" }, read.Hands["a"]);
+    }
+}
