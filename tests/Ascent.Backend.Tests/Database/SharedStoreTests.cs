@@ -71,6 +71,10 @@ public sealed class SharedStoreTests(PostgresFixture postgres) : IAsyncLifetime
             d.Value = (long)d.Value! + 5;
             return TransactionResult.Success(d);
         }));
-        Assert.Equal("15", m_a.Main.Wait(a.RootReference.Child(node).GetValueAsync()).GetRawJsonValue());
+        Assert.Equal("15", m_b.Main.Wait(b.RootReference.Child(node).GetValueAsync()).GetRawJsonValue());
+        // The first server hears it when the notification arrives, not at once.
+        var onA = new List<string?>();
+        using var aHandle = a.RootReference.Child(node).AddValueListener(s => onA.Add(s.GetRawJsonValue()));
+        m_a.Main.PumpUntil(() => onA.Contains("15"));
     }
 }
