@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test of the solution and prints "N passed, F failed" from the real results.
-# First installs what the tests need (Xvfb and Mesa for the window tests) when it is missing.
+# First installs what the tests need (Xvfb and Mesa for the window tests, PostgreSQL for the
+# backend store) when it is missing.
 set -uo pipefail
 cd "$(dirname "$0")"
 
@@ -17,6 +18,18 @@ if [ ${#missing[@]} -gt 0 ]; then
         apt-get update -qq && apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
     else
         echo "Missing packages (install them with sudo apt-get install): ${missing[*]}" >&2
+    fi
+fi
+
+# The backend's PostgreSQL tests start their own throwaway server from these binaries.
+if ! compgen -G '/usr/lib/postgresql/*/bin/initdb' >/dev/null; then
+    if [ "$(id -u)" -eq 0 ]; then
+        echo "Installing PostgreSQL for the backend store tests"
+        export DEBIAN_FRONTEND=noninteractive
+        apt-get update -qq && apt-get install -y -qq --no-install-recommends postgresql >/dev/null
+    else
+        echo "PostgreSQL is missing: the backend's PostgreSQL tests will fail (sudo apt-get install postgresql," \
+             "or ASCENT_SKIP_POSTGRES=1 to skip them)" >&2
     fi
 fi
 

@@ -7,26 +7,67 @@ namespace Ascent.Backend.Database;
 
 /// <summary>
 /// The JSON-tree database on the server: the whole tree in memory, every write stored
-/// (durably) before it is applied and acknowledged, access rules checked for every request,
-/// and listeners told of every change in write order. One lock serialises all writes.
+/// (durably) before it is acknowledged, access rules checked for every request, and listeners
+/// told of every change in write order. One lock serialises all writes; their commits to the
+/// store go in groups (<see cref="TreeCommitQueue"/>), so many writers share one transaction.
 /// </summary>
 public sealed class DatabaseCore
 {
     readonly object m_gate = new();
     readonly JsonObject m_root = new();
     readonly IBackendStore m_store;
+    readonly TreeCommitQueue m_commits;
     readonly List<Subscription> m_subscriptions = [];
     readonly Dictionary<IListenerOwner, int> m_listenersByOwner = [];
 
     public DatabaseCore(IBackendStore store, DatabaseLimits? limits = null)
     {
         m_store = store;
+        m_commits = new TreeCommitQueue(store);
         Limits = limits ?? new DatabaseLimits();
-        foreach (var (path, json) in store.LoadTree())
+        // Listen before loading, so no other server's write falls between; one heard meanwhile
+        // waits for the lock and then reads its paths again.
+        store.ChangedElsewhere += OnChangedElsewhere;
+        lock (m_gate)
         {
-            var value = JsonTree.ParseValue(json);
-            if (value is not null)
-                JsonTree.SetAt(m_root, DbPath.Parse(path), value);
+            foreach (var (path, json) in store.LoadTree())
+            {
+                var value = JsonTree.ParseValue(json);
+                if (value is not null)
+                    JsonTree.SetAt(m_root, DbPath.Parse(path), value);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Another server wrote to the shared store: take those subtrees as committed now and tell the
+    /// listeners. Read under the write lock, so no write of this server's falls between.
+    /// </summary>
+    void OnChangedElsewhere(IReadOnlyList<DbPath> paths)
+    {
+        lock (m_gate)
+            ReloadLocked(paths);
+    }
+
+    /// <summary>Takes the subtrees as the store holds them, once this server's queued writes are in.</summary>
+    void ReloadLocked(IReadOnlyList<DbPath> paths)
+    {
+        m_commits.WaitCommitted(m_commits.Enqueue([]));
+        foreach (var path in paths)
+        {
+            var fresh = new JsonObject();
+            foreach (var (leaf, json) in m_store.LoadSubtree(path))
+            {
+                if (JsonTree.ParseValue(json) is { } value)
+                    JsonTree.SetAt(fresh, DbPath.Parse(leaf), value);
+            }
+            JsonTree.SetAt(m_root, path, path.IsRoot ? fresh : JsonTree.GetAt(fresh, path)?.DeepClone());
+        }
+        var views = new Dictionary<(string, QuerySpec?), (JsonNode? Node, string? Json)>();
+        foreach (var sub in m_subscriptions.ToList())
+        {
+            if (paths.Any(p => p.Overlaps(sub.Path)))
+                RefreshOrDrop(sub, views);
         }
     }
 
@@ -70,15 +111,19 @@ public sealed class DatabaseCore
     {
         var next = JsonTree.Normalize(value);
         var expect = JsonTree.Canonical(JsonTree.Normalize(expected));
+        TreeCommitQueue.Group group;
+        CasReply reply;
         lock (m_gate)
         {
             RequireRead(auth, path);
             var current = JsonTree.GetAt(m_root, path);
             if (JsonTree.Canonical(current) != expect)
                 return new CasReply(false, current?.ToJsonString(JsonTree.Output));
-            ApplyLocked(auth, [(path, next)], check: true);
-            return new CasReply(true, JsonTree.GetAt(m_root, path)?.ToJsonString(JsonTree.Output));
+            group = ApplyLocked(auth, [(path, next)], check: true);
+            reply = new CasReply(true, JsonTree.GetAt(m_root, path)?.ToJsonString(JsonTree.Output));
         }
+        AwaitCommit(group, [path]);
+        return reply;
     }
 
     /// <summary>Writes without rules: for the server's own duties (disconnect clean-up, operators, deletion).</summary>
@@ -126,8 +171,38 @@ public sealed class DatabaseCore
 
     void Apply(string? auth, List<(DbPath Path, JsonNode? Value)> writes, bool check)
     {
+        TreeCommitQueue.Group group;
         lock (m_gate)
-            ApplyLocked(auth, writes, check);
+            group = ApplyLocked(auth, writes, check);
+        AwaitCommit(group, writes.Select(w => w.Path).ToList());
+    }
+
+    /// <summary>
+    /// A write returns only once its group is durable. Outside the write lock, so the writes that
+    /// come meanwhile join the next group. When the store fails, the paths are read back from it, so
+    /// the tree and the listeners show what is really stored.
+    /// </summary>
+    void AwaitCommit(TreeCommitQueue.Group group, List<DbPath> paths)
+    {
+        try
+        {
+            m_commits.WaitCommitted(group);
+        }
+        catch (Exception)
+        {
+            lock (m_gate)
+            {
+                try
+                {
+                    ReloadLocked(paths);
+                }
+                catch (Exception)
+                {
+                    // The store is still failing: the write's own error is the one to report.
+                }
+            }
+            throw;
+        }
     }
 
     /// <summary>Runs a write queued earlier, checked again as its user at this moment.</summary>
@@ -139,7 +214,7 @@ public sealed class DatabaseCore
             throw new BackendException(BackendException.TooDeep, $"nodes may nest at most {Limits.MaxDepth} levels deep");
     }
 
-    void ApplyLocked(string? auth, List<(DbPath Path, JsonNode? Value)> writes, bool check)
+    TreeCommitQueue.Group ApplyLocked(string? auth, List<(DbPath Path, JsonNode? Value)> writes, bool check)
     {
         foreach (var (path, value) in writes)
         {
@@ -164,7 +239,7 @@ public sealed class DatabaseCore
             JsonTree.Flatten(path, value, leaves);
             storeWrites.Add(new TreeWrite(path, leaves));
         }
-        m_store.ApplyTree(storeWrites);
+        var group = m_commits.Enqueue(storeWrites);
 
         foreach (var (path, value) in writes)
             JsonTree.SetAt(m_root, path, value?.DeepClone());
@@ -176,6 +251,7 @@ public sealed class DatabaseCore
             if (writes.Any(w => w.Path.Overlaps(sub.Path)))
                 RefreshOrDrop(sub, views);
         }
+        return group;
     }
 
     /// <summary>The write is stored: a listener that fails to read its node is cancelled, and the write still succeeds.</summary>

@@ -1,3 +1,5 @@
+using Ascent.Backend.Database;
+
 namespace Ascent.Backend.Storage;
 
 /// <summary>
@@ -18,4 +20,21 @@ public interface IBackendStore : IDisposable
 
     /// <summary>Puts or (with a null value) deletes records, in one transaction.</summary>
     void WriteRecords(IReadOnlyList<RecordWrite> writes);
+
+    /// <summary>The leaves at or under the path (every leaf for the root), as they are committed now.</summary>
+    IReadOnlyList<KeyValuePair<string, string>> LoadSubtree(DbPath path) =>
+        path.IsRoot
+            ? LoadTree()
+            : LoadTree().Where(p => p.Key == path.Text || p.Key.StartsWith(path.Text + "/", StringComparison.Ordinal)).ToList();
+
+    /// <summary>
+    /// Raised, on a thread of the store's own, with the subtrees that another server changed in a
+    /// store they share; never for this instance's own writes. A store that only one process uses
+    /// (the default) never raises it.
+    /// </summary>
+    event Action<IReadOnlyList<DbPath>>? ChangedElsewhere
+    {
+        add { }
+        remove { }
+    }
 }

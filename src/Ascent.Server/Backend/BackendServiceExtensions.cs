@@ -9,7 +9,8 @@ namespace Ascent.Server.Backend;
 
 /// <summary>
 /// Registers and maps the backend (auth, database, time, config, links, push) on the server host.
-/// Settings: "Backend:Store" ("sqlite", the default, in the data folder; or "memory"),
+/// Settings: "Backend:Store" ("sqlite", the default, in the data folder; "memory"; or "postgres",
+/// the default when "Backend:PostgresConnectionString" is set),
 /// "Backend:LinkDomain", "Backend:LinkTargetPrefix", "Auth:SessionLifetime", "Auth:Providers:{Google|Facebook|Apple}:Audience",
 /// ":JwksUri" (the provider's published keys), ":Keys:n:KeyId" / ":Keys:n:PublicKeyPem" (keys given here)
 /// and ":Issuers:n" (only for a sign-in service other than the public one), "RemoteConfig:{key}", and "Push:SendEndpoint",
@@ -61,12 +62,16 @@ public static class BackendServiceExtensions
 
     static IBackendStore CreateStore(IConfiguration config)
     {
-        var kind = config["Backend:Store"] ?? "sqlite";
+        var postgres = config["Backend:PostgresConnectionString"];
+        var kind = config["Backend:Store"] ?? (string.IsNullOrEmpty(postgres) ? "sqlite" : "postgres");
         return kind switch
         {
             "memory" => new InMemoryBackendStore(),
             "sqlite" => new SqliteBackendStore(Path.Combine(config["DataDir"]!, SqliteBackendStore.DefaultFileName)),
-            _ => throw new InvalidOperationException($"Backend:Store must be \"sqlite\" or \"memory\", not \"{kind}\"."),
+            "postgres" when string.IsNullOrEmpty(postgres) =>
+                throw new StoreUnavailableException("Backend:Store is \"postgres\" but Backend:PostgresConnectionString is not set."),
+            "postgres" => new PostgresBackendStore(postgres),
+            _ => throw new StoreUnavailableException($"Backend:Store must be \"sqlite\", \"memory\" or \"postgres\", not \"{kind}\"."),
         };
     }
 

@@ -4,17 +4,21 @@ using Ascent.Backend.Tests.Support;
 
 namespace Ascent.Backend.Tests.Auth;
 
-public sealed class AuthTests : IAsyncLifetime
+public sealed class AuthTests(PostgresFixture postgres) : IAsyncLifetime
 {
-    readonly TestBackend m_backend = new();
+    TestBackend? m_onStore;
+    TestBackend m_backend => m_onStore ??= new();
+    void Use(string store) => m_onStore = TestBackend.On(store, postgres);
     public ValueTask InitializeAsync() => ValueTask.CompletedTask;
-    public ValueTask DisposeAsync() => m_backend.DisposeAsync();
+    public ValueTask DisposeAsync() => m_onStore?.DisposeAsync() ?? ValueTask.CompletedTask;
 
     DateTimeOffset Now => m_backend.Time.GetUtcNow();
 
-    [Fact]
-    public void A_guest_links_google_keeps_its_id_and_data_and_signs_in_with_it_later()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void A_guest_links_google_keeps_its_id_and_data_and_signs_in_with_it_later(string store)
     {
+        Use(store);
         var main = m_backend.Main;
         var guest = m_backend.NewClient();
         var user = main.Wait(guest.Auth.SignInAnonymouslyAsync());
@@ -110,17 +114,21 @@ public sealed class AuthTests : IAsyncLifetime
         return s + new string('=', (4 - s.Length % 4) % 4);
     }
 
-    [Fact]
-    public void A_provider_without_settings_is_refused()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void A_provider_without_settings_is_refused(string store)
     {
+        Use(store);
         using var noProviders = new TestBackendScope(o => o.Providers.Clear());
         var e = noProviders.Backend.Main.Fails(noProviders.Backend.NewClient().Auth.SignInWithCredentialAsync(ProviderCredential.Google("x.y.z")));
         Assert.Equal(BackendException.ProviderNotConfigured, e.Code);
     }
 
-    [Fact]
-    public void Forged_tampered_and_expired_session_tokens_are_refused()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void Forged_tampered_and_expired_session_tokens_are_refused(string store)
     {
+        Use(store);
         var main = m_backend.Main;
         var real = m_backend.Guest(out var uid);
         var token = real.Auth.Token!;
@@ -142,9 +150,11 @@ public sealed class AuthTests : IAsyncLifetime
         Assert.Equal(BackendException.Unauthenticated, main.Fails(m_backend.NewClient().Auth.ResumeAsync(token)).Code);
     }
 
-    [Fact]
-    public void Deletion_removes_the_account_its_records_and_its_sessions()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void Deletion_removes_the_account_its_records_and_its_sessions(string store)
     {
+        Use(store);
         var main = m_backend.Main;
         var doomed = m_backend.Guest(out var uid);
         var otherDevice = m_backend.NewClient();
@@ -179,9 +189,11 @@ public sealed class AuthTests : IAsyncLifetime
         Assert.Equal(BackendException.Unauthenticated, main.Fails(doomed.Auth.DeleteUserAsync()).Code);
     }
 
-    [Fact]
-    public void Sign_out_ends_the_sessions_rights()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void Sign_out_ends_the_sessions_rights(string store)
     {
+        Use(store);
         var main = m_backend.Main;
         var c = m_backend.Guest(out var uid);
         var changes = 0;

@@ -3,15 +3,19 @@ using Ascent.Backend.Tests.Support;
 
 namespace Ascent.Backend.Tests.Database;
 
-public sealed class DatabaseOperationTests : IAsyncLifetime
+public sealed class DatabaseOperationTests(PostgresFixture postgres) : IAsyncLifetime
 {
-    readonly TestBackend m_backend = new();
+    TestBackend? m_onStore;
+    TestBackend m_backend => m_onStore ??= new();
+    void Use(string store) => m_onStore = TestBackend.On(store, postgres);
     public ValueTask InitializeAsync() => ValueTask.CompletedTask;
-    public ValueTask DisposeAsync() => m_backend.DisposeAsync();
+    public ValueTask DisposeAsync() => m_onStore?.DisposeAsync() ?? ValueTask.CompletedTask;
 
-    [Fact]
-    public void Set_get_update_and_remove_round_trip()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void Set_get_update_and_remove_round_trip(string store)
     {
+        Use(store);
         var c = m_backend.Guest(out var uid);
         var me = c.RootReference.Child("Players").Child(uid);
         var main = m_backend.Main;
@@ -43,9 +47,11 @@ public sealed class DatabaseOperationTests : IAsyncLifetime
         Assert.False(main.Wait(me.GetValueAsync()).Exists);
     }
 
-    [Fact]
-    public void Children_come_in_key_order_integers_first()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void Children_come_in_key_order_integers_first(string store)
     {
+        Use(store);
         var c = m_backend.Guest(out var uid);
         var list = c.RootReference.Child($"Players/{uid}/FriendList");
         m_backend.Main.Wait(list.SetRawJsonValueAsync("{\"b\":1,\"10\":2,\"a\":3,\"9\":4,\"007\":5}"));
@@ -53,9 +59,11 @@ public sealed class DatabaseOperationTests : IAsyncLifetime
         Assert.Equal(["9", "10", "007", "a", "b"], keys);
     }
 
-    [Fact]
-    public void Completions_arrive_only_through_the_context()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void Completions_arrive_only_through_the_context(string store)
     {
+        Use(store);
         var c = m_backend.Guest(out var uid);
         var task = c.RootReference.Child($"OPL/{uid}").SetValueAsync(0);
         Assert.False(task.IsCompleted);
@@ -97,9 +105,11 @@ public sealed class DatabaseOperationTests : IAsyncLifetime
         Assert.Equal("{\"wins\":1}", m_backend.Main.Wait(me.GetValueAsync()).GetRawJsonValue());
     }
 
-    [Fact]
-    public void Multi_path_update_at_the_root_is_all_or_nothing()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void Multi_path_update_at_the_root_is_all_or_nothing(string store)
     {
+        Use(store);
         var a = m_backend.Guest(out var ua);
         _ = m_backend.Guest(out var ub);
         var main = m_backend.Main;

@@ -3,15 +3,19 @@ using Ascent.Backend.Tests.Support;
 
 namespace Ascent.Backend.Tests.Database;
 
-public sealed class ListenerTests : IAsyncLifetime
+public sealed class ListenerTests(PostgresFixture postgres) : IAsyncLifetime
 {
-    readonly TestBackend m_backend = new();
+    TestBackend? m_onStore;
+    TestBackend m_backend => m_onStore ??= new();
+    void Use(string store) => m_onStore = TestBackend.On(store, postgres);
     public ValueTask InitializeAsync() => ValueTask.CompletedTask;
-    public ValueTask DisposeAsync() => m_backend.DisposeAsync();
+    public ValueTask DisposeAsync() => m_onStore?.DisposeAsync() ?? ValueTask.CompletedTask;
 
-    [Fact]
-    public void Value_listener_fires_on_attach_own_and_others_writes_only_on_change()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void Value_listener_fires_on_attach_own_and_others_writes_only_on_change(string store)
     {
+        Use(store);
         var a = m_backend.Guest(out var ua);
         var b = m_backend.Guest(out var ub);
         var main = m_backend.Main;
@@ -40,9 +44,11 @@ public sealed class ListenerTests : IAsyncLifetime
         Assert.False(handle.IsAttached);
     }
 
-    [Fact]
-    public void Parent_listener_sees_deep_changes()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void Parent_listener_sees_deep_changes(string store)
     {
+        Use(store);
         var a = m_backend.Guest(out var ua);
         var main = m_backend.Main;
         var count = 0;
@@ -53,9 +59,11 @@ public sealed class ListenerTests : IAsyncLifetime
         Assert.Equal(4L, last!.Child("gamesPlayedData/gamesCount").Value);
     }
 
-    [Fact]
-    public void Child_added_fires_for_present_children_then_each_new_one()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void Child_added_fires_for_present_children_then_each_new_one(string store)
     {
+        Use(store);
         var owner = m_backend.Guest(out var uo);
         var main = m_backend.Main;
         // Results are written by operators, through the server's trusted path.
@@ -73,9 +81,11 @@ public sealed class ListenerTests : IAsyncLifetime
         Assert.Equal(["trophies_1=1", "solo_4=2"], added);
     }
 
-    [Fact]
-    public void A_listener_on_a_forbidden_node_reports_the_refusal()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void A_listener_on_a_forbidden_node_reports_the_refusal(string store)
     {
+        Use(store);
         var a = m_backend.Guest();
         _ = m_backend.Guest(out var ub);
         BackendException? error = null;
@@ -88,9 +98,11 @@ public sealed class ListenerTests : IAsyncLifetime
         Assert.Equal(0, a.ListenerCount);
     }
 
-    [Fact]
-    public void Signing_out_cancels_listeners_that_need_a_sign_in()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void Signing_out_cancels_listeners_that_need_a_sign_in(string store)
     {
+        Use(store);
         var a = m_backend.Guest(out var ua);
         BackendException? error = null;
         using var h = a.RootReference.Child($"OPL/{ua}").AddValueListener(_ => { }, e => error = e);

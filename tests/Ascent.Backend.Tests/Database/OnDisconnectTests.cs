@@ -2,15 +2,19 @@ using Ascent.Backend.Tests.Support;
 
 namespace Ascent.Backend.Tests.Database;
 
-public sealed class OnDisconnectTests : IAsyncLifetime
+public sealed class OnDisconnectTests(PostgresFixture postgres) : IAsyncLifetime
 {
-    readonly TestBackend m_backend = new();
+    TestBackend? m_onStore;
+    TestBackend m_backend => m_onStore ??= new();
+    void Use(string store) => m_onStore = TestBackend.On(store, postgres);
     public ValueTask InitializeAsync() => ValueTask.CompletedTask;
-    public ValueTask DisposeAsync() => m_backend.DisposeAsync();
+    public ValueTask DisposeAsync() => m_onStore?.DisposeAsync() ?? ValueTask.CompletedTask;
 
-    [Fact]
-    public async Task A_lost_connection_removes_the_presence_and_watchers_see_it()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public async Task A_lost_connection_removes_the_presence_and_watchers_see_it(string store)
     {
+        Use(store);
         var a = m_backend.Guest(out var ua);
         var b = m_backend.Guest();
         var main = m_backend.Main;
@@ -26,9 +30,11 @@ public sealed class OnDisconnectTests : IAsyncLifetime
         Assert.Equal([0L, null], seen);
     }
 
-    [Fact]
-    public async Task Cancelled_or_forbidden_disconnect_writes_do_not_run()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public async Task Cancelled_or_forbidden_disconnect_writes_do_not_run(string store)
     {
+        Use(store);
         var a = m_backend.Guest(out var ua);
         var b = m_backend.Guest(out var ub);
         var main = m_backend.Main;

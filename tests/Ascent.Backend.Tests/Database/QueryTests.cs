@@ -4,17 +4,21 @@ using Ascent.Backend.Tests.Support;
 
 namespace Ascent.Backend.Tests.Database;
 
-public sealed class QueryTests : IAsyncLifetime
+public sealed class QueryTests(PostgresFixture postgres) : IAsyncLifetime
 {
-    readonly TestBackend m_backend = new();
+    TestBackend? m_onStore;
+    TestBackend m_backend => m_onStore ??= new();
+    void Use(string store) => m_onStore = TestBackend.On(store, postgres);
     public ValueTask InitializeAsync() => ValueTask.CompletedTask;
-    public ValueTask DisposeAsync() => m_backend.DisposeAsync();
+    public ValueTask DisposeAsync() => m_onStore?.DisposeAsync() ?? ValueTask.CompletedTask;
 
     void Seed(string path, string json) => m_backend.Server.Database.SetTrusted(DbPath.Parse(path), JsonNode.Parse(json));
 
-    [Fact]
-    public void Order_by_child_limited_to_last()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void Order_by_child_limited_to_last(string store)
     {
+        Use(store);
         var c = m_backend.Guest();
         Seed("Tournaments/trophies/Scores", "{\"u1\":{\"score\":5},\"u2\":{\"score\":20},\"u3\":{\"score\":10},\"u4\":{\"name\":\"no score\"}}");
         var top = m_backend.Main.Wait(c.GetReference("Tournaments/trophies/Scores").OrderByChild("score").LimitToLast(2).GetValueAsync());
@@ -24,9 +28,11 @@ public sealed class QueryTests : IAsyncLifetime
         Assert.Equal(["u4", "u1", "u3", "u2"], all.Children.Select(s => s.Key));
     }
 
-    [Fact]
-    public void Order_by_value_equal_to_finds_a_social_id()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void Order_by_value_equal_to_finds_a_social_id(string store)
     {
+        Use(store);
         var c = m_backend.Guest();
         Seed("PlayersSocialIDs", "{\"u1\":\"anna_b\",\"u2\":\"bob_c\",\"u3\":\"anna_b2\"}");
         var hit = m_backend.Main.Wait(c.GetReference("PlayersSocialIDs").OrderByValue().EqualTo("anna_b").GetValueAsync());
@@ -40,9 +46,11 @@ public sealed class QueryTests : IAsyncLifetime
         Assert.Equal(3, fromNumber.ChildrenCount);
     }
 
-    [Fact]
-    public void Order_by_key_start_at_and_a_query_listener_see_only_newer_messages()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void Order_by_key_start_at_and_a_query_listener_see_only_newer_messages(string store)
     {
+        Use(store);
         var a = m_backend.Guest(out var ua);
         var chat = ua[..10] + "_" + "otherplaye";
         var msgs = a.GetReference("FriendsChat/" + chat);
@@ -62,9 +70,11 @@ public sealed class QueryTests : IAsyncLifetime
         Assert.Equal(["", "1700000000009"], delivered);
     }
 
-    [Fact]
-    public void Bad_queries_are_refused()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void Bad_queries_are_refused(string store)
     {
+        Use(store);
         var c = m_backend.Guest();
         Assert.Throws<BackendException>(() => c.GetReference("PlayersSocialIDs").LimitToLast(0));
         Assert.Throws<BackendException>(() => c.GetReference("PlayersSocialIDs").OrderByChild("a..b"));

@@ -3,11 +3,13 @@ using Ascent.Backend.Tests.Support;
 
 namespace Ascent.Backend.Tests.Database;
 
-public sealed class TransactionTests : IAsyncLifetime
+public sealed class TransactionTests(PostgresFixture postgres) : IAsyncLifetime
 {
-    readonly TestBackend m_backend = new();
+    TestBackend? m_onStore;
+    TestBackend m_backend => m_onStore ??= new();
+    void Use(string store) => m_onStore = TestBackend.On(store, postgres);
     public ValueTask InitializeAsync() => ValueTask.CompletedTask;
-    public ValueTask DisposeAsync() => m_backend.DisposeAsync();
+    public ValueTask DisposeAsync() => m_onStore?.DisposeAsync() ?? ValueTask.CompletedTask;
 
     static TransactionResult AddPoints(MutableData d, long points)
     {
@@ -17,9 +19,11 @@ public sealed class TransactionTests : IAsyncLifetime
         return TransactionResult.Success(d);
     }
 
-    [Fact]
-    public void Two_clients_racing_on_one_node_lose_no_update()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void Two_clients_racing_on_one_node_lose_no_update(string store)
     {
+        Use(store);
         // Two devices of one account add points to the same score record at the same time.
         var first = m_backend.NewClient();
         var token = m_backend.Main.Wait(first.Auth.SignInAnonymouslyAsync()).UserId;
@@ -41,9 +45,11 @@ public sealed class TransactionTests : IAsyncLifetime
         Assert.Equal(110L, tasks.Max(t => (long)t.Result.Child("score").Value!));
     }
 
-    [Fact]
-    public void An_aborted_transaction_writes_nothing_and_a_forbidden_one_is_refused()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void An_aborted_transaction_writes_nothing_and_a_forbidden_one_is_refused(string store)
     {
+        Use(store);
         var a = m_backend.Guest(out var ua);
         _ = m_backend.Guest(out var ub);
         var own = a.GetReference($"Tournaments/solo/Scores/{ua}");
@@ -55,9 +61,11 @@ public sealed class TransactionTests : IAsyncLifetime
         Assert.Equal(BackendException.PermissionDenied, m_backend.Main.Fails(other.RunTransaction(d => AddPoints(d, 5))).Code);
     }
 
-    [Fact]
-    public void The_function_runs_on_the_context()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void The_function_runs_on_the_context(string store)
     {
+        Use(store);
         var a = m_backend.Guest(out var ua);
         SynchronizationContext? ranOn = null;
         var t = a.GetReference($"Tournaments/solo/Scores/{ua}").RunTransaction(d =>

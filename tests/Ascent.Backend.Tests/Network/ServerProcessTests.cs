@@ -7,8 +7,8 @@ using Ascent.Backend.Tests.Support;
 
 namespace Ascent.Backend.Tests.Network;
 
-/// <summary>The server as its own process: acknowledged writes survive a kill -9.</summary>
-public sealed partial class ServerProcessTests : IDisposable
+/// <summary>The server as its own process: acknowledged writes survive a kill -9, on either durable store.</summary>
+public sealed partial class ServerProcessTests(PostgresFixture postgres) : IDisposable
 {
     const string PushKey = "AAAAkillkey:secret-part-that-must-never-reach-a-log";
     readonly string m_dataDir = Directory.CreateTempSubdirectory("ascent-kill-").FullName;
@@ -28,20 +28,29 @@ public sealed partial class ServerProcessTests : IDisposable
     [GeneratedRegex(@"listening on (http://127\.0\.0\.1:\d+)")]
     private static partial Regex ListeningLine();
 
-    (Process Process, Uri Address) Start(int port = 0)
+    static ProcessStartInfo ServerCommand(params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Ascent.Server.dll");
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "exec", dll, "--urls", $"http://127.0.0.1:{port}", "--data-dir", m_dataDir,
-                     // An endpoint nobody listens on: sending fails and is logged, the key must not be.
-                     "--Push:SendEndpoint=http://127.0.0.1:9/send", "--Push:ServerKey=" + PushKey,
-                     "--Backend:LinkTargetPrefix=https://ascent.test/", "--Logging:LogLevel:Default=Debug" })
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ascent.Server.dll"));
+        foreach (var a in args)
             psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    (Process Process, Uri Address) Start(string? store, int port = 0)
+    {
+        var psi = ServerCommand("--urls", $"http://127.0.0.1:{port}", "--data-dir", m_dataDir,
+            // An endpoint nobody listens on: sending fails and is logged, the key must not be.
+            "--Push:SendEndpoint=http://127.0.0.1:9/send", "--Push:ServerKey=" + PushKey,
+            "--Backend:LinkTargetPrefix=https://ascent.test/", "--Logging:LogLevel:Default=Debug");
+        if (store is not null)
+            psi.ArgumentList.Add("--Backend:PostgresConnectionString=" + store);
         var p = Process.Start(psi)!;
         var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         p.OutputDataReceived += (_, e) =>
@@ -71,11 +80,14 @@ public sealed partial class ServerProcessTests : IDisposable
         return (p, address.Task.Result);
     }
 
-    [Fact]
-    public async Task Every_acknowledged_write_survives_a_kill()
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Every_acknowledged_write_survives_a_kill(string kind)
     {
+        var store = kind == "postgres" ? postgres.NewDatabase() : null;
         var main = new PumpContext();
-        var (first, address) = Start();
+        var (first, address) = Start(store);
         string token, uid;
         string shortLink;
         // This client stays through the kill and comes back by itself when the server does.
@@ -114,7 +126,7 @@ public sealed partial class ServerProcessTests : IDisposable
             await first.WaitForExitAsync(TestContext.Current.CancellationToken);
         }
 
-        var (second, address2) = Start(address.Port);
+        var (second, address2) = Start(store, address.Port);
         try
         {
             // Reconnected: signed in again and the listener attached again, reporting the value now.
@@ -148,5 +160,27 @@ public sealed partial class ServerProcessTests : IDisposable
             log = m_output.ToString();
         Assert.Contains("Push to a device", log);
         Assert.DoesNotContain("secret-part", log);
+        Assert.DoesNotContain(PostgresFixture.Password, log);
+    }
+
+    [Fact]
+    public async Task An_unreachable_postgres_stops_the_server_with_a_plain_message()
+    {
+        // Port 9 on loopback: nobody listens there.
+        var psi = ServerCommand("--urls", "http://127.0.0.1:0", "--data-dir", m_dataDir,
+            "--Backend:PostgresConnectionString=Host=127.0.0.1;Port=9;Username=ascent;Timeout=5;Password=" + PostgresFixture.Password);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var stderr = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
+        timeout.CancelAfter(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(timeout.Token);
+        var error = await stderr;
+        var output = await stdout + error;
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("Ascent server cannot start: PostgreSQL at 127.0.0.1:9/ascent as ascent cannot be used", error);
+        Assert.DoesNotContain(" at Ascent.", output);
+        Assert.DoesNotContain("Unhandled exception", output);
+        Assert.DoesNotContain(PostgresFixture.Password, output);
     }
 }

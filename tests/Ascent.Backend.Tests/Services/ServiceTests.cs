@@ -5,15 +5,19 @@ using Ascent.Backend.Tests.Support;
 
 namespace Ascent.Backend.Tests.Services;
 
-public sealed class ServiceTests : IAsyncLifetime
+public sealed class ServiceTests(PostgresFixture postgres) : IAsyncLifetime
 {
-    readonly TestBackend m_backend = new();
+    TestBackend? m_onStore;
+    TestBackend m_backend => m_onStore ??= new();
+    void Use(string store) => m_onStore = TestBackend.On(store, postgres);
     public ValueTask InitializeAsync() => ValueTask.CompletedTask;
-    public ValueTask DisposeAsync() => m_backend.DisposeAsync();
+    public ValueTask DisposeAsync() => m_onStore?.DisposeAsync() ?? ValueTask.CompletedTask;
 
-    [Fact]
-    public void Short_links_resolve_to_their_long_link_under_the_link_domain()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void Short_links_resolve_to_their_long_link_under_the_link_domain(string store)
     {
+        Use(store);
         var c = m_backend.Guest();
         var main = m_backend.Main;
         const string longLink = "https://ascent.test/invite?roomId=room42_17";
@@ -29,9 +33,11 @@ public sealed class ServiceTests : IAsyncLifetime
             Assert.Equal(BackendException.InvalidArgument, main.Fails(c.CreateShortLinkAsync(bad)).Code);
     }
 
-    [Fact]
-    public void Remote_config_is_fetched_then_active_and_missing_keys_read_empty()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void Remote_config_is_fetched_then_active_and_missing_keys_read_empty(string store)
     {
+        Use(store);
         var c = m_backend.NewClient();
         Assert.Equal("", c.RemoteConfig.GetValue("Android_Hard_Update_Version"));
         m_backend.Main.Wait(c.RemoteConfig.FetchAndActivateAsync());
@@ -39,17 +45,21 @@ public sealed class ServiceTests : IAsyncLifetime
         Assert.Equal("", c.RemoteConfig.GetValue("IOS_Hard_Update_Version"));
     }
 
-    [Fact]
-    public void Server_time_is_the_server_clock()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void Server_time_is_the_server_clock(string store)
     {
+        Use(store);
         var c = m_backend.NewClient();
         m_backend.Time.Advance(TimeSpan.FromSeconds(5));
         Assert.Equal(m_backend.Time.GetUtcNow().ToUnixTimeMilliseconds(), m_backend.Main.Wait(c.GetServerTimestampAsync()));
     }
 
-    [Fact]
-    public void Push_goes_to_every_device_only_when_the_sender_may_send_it()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void Push_goes_to_every_device_only_when_the_sender_may_send_it(string store)
     {
+        Use(store);
         var main = m_backend.Main;
         var sender = m_backend.Guest(out var us);
         var receiver = m_backend.Guest(out var ur);
@@ -109,9 +119,11 @@ public sealed class ServiceTests : IAsyncLifetime
         Assert.Equal(message, PushRelay.MessageAfterName(type));
     }
 
-    [Fact]
-    public void Invitations_and_friendships_open_their_notifications()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public void Invitations_and_friendships_open_their_notifications(string store)
     {
+        Use(store);
         var main = m_backend.Main;
         var sender = m_backend.Guest(out var us);
         _ = m_backend.Guest(out var ur);

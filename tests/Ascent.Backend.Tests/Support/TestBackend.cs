@@ -1,5 +1,6 @@
 using Ascent.Backend.Auth;
 using Ascent.Backend.Client;
+using Ascent.Backend.Database;
 using Ascent.Backend.Server;
 using Ascent.Backend.Services;
 using Ascent.Backend.Storage;
@@ -11,11 +12,42 @@ namespace Ascent.Backend.Tests.Support;
 public sealed class TestBackend : IAsyncDisposable
 {
     readonly List<BackendClient> m_clients = [];
+    string? m_storeDir;
 
-    public TestBackend(IBackendStore? store = null, Action<BackendOptions>? configure = null, IPushSender? push = null)
+    /// <summary>The store kinds a backend test runs on.</summary>
+    public static TheoryData<string> Stores => ["memory", "sqlite", "postgres"];
+
+    /// <summary>
+    /// A backend on a fresh store of that kind. On a durable store, disposing checks that the
+    /// store holds exactly the tree the backend served.
+    /// </summary>
+    public static TestBackend On(string store, PostgresFixture postgres)
+    {
+        string? dir = null;
+        IBackendStore s;
+        switch (store)
+        {
+            case "sqlite":
+                dir = Directory.CreateTempSubdirectory("ascent-backend-").FullName;
+                s = new SqliteBackendStore(Path.Combine(dir, SqliteBackendStore.DefaultFileName));
+                break;
+            case "postgres":
+                s = new PostgresBackendStore(postgres.NewDatabase());
+                break;
+            default:
+                s = new InMemoryBackendStore();
+                break;
+        }
+        return new TestBackend(s) { m_storeDir = dir, Durable = store != "memory" };
+    }
+
+    bool Durable { get; init; }
+
+    /// <param name="tokenKey">The signing key; servers that share one give each other's sessions.</param>
+    public TestBackend(IBackendStore? store = null, Action<BackendOptions>? configure = null, IPushSender? push = null, byte[]? tokenKey = null)
     {
         Time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
-        Tokens = new SessionTokenService(SessionTokenService.NewKey(), Time);
+        Tokens = new SessionTokenService(tokenKey ?? SessionTokenService.NewKey(), Time);
         var options = new BackendOptions
         {
             LinkDomain = "https://ascent.test/l",
@@ -52,6 +84,19 @@ public sealed class TestBackend : IAsyncDisposable
     {
         foreach (var c in m_clients)
             await c.DisposeAsync();
-        Server.Dispose();
+        try
+        {
+            if (Durable)
+            {
+                var reloaded = new DatabaseCore(Server.Store).ReadTrusted(DbPath.Root);
+                Assert.Equal(JsonTree.Canonical(Server.Database.ReadTrusted(DbPath.Root)), JsonTree.Canonical(reloaded));
+            }
+        }
+        finally
+        {
+            Server.Dispose();
+            if (m_storeDir is not null)
+                Directory.Delete(m_storeDir, recursive: true);
+        }
     }
 }

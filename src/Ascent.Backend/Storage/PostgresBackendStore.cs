@@ -1,0 +1,341 @@
+using Ascent.Backend.Database;
+using Npgsql;
+
+namespace Ascent.Backend.Storage;
+
+/// <summary>
+/// The store in PostgreSQL, for servers that share one database. Each write call is one batch
+/// sent in one round trip, which PostgreSQL runs as one implicit transaction: it is committed
+/// (and, with the default synchronous_commit, flushed) when the call returns. Paths and keys use
+/// the "C" collation so ranges and order are by code point, as in the SQLite store. All values go
+/// in as bound parameters. Every tree write also sends, in the same transaction, a notification
+/// naming its paths; the stores of the other servers on the database hear it (LISTEN/NOTIFY) and
+/// raise <see cref="ChangedElsewhere"/>.
+/// </summary>
+public sealed class PostgresBackendStore : IBackendStore
+{
+    // Any fixed number: it serialises schema creation between servers starting together.
+    const long SchemaLockId = 0x417363656E74;
+
+    const string Schema = """
+        CREATE TABLE IF NOT EXISTS backend_tree (
+            path text COLLATE "C" NOT NULL PRIMARY KEY,
+            value text NOT NULL);
+        CREATE TABLE IF NOT EXISTS backend_records (
+            kind text COLLATE "C" NOT NULL,
+            key text COLLATE "C" NOT NULL,
+            value text NOT NULL,
+            PRIMARY KEY (kind, key));
+        """;
+
+    // Children of p sort between "p/" and "p0" ('0' follows '/').
+    // The subtree, and the leaf ancestors that give way to the new object, in one statement.
+    const string DeleteSubtreeSql = "DELETE FROM backend_tree WHERE path = $1 OR (path >= $2 AND path < $3) OR path = ANY($4)";
+    const string DeleteAllSql = "DELETE FROM backend_tree";
+    const string InsertLeavesSql = """
+        INSERT INTO backend_tree (path, value) SELECT * FROM unnest($1::text[], $2::text[])
+        ON CONFLICT (path) DO UPDATE SET value = excluded.value
+        """;
+    const string PutRecordSql = """
+        INSERT INTO backend_records (kind, key, value) VALUES ($1, $2, $3)
+        ON CONFLICT (kind, key) DO UPDATE SET value = excluded.value
+        """;
+    const string DeleteRecordSql = "DELETE FROM backend_records WHERE kind = $1 AND key = $2";
+
+    const string Channel = "backend_changes";
+    const string NotifySql = "SELECT pg_notify('" + Channel + "', $1)";
+    // PostgreSQL refuses payloads from 8000 bytes on: a longer list names the root instead.
+    const int MaxPayloadChars = 7000;
+
+    readonly NpgsqlDataSource m_source;
+    // Tells this instance's notifications from the others'.
+    readonly string m_instance = Guid.NewGuid().ToString("N");
+    readonly object m_listenGate = new();
+    readonly CancellationTokenSource m_stop = new();
+    Action<IReadOnlyList<DbPath>>? m_changedElsewhere;
+    Task? m_listener;
+
+    /// <summary>Connects and creates the tables when they are missing.</summary>
+    /// <exception cref="StoreUnavailableException">The setting is malformed or the database cannot be used.</exception>
+    public PostgresBackendStore(string connectionString)
+    {
+        NpgsqlConnectionStringBuilder settings;
+        try
+        {
+            settings = new NpgsqlConnectionStringBuilder(connectionString);
+        }
+        catch (ArgumentException e)
+        {
+            // The builder's message names the bad keyword, never a value.
+            throw new StoreUnavailableException("The PostgreSQL connection string is not valid: " + e.Message);
+        }
+        // The same few statements run for every write: let the driver prepare them.
+        if (settings.MaxAutoPrepare == 0)
+            settings.MaxAutoPrepare = 16;
+        Target = $"{settings.Host ?? "localhost"}:{settings.Port}/{settings.Database ?? settings.Username} as {settings.Username}";
+        m_source = NpgsqlDataSource.Create(settings);
+        try
+        {
+            using var conn = m_source.OpenConnection();
+            using var tx = conn.BeginTransaction();
+            using (var lockCmd = new NpgsqlCommand("SELECT pg_advisory_xact_lock($1)", conn, tx))
+            {
+                lockCmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = SchemaLockId });
+                lockCmd.ExecuteNonQuery();
+            }
+            using (var create = new NpgsqlCommand(Schema, conn, tx))
+                create.ExecuteNonQuery();
+            tx.Commit();
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException)
+        {
+            m_source.Dispose();
+            throw new StoreUnavailableException($"PostgreSQL at {Target} cannot be used: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Where the store is, for messages: host, port, database and user, never the password.</summary>
+    public string Target { get; }
+
+    public IReadOnlyList<KeyValuePair<string, string>> LoadTree()
+    {
+        using var cmd = m_source.CreateCommand("SELECT path, value FROM backend_tree ORDER BY path");
+        return ReadPairs(cmd);
+    }
+
+    public void ApplyTree(IReadOnlyList<TreeWrite> writes)
+    {
+        using var conn = m_source.OpenConnection();
+        using var batch = new NpgsqlBatch(conn);
+        foreach (var w in writes)
+        {
+            if (w.Path.IsRoot)
+            {
+                batch.BatchCommands.Add(new NpgsqlBatchCommand(DeleteAllSql));
+            }
+            else
+            {
+                var ancestors = new List<string>();
+                for (var a = w.Path.Parent; a is not null && !a.IsRoot; a = a.Parent)
+                    ancestors.Add(a.Text);
+                var delete = Command(DeleteSubtreeSql, w.Path.Text, w.Path.Text + "/", w.Path.Text + "0");
+                delete.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = ancestors.ToArray() });
+                batch.BatchCommands.Add(delete);
+            }
+            if (w.Leaves.Count > 0)
+            {
+                // One statement may not touch a row twice: the last leaf for a path wins, as in SQLite.
+                var leaves = new Dictionary<string, string>(w.Leaves.Count, StringComparer.Ordinal);
+                foreach (var (k, v) in w.Leaves)
+                    leaves[k] = v;
+                batch.BatchCommands.Add(ArrayCommand(InsertLeavesSql, leaves.Keys.ToArray(), leaves.Values.ToArray()));
+            }
+        }
+        if (batch.BatchCommands.Count == 0)
+            return;
+        batch.BatchCommands.Add(Command(NotifySql, NotificationPayload(writes)));
+        batch.ExecuteNonQuery();
+    }
+
+    public IReadOnlyList<KeyValuePair<string, string>> LoadSubtree(DbPath path)
+    {
+        if (path.IsRoot)
+            return LoadTree();
+        using var cmd = m_source.CreateCommand("SELECT path, value FROM backend_tree WHERE path = $1 OR (path >= $2 AND path < $3) ORDER BY path");
+        cmd.Parameters.Add(Text(path.Text));
+        cmd.Parameters.Add(Text(path.Text + "/"));
+        cmd.Parameters.Add(Text(path.Text + "0"));
+        return ReadPairs(cmd);
+    }
+
+    /// <summary>
+    /// The listening connection opens with the first handler, which returns once it listens: a
+    /// write committed after that is heard.
+    /// </summary>
+    public event Action<IReadOnlyList<DbPath>>? ChangedElsewhere
+    {
+        add
+        {
+            lock (m_listenGate)
+            {
+                m_changedElsewhere += value;
+                if (m_listener is null)
+                {
+                    NpgsqlConnection? first = null;
+                    try
+                    {
+                        first = OpenListening();
+                    }
+                    catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException)
+                    {
+                        // The loop keeps trying; writes meanwhile are caught up on with a reload.
+                    }
+                    m_listener = Task.Run(() => ListenAsync(first));
+                }
+            }
+        }
+        remove
+        {
+            lock (m_listenGate)
+                m_changedElsewhere -= value;
+        }
+    }
+
+    /// <summary>This instance, then the written paths, one a line (keys hold no control characters).</summary>
+    string NotificationPayload(IReadOnlyList<TreeWrite> writes)
+    {
+        var text = m_instance + "\n" + string.Join("\n", writes.Select(w => w.Path.Text));
+        return text.Length <= MaxPayloadChars && !writes.Any(w => w.Path.IsRoot) ? text : m_instance + "\n";
+    }
+
+    NpgsqlConnection OpenListening()
+    {
+        var conn = m_source.OpenConnection();
+        try
+        {
+            conn.Notification += (_, e) => OnNotification(e.Payload);
+            using var listen = new NpgsqlCommand("LISTEN " + Channel, conn);
+            listen.ExecuteNonQuery();
+            return conn;
+        }
+        catch
+        {
+            conn.Dispose();
+            throw;
+        }
+    }
+
+    async Task ListenAsync(NpgsqlConnection? first)
+    {
+        var missed = first is null;
+        while (!m_stop.IsCancellationRequested)
+        {
+            try
+            {
+                await using var conn = first ?? OpenListening();
+                first = null;
+                // Whatever was written while no connection listened went unheard: reload all.
+                if (missed)
+                    Raise([DbPath.Root]);
+                while (true)
+                    await conn.WaitAsync(m_stop.Token);
+            }
+            catch (OperationCanceledException) when (m_stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException)
+            {
+                missed = true;
+                try
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(1), m_stop.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    void OnNotification(string payload)
+    {
+        var lines = payload.Split('\n');
+        if (lines[0] == m_instance)
+            return;
+        IReadOnlyList<DbPath> paths;
+        try
+        {
+            paths = lines.Length < 2 || lines.Skip(1).Any(l => l.Length == 0)
+                ? [DbPath.Root]
+                : lines.Skip(1).Select(DbPath.Parse).ToList();
+        }
+        catch (BackendException)
+        {
+            // Not one of ours on the channel: take everything as changed.
+            paths = [DbPath.Root];
+        }
+        Raise(paths);
+    }
+
+    void Raise(IReadOnlyList<DbPath> paths)
+    {
+        Action<IReadOnlyList<DbPath>>? handlers;
+        lock (m_listenGate)
+            handlers = m_changedElsewhere;
+        handlers?.Invoke(paths);
+    }
+
+    public string? GetRecord(string kind, string key)
+    {
+        using var cmd = m_source.CreateCommand("SELECT value FROM backend_records WHERE kind = $1 AND key = $2");
+        cmd.Parameters.Add(Text(kind));
+        cmd.Parameters.Add(Text(key));
+        return cmd.ExecuteScalar() as string;
+    }
+
+    public IReadOnlyList<KeyValuePair<string, string>> ListRecords(string kind)
+    {
+        using var cmd = m_source.CreateCommand("SELECT key, value FROM backend_records WHERE kind = $1 ORDER BY key");
+        cmd.Parameters.Add(Text(kind));
+        return ReadPairs(cmd);
+    }
+
+    public void WriteRecords(IReadOnlyList<RecordWrite> writes)
+    {
+        if (writes.Count == 0)
+            return;
+        using var conn = m_source.OpenConnection();
+        using var batch = new NpgsqlBatch(conn);
+        foreach (var w in writes)
+        {
+            batch.BatchCommands.Add(w.Value is null
+                ? Command(DeleteRecordSql, w.Kind, w.Key)
+                : Command(PutRecordSql, w.Kind, w.Key, w.Value));
+        }
+        batch.ExecuteNonQuery();
+    }
+
+    static List<KeyValuePair<string, string>> ReadPairs(NpgsqlCommand cmd)
+    {
+        using var r = cmd.ExecuteReader();
+        var list = new List<KeyValuePair<string, string>>();
+        while (r.Read())
+            list.Add(new(r.GetString(0), r.GetString(1)));
+        return list;
+    }
+
+    static NpgsqlBatchCommand Command(string sql, params string[] values)
+    {
+        var c = new NpgsqlBatchCommand(sql);
+        foreach (var v in values)
+            c.Parameters.Add(Text(v));
+        return c;
+    }
+
+    static NpgsqlBatchCommand ArrayCommand(string sql, params string[][] arrays)
+    {
+        var c = new NpgsqlBatchCommand(sql);
+        foreach (var a in arrays)
+            c.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = a });
+        return c;
+    }
+
+    static NpgsqlParameter<string> Text(string value) => new() { TypedValue = value };
+
+    public void Dispose()
+    {
+        m_stop.Cancel();
+        try
+        {
+            m_listener?.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+            // It ends with the connection; nothing to keep.
+        }
+        m_source.Dispose();
+        m_stop.Dispose();
+    }
+}
