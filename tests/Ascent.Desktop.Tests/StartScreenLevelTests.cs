@@ -14,24 +14,9 @@ namespace Ascent.Desktop.Tests;
 /// <summary>The practice level on the start screen: moved on by its button or L, shown, and kept for the next run.</summary>
 public sealed class StartScreenLevelTests : IAsyncDisposable
 {
-    readonly string m_dir = Directory.CreateTempSubdirectory("ascent-start-level-").FullName;
-    readonly List<(AppHost Host, AppSession Session)> m_runs = new();
+    readonly StartScreenRuns m_runs = new("ascent-start-level-");
 
-    AppHost Run()
-    {
-        var host = new AppHost(new AppHostOptions { Name = "start", DataRoot = m_dir });
-        SoundBank.Register(host.Resources);
-        IconPictures.Register(host.Resources);
-        var session = new AppSession(host, new Uri("http://127.0.0.1:9"), NullLoggerFactory.Instance);
-        m_runs.Add((host, session));
-        host.Pump(() =>
-        {
-            IntroSceneUiController.PlacePersistentObjects(host.Scenes.Persistent);
-            host.Scenes.Load(AppSession.StartSceneName);
-        });
-        host.RunFrames(2);
-        return host;
-    }
+    AppHost Run() => m_runs.Run();
 
     static string LevelText(AppHost host) => ((Label)host.Scenes.Active!.Root.FindDescendant("PracticeLevel")!.FindDescendant("Text")!).Text;
 
@@ -63,13 +48,5 @@ public sealed class StartScreenLevelTests : IAsyncDisposable
         Assert.Equal(Level.Easy, PracticeLevelSetting.Next(Level.Hard));
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        foreach (var (host, session) in m_runs)
-        {
-            await session.DisposeAsync();
-            host.Dispose();
-        }
-        try { Directory.Delete(m_dir, recursive: true); } catch (IOException) { }
-    }
+    public ValueTask DisposeAsync() => m_runs.DisposeAsync();
 }

@@ -12,24 +12,9 @@ namespace Ascent.Desktop.Tests;
 /// <summary>The start screen's sound switch, on a host with the app's screen machinery as the intro leaves it.</summary>
 public sealed class StartScreenSoundTests : IAsyncDisposable
 {
-    readonly string m_dir = Directory.CreateTempSubdirectory("ascent-start-sound-").FullName;
-    readonly List<(AppHost Host, AppSession Session)> m_runs = new();
+    readonly StartScreenRuns m_runs = new("ascent-start-sound-");
 
-    AppHost Run()
-    {
-        var host = new AppHost(new AppHostOptions { Name = "start", DataRoot = m_dir });
-        SoundBank.Register(host.Resources);
-        IconPictures.Register(host.Resources);
-        var session = new AppSession(host, new Uri("http://127.0.0.1:9"), NullLoggerFactory.Instance);
-        m_runs.Add((host, session));
-        host.Pump(() =>
-        {
-            IntroSceneUiController.PlacePersistentObjects(host.Scenes.Persistent);
-            host.Scenes.Load(AppSession.StartSceneName);
-        });
-        host.RunFrames(2);
-        return host;
-    }
+    AppHost Run() => m_runs.Run();
 
     static Button SoundButton(AppHost host) => (Button)host.Scenes.Active!.Root.FindDescendant("soundBtn")!;
 
@@ -64,7 +49,7 @@ public sealed class StartScreenSoundTests : IAsyncDisposable
     public void Escape_on_the_start_screen_asks_to_quit_and_quits_on_yes_only()
     {
         var host = Run();
-        var (_, session) = m_runs[^1];
+        var session = m_runs.LastSession;
         var quits = 0;
         session.Quit = () => quits++;
         host.Input.KeyDown(Ascent.Engine.Input.Key.Escape);
@@ -85,13 +70,5 @@ public sealed class StartScreenSoundTests : IAsyncDisposable
         Assert.Equal(1, quits);
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        foreach (var (host, session) in m_runs)
-        {
-            await session.DisposeAsync();
-            host.Dispose();
-        }
-        try { Directory.Delete(m_dir, recursive: true); } catch (IOException) { }
-    }
+    public ValueTask DisposeAsync() => m_runs.DisposeAsync();
 }
