@@ -68,7 +68,10 @@ public sealed class TreeCommitQueue(IBackendStore store)
             Exception? error = null;
             try
             {
-                store.ApplyTree(lead.Writes);
+                // A group of no writes is only a barrier (the groups before it are done): nothing to make
+                // durable, so a failing store does not fail it.
+                if (lead.Writes.Count > 0)
+                    store.ApplyTree(lead.Writes);
             }
             catch (Exception e)
             {

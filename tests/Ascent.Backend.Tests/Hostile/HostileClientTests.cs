@@ -170,9 +170,35 @@ public sealed class HostileClientTests(ServerFixture server) : IClassFixture<Ser
             Assert.Null(await writer.Code("Set", node, big.Insert(1, writes.ToString(System.Globalization.CultureInfo.InvariantCulture))));
             writes++;
         }
-        for (var i = 0; i < 250 && OpenSessions > before; i++)
-            await Task.Delay(20, ct);
-        Assert.True(OpenSessions <= before, $"the slow listener was still open after {writes} writes of 256 KB");
+        // Other tests share the server, so the session count alone cannot say which one went: read what the
+        // slow connection was sent until it ends. A connection the server dropped ends; one kept open would
+        // go on receiving the writes above (or wait) until the time is up.
+        var closed = false;
+        var buffer = new byte[64 * 1024];
+        using (var limit = CancellationTokenSource.CreateLinkedTokenSource(ct))
+        {
+            limit.CancelAfter(TimeSpan.FromSeconds(30));
+            try
+            {
+                while (true)
+                {
+                    var got = await slow.ReceiveAsync(buffer, limit.Token);
+                    if (got.MessageType == System.Net.WebSockets.WebSocketMessageType.Close)
+                    {
+                        closed = true;
+                        break;
+                    }
+                }
+            }
+            catch (System.Net.WebSockets.WebSocketException)
+            {
+                closed = true;
+            }
+            catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+            {
+            }
+        }
+        Assert.True(closed, $"the slow listener was still open after {writes} writes of 256 KB");
         await AssertServerServes();
     }
 }
