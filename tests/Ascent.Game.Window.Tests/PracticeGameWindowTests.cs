@@ -249,7 +249,12 @@ public class PracticeGameWindowTests(PrivateDisplay display)
             for (var n = app.Host.Screen.HitTest(new Vector2(x, y)); n is not null; n = n.Parent)
                 if (ReferenceEquals(n, card))
                     return new Vector2(x + 3, y);
-        throw new InvalidOperationException($"card {card.Name} is covered everywhere at {b}");
+        // Name what lies on top, for the failure message.
+        var names = new List<string>();
+        for (var n = app.Host.Screen.HitTest(new Vector2(b.Center.X, y)); n is not null; n = n.Parent)
+            names.Insert(0, n.Name);
+        var path = string.Join("/", names);
+        throw new InvalidOperationException($"card {card.Name} is covered everywhere at {b} (by {path})");
     }
 
     bool m_spaceNext;
