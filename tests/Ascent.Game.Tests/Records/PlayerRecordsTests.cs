@@ -104,7 +104,8 @@ public sealed class PlayerRecordsTests : IDisposable
     public void The_day_resets_two_seconds_after_the_server_day_ends_by_the_server_clock()
     {
         // The device clock is far from the server's: only the server's day counts.
-        using var world = new StartupWorld(new DateTimeOffset(2026, 3, 10, 23, 59, 30, TimeSpan.Zero));
+        // Two minutes before midnight: start-up spends virtual time while it waits on the services in real time.
+        using var world = new StartupWorld(new DateTimeOffset(2026, 3, 10, 23, 58, 0, TimeSpan.Zero));
         var reply = world.Backend.Auth.SignInAnonymously();
         world.Backend.Database.SetTrusted(DbPath.Parse("PlayersSocialIDs/" + reply.User.UserId), JsonValue.Create("late_1"));
         new CredentialStore(world.DataRoot("late")).Set(StartupWorld.SessionKey, reply.Token);
@@ -115,7 +116,7 @@ public sealed class PlayerRecordsTests : IDisposable
         app.Run(() => games.OnGamePlayed(GamePlayType.Solo));
         Assert.Equal(2, games.GamesPlayed);
         var left = app.Run(games.GetRemainingTimeInCurrentDay);
-        Assert.InRange(left, 2, 32);
+        Assert.InRange(left, 2, 122);
         // Just before the reset nothing has changed; just after, the count is zero and stored so.
         Assert.False(app.RunUntil(() => games.GamesPlayed == 0, virtualSeconds: left - 1.5));
         Assert.True(app.RunUntil(() => games.GamesPlayed == 0, virtualSeconds: 3));
