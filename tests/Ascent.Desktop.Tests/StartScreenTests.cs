@@ -70,12 +70,7 @@ public sealed class StartScreenTests : IAsyncDisposable
     [Fact]
     public void Practice_from_the_start_screen_opens_a_table_with_computer_seats_on_the_embedded_server()
     {
-        var session = Open(null);
-        Assert.True(RunUntil(() => m_host.Scenes.Active?.Name == AppSession.LoginSceneName), "no login screen");
-        m_host.Pump(() => ButtonNamed("btn_Guest").Click());
-        NameItself(session);
-        Assert.True(RunUntil(() => session.IsReady && m_host.Scenes.Active?.Name == AppSession.StartSceneName), "never signed in");
-        m_host.RunFrame();
+        var session = OpenToStartScreen();
         Assert.StartsWith("Playing as guest_", Status);
         Assert.True(ButtonNamed("PracticeSolo4").Interactable);
         m_host.Pump(() => ButtonNamed("PracticeSolo4").Click());
@@ -104,12 +99,7 @@ public sealed class StartScreenTests : IAsyncDisposable
     [Fact]
     public void A_gathering_that_ends_by_itself_brings_the_player_back_with_a_message()
     {
-        var session = Open(null);
-        Assert.True(RunUntil(() => m_host.Scenes.Active?.Name == AppSession.LoginSceneName), "no login screen");
-        m_host.Pump(() => ButtonNamed("btn_Guest").Click());
-        NameItself(session);
-        Assert.True(RunUntil(() => session.IsReady && m_host.Scenes.Active?.Name == AppSession.StartSceneName), "never signed in");
-        m_host.RunFrame();
+        var session = OpenToStartScreen();
         m_host.Pump(() => ButtonNamed("OnlineSolo").Click());
         Assert.True(RunUntil(() => session.IsSearching && session.Connection.Client.IsInRoom), "not waiting in a public room");
         m_host.RunFrame();
