@@ -59,6 +59,22 @@ for trx in "$results"/*.trx "$results"/**/*.trx; do
     passed=$((passed + ${p:-0}))
     failed=$((failed + ${f:-0} + ${e:-0}))
 done
+# Name each failed test with the start of its message, so a log's tail says what broke.
+if [ "$failed" -gt 0 ] && command -v python3 >/dev/null 2>&1; then
+    python3 - "$results" <<'PY'
+import glob, sys, xml.etree.ElementTree as ET
+ns = {"t": "http://microsoft.com/schemas/VisualStudio/TeamTest/2010"}
+for trx in sorted(glob.glob(sys.argv[1] + "/**/*.trx", recursive=True)):
+    for r in ET.parse(trx).getroot().iterfind(".//t:UnitTestResult", ns):
+        if r.get("outcome") in ("Passed", "NotExecuted"):
+            continue
+        msg = r.findtext(".//t:Message", "", ns).strip().splitlines()
+        trace = r.findtext(".//t:StackTrace", "", ns).strip().splitlines()
+        print("FAILED " + r.get("testName", "?"))
+        for line in (msg[:12] + trace[:6]):
+            print("    " + line)
+PY
+fi
 # A failed build or a crashed test host leaves no failure in any report: count it.
 if [ "$rc" -ne 0 ] && [ "$failed" -eq 0 ]; then
     failed=1

@@ -197,7 +197,7 @@ public sealed class HostileClientTests
             }
         }
         // The server closed the slow member (its own client notices only once it reads again).
-        Assert.True(slowGone);
+        Assert.True(slowGone, $"the slow member still in the room after {sent} blobs");
         a.Do(x => x.Rpc("after", RpcTarget.All));
         await world.Until(() => b.Rpcs.Any(r => r.Name == "after"), "the room to go on");
     }

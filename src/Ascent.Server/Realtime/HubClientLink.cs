@@ -27,6 +27,12 @@ public sealed class HubClientLink : IClientLink
         _ = Task.Run(PumpAsync);
     }
 
+    /// <summary>
+    /// Called (on the thread pool) when the link drops its client. SignalR's own teardown waits on
+    /// the blocked socket for its close time-out, so the room hears of it from here at once.
+    /// </summary>
+    public Action? Dropped { get; set; }
+
     public void Send(byte[] frame)
     {
         if (Interlocked.Add(ref m_queuedBytes, frame.Length) > m_maxQueuedBytes)
@@ -35,6 +41,8 @@ public sealed class HubClientLink : IClientLink
             {
                 m_log.LogWarning("connection {Connection} let more than {Bytes} bytes pile up unread: dropped", m_context.ConnectionId, m_maxQueuedBytes);
                 m_context.Abort();
+                if (Dropped is { } dropped)
+                    ThreadPool.QueueUserWorkItem(_ => dropped());
             }
             return;
         }

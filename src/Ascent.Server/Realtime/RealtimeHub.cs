@@ -24,7 +24,10 @@ public sealed class RealtimeHub(RoomServer server, ILogger<RealtimeHub> log) : H
         Context.Items[LinkKey] = link;
         var session = server.Connect(token, link);
         if (session is not null)
+        {
             Context.Items[SessionKey] = session;
+            link.Dropped = () => server.ConnectionLost(session);
+        }
         return Task.CompletedTask;
     }
 
