@@ -288,8 +288,13 @@ public class PracticeGameWindowTests(PrivateDisplay display)
                 m_plays++;
             }
         }
-        Assert.True(await app.RunUntil(() => game.MovesApplied > before || game.currentGameState != GameState.gamePlaying, 10),
-            $"the turn was not taken (cards {string.Join(",", chosen)})");
+        if (!await app.RunUntil(() => game.MovesApplied > before || game.currentGameState != GameState.gamePlaying, 10))
+        {
+            var state = await app.Read(() => $"turn {game.currentTurn}, local seat {local.playerNumber} has turn {local.hasTurn}, pass shown {ui.IsPassButtonShown}, " +
+                $"play shown {ui.IsMoveButtonShown}, selected {string.Join(",", local.carDeck.Deck.Where(c => c.IsCardSelected).Select(c => c.Key))}, state {game.currentGameState}");
+            var shot = await app.SaveScreenshot(Path.Combine(Shots, "failed-turn.png"));
+            Assert.Fail($"the turn was not taken (cards {string.Join(",", chosen)}): {state}; frame in {shot}");
+        }
     }
 
     async Task Play(DesktopAppWindow app, PlayerUI ui)
@@ -311,7 +316,23 @@ public class PracticeGameWindowTests(PrivateDisplay display)
             ui.passButton.WorldBounds, ui.passButton.Color, ui.moveButton.WorldBounds, ui.moveButton.Color, ui.IsMoveButtonShown));
         Assert.Equal(await app.Read(() => local.carDeck.Count), cards.Count);
         foreach (var b in cards.SkipLast(1))
-            Assert.True(frame.Count(new UiRect(b.X + 2, b.Y + b.Height * 0.55f, 10, b.Height * 0.3f), WindowFrame.CardWhite) > 40, $"a card of the hand is not drawn at {b}");
+        {
+            var strip = new UiRect(b.X + 2, b.Y + b.Height * 0.55f, 10, b.Height * 0.3f);
+            var white = frame.Count(strip, WindowFrame.CardWhite);
+            if (white > 40)
+                continue;
+            // Say what is drawn there and what lies on top, and keep the frame to look at.
+            var names = new List<string>();
+            await app.Read(() =>
+            {
+                for (var n = app.Host.Screen.HitTest(strip.Center); n is not null; n = n.Parent)
+                    names.Insert(0, n.Name);
+                return 0;
+            });
+            var shot = await app.SaveScreenshot(Path.Combine(Shots, "failed-hand.png"));
+            Assert.Fail($"a card of the hand is not drawn at {b}: {white} card-white pixels, colour {frame.At(strip.Center.X, strip.Center.Y)} " +
+                $"under {string.Join("/", names)}; hand {string.Join(" ", cards.Select(c => $"{c.X:0}"))}; frame in {shot}");
+        }
         Assert.InRange(cards[0].Bottom, 560, 720);
         // A selected card shows its face above the row's line, where an unselected one leaves felt.
         var (raised, lineTop) = await app.Read(() =>
