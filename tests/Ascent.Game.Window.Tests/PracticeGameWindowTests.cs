@@ -251,10 +251,16 @@ public class PracticeGameWindowTests(PrivateDisplay display)
                     return new Vector2(x + 3, y);
         // Name what lies on top, for the failure message.
         var names = new List<string>();
+        Node? top = null;
         for (var n = app.Host.Screen.HitTest(new Vector2(b.Center.X, y)); n is not null; n = n.Parent)
+        {
             names.Insert(0, n.Name);
+            if (n.Parent?.Name == "Popups")
+                top = n;
+        }
         var path = string.Join("/", names);
-        throw new InvalidOperationException($"card {card.Name} is covered everywhere at {b} (by {path})");
+        var texts = top is null ? "" : ": " + string.Join(" | ", top.Descendants().Select(d => (d as Label)?.Text).Where(t => !string.IsNullOrEmpty(t)));
+        throw new InvalidOperationException($"card {card.Name} is covered everywhere at {b} (by {path}{texts})");
     }
 
     bool m_spaceNext;
@@ -318,7 +324,7 @@ public class PracticeGameWindowTests(PrivateDisplay display)
         foreach (var b in cards.SkipLast(1))
         {
             var strip = new UiRect(b.X + 2, b.Y + b.Height * 0.55f, 10, b.Height * 0.3f);
-            var white = frame.Count(strip, WindowFrame.CardWhite);
+            var white = frame.Count(strip, WindowFrame.CardFace);
             if (white > 40)
                 continue;
             // Say what is drawn there and what lies on top, and keep the frame to look at.
@@ -343,7 +349,7 @@ public class PracticeGameWindowTests(PrivateDisplay display)
         });
         Assert.Equal(selected.Order(), raised.Select(r => r.Key).Order());
         foreach (var (key, x) in raised)
-            Assert.True(float.IsNaN(lineTop) || frame.Count(new UiRect(x - 2, lineTop - CardUi.PopOutHeight + 6, 6, CardUi.PopOutHeight - 10), WindowFrame.CardWhite) > 20,
+            Assert.True(float.IsNaN(lineTop) || frame.Count(new UiRect(x - 2, lineTop - CardUi.PopOutHeight + 6, 6, CardUi.PopOutHeight - 10), WindowFrame.CardFace) > 20,
                 $"selected card {key} is not drawn raised");
         Assert.True(WindowFrame.Near(frame.At(pass.X + 6, pass.Y + 6), passColour), $"pass button {frame.At(pass.X + 6, pass.Y + 6)}");
         Assert.True(frame.Count(pass, c => c.R > 220 && c.G > 220 && c.B > 220) > 40, "the pass caption");

@@ -197,7 +197,7 @@ public class TrickWindowTests
             var frame = Capture();
             Assert.NotEqual("", centre.LeadsText);
             Assert.True(frame.Count(centre.leadsLabel.WorldBounds, c => c.R > 170 && c.G > 140 && c.B < c.R - 30) > 40, "the leader's name is not drawn");
-            Assert.Equal(0, frame.Count(centre.Node.WorldBounds, CardWhite));
+            Assert.Equal(0, frame.Count(centre.Node.WorldBounds, CardFace));
 
             // The pointer on an opponent's card count, then on a green dot: each says what it means.
             var other = g.allPlayers.First(p => !p.isLocalPlayer).myUi!;
@@ -228,7 +228,7 @@ public class TrickWindowTests
             Assert.Equal((int)(corner.Width * corner.Height), shown.Count(corner, c => Near(c, new Color(8, 24, 18), 6)));
             var cards = centre.lastTrickPanel.Descendants().OfType<Image>().Where(i => i.Name.Contains('_') || i.Name is "14" or "15").ToList();
             Assert.NotEmpty(cards);
-            Assert.All(cards, c => Assert.True(shown.Count(c.WorldBounds, CardWhite) > 100, $"card {c.Name} in the last trick"));
+            Assert.All(cards, c => Assert.True(shown.Count(c.WorldBounds, CardFace) > 100, $"card {c.Name} in the last trick"));
             me.Player.Host.Input.KeyDown(Ascent.Engine.Input.Key.L);
 
             // The hand by suit.

@@ -118,11 +118,11 @@ public class TableWindowTests
             {
                 var b = card.Node.WorldBounds;
                 var strip = new UiRect(b.X + 2, b.Y + b.Height * 0.55f, 10, b.Height * 0.3f);
-                Assert.True(frame.Count(strip, CardWhite) > 40, $"card {card.Node.Name} not drawn at {b}");
+                Assert.True(frame.Count(strip, CardFace) > 40, $"card {card.Node.Name} not drawn at {b}");
             }
             var handBounds = new UiRect(cards[0].Node.WorldBounds.X, cards[0].Node.WorldBounds.Y, cards[^1].Node.WorldBounds.Right - cards[0].Node.WorldBounds.X, cards[0].Node.WorldBounds.Height);
             Assert.InRange(handBounds.Bottom, 560, 720);
-            Assert.True(frame.Count(handBounds, CardWhite) > handBounds.Width * handBounds.Height * 0.3f, "the hand is mostly white card faces");
+            Assert.True(frame.Count(handBounds, CardFace) > handBounds.Width * handBounds.Height * 0.3f, "the hand is mostly white card faces");
 
             // The buttons: the pass button's colour and its caption.
             var pass = ui.passButton.WorldBounds;
@@ -137,7 +137,7 @@ public class TableWindowTests
             // The moves in the middle are drawn over the felt.
             var centre = me.G.handUi!.Node.WorldBounds;
             Assert.NotEmpty(me.G.handUi.PicturesShown);
-            Assert.True(frame.Count(centre, CardWhite) > 500, "no cards in the middle");
+            Assert.True(frame.Count(centre, CardFace) > 500, "no cards in the middle");
 
             // The table scales with the window: at 1.5 times the pixels the hand takes the same share of the screen.
             var before = host.Screen.UiToPixel(new System.Numerics.Vector2(handBounds.Right, handBounds.Bottom));

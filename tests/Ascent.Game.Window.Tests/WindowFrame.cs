@@ -22,4 +22,7 @@ sealed record WindowFrame(XColor[] Pixels, int Width, int Height)
         Math.Abs(c.R - want.R) <= tolerance && Math.Abs(c.G - want.G) <= tolerance && Math.Abs(c.B - want.B) <= tolerance;
 
     public static bool CardWhite(XColor c) => c.R > 235 && c.G > 235 && c.B > 225;
+
+    /// <summary>Any card's face: white, or the pale faces of the two jokers.</summary>
+    public static bool CardFace(XColor c) => CardWhite(c) || (c.R > 215 && c.G > 220 && c.B > 170);
 }
