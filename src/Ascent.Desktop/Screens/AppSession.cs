@@ -28,6 +28,8 @@ public sealed class AppSession : IAsyncDisposable
     readonly GameConnection m_connection;
     PracticeTable? m_practice;
     GameRoomCommencingHandler? m_listenedCommencing;
+    // With a server given: practice tables while it cannot be reached, on a server inside the app.
+    readonly OfflinePractice? m_offline;
 
     public AppSession(AppHost host, Uri? server, ILoggerFactory loggers)
     {
@@ -36,6 +38,8 @@ public sealed class AppSession : IAsyncDisposable
         m_loggers = loggers;
         m_log = loggers.CreateLogger("Ascent.App");
         m_connection = GameConnection.Create(host, server, loggers);
+        if (server is not null)
+            m_offline = new OfflinePractice(host, loggers);
         m_connection.Client.LevelLoadRequested += scene =>
         {
             if (scene != GameScene.SceneName)
@@ -53,7 +57,8 @@ public sealed class AppSession : IAsyncDisposable
         GameScene.Register(host.Scenes, SessionServices);
         host.Scenes.Register(StartSceneName, scene => StartScreen.Build(scene, this));
         host.Scenes.Register(LoginSceneName, scene => LoginScene.Build(scene, type => Factory?.SignIn(type)));
-        host.Scenes.Register(IntroSceneName, scene => IntroSceneUiController.Build(scene, m_connection.FactorySetup()));
+        host.Scenes.Register(IntroSceneName, scene => IntroSceneUiController.Build(scene, m_connection.FactorySetup(),
+            m_offline is { } offline ? new OfflinePracticeChoice(() => StartOfflinePractice(), () => offline.CanStart, () => offline.Problem) : null));
     }
 
     /// <summary>Opens the intro; the registry leads on to the login screen or the start screen.</summary>
@@ -121,6 +126,38 @@ public sealed class AppSession : IAsyncDisposable
             });
     }
 
+    /// <summary>Practice while the chosen server cannot be reached; null when the app plays on the embedded server.</summary>
+    public OfflinePractice? Offline => m_offline;
+
+    /// <summary>
+    /// From the intro's waiting screen: a practice table on the server inside the app, in the practice
+    /// choice kept from the start screen (turn timer, level). The start-up on the chosen server goes on; its
+    /// scene switches wait until the table is left, which brings the player back to the intro, or on to
+    /// where the start-up has got to.
+    /// </summary>
+    public void StartOfflinePractice(GamePlayType mode = GamePlayType.Solo, int seats = 4)
+    {
+        if (m_offline is not { CanStart: true } offline)
+            return;
+        var practice = new PracticeTable(mode, seats, PracticeTimerChoice.StoredTurnSeconds(m_host.Settings))
+        {
+            Level = PracticeLevelSetting.Load(m_host.Settings),
+        };
+        var switches = SceneSwitchManager.InstanceIn(m_host);
+        _ = offline.StartAsync(practice, () =>
+        {
+            switches?.Hold();
+            m_host.Scenes.Load(GameScene.SceneName);
+        });
+    }
+
+    void LeaveOfflinePractice()
+    {
+        if (SceneSwitchManager.InstanceIn(m_host) is { } switches && switches.Release())
+            return;
+        m_host.Scenes.Load(IntroSceneName);
+    }
+
     /// <summary>Queues for a public table of the category and mode.</summary>
     public void PlayOnline(GameCategory category, GamePlayType mode)
     {
@@ -165,6 +202,8 @@ public sealed class AppSession : IAsyncDisposable
 
     GameSessionServices SessionServices()
     {
+        if (m_offline?.Table is not null)
+            return m_offline.SessionServices(SystemEventCannon.InstanceIn(m_host) ?? new SystemEventCannon(), LeaveOfflinePractice, m_loggers.CreateLogger("Ascent.Table"));
         var factory = Factory ?? throw new InvalidOperationException("no registry");
         return factory.CreateSessionServices(SystemEventCannon.InstanceIn(m_host) ?? new SystemEventCannon(), m_practice,
             () =>
@@ -175,5 +214,10 @@ public sealed class AppSession : IAsyncDisposable
             }, m_loggers.CreateLogger("Ascent.Table"));
     }
 
-    public ValueTask DisposeAsync() => m_connection.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        if (m_offline is not null)
+            await m_offline.DisposeAsync();
+        await m_connection.DisposeAsync();
+    }
 }
