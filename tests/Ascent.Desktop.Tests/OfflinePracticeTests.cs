@@ -80,6 +80,7 @@ public sealed class OfflinePracticeTests : IAsyncDisposable
         var table = WaitThenPracticeOffline(session);
         AssertDealtByTheRules(table, session.Offline!.Player!.PlayerFirebaseId);
         Assert.False(session.Factory!.IsLoaded);
+        Assert.False(GlobalCanvas.InstanceIn(m_host)!.IsSmallScreenSpinnerShown, "the start-up spinner covers the table's buttons");
 
         m_host.Pump(table.LeaveGameRoom);
         Assert.True(RunUntil(() => ActiveScene == AppSession.IntroSceneName && Intro is { IsOfflineChoiceShown: true }), "not back on the waiting intro");
@@ -87,6 +88,7 @@ public sealed class OfflinePracticeTests : IAsyncDisposable
         Assert.Same(factory, session.Factory);
         Assert.False(factory!.IsLoaded);
         Assert.Contains("http://127.0.0.1:9/", Intro!.StatusText);
+        Assert.True(GlobalCanvas.InstanceIn(m_host)!.IsSmallScreenSpinnerShown);
 
         // A second table is the same offline player.
         var id = session.Offline.Player.PlayerFirebaseId;

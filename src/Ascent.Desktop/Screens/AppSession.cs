@@ -147,6 +147,8 @@ public sealed class AppSession : IAsyncDisposable
         _ = offline.StartAsync(practice, () =>
         {
             switches?.Hold();
+            // The intro's start-up spinner would sit on the table's buttons; the intro shows it again on return.
+            Canvas?.ShowSmallScreenSpinner(false);
             m_host.Scenes.Load(GameScene.SceneName);
         });
     }
