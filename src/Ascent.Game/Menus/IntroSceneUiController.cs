@@ -18,6 +18,7 @@ namespace Ascent.Game.Menus;
 public sealed class IntroSceneUiController : SceneSingleton<IntroSceneUiController>
 {
     Image? m_progressFill;
+    Tween<float>? m_fillTween;
     Label? m_progressText;
     Label? m_statusText;
     Node? m_loginPanel;
@@ -133,7 +134,9 @@ public sealed class IntroSceneUiController : SceneSingleton<IntroSceneUiControll
     void ShowComplete()
     {
         IsComplete = true;
-        if (m_progressFill is not null) m_progressFill.FillTo(1, 0.25f);
+        // The switch to the next screen comes at the next frame: the bar is full at once, not on its way.
+        m_fillTween?.Kill();
+        if (m_progressFill is not null) m_progressFill.FillAmount = 1;
         if (m_progressText is not null) m_progressText.Text = "Gati — 100%";
         if (m_statusText is not null) m_statusText.Text = "";
         m_offlineButton?.SetActive(false);
@@ -162,7 +165,8 @@ public sealed class IntroSceneUiController : SceneSingleton<IntroSceneUiControll
         if (progress != m_shown)
         {
             m_shown = progress;
-            m_progressFill?.FillTo(progress / 100f, 0.25f);
+            m_fillTween?.Kill();
+            m_fillTween = m_progressFill?.FillTo(progress / 100f, 0.25f);
             if (m_progressText is not null) m_progressText.Text = $"{progress:0}%";
         }
         var waiting = m_factory.StartupStatus;
