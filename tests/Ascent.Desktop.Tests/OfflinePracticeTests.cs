@@ -134,6 +134,47 @@ public sealed class OfflinePracticeTests : IAsyncDisposable
         Assert.False(SceneSwitchManager.InstanceIn(m_host)!.IsHolding);
     }
 
+    [Fact]
+    public async Task A_connection_lost_on_the_start_screen_leaves_practice_working_on_the_server_inside_the_app()
+    {
+        var url = "http://127.0.0.1:" + FreePort();
+        var up = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var server = new AppProcess(AppProcess.Server, ["--urls", url, "--data-dir", Path.Combine(m_dir, "server")], line =>
+        {
+            if (line.Contains("listening on", StringComparison.Ordinal))
+                up.TrySetResult();
+        });
+        await up.Task.WaitAsync(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken);
+        var session = Open(new Uri(url));
+        Assert.True(RunUntil(() => ActiveScene == AppSession.LoginSceneName, 60), "no login screen");
+        m_host.Pump(() => ((Button)m_host.Scenes.Active!.Root.FindDescendant("btn_Guest")!).Click());
+        Assert.True(RunUntil(() => session.Factory?.NamePopup is not null, 60), "no name popup for the new player");
+        var popup = session.Factory!.NamePopup!;
+        m_host.Pump(() =>
+        {
+            popup.socialIdField.Text = "off_" + Guid.NewGuid().ToString("N")[..6];
+            popup.OnYesButtonPressed();
+        });
+        Assert.True(RunUntil(() => session.IsReady && ActiveScene == AppSession.StartSceneName, 60), "never on the start screen");
+
+        server.Process.Kill(entireProcessTree: true);
+        Assert.True(RunUntil(() => !session.IsReady && session.Problem is not null, 60), "the lost connection was not noticed");
+        m_host.RunFrame();
+        var practice = (Button)m_host.Scenes.Active!.Root.FindDescendant("PracticeSolo4")!;
+        Assert.True(practice.Interactable);
+        Assert.Contains("Practice still works on this computer.", ((Label)m_host.Scenes.Active.Root.FindDescendant("Status")!).Text);
+        Assert.False(((Button)m_host.Scenes.Active.Root.FindDescendant("OnlineSolo")!).Interactable);
+
+        m_host.Pump(practice.Click);
+        Assert.True(RunUntil(() => Table is { allPlayers.Count: 4 } t && t.currentRoundNumber == 1 && t.allPlayers.All(p => p.carDeck.Count > 0)),
+            "no practice table was dealt offline: " + session.Offline?.Problem);
+        AssertDealtByTheRules(Table!, session.Offline!.Player!.PlayerFirebaseId);
+
+        m_host.Pump(Table!.LeaveGameRoom);
+        Assert.True(RunUntil(() => ActiveScene == AppSession.StartSceneName), "not back on the start screen");
+        Assert.False(SceneSwitchManager.InstanceIn(m_host)!.IsHolding);
+    }
+
     static int FreePort()
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
