@@ -28,6 +28,8 @@ public sealed class AppSession : IAsyncDisposable
     readonly GameConnection m_connection;
     PracticeTable? m_practice;
     GameRoomCommencingHandler? m_listenedCommencing;
+    // With a server given: practice tables while it cannot be reached, on a server inside the app.
+    readonly OfflinePractice? m_offline;
 
     public AppSession(AppHost host, Uri? server, ILoggerFactory loggers)
     {
@@ -36,6 +38,8 @@ public sealed class AppSession : IAsyncDisposable
         m_loggers = loggers;
         m_log = loggers.CreateLogger("Ascent.App");
         m_connection = GameConnection.Create(host, server, loggers);
+        if (server is not null)
+            m_offline = new OfflinePractice(host, loggers);
         m_connection.Client.LevelLoadRequested += scene =>
         {
             if (scene != GameScene.SceneName)
@@ -53,7 +57,9 @@ public sealed class AppSession : IAsyncDisposable
         GameScene.Register(host.Scenes, SessionServices);
         host.Scenes.Register(StartSceneName, scene => StartScreen.Build(scene, this));
         host.Scenes.Register(LoginSceneName, scene => LoginScene.Build(scene, type => Factory?.SignIn(type)));
-        host.Scenes.Register(IntroSceneName, scene => IntroSceneUiController.Build(scene, m_connection.FactorySetup()));
+        host.Scenes.Register(IntroSceneName, scene => IntroSceneUiController.Build(scene, m_connection.FactorySetup(),
+            m_offline is { } offline ? new OfflinePracticeChoice(
+                () => StartOfflinePractice(GamePlayType.Solo, 4, PracticeTimerChoice.StoredTurnSeconds(m_host.Settings)), () => offline.CanStart, () => offline.Problem) : null));
     }
 
     /// <summary>Opens the intro; the registry leads on to the login screen or the start screen.</summary>
@@ -85,8 +91,8 @@ public sealed class AppSession : IAsyncDisposable
     /// <summary>Closes the app (the window sets it); the start screen's Quit.</summary>
     public Action? Quit { get; set; }
 
-    /// <summary>A practice table can be opened now.</summary>
-    public bool CanPractice => IsReady && !IsSearching && m_practice is null;
+    /// <summary>A practice table can be opened now: on the server inside the app while the chosen one is not connected.</summary>
+    public bool CanPractice => !IsSearching && m_practice is null && (IsReady || m_offline is { CanStart: true });
 
     /// <summary>Retry on the start screen: the room service is connected again (signed in as the same player).</summary>
     public void Connect()
@@ -108,6 +114,11 @@ public sealed class AppSession : IAsyncDisposable
     /// </summary>
     public void StartPractice(GamePlayType mode, int seats, int? turnSeconds = null)
     {
+        if (!IsReady && m_offline is not null && !IsSearching)
+        {
+            StartOfflinePractice(mode, seats, turnSeconds);
+            return;
+        }
         if (!IsReady || IsSearching || Factory is not { } factory)
             return;
         var practice = new PracticeTable(mode, seats, turnSeconds) { Level = PracticeLevelSetting.Load(m_host.Settings) };
@@ -119,6 +130,46 @@ public sealed class AppSession : IAsyncDisposable
                 m_practice = null;
                 Problem = why;
             });
+    }
+
+    /// <summary>Practice while the chosen server cannot be reached; null when the app plays on the embedded server.</summary>
+    public OfflinePractice? Offline => m_offline;
+
+    // Where leaving an offline table goes back to: the intro or the start screen it was opened from.
+    string m_offlineReturn = IntroSceneName;
+
+    /// <summary>
+    /// A practice table on the server inside the app while the chosen server is not connected: from the
+    /// intro's waiting screen (Solo, with the start screen's stored turn timer) or from the start screen
+    /// once the connection is lost. Start-up on the chosen server goes on; its scene switches wait until the
+    /// table is left, which brings the player back where the table was opened, or on to where start-up got to.
+    /// </summary>
+    public void StartOfflinePractice(GamePlayType mode, int seats, int? turnSeconds) => _ = OpenOfflineAsync(mode, seats, turnSeconds);
+
+    async Task OpenOfflineAsync(GamePlayType mode, int seats, int? turnSeconds)
+    {
+        if (m_offline is not { CanStart: true } offline)
+            return;
+        var practice = new PracticeTable(mode, seats, turnSeconds) { Level = PracticeLevelSetting.Load(m_host.Settings) };
+        var from = m_host.Scenes.Active?.Name ?? IntroSceneName;
+        var switches = SceneSwitchManager.InstanceIn(m_host);
+        await offline.StartAsync(practice, () =>
+        {
+            m_offlineReturn = from;
+            switches?.Hold();
+            // The intro's start-up spinner would sit on the table's buttons; the intro shows it again on return.
+            Canvas?.ShowSmallScreenSpinner(false);
+            m_host.Scenes.Load(GameScene.SceneName);
+        });
+        if (offline.Problem is { } why && from == StartSceneName)
+            Problem = why;
+    }
+
+    void LeaveOfflinePractice()
+    {
+        if (SceneSwitchManager.InstanceIn(m_host) is { } switches && switches.Release())
+            return;
+        m_host.Scenes.Load(m_offlineReturn);
     }
 
     /// <summary>Queues for a public table of the category and mode.</summary>
@@ -165,6 +216,8 @@ public sealed class AppSession : IAsyncDisposable
 
     GameSessionServices SessionServices()
     {
+        if (m_offline?.Table is not null)
+            return m_offline.SessionServices(SystemEventCannon.InstanceIn(m_host) ?? new SystemEventCannon(), LeaveOfflinePractice, m_loggers.CreateLogger("Ascent.Table"));
         var factory = Factory ?? throw new InvalidOperationException("no registry");
         return factory.CreateSessionServices(SystemEventCannon.InstanceIn(m_host) ?? new SystemEventCannon(), m_practice,
             () =>
@@ -175,5 +228,10 @@ public sealed class AppSession : IAsyncDisposable
             }, m_loggers.CreateLogger("Ascent.Table"));
     }
 
-    public ValueTask DisposeAsync() => m_connection.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        if (m_offline is not null)
+            await m_offline.DisposeAsync();
+        await m_connection.DisposeAsync();
+    }
 }

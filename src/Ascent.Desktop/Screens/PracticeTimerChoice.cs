@@ -35,6 +35,9 @@ public sealed class PracticeTimerChoice
 
     public IReadOnlyDictionary<int, Button> Buttons => m_buttons;
 
+    /// <summary>The stored choice as a practice table takes it, for tables opened away from the start screen.</summary>
+    public static int? StoredTurnSeconds(LocalSettings settings) => new PracticeTimerChoice(settings).TurnSeconds;
+
     /// <summary>A row "Turn timer: Normal · 60 s · Off" at <paramref name="y"/>, centred on the screen's reference width.</summary>
     public static PracticeTimerChoice Build(Node root, LocalSettings settings, float y, Func<Node, string, string, float, float, float, Action, Button> addButton)
     {

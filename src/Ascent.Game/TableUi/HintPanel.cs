@@ -39,10 +39,15 @@ public sealed class HintPanel : Behaviour
     protected override void Awake()
     {
         Node.Stretch();
-        hintButton = Node.AddChild(new Button("hintButton") { Color = new Color(20, 60, 45, 230) }).SetRect(300, 20, 130, 48);
+        // Under the exit button: the top row's right end is where the top seat's plate starts on a narrow window.
+        hintButton = Node.AddChild(new Button("hintButton") { Color = new Color(20, 60, 45, 230) }).SetRect(20, 78, 130, 40);
         hintButton.AddChild(new Label("label", "Hint  [H]") { FontSize = 20, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false }).Stretch();
         hintButton.Clicked += Ask;
-        reasonLabel = Node.AddChild(new Label("reason", "") { FontSize = 20, Color = new Color(250, 235, 190), WordWrap = false, RaycastTarget = false }).SetRect(445, 30, 800, 30);
+        // Across the top, between the top seat (plate and cards) and the moves in the middle, in every window shape.
+        reasonLabel = Node.AddChild(new Label("reason", "") { FontSize = 18, Color = new Color(250, 235, 190), HorizontalAlignment = HorizontalAlignment.Center, WordWrap = false, RaycastTarget = false });
+        reasonLabel.AnchorMin = reasonLabel.AnchorMax = new(0.5f, 0);
+        reasonLabel.SizeDelta = new(1000, 22);
+        reasonLabel.AnchoredPosition = new(0, 115);
         Node.RaycastTarget = false;
     }
 
