@@ -42,6 +42,8 @@ sealed class SocialWorld : IAsyncDisposable
     {
         var game = new GameHost(dataRoot: dataRoot);
         var host = game.Host;
+        // Every virtual clock starts at the same instant: a few milliseconds apart, two players' messages never share a key.
+        host.Advance(TimeSpan.FromMilliseconds(3 * m_players.Count + 1));
         var client = new BackendClient(Transport(), host.SynchronizationContext);
         Wait(host, client.ConnectAsync());
         var user = Wait(host, token is null ? client.Auth.SignInAnonymouslyAsync() : client.Auth.ResumeAsync(token));
