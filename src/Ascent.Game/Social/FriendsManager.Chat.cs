@@ -178,10 +178,16 @@ public sealed partial class FriendsManager
         return false;
     }
 
-    public void SendMsg(string chatNode, string msg, string selectedFriendId)
+    /// <summary>The word filter; a banned player sends no friend messages either.</summary>
+    public ChatRestrictionHandler? ChatRestriction { get; set; }
+
+    /// <summary>False when nothing was sent (no conversation, empty text, or banned from chat).</summary>
+    public bool SendMsg(string chatNode, string msg, string selectedFriendId)
     {
         if (m_rootRef is null || string.IsNullOrEmpty(msg) || string.IsNullOrEmpty(chatNode) || !IsValidId(chatNode))
-            return;
+            return false;
+        if (ChatRestriction?.IsBanned() == true)
+            return false;
         // One clock read names the message and stamps it, so the listener, which starts after the newest
         // time stamp held, never finds the newest key before its own start again.
         var now = m_serverNow();
@@ -195,6 +201,7 @@ public sealed partial class FriendsManager
         var write = Logged(m_rootRef.UpdateChildrenAsync(new Dictionary<string, object?> { [path] = message }), "sending a message");
         if (IsAway(selectedFriendId))
             NotifyAfter(write, selectedFriendId, PushNotificationType.Message);
+        return true;
     }
 
     public void DeleteChatRecord(string chatNodeKey, Action<bool> onDelete)
