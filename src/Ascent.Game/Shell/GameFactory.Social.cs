@@ -13,6 +13,8 @@ public sealed partial class GameFactory
     FriendsManager? m_friendsManager;
     DeviceTokenHandler? m_deviceTokenHandler;
     NotificationHandler? m_notificationHandler;
+    DynamicLinkGenerator? m_dynamicLinks;
+    PendingGame? m_pendingGame;
 
     public TarvikLocalDB? LocalDb => m_localDb;
     public ChatRestrictionHandler? ChatRestriction => m_chatRestriction;
@@ -20,6 +22,8 @@ public sealed partial class GameFactory
     public FriendsManager? FriendsManager => m_friendsManager;
     public DeviceTokenHandler? DeviceTokenHandler => m_deviceTokenHandler;
     public NotificationHandler? NotificationHandler => m_notificationHandler;
+    public DynamicLinkGenerator? DynamicLinks => m_dynamicLinks;
+    public PendingGame? PendingGame => m_pendingGame;
 
     long ServerNowMs() => (long)ServerNow();
 
@@ -29,6 +33,8 @@ public sealed partial class GameFactory
         m_chatRestriction = new ChatRestrictionHandler(Host.Settings);
         m_notificationHandler = new NotificationHandler(m_setup.Backend, Host.Logger);
         m_deviceTokenHandler = new DeviceTokenHandler(Host);
+        m_dynamicLinks = Node.AddComponent(new DynamicLinkGenerator(() => m_networkManager, m_setup.Backend, m_setup.InvitationPayloadAddress));
+        m_pendingGame = new PendingGame(m_gameManager!, () => m_userDataManager, () => m_penaltyHandler, Host.TimeProvider);
     }
 
     void InitializeSocialServices(DatabaseReference root)
