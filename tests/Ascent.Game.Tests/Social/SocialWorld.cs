@@ -29,22 +29,23 @@ sealed class SocialWorld : IAsyncDisposable
     public BackendServer Server { get; }
     public Func<IBackendTransport> Transport { get; }
 
-    public SocialPlayer NewPlayer(string name) => Start(name, null, null);
+    /// <param name="transport">This player's own connection; the world's kind by default.</param>
+    public SocialPlayer NewPlayer(string name, IBackendTransport? transport = null) => Start(name, null, null, transport);
 
     /// <summary>The same player started again: a new host and connection over the kept data folder.</summary>
     public SocialPlayer Restart(SocialPlayer old)
     {
         old.Stop();
-        return Start(old.Name, old.DataRoot, old.Token);
+        return Start(old.Name, old.DataRoot, old.Token, null);
     }
 
-    SocialPlayer Start(string name, string? dataRoot, string? token)
+    SocialPlayer Start(string name, string? dataRoot, string? token, IBackendTransport? transport)
     {
         var game = new GameHost(dataRoot: dataRoot);
         var host = game.Host;
         // Every virtual clock starts at the same instant: a few milliseconds apart, two players' messages never share a key.
         host.Advance(TimeSpan.FromMilliseconds(3 * m_players.Count + 1));
-        var client = new BackendClient(Transport(), host.SynchronizationContext);
+        var client = new BackendClient(transport ?? Transport(), host.SynchronizationContext);
         Wait(host, client.ConnectAsync());
         var user = Wait(host, token is null ? client.Auth.SignInAnonymouslyAsync() : client.Auth.ResumeAsync(token));
         if (token is null)
