@@ -19,8 +19,11 @@ sealed class SocialWorld : IAsyncDisposable
 {
     readonly List<SocialPlayer> m_players = [];
 
+    readonly bool m_ownsServer;
+
     public SocialWorld(BackendServer? server = null, Func<IBackendTransport>? transport = null)
     {
+        m_ownsServer = server is null;
         Server = server ?? new BackendServer(new InMemoryBackendStore(), new SessionTokenService(SessionTokenService.NewKey()), TimeProvider.System, new BackendOptions());
         Transport = transport ?? (() => new InProcessBackendTransport(Server));
     }
@@ -43,8 +46,6 @@ sealed class SocialWorld : IAsyncDisposable
     {
         var game = new GameHost(dataRoot: dataRoot);
         var host = game.Host;
-        // Every virtual clock starts at the same instant: a few milliseconds apart, two players' messages never share a key.
-        host.Advance(TimeSpan.FromMilliseconds(3 * m_players.Count + 1));
         var client = new BackendClient(transport ?? Transport(), host.SynchronizationContext);
         Wait(host, client.ConnectAsync());
         var user = Wait(host, token is null ? client.Auth.SignInAnonymouslyAsync() : client.Auth.ResumeAsync(token));
@@ -71,7 +72,23 @@ sealed class SocialWorld : IAsyncDisposable
         AccountWorld.PumpUntil(host, () => Wait(host, tokenRef.GetValueAsync()).Exists, "the device token");
         var p = new SocialPlayer(name, game, client, user, friends, presence, db, client.Auth.Token!, events) { Device = device };
         m_players.Add(p);
+        AlignClocks();
         return p;
+    }
+
+    /// <summary>
+    /// Each virtual clock starts at the same instant and moves only while its own app is pumped: after a start
+    /// every clock is brought to the newest, a few milliseconds apart, as the server time of real apps is.
+    /// </summary>
+    void AlignClocks()
+    {
+        var live = m_players.Where(p => !p.Stopped).ToList();
+        var newest = live.Max(p => p.Host.TimeProvider.GetUtcNow());
+        for (var i = 0; i < live.Count; i++)
+        {
+            var behind = newest - live[i].Host.TimeProvider.GetUtcNow() + TimeSpan.FromMilliseconds(3 * i + 1);
+            live[i].Host.Advance(behind);
+        }
     }
 
     /// <summary>Pumps every player (real time) until the condition holds.</summary>
@@ -116,7 +133,8 @@ sealed class SocialWorld : IAsyncDisposable
     {
         foreach (var p in Enumerable.Reverse(m_players))
             await p.DisposeAsync();
-        Server.Dispose();
+        if (m_ownsServer)
+            Server.Dispose();
     }
 }
 
