@@ -102,6 +102,23 @@ public sealed class FriendChatTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_player_banned_by_the_word_filter_sends_no_friend_messages()
+    {
+        var anna = m_world.NewPlayer("Anna");
+        var bora = m_world.NewPlayer("Bora");
+        FriendsTests.MakeFriends(anna, bora, m_world);
+        var filter = new ChatRestrictionHandler(anna.Host.Settings, "{\"words\":[\"x\"]}");
+        anna.Friends.ChatRestriction = filter;
+        for (var i = 0; i < 3; i++)
+            filter.OnRudeWordUsed();
+        var sent = true;
+        anna.Do(() => sent = anna.Friends.SendMsg(anna.Friends.GetChatNodeKeyForFriend(bora.Id), "hello", bora.Id));
+        m_world.Settle();
+        Assert.False(sent);
+        Assert.Empty(Texts(bora, anna.Id));
+    }
+
+    [Fact]
     public void Deleting_a_conversation_removes_it_for_both_in_the_backend_and_only_the_own_local_rows()
     {
         var anna = m_world.NewPlayer("Anna");

@@ -126,6 +126,28 @@ public sealed class FriendsTests : IAsyncLifetime
         Assert.True(read.IsFaulted);
     }
 
+    [Fact]
+    public void A_friend_entry_written_through_the_key_map_is_the_one_the_backend_rules_and_relay_read()
+    {
+        var anna = m_world.NewPlayer("Anna");
+        var bora = m_world.NewPlayer("Bora");
+        var list = Ascent.Game.Online.UtilityFunctions.MapVariableToAbbreviation("FriendList");
+        Assert.Equal("_fl", list);
+        Assert.Equal("FriendList", Ascent.Game.Online.UtilityFunctions.MapVariableToFull(list));
+        // Written by hand through the key map, as another build of the app would: accepted by the rules ...
+        var request = Ascent.Game.Records.RecordJson.Abbreviate(JsonNode.Parse("{\"pstate\":1,\"playerName\":\"Anna\"}"));
+        Assert.Equal("{\"_ps_\":1,\"_pn_\":\"Anna\"}", request!.ToJsonString());
+        SocialWorld.Wait(anna.Host, anna.Client.GetReference($"Players/{bora.Id}/{list}/{anna.Id}").SetRawJsonValueAsync(request.ToJsonString()));
+        // ... seen by the other player's list ...
+        m_world.Until(() => bora.StateOf(anna.Id) == State.Recived, "the entry in Bora's list");
+        Assert.Equal("Anna", bora.Friends.GetFriendById(anna.Id)!.Name);
+        // ... and by the push relay, which lets a request notification through only for a pending request.
+        Assert.Equal(1, SocialWorld.Wait(anna.Host, anna.Client.SendNotificationAsync(bora.Id, PushNotificationType.FriendRequest)));
+        var refused = bora.Client.SendNotificationAsync(anna.Id, PushNotificationType.FriendRequest);
+        m_world.Until(() => refused.IsCompleted, "the refusal");
+        Assert.True(refused.IsFaulted);
+    }
+
     internal static void MakeFriends(SocialPlayer a, SocialPlayer b, SocialWorld world)
     {
         a.Do(() => a.Friends.InitFriendList(b.Id));
