@@ -9,6 +9,7 @@ using BenchmarkDotNet.Running;
 // dotnet run -c Release --project bench/Ascent.Bench -- realtime-load [rooms ...] [--seconds S]
 // dotnet run -c Release --project bench/Ascent.Bench -- levels [--rounds N] [--games N] [--threads T] [--pair hard:easy:4 ...]
 // dotnet run -c Release --project bench/Ascent.Bench -- hostile-load [inputs per decoder] [--parallel N]
+// dotnet run -c Release --project bench/Ascent.Bench -- --filter '*ChatHistory*'
 // dotnet run -c Release --project bench/Ascent.Bench -- store-writers [--writers 64] [--seconds 5] [--postgres CONNECTION-STRING]
 if (args.Length > 0 && args[0] == Ascent.Bench.Backend.StoreWritersDriver.Command)
     return Ascent.Bench.Backend.StoreWritersDriver.Run(args[1..]);

@@ -56,6 +56,8 @@ if (options.InvitationLink is { } link)
 GameContent.Register(host.Resources);
 await using var session = new AppSession(host, options.Server, loggers);
 session.Start();
+if (options.InvitationLink is { } opened)
+    session.OpenInvitationLink(opened.OriginalString);
 var autoPlayer = options.AutoPlay ? new WindowAutoPlayer(host, session, options, log) : null;
 
 // The window opens where the player left it, fitted to the display it is on now (known once the

@@ -60,6 +60,12 @@ public sealed class BackendClient : IAsyncDisposable
 
     public int ListenerCount => m_listeners.Count;
 
+    /// <summary>
+    /// Raised on the context once a lost connection is back and signed in again. The server forgot the
+    /// old session's disconnect writes, so whoever registered one registers it again here.
+    /// </summary>
+    public event Action? Reconnected;
+
     internal ListenerHandle Listen(DatabaseQuery query, ListenKind kind, Action<DataSnapshot> onEvent, Action<BackendException>? onError)
     {
         var id = Interlocked.Increment(ref m_nextListenerId);
@@ -109,6 +115,8 @@ public sealed class BackendClient : IAsyncDisposable
         {
             if (t.IsFaulted)
                 m_context.Post(_ => Auth.OnSessionLost(), null);
+            else
+                m_context.Post(_ => Reconnected?.Invoke(), null);
             foreach (var l in m_listeners.Values.ToList())
             {
                 Transport.ListenAsync(l.Handle.Id, l.Query.Path, l.Query.Spec, l.Kind).ContinueWith(a =>

@@ -16,17 +16,19 @@ public static class AccessRules
     public static readonly IReadOnlyList<AccessRule> All =
     [
         //        node                                   read          write
-        new("Players/$uid",                             SignedIn,     Owner("uid")),
-        // A friend entry is written by its owner (above) or by the other player of the pair,
-        // who may write only the entry's own fields.
-        new("Players/$uid/FriendList|_fl/$other",       null,         Both(IsCaller("other"), FriendEntry)),
+        // Other players read a profile's children, never the whole node nor its device tokens.
+        new("Players/$uid",                             ProfileRead,  Both(Owner("uid"), KeepsFriendList)),
+        // A friend entry is written only by the two players of the pair, in the allowed steps.
+        new("Players/$uid/FriendList|_fl/$other",       null,         FriendEntryWrite),
         // A game invitation is written by the inviter; the invitee may remove it (above).
         new("Players/$uid/InviteList|_Il_/$inviter",    null,         Both(IsCaller("inviter"), InviteEntry)),
         new("PlayersSocialIDs",                         SignedIn,     null),
         new("PlayersSocialIDs/$uid",                    null,         Both(Owner("uid"), UniqueSocialId)),
         new("OPL",                                      SignedIn,     null),
         new("OPL/$uid",                                 null,         Owner("uid")),
-        new("FriendsChat/$chat",                        ChatMember,   ChatMember),
+        // A member removes the whole conversation or writes messages under its own id.
+        new("FriendsChat/$chat",                        ChatMember,   Both(ChatMember, Removal)),
+        new("FriendsChat/$chat/$message",               null,         Both(ChatMember, OwnMessage)),
         // Status and scores are read by every player; only the player's own score is written.
         new("Tournaments",                              SignedIn,     null),
         new("Tournaments/$name/Scores/$uid",            null,         Owner("uid")),
@@ -46,6 +48,92 @@ public static class AccessRules
 
     static bool Removal(RuleContext c) => c.Written is null;
 
+    static readonly string[] FriendListNames = ["FriendList", "_fl"];
+    static readonly string[] DeviceTokenNames = ["playerDeviceToken", "_pdt_"];
+
+    static bool ProfileRead(RuleContext c) =>
+        c.Auth is not null
+        && (c.Auth == c.Var("uid")
+            || (c.WritePath.Segments.Count > 2 && !DeviceTokenNames.Contains(c.WritePath.Segments[2], StringComparer.Ordinal)));
+
+    /// <summary>
+    /// The owner's own rule grants no write into the friend list (that has its own rule), and a write of
+    /// the whole profile node must leave the list as it is, unless it removes the account.
+    /// </summary>
+    static bool KeepsFriendList(RuleContext c)
+    {
+        var path = c.WritePath.Segments;
+        if (path.Count > 2)
+            return !FriendListNames.Contains(path[2], StringComparer.Ordinal);
+        if (c.NewData is null)
+            return true;
+        foreach (var list in FriendListNames)
+        {
+            var before = c.Data($"Players/{c.Var("uid")}/{list}");
+            var after = (c.NewData as JsonObject)?[list];
+            if (!JsonNode.DeepEquals(before, after))
+                return false;
+        }
+        return true;
+    }
+
+    // Friend-entry states as seen by the entry's owner.
+    const int Send = 0, Recived = 1, Friend = 2, Block = 4, ForceBlock = 5;
+
+    /// <summary>
+    /// A friend entry changes only in the steps of a relation: a request (Send / Recived), its acceptance by the
+    /// receiver, a block by either side (Block / ForceBlock), and removal. The blocked side can neither lift
+    /// the block nor turn it into anything else, and nobody accepts a request that was never made.
+    /// </summary>
+    static bool FriendEntryWrite(RuleContext c)
+    {
+        var owner = c.Var("uid");
+        var other = c.Var("other");
+        if (c.Auth is null || owner == other || (c.Auth != owner && c.Auth != other))
+            return false;
+        if (!HasShape(c.NewData, FriendEntryFields))
+            return false;
+        var old = State(c.Data(c.RulePath.Text));
+        var next = c.NewData is null ? (long?)null : State(c.NewData);
+        if (c.NewData is not null && next is null)
+            return false;
+        if (c.Auth == owner)
+        {
+            return next switch
+            {
+                null => old != ForceBlock,
+                Send => old is null or Send,
+                Friend => old is Recived or Friend,
+                Block => old != ForceBlock,
+                _ => false,
+            };
+        }
+        return next switch
+        {
+            null => old != Block,
+            Recived => old is null or Recived,
+            Friend => old is Send or Friend,
+            ForceBlock => old != Block,
+            _ => false,
+        };
+    }
+
+    static long? State(JsonNode? entry) =>
+        entry is JsonObject o && o["_ps_"] is JsonValue v && v.TryGetValue<long>(out var s) ? s : null;
+
+    static readonly string[] SenderNames = ["_sbu_", "sentByUserId"];
+
+    /// <summary>Removal, or a message object whose sender is the caller.</summary>
+    static bool OwnMessage(RuleContext c)
+    {
+        if (c.NewData is null)
+            return true;
+        if (c.NewData is not JsonObject message)
+            return false;
+        var senders = SenderNames.Select(n => message[n]).Where(n => n is not null).ToList();
+        return senders.Count > 0 && senders.All(n => n is JsonValue v && v.GetValueKind() == JsonValueKind.String && v.GetValue<string>() == c.Auth);
+    }
+
     /// <summary>Longest text a player may write into another player's node.</summary>
     const int MaxEntryText = 256;
 
@@ -62,8 +150,6 @@ public static class AccessRules
         ["_ri_"] = JsonValueKind.String,
         ["_its_"] = JsonValueKind.Number,
     };
-
-    static bool FriendEntry(RuleContext c) => HasShape(c.NewData, FriendEntryFields);
 
     static bool InviteEntry(RuleContext c) => HasShape(c.NewData, InviteEntryFields);
 

@@ -95,6 +95,9 @@ public sealed class BackendServer : IDisposable
         }
     }
 
+    internal void DisconnectWriteFailed(DbPath path, Exception e) =>
+        m_log.LogWarning("A disconnect write of \"{Path}\" could not be stored: {Error}", path.Text, e.Message);
+
     /// <summary>Deletes the account and its nodes; its sessions end at once.</summary>
     public void RemoveAccount(string uid)
     {

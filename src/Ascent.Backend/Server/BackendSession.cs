@@ -248,6 +248,11 @@ public sealed class BackendSession : IListenerOwner, IDisposable
             {
                 // A queued write no longer allowed, or no longer fitting the tree, is dropped.
             }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The store failed: the session still closes, and the other queued writes are tried.
+                m_server.DisconnectWriteFailed(path, e);
+            }
         }
         m_server.Closed(this);
     }

@@ -65,6 +65,19 @@ public sealed class AppSession : IAsyncDisposable
     /// <summary>Opens the intro; the registry leads on to the login screen or the start screen.</summary>
     public void Start() => m_host.Scenes.Load(IntroSceneName);
 
+    /// <summary>An invitation link the app was opened with: handed to the registry once it exists, acted on once the intro is left.</summary>
+    public void OpenInvitationLink(string link)
+    {
+        IDisposable? wait = null;
+        wait = m_host.Scheduler.OnFrame(() =>
+        {
+            if (Factory?.DynamicLinks is not { } links)
+                return;
+            wait?.Dispose();
+            links.OnLinkReceived(link);
+        });
+    }
+
     public GameFactory? Factory => GameFactory.InstanceIn(m_host);
 
     // The screen machinery of the run: persistent objects the intro scene placed, one each, kept across

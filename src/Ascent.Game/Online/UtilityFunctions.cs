@@ -68,7 +68,7 @@ public static class UtilityFunctions
     public static readonly VarPair ClearedAbandons = new("clearedAbandons", "_ca_");
     public static readonly VarPair LastAbandonTimestamp = new("lastAbandonTimestamp", "_lats_");
     public static readonly VarPair Mode21LastAbandonTimestamp = new("mode21LastAbandonTimestamp", "_m21lats_");
-    public static readonly VarPair FriendList = new("FriendList", "_fl_");
+    public static readonly VarPair FriendList = new("FriendList", "_fl");
     public static readonly VarPair InviteList = new("InviteList", "_Il_");
     public static readonly VarPair pstate = new("pstate", "_ps_");
     public static readonly VarPair RoomId = new("roomid", "_ri_");

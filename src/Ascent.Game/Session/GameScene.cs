@@ -48,7 +48,9 @@ public static class GameScene
         rematch.AddComponent(new RematchPanalUI());
         HintPanel.Build(table);
         table.AddChild(new Node("GameUi")).AddComponent(new GameUi());
-        return table.AddChild(new Node("GameController")).AddComponent(new GameController(services));
+        var controller = table.AddChild(new Node("GameController")).AddComponent(new GameController(services));
+        table.AddChild(new Node("TableChat")).AddComponent(new Social.TableChat(controller, services));
+        return controller;
     }
 
     static void Stretch(Node n)

@@ -104,6 +104,7 @@ public sealed partial class GameFactory : PersistentSingleton<GameFactory>, ILoa
         m_gamePlayedHandler = new GamePlayedHandler(Host, m_crashlyticsHandler, () => m_serverTime);
         m_gameWinDataHandler = new GameWinDataHandler(Host, m_crashlyticsHandler, ServerNow);
         m_penaltyHandler = new PenaltyHandler(() => m_userDataManager, () => m_indexHandler, ServerNow);
+        CreateSocialServices();
 
         m_loadingChain = new LoadingChain(Host);
         m_loadingChain.SetupLoadingChain(this);
@@ -118,7 +119,7 @@ public sealed partial class GameFactory : PersistentSingleton<GameFactory>, ILoa
         var where = m_setup.Where;
         yield return new InitialiseInternetReachability(m_reachability!, ReportStatus, where);
         yield return new InitializeServerTimeHandler(m_serverTime!, ReportStatus);
-        yield return new InitializeLocalDbHandler(null);
+        yield return new InitializeLocalDbHandler(m_localDb!.Initialize);
         yield return new InitialiseAdvertisingConsent(null);
         yield return new InitializeFirebaseAppTask(Host, m_setup.Backend, m_reachability!, ReportStatus, where);
         yield return new InitializeCrashlyticsHandlerTask(m_crashlyticsHandler!);
@@ -161,6 +162,7 @@ public sealed partial class GameFactory : PersistentSingleton<GameFactory>, ILoa
         m_userDataManager = new UserDataManager(Host, m_gameManager!, m_crashlyticsHandler!) { GameWinDataHandler = m_gameWinDataHandler };
         m_userDataManager.Initialize(root);
         SetUpAccountServices(root);
+        InitializeSocialServices(root);
         m_gamePlayedHandler!.Initialize(root);
         m_gameWinDataHandler!.Initialize(root);
         m_networkManager!.Initialize();
@@ -238,10 +240,11 @@ public sealed partial class GameFactory : PersistentSingleton<GameFactory>, ILoa
         Breadcrumb("GameFactory::ProfileReady " + user.UserId + " " + profile.playerFirebaseId);
         var backend = m_setup.Backend;
         m_photonClientHandler ??= new PhotonClientHandler(m_setup.Realtime, _ => backend.Auth.Token, null, Host.Logger);
-        m_networkManager!.SetupNetworkManager(m_userDataManager, m_photonClientHandler, null, m_gameManager!);
+        m_networkManager!.SetupNetworkManager(m_userDataManager, m_photonClientHandler, m_onlinePlayerListHandler, m_gameManager!);
         m_gameRoomCommencingHandler!.SetupHandler(m_networkManager, m_indexHandler!, m_gameManager!);
         m_gamePlayedHandler!.SetupGamePlayedHandler(user, m_userDataManager);
         m_gameWinDataHandler!.SetupGameWinDataHandler(user, m_userDataManager);
+        SetUpSocialServices(user);
         ContinueAfterSocialId();
     }
 
@@ -273,6 +276,7 @@ public sealed partial class GameFactory : PersistentSingleton<GameFactory>, ILoa
         IsProfileReady = false;
         m_gameRoomCommencingHandler?.InvalidateHandler();
         m_networkManager?.InvalidateData();
+        InvalidateSocialServices();
         m_socialIdManager?.InvalidateData();
         IsWaitingForSocialId = false;
         if (m_namePopup?.Popup is { Node.IsDestroyed: false } namePopup)
@@ -345,6 +349,9 @@ public sealed partial class GameFactory : PersistentSingleton<GameFactory>, ILoa
             Results = counted ? m_userDataManager : null,
             GamesPlayed = counted ? m_gamePlayedHandler : null,
             Penalties = counted ? m_penaltyHandler : null,
+            Friends = m_friendsManager,
+            ChatRestriction = m_chatRestriction,
+            Presence = m_onlinePlayerListHandler,
             Practice = practice,
             Popups = popups ?? PopupQueue.InstanceIn(Host),
             Canvas = GlobalCanvas.InstanceIn(Host),
@@ -358,6 +365,7 @@ public sealed partial class GameFactory : PersistentSingleton<GameFactory>, ILoa
     {
         Breadcrumb(paused ? "OnApplicationPaused" : "OnApplicationResumed");
         m_appVersioningHandler?.ApplicationDidPause(paused);
+        m_onlinePlayerListHandler?.ApplicationDidPause(paused);
     }
 
     protected override void Update()

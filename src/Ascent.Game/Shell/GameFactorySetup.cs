@@ -37,6 +37,9 @@ public sealed class GameFactorySetup
     /// <summary>Client for the providers' token endpoints (not the time service's); a shared one by default.</summary>
     public HttpClient? SignInHttp { get; init; }
 
+    /// <summary>The web address an invitation link's query is added to before the backend shortens it.</summary>
+    public string InvitationPayloadAddress { get; init; } = "https://ascent.invalid/join";
+
     /// <summary>Opens a provider's sign-in page; the system's browser by default.</summary>
     public IBrowserLauncher? Browser { get; init; }
 }

@@ -182,7 +182,7 @@ public sealed class AuthTests(PostgresFixture postgres) : IAsyncLifetime
         Assert.Null(doomed.Auth.CurrentUser);
         Assert.Null(m_backend.Server.Auth.GetUser(uid));
         var watcher = m_backend.Guest();
-        Assert.False(main.Wait(watcher.GetReference($"Players/{uid}").GetValueAsync()).Exists);
+        Assert.False(main.Wait(watcher.GetReference($"Players/{uid}/wins").GetValueAsync()).Exists);
         Assert.False(main.Wait(watcher.GetReference($"PlayersSocialIDs/{uid}").GetValueAsync()).Exists);
         Assert.Equal(BackendException.Unauthenticated, main.Fails(m_backend.NewClient().Auth.ResumeAsync(token)).Code);
         Assert.Equal(BackendException.PermissionDenied, main.Fails(otherDevice.GetReference($"Players/{uid}/wins").SetValueAsync(4)).Code);

@@ -53,7 +53,7 @@ public sealed class DatabaseOperationTests(PostgresFixture postgres) : IAsyncLif
     {
         Use(store);
         var c = m_backend.Guest(out var uid);
-        var list = c.RootReference.Child($"Players/{uid}/FriendList");
+        var list = c.RootReference.Child($"Players/{uid}/log");
         m_backend.Main.Wait(list.SetRawJsonValueAsync("{\"b\":1,\"10\":2,\"a\":3,\"9\":4,\"007\":5}"));
         var keys = m_backend.Main.Wait(list.GetValueAsync()).Children.Select(s => s.Key).ToList();
         Assert.Equal(["9", "10", "007", "a", "b"], keys);

@@ -48,4 +48,25 @@ public sealed class OnDisconnectTests(PostgresFixture postgres) : IAsyncLifetime
         Assert.Equal(2L, main.Wait(b.GetReference($"OPL/{ua}").GetValueAsync()).Value);
         Assert.Equal(0L, main.Wait(b.GetReference($"OPL/{ub}").GetValueAsync()).Value);
     }
+
+    [Fact]
+    public async Task A_store_that_fails_a_disconnect_write_still_closes_the_session_and_runs_the_other_writes()
+    {
+        var store = new ControlledStore(new Ascent.Backend.Storage.InMemoryBackendStore());
+        await using var backend = new TestBackend(store);
+        var a = backend.Guest(out var ua);
+        var b = backend.Guest();
+        var main = backend.Main;
+        main.Wait(a.GetReference($"OPL/{ua}").SetValueAsync(0));
+        main.Wait(a.GetReference($"Players/{ua}/wins").SetValueAsync(1));
+        main.Wait(a.GetReference($"OPL/{ua}").OnDisconnect().RemoveValue());
+        main.Wait(a.GetReference($"Players/{ua}/wins").OnDisconnect().RemoveValue());
+        var sessions = backend.Server.SessionCount;
+        store.FailNext = true;
+        await a.DisposeAsync();
+        Assert.Equal(sessions - 1, backend.Server.SessionCount);
+        // One of the two writes met the failing store; the other one ran.
+        var left = new[] { $"OPL/{ua}", $"Players/{ua}/wins" }.Count(p => main.Wait(b.GetReference(p).GetValueAsync()).Exists);
+        Assert.Equal(1, left);
+    }
 }

@@ -56,8 +56,8 @@ public sealed class QueryTests(PostgresFixture postgres) : IAsyncLifetime
         var msgs = a.GetReference("FriendsChat/" + chat);
         m_backend.Main.Wait(msgs.UpdateChildrenAsync(new Dictionary<string, object?>
         {
-            ["1700000000001"] = new Dictionary<string, object?> { ["_ms_"] = "hi" },
-            ["1700000000005"] = new Dictionary<string, object?> { ["_ms_"] = "there" },
+            ["1700000000001"] = new Dictionary<string, object?> { ["_ms_"] = "hi", ["_sbu_"] = ua },
+            ["1700000000005"] = new Dictionary<string, object?> { ["_ms_"] = "there", ["_sbu_"] = ua },
         }));
         var last = m_backend.Main.Wait(msgs.OrderByKey().LimitToLast(1).GetValueAsync());
         Assert.Equal(["1700000000005"], last.Children.Select(s => s.Key));
@@ -65,8 +65,8 @@ public sealed class QueryTests(PostgresFixture postgres) : IAsyncLifetime
         var delivered = new List<string>();
         using var h = msgs.OrderByKey().StartAt("1700000000006").AddValueListener(s => delivered.Add(string.Join(",", s.Children.Select(x => x.Key))));
         m_backend.Main.Pump();
-        m_backend.Main.Wait(msgs.Child("1700000000009").SetValueAsync(new Dictionary<string, object?> { ["_ms_"] = "new" }));
-        m_backend.Main.Wait(msgs.Child("1700000000002").SetValueAsync(new Dictionary<string, object?> { ["_ms_"] = "late" })); // before the start: unseen
+        m_backend.Main.Wait(msgs.Child("1700000000009").SetValueAsync(new Dictionary<string, object?> { ["_ms_"] = "new", ["_sbu_"] = ua }));
+        m_backend.Main.Wait(msgs.Child("1700000000002").SetValueAsync(new Dictionary<string, object?> { ["_ms_"] = "late", ["_sbu_"] = ua })); // before the start: unseen
         Assert.Equal(["", "1700000000009"], delivered);
     }
 

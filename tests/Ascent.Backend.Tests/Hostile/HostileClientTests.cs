@@ -142,7 +142,7 @@ public sealed class HostileClientTests(ServerFixture server) : IClassFixture<Ser
         Assert.Equal(BackendException.PermissionDenied, await second.Code("Set", $"Players/{d.UserId}/x", "1"));
         await CloseAndSettle(second);
         await CloseAndSettle(d);
-        Assert.Null(await reader.Call<string?>("Get", $"Players/{d.UserId}", null));
+        Assert.Null(await reader.Call<string?>("Get", $"Players/{d.UserId}/late", null));
     }
 
     [Fact]

@@ -32,7 +32,8 @@ public sealed class NetworkBackendTests(ServerFixture server) : IClassFixture<Se
         var a = server.Guest(out var ua);
         var b = server.Guest(out _);
         var seen = new List<string?>();
-        using var watch = b.GetReference($"Players/{ua}").AddValueListener(s => seen.Add(s.Child("wins").GetRawJsonValue()));
+        // Another player reads a profile's children (the whole node holds the owner's device tokens).
+        using var watch = b.GetReference($"Players/{ua}/wins").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
         var own = new List<string?>();
         using var ownWatch = a.GetReference($"Players/{ua}/wins").AddValueListener(s => own.Add(s.GetRawJsonValue()));
         Main.PumpUntil(() => seen.Count == 1 && own.Count == 1);
@@ -43,7 +44,8 @@ public sealed class NetworkBackendTests(ServerFixture server) : IClassFixture<Se
         Main.Wait(a.GetReference($"Players/{ua}").UpdateChildrenAsync(new Dictionary<string, object?> { ["wins"] = 2, ["_pn_"] = null }));
         Main.PumpUntil(() => seen.Count == 3);
         Assert.Equal([null, "1", "2"], seen);
-        Assert.Equal("{\"wins\":2}", Main.Wait(b.GetReference($"Players/{ua}").GetValueAsync()).GetRawJsonValue());
+        Assert.Equal("{\"wins\":2}", Main.Wait(a.GetReference($"Players/{ua}").GetValueAsync()).GetRawJsonValue());
+        Assert.Null(Main.Wait(b.GetReference($"Players/{ua}/_pn_").GetValueAsync()).GetRawJsonValue());
 
         Main.Wait(a.GetReference($"Tournaments/trophies/Scores/{ua}").SetValueAsync(new Dictionary<string, object?> { ["score"] = 7 }));
         var top = Main.Wait(b.GetReference("Tournaments/trophies/Scores").OrderByChild("score").LimitToLast(5).GetValueAsync());
@@ -57,13 +59,13 @@ public sealed class NetworkBackendTests(ServerFixture server) : IClassFixture<Se
         var a = server.Guest(out var ua);
         var b = server.Guest(out var ub);
         var chat = a.GetReference("FriendsChat/" + ua[..10] + "_" + ub[..10]);
-        Main.Wait(chat.Child("1700000000001").SetValueAsync(new Dictionary<string, object?> { ["_ms_"] = "one" }));
+        Main.Wait(chat.Child("1700000000001").SetValueAsync(new Dictionary<string, object?> { ["_ms_"] = "one", ["_sbu_"] = ua }));
         var added = new List<string?>();
         using var h1 = b.GetReference(chat.Path).AddChildAddedListener(s => added.Add(s.Key + ":" + s.Child("_ms_").Value));
         var newer = new List<int>();
         using var h2 = b.GetReference(chat.Path).OrderByKey().StartAt("1700000000002").AddValueListener(s => newer.Add((int)s.ChildrenCount));
         Main.PumpUntil(() => added.Count == 1 && newer.Count == 1);
-        Main.Wait(chat.Child("1700000000003").SetValueAsync(new Dictionary<string, object?> { ["_ms_"] = "two" }));
+        Main.Wait(chat.Child("1700000000003").SetValueAsync(new Dictionary<string, object?> { ["_ms_"] = "two", ["_sbu_"] = ua }));
         Main.PumpUntil(() => added.Count == 2 && newer.Count == 2);
         Assert.Equal(["1700000000001:one", "1700000000003:two"], added);
         Assert.Equal([0, 1], newer);

@@ -97,8 +97,9 @@ public sealed class ServiceTests(PostgresFixture postgres) : IAsyncLifetime
         var sender = m_backend.Guest(out var us);
         _ = m_backend.Guest(out var ur);
         var bystander = m_backend.Guest(out var ub);
-        main.Wait(sender.GetReference($"Players/{ur}/_fl/{us}").SetValueAsync(new Dictionary<string, object?> { ["_ps_"] = 2 }));
-        main.Wait(bystander.GetReference($"Players/{ur}/_fl/{ub}").SetValueAsync(new Dictionary<string, object?> { ["_ps_"] = 2 }));
+        // Both are the receiver's friends.
+        foreach (var friend in new[] { us, ub })
+            m_backend.Server.Database.SetTrusted(DbPath.Parse($"Players/{ur}/_fl/{friend}"), JsonNode.Parse("{\"_ps_\":2}"));
         for (var i = 0; i < 10; i++)
             main.Wait(sender.SendNotificationAsync(ur, PushNotificationType.Message));
         Assert.Equal(BackendException.RateLimited, main.Fails(sender.SendNotificationAsync(ur, PushNotificationType.Message)).Code);
@@ -126,11 +127,14 @@ public sealed class ServiceTests(PostgresFixture postgres) : IAsyncLifetime
         Use(store);
         var main = m_backend.Main;
         var sender = m_backend.Guest(out var us);
-        _ = m_backend.Guest(out var ur);
+        var receiver = m_backend.Guest(out var ur);
         m_backend.Server.Database.SetTrusted(DbPath.Parse($"Players/{ur}/playerDeviceToken/tok"), JsonValue.Create(1));
         main.Wait(sender.GetReference($"Players/{ur}/InviteList/{us}").SetValueAsync(new Dictionary<string, object?> { ["_ri_"] = "room" }));
         Assert.Equal(1, main.Wait(sender.SendNotificationAsync(ur, PushNotificationType.GameInvite)));
-        main.Wait(sender.GetReference($"Players/{ur}/_fl/{us}").SetValueAsync(new Dictionary<string, object?> { ["_ps_"] = 2 }));
+        // A request the receiver accepts: the sender's own step, then the receiver's.
+        main.Wait(sender.GetReference($"Players/{ur}/_fl/{us}").SetValueAsync(new Dictionary<string, object?> { ["_ps_"] = 1 }));
+        Assert.Equal(BackendException.PermissionDenied, main.Fails(sender.SendNotificationAsync(ur, PushNotificationType.Message)).Code);
+        main.Wait(receiver.GetReference($"Players/{ur}/_fl/{us}").SetValueAsync(new Dictionary<string, object?> { ["_ps_"] = 2 }));
         Assert.Equal(1, main.Wait(sender.SendNotificationAsync(ur, PushNotificationType.Message)));
     }
 }

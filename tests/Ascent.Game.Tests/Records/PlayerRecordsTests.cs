@@ -41,7 +41,7 @@ public sealed class PlayerRecordsTests : IDisposable
     {
         using var app = StartAs("repair", uid => JsonNode.Parse("""
             {"_w_":"3","_l_":2.0,"_pp_":" 41 ","_pl_":"2","_pn_":"Old name",
-             "_fl_":{"friendA":{"_st_":1}},"_Il_":{"inviterB":{"_ri_":"room"}},"_pdt_":{"device1":"tok"}}
+             "_fl":{"friendA":{"_st_":1}},"_Il_":{"inviterB":{"_ri_":"room"}},"_pdt_":{"device1":"tok"}}
             """));
         var profile = app.Factory.UserDataManager!.UserData!;
         var uid = Uid(app);
@@ -52,7 +52,7 @@ public sealed class PlayerRecordsTests : IDisposable
         var stored = JsonNode.Parse(app.Stored("Players/" + uid)!)!;
         Assert.Equal(uid, (string?)stored["_fid_"]);
         Assert.Equal(41, (int)stored["_pp_"]!);
-        Assert.Equal(1, (int)stored["_fl_"]!["friendA"]!["_st_"]!);
+        Assert.Equal(1, (int)stored["_fl"]!["friendA"]!["_st_"]!);
         Assert.Equal("room", (string?)stored["_Il_"]!["inviterB"]!["_ri_"]);
         Assert.Equal("tok", (string?)stored["_pdt_"]!["device1"]);
     }
