@@ -161,6 +161,7 @@ public sealed partial class GameFactory : PersistentSingleton<GameFactory>, ILoa
         m_userDataManager = new UserDataManager(Host, m_gameManager!, m_crashlyticsHandler!) { GameWinDataHandler = m_gameWinDataHandler };
         m_userDataManager.Initialize(root);
         SetUpAccountServices(root);
+        CreateTournamentServices(root);
         m_gamePlayedHandler!.Initialize(root);
         m_gameWinDataHandler!.Initialize(root);
         m_networkManager!.Initialize();
@@ -211,6 +212,7 @@ public sealed partial class GameFactory : PersistentSingleton<GameFactory>, ILoa
         Canvas?.ShowFullScreenSpinner(USER_DATA_FETCH_SPINNER_KEY);
         SetUpSocialId(user);
         m_userDataManager!.SetupUserDataManagerForFirebaseUser(user, OnUserDataSetupDoneCallback);
+        SetUpTournamentResults(user);
     }
 
     void OnUserDataSetupDoneCallback(bool ok)
@@ -248,6 +250,7 @@ public sealed partial class GameFactory : PersistentSingleton<GameFactory>, ILoa
     void EnterMainMenu()
     {
         IsProfileReady = true;
+        SetUpTournamentsForPlayer();
         SceneSwitchManager.InstanceIn(Host)?.SwitchToMainMenuScene();
         Canvas?.HideFullScreenSpinner(USER_DATA_FETCH_SPINNER_KEY);
         ProfileReady?.Invoke();
@@ -279,6 +282,7 @@ public sealed partial class GameFactory : PersistentSingleton<GameFactory>, ILoa
             namePopup.Hide();
         m_namePopup = null;
         m_userDataManager?.InvalidateData();
+        InvalidateTournaments();
         m_gamePlayedHandler?.InvalidateData();
         m_gameWinDataHandler?.InvalidateData();
         m_currentFirebaseUser = null;
@@ -302,8 +306,10 @@ public sealed partial class GameFactory : PersistentSingleton<GameFactory>, ILoa
     public void UpdatePlayerName(string newName, Action completeCallback) =>
         m_userDataManager?.UpdatePlayerName(newName, ok =>
         {
-            if (ok)
-                completeCallback();
+            if (!ok)
+                return;
+            m_firebaseTournamentManager?.OnPlayerNameUpdated();
+            completeCallback();
         });
 
     void OnServerTimeStatusUpdated(ServerTimeEventType type)
@@ -345,6 +351,7 @@ public sealed partial class GameFactory : PersistentSingleton<GameFactory>, ILoa
             Results = counted ? m_userDataManager : null,
             GamesPlayed = counted ? m_gamePlayedHandler : null,
             Penalties = counted ? m_penaltyHandler : null,
+            GameRecord = counted ? m_firebaseTournamentManager?.GetGameRecordHandler() : null,
             Practice = practice,
             Popups = popups ?? PopupQueue.InstanceIn(Host),
             Canvas = GlobalCanvas.InstanceIn(Host),
