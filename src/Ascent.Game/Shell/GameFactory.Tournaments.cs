@@ -18,6 +18,7 @@ public sealed partial class GameFactory
     /// <summary>After loading: the services exist for the whole run, and point changes reach the tournaments.</summary>
     void CreateTournamentServices(DatabaseReference root)
     {
+        TakePictureAddresses();
         m_firebaseTournamentManager = new FirebaseTournamentManager(Host, ServerNow, () => m_gameManager!.CurrentGamePlayType, m_setup.AppVersion);
         m_firebaseTournamentManager.Initialize(root);
         if (m_appVersioningHandler?.TournamentRefreshTime is { } refresh)
@@ -50,5 +51,6 @@ public sealed partial class GameFactory
     {
         m_firebaseTournamentManager?.InvalidateData();
         m_tournamentResultManager?.InvalidateData();
+        m_imageCacheManager?.InvalidateManager();
     }
 }

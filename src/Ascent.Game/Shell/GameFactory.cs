@@ -103,6 +103,7 @@ public sealed partial class GameFactory : PersistentSingleton<GameFactory>, ILoa
         m_appVersioningHandler = Node.AddComponent(new FirebaseAppVersioningHandler(m_setup.Backend.RemoteConfig, m_popups, m_setup.AppVersion, UtilityFunctions.GetCurrentOs(), m_setup.StorePage));
         m_gamePlayedHandler = new GamePlayedHandler(Host, m_crashlyticsHandler, () => m_serverTime);
         m_gameWinDataHandler = new GameWinDataHandler(Host, m_crashlyticsHandler, ServerNow);
+        CreateImageCache();
         m_penaltyHandler = new PenaltyHandler(() => m_userDataManager, () => m_indexHandler, ServerNow);
 
         m_loadingChain = new LoadingChain(Host);
@@ -128,7 +129,7 @@ public sealed partial class GameFactory : PersistentSingleton<GameFactory>, ILoa
         yield return new InitialiseFirebaseHandler(Host, m_firebaseHandler!, this, ReportStatus, where);
         yield return new InitialiseGameManager(m_gameManager!);
         yield return new InitialiseIndexHandler(m_indexHandler!);
-        yield return new InitialiseImageCacheHandler(null);
+        yield return new InitialiseImageCacheHandler(m_imageCacheManager!.Initialise);
     }
 
     void ReportStatus(string? why)

@@ -37,6 +37,9 @@ public sealed class GameFactorySetup
     /// <summary>Client for the providers' token endpoints (not the time service's); a shared one by default.</summary>
     public HttpClient? SignInHttp { get; init; }
 
+    /// <summary>Client for players' pictures; a shared one by default.</summary>
+    public HttpClient? PictureHttp { get; init; }
+
     /// <summary>Opens a provider's sign-in page; the system's browser by default.</summary>
     public IBrowserLauncher? Browser { get; init; }
 }
