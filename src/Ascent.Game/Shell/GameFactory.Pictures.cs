@@ -1,4 +1,3 @@
-using Ascent.Game.Online;
 using Ascent.Game.Records;
 
 namespace Ascent.Game.Shell;
@@ -15,25 +14,45 @@ public sealed partial class GameFactory
 
     public ImageCacheManager? ImageCacheManager => m_imageCacheManager;
 
+    /// <summary>The picture address of a player id, "{0}" for the escaped id; empty until the backend gives one.</summary>
+    public string ProfilePictureEndpoint { get; private set; } = "";
+
+    /// <summary>The default picture's address; empty until the backend gives one.</summary>
+    public string DefaultPictureUrl { get; private set; } = "";
+
+    /// <summary>The picture address of a player id, or the default picture's for none.</summary>
+    public string GetUrlForProfilePhoto(string? id) => PictureUrl(ProfilePictureEndpoint, DefaultPictureUrl, id);
+
+    /// <summary>The id is escaped into the address, so that it cannot change its path or query.</summary>
+    public static string PictureUrl(string endpoint, string defaultUrl, string? id) =>
+        string.IsNullOrEmpty(id) || string.IsNullOrEmpty(endpoint)
+            ? defaultUrl
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, endpoint, Uri.EscapeDataString(id));
+
     void CreateImageCache() => m_imageCacheManager = new ImageCacheManager(Host, m_setup.PictureHttp ?? s_pictureHttp);
 
-    /// <summary>After loading: the remote configuration holds the picture addresses, relative to the server.</summary>
+    /// <summary>
+    /// After loading: the remote configuration holds the picture addresses, relative to the server. Kept per
+    /// registry, not in the process-wide defaults, so that apps side by side keep their own servers.
+    /// </summary>
     void TakePictureAddresses()
     {
         var config = m_setup.Backend.RemoteConfig;
-        if (Resolve(config.GetValue(ProfilePictureEndpointKey)) is { } endpoint)
-            UtilityFunctions.ProfilePictureEndpoint = endpoint;
-        if (Resolve(config.GetValue(DefaultPictureUrlKey)) is { } fallback)
-            UtilityFunctions.DefaultPictureUrl = fallback;
+        if (ResolvePictureAddress(m_setup.TimeServiceAddress, config.GetValue(ProfilePictureEndpointKey)) is { } endpoint)
+            ProfilePictureEndpoint = endpoint;
+        if (ResolvePictureAddress(m_setup.TimeServiceAddress, config.GetValue(DefaultPictureUrlKey)) is { } fallback)
+            DefaultPictureUrl = fallback;
     }
 
-    string? Resolve(string address)
+    /// <summary>An http(s) address as it stands; a server-relative one ("/pictures/{0}") on the app's server; null otherwise.</summary>
+    public static string? ResolvePictureAddress(Uri server, string? address)
     {
         if (string.IsNullOrWhiteSpace(address))
             return null;
-        if (Uri.TryCreate(address, UriKind.Absolute, out var absolute) && (absolute.Scheme == Uri.UriSchemeHttp || absolute.Scheme == Uri.UriSchemeHttps))
-            return address;
-        // A server-relative address: on the server the app plays on.
-        return address.StartsWith('/') ? m_setup.TimeServiceAddress.GetLeftPart(UriPartial.Authority) + address : null;
+        if (address.StartsWith('/'))
+            return server.GetLeftPart(UriPartial.Authority) + address;
+        return Uri.TryCreate(address, UriKind.Absolute, out var absolute) && (absolute.Scheme == Uri.UriSchemeHttp || absolute.Scheme == Uri.UriSchemeHttps)
+            ? address
+            : null;
     }
 }
