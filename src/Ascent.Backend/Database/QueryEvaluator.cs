@@ -34,27 +34,86 @@ public static class QueryEvaluator
             return node?.DeepClone();
         q ??= new QuerySpec();
         var childPath = q.OrderBy == QueryOrder.Child ? DbPath.Parse(q.ChildPath!) : null;
-        var items = obj.Select(p => (Key: p.Key, Node: p.Value, Sort: SortValue(p.Key, p.Value, q.OrderBy, childPath))).ToList();
-        items.Sort((a, b) =>
-        {
-            var c = q.OrderBy == QueryOrder.Key ? 0 : CompareValues(a.Sort, b.Sort);
-            return c != 0 ? c : CompareKeys(a.Key, b.Key);
-        });
-        IEnumerable<(string Key, JsonNode? Node, JsonNode? Sort)> seq = items;
+        // Sort keys are read once per child: a ranking orders tens of thousands of children.
+        var comparer = new ItemComparer(q.OrderBy);
+        var items = new List<Item>(obj.Count);
+        foreach (var (key, value) in obj)
+            items.Add(Item.Of(key, value, SortValue(key, value, q.OrderBy, childPath)));
         var equal = ParseBound(q.EqualTo, q.OrderBy);
         var start = ParseBound(q.StartAt, q.OrderBy);
         if (q.EqualTo is not null)
-            seq = seq.Where(i => Compare(i, equal, q.OrderBy) == 0);
+            items.RemoveAll(i => Compare(i, equal, q.OrderBy) != 0);
         if (q.StartAt is not null)
-            seq = seq.Where(i => Compare(i, start, q.OrderBy) >= 0);
-        var list = seq.ToList();
-        if (q.LimitToLast is { } n && list.Count > n)
-            list = list.GetRange(list.Count - n, n);
+            items.RemoveAll(i => Compare(i, start, q.OrderBy) < 0);
+        List<Item> list;
+        if (q.LimitToLast is { } n && items.Count > n)
+        {
+            // The last n in order, without ordering the rest: a min-heap of the n greatest.
+            var heap = new PriorityQueue<Item, Item>(n + 1, comparer);
+            foreach (var i in items)
+            {
+                if (heap.Count < n)
+                    heap.Enqueue(i, i);
+                else if (comparer.Compare(i, heap.Peek()) > 0)
+                    heap.DequeueEnqueue(i, i);
+            }
+            list = new List<Item>(n);
+            while (heap.Count > 0)
+                list.Add(heap.Dequeue());
+        }
+        else
+        {
+            items.Sort(comparer);
+            list = items;
+        }
         var result = new JsonObject();
         foreach (var i in list)
             result[i.Key] = i.Node!.DeepClone();
         return result.Count == 0 ? null : result;
     }
+
+    /// <summary>A child with its sort key read once: the value's rank and number or text, the key's number.</summary>
+    readonly record struct Item(string Key, JsonNode? Node, JsonNode? Sort, int Rank, double Number, string? Text, bool IntKey, int KeyNumber)
+    {
+        public static Item Of(string key, JsonNode? node, JsonNode? sort)
+        {
+            var rank = QueryEvaluator.Rank(sort);
+            var number = rank == 3 ? AsDouble((JsonValue)sort!) : 0;
+            var text = rank == 4 ? ((JsonValue)sort!).GetValue<string>() : null;
+            var intKey = TryIntKey(key, out var keyNumber);
+            return new Item(key, node, sort, rank, number, text, intKey, keyNumber);
+        }
+    }
+
+    /// <summary>The order of <see cref="CompareValues"/> then <see cref="CompareKeys"/>, on read keys.</summary>
+    sealed class ItemComparer(QueryOrder order) : IComparer<Item>
+    {
+        public int Compare(Item a, Item b)
+        {
+            if (order != QueryOrder.Key)
+            {
+                if (a.Rank != b.Rank)
+                    return a.Rank.CompareTo(b.Rank);
+                var c = a.Rank switch
+                {
+                    3 => a.Number.CompareTo(b.Number),
+                    4 => string.CompareOrdinal(a.Text, b.Text),
+                    _ => 0,
+                };
+                if (c != 0)
+                    return c;
+            }
+            if (a.IntKey && b.IntKey)
+                return a.KeyNumber.CompareTo(b.KeyNumber);
+            if (a.IntKey)
+                return -1;
+            if (b.IntKey)
+                return 1;
+            return string.CompareOrdinal(a.Key, b.Key);
+        }
+    }
+
+    static int Compare(Item item, JsonNode? bound, QueryOrder order) => Compare((item.Key, item.Node, item.Sort), bound, order);
 
     static int Compare((string Key, JsonNode? Node, JsonNode? Sort) item, JsonNode? bound, QueryOrder order) =>
         order == QueryOrder.Key

@@ -103,6 +103,7 @@ public sealed partial class GameFactory : PersistentSingleton<GameFactory>, ILoa
         m_appVersioningHandler = Node.AddComponent(new FirebaseAppVersioningHandler(m_setup.Backend.RemoteConfig, m_popups, m_setup.AppVersion, UtilityFunctions.GetCurrentOs(), m_setup.StorePage));
         m_gamePlayedHandler = new GamePlayedHandler(Host, m_crashlyticsHandler, () => m_serverTime);
         m_gameWinDataHandler = new GameWinDataHandler(Host, m_crashlyticsHandler, ServerNow);
+        CreateImageCache();
         m_penaltyHandler = new PenaltyHandler(() => m_userDataManager, () => m_indexHandler, ServerNow);
         CreateSocialServices();
 
@@ -129,7 +130,7 @@ public sealed partial class GameFactory : PersistentSingleton<GameFactory>, ILoa
         yield return new InitialiseFirebaseHandler(Host, m_firebaseHandler!, this, ReportStatus, where);
         yield return new InitialiseGameManager(m_gameManager!);
         yield return new InitialiseIndexHandler(m_indexHandler!);
-        yield return new InitialiseImageCacheHandler(null);
+        yield return new InitialiseImageCacheHandler(m_imageCacheManager!.Initialise);
     }
 
     void ReportStatus(string? why)
@@ -163,6 +164,7 @@ public sealed partial class GameFactory : PersistentSingleton<GameFactory>, ILoa
         m_userDataManager.Initialize(root);
         SetUpAccountServices(root);
         InitializeSocialServices(root);
+        CreateTournamentServices(root);
         m_gamePlayedHandler!.Initialize(root);
         m_gameWinDataHandler!.Initialize(root);
         m_networkManager!.Initialize();
@@ -213,6 +215,7 @@ public sealed partial class GameFactory : PersistentSingleton<GameFactory>, ILoa
         Canvas?.ShowFullScreenSpinner(USER_DATA_FETCH_SPINNER_KEY);
         SetUpSocialId(user);
         m_userDataManager!.SetupUserDataManagerForFirebaseUser(user, OnUserDataSetupDoneCallback);
+        SetUpTournamentResults(user);
     }
 
     void OnUserDataSetupDoneCallback(bool ok)
@@ -251,6 +254,7 @@ public sealed partial class GameFactory : PersistentSingleton<GameFactory>, ILoa
     void EnterMainMenu()
     {
         IsProfileReady = true;
+        SetUpTournamentsForPlayer();
         SceneSwitchManager.InstanceIn(Host)?.SwitchToMainMenuScene();
         Canvas?.HideFullScreenSpinner(USER_DATA_FETCH_SPINNER_KEY);
         ProfileReady?.Invoke();
@@ -283,6 +287,7 @@ public sealed partial class GameFactory : PersistentSingleton<GameFactory>, ILoa
             namePopup.Hide();
         m_namePopup = null;
         m_userDataManager?.InvalidateData();
+        InvalidateTournaments();
         m_gamePlayedHandler?.InvalidateData();
         m_gameWinDataHandler?.InvalidateData();
         m_currentFirebaseUser = null;
@@ -306,8 +311,10 @@ public sealed partial class GameFactory : PersistentSingleton<GameFactory>, ILoa
     public void UpdatePlayerName(string newName, Action completeCallback) =>
         m_userDataManager?.UpdatePlayerName(newName, ok =>
         {
-            if (ok)
-                completeCallback();
+            if (!ok)
+                return;
+            m_firebaseTournamentManager?.OnPlayerNameUpdated();
+            completeCallback();
         });
 
     void OnServerTimeStatusUpdated(ServerTimeEventType type)
@@ -352,6 +359,7 @@ public sealed partial class GameFactory : PersistentSingleton<GameFactory>, ILoa
             Friends = m_friendsManager,
             ChatRestriction = m_chatRestriction,
             Presence = m_onlinePlayerListHandler,
+            GameRecord = counted ? m_firebaseTournamentManager?.GetGameRecordHandler() : null,
             Practice = practice,
             Popups = popups ?? PopupQueue.InstanceIn(Host),
             Canvas = GlobalCanvas.InstanceIn(Host),

@@ -40,6 +40,9 @@ public sealed class GameFactorySetup
     /// <summary>The web address an invitation link's query is added to before the backend shortens it.</summary>
     public string InvitationPayloadAddress { get; init; } = "https://ascent.invalid/join";
 
+    /// <summary>Client for players' pictures; a shared one by default.</summary>
+    public HttpClient? PictureHttp { get; init; }
+
     /// <summary>Opens a provider's sign-in page; the system's browser by default.</summary>
     public IBrowserLauncher? Browser { get; init; }
 }

@@ -55,6 +55,7 @@ public sealed class PlayerScoreCellUi : Behaviour
     {
         playerImg.Color = colour ?? PanelSprites.PictureColour(pictureId.Length > 0 ? pictureId : name);
         playerInitial.Text = PanelSprites.Initial(name);
+        Ascent.Game.Records.ProfilePicture.Show(playerImg, playerInitial, pictureId);
     }
 
     public string GetPlayerName() => playerName.Text;

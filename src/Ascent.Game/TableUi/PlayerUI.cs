@@ -342,6 +342,7 @@ public sealed class PlayerUI : Behaviour, IHandView
         {
             playerName.Text = c.model.playerName;
             playerInitial.Text = c.model.playerName.Length > 0 ? char.ToUpperInvariant(c.model.playerName[0]).ToString() : "";
+            Ascent.Game.Records.ProfilePicture.Show(playerPicture, playerInitial, c.model.playerFacebookId.Length > 0 ? c.model.playerFacebookId : c.model.playerFirebaseId);
         }
     }
 

@@ -74,6 +74,7 @@ public sealed class ScoreFinalPanalUi : Behaviour
         var pictureId = model.playerFacebookId.Length > 0 ? model.playerFacebookId : model.playerFirebaseId;
         profilePic.Color = winner.myUi?.PictureColour ?? PanelSprites.PictureColour(pictureId.Length > 0 ? pictureId : model.playerName);
         profileInitial.Text = PanelSprites.Initial(model.playerName);
+        Ascent.Game.Records.ProfilePicture.Show(profilePic, profileInitial, pictureId);
         Score.Text = game.GetScore(seat).total.ToString(CultureInfo.InvariantCulture) + PointsSuffix;
         IsShowing = true;
         Node.SetActive(true);

@@ -126,6 +126,7 @@ public sealed class WinPlayerUICell : Behaviour
         m_name.Text = data.Name;
         m_name.SetActive(true);
         m_initial.Text = PanelSprites.Initial(data.Name);
+        Ascent.Game.Records.ProfilePicture.Show(m_profilePic, m_initial, data.fbid);
         m_profilePic.Color = data.PictureColour ?? PanelSprites.PictureColour(data.fbid.Length > 0 ? data.fbid : data.Name);
         Play(PlayerPosAnim);
     }

@@ -57,6 +57,7 @@ public static class BackendServiceExtensions
         app.MapGet("/l/{code}", Results<RedirectHttpResult, NotFound> (string code, BackendServer b) =>
             b.Links.Resolve(code) is { } target ? TypedResults.Redirect(target) : TypedResults.NotFound());
         OperatorEndpoints.Map(app);
+        PictureEndpoints.Map(app);
         return app;
     }
 
@@ -90,6 +91,7 @@ public static class BackendServiceExtensions
             if (entry.Value is not null)
                 options.RemoteConfig[entry.Key] = entry.Value;
         }
+        PictureEndpoints.AddAddresses(options.RemoteConfig);
         foreach (var (section, id) in ProviderSections)
         {
             var s = config.GetSection("Auth:Providers:" + section);

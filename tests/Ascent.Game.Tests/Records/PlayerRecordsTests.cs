@@ -118,7 +118,8 @@ public sealed class PlayerRecordsTests : IDisposable
         var left = app.Run(games.GetRemainingTimeInCurrentDay);
         Assert.InRange(left, 2, 122);
         // Just before the reset nothing has changed; just after, the count is zero and stored so.
-        Assert.False(app.RunUntil(() => games.GamesPlayed == 0, virtualSeconds: left - 1.5));
+        // Half-second steps up to the last second: at a tenth each, the two minutes outlast the real-time bound on a loaded machine.
+        Assert.False(app.RunUntil(() => games.GamesPlayed == 0, virtualSeconds: left - 1.5, step: 0.5));
         Assert.True(app.RunUntil(() => games.GamesPlayed == 0, virtualSeconds: 3));
         Assert.True(app.RunUntil(() => app.Stored("Players/" + Uid(app) + "/_gpd_/_gc_") == "0"));
         Assert.True(games.IsDayResetScheduled);

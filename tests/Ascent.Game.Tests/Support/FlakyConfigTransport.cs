@@ -31,7 +31,13 @@ public sealed class FlakyConfigTransport(IBackendTransport inner) : IBackendTran
     public Task<AuthReply> ResumeAsync(string token) => inner.ResumeAsync(token);
     public Task SignOutAsync() => inner.SignOutAsync();
     public Task DeleteAccountAsync() => inner.DeleteAccountAsync();
-    public Task<string?> GetAsync(string path, QuerySpec? query) => inner.GetAsync(path, query);
+    /// <summary>While set, reads of this path and below fail as an unreachable server does.</summary>
+    public string? FailReadsUnder { get; set; }
+
+    public Task<string?> GetAsync(string path, QuerySpec? query) =>
+        FailReadsUnder is { } failing && path.StartsWith(failing, StringComparison.Ordinal)
+            ? Task.FromException<string?>(new BackendException(BackendException.Internal, "unreachable"))
+            : inner.GetAsync(path, query);
     public Task SetAsync(string path, string? json) => inner.SetAsync(path, json);
     public Task UpdateAsync(string path, IReadOnlyDictionary<string, string?> children) => inner.UpdateAsync(path, children);
     public Task<CasReply> CompareAndSetAsync(string path, string? expectedJson, string? newJson) => inner.CompareAndSetAsync(path, expectedJson, newJson);

@@ -25,11 +25,11 @@ public sealed class StartupWorld : IDisposable
     readonly string m_root = Path.Combine(Path.GetTempPath(), "ascent-startup-tests", Guid.NewGuid().ToString("N"));
     readonly List<StartedApp> m_apps = new();
 
-    public StartupWorld(DateTimeOffset? serverNow = null)
+    public StartupWorld(DateTimeOffset? serverNow = null, BackendOptions? backendOptions = null)
     {
         ServerClock = new FakeTimeProvider(serverNow ?? new DateTimeOffset(2026, 3, 10, 12, 0, 0, TimeSpan.Zero));
         Tokens = new SessionTokenService(SessionTokenService.NewKey(), ServerClock);
-        Backend = BackendServer.CreateEmbedded(null, Tokens, ServerClock);
+        Backend = BackendServer.CreateEmbedded(null, Tokens, ServerClock, backendOptions);
         Rooms = new RoomServer(new RoomServerOptions(),
             token => Backend.Auth.ValidateSession(token, out var error) is { } userId
                 ? AuthenticationResult.Accepted(userId)
