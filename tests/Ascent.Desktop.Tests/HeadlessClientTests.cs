@@ -115,21 +115,27 @@ public sealed partial class HeadlessClientTests : IDisposable
         });
         var url = await address.Task.WaitAsync(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken);
         var data = Path.Combine(m_dir, "guest");
-        // Nobody else plays, so each run gives up after its timeout; it signs in first.
-        var names = new List<string>();
-        for (var run = 0; run < 2; run++)
+        var first = await SignedInAs(url, data);
+        Assert.Equal(first, await SignedInAs(url, data));
+        Assert.NotEqual(first, await SignedInAs(url, Path.Combine(m_dir, "other")));
+    }
+
+    /// <summary>
+    /// Starts a client on a data folder and ends it once it says who it signed in as (nobody else plays, so it
+    /// would only wait for a table); the session is saved before that line.
+    /// </summary>
+    static async Task<string> SignedInAs(string url, string dataDir)
+    {
+        var signedIn = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var client = new AppProcess(AppProcess.App, Client(url, dataDir, "--timeout", "300"), line =>
         {
-            using var client = new AppProcess(AppProcess.App, Client(url, data, "--timeout", "8"));
-            Assert.True(await client.ExitedWithin(TimeSpan.FromSeconds(60)), client.Output);
-            var signedIn = SignedInLine().Match(client.Output);
-            Assert.True(signedIn.Success, client.Output);
-            names.Add(signedIn.Value);
-        }
-        Assert.Equal(names[0], names[1]);
-        var another = Path.Combine(m_dir, "other");
-        using var other = new AppProcess(AppProcess.App, Client(url, another, "--timeout", "8"));
-        Assert.True(await other.ExitedWithin(TimeSpan.FromSeconds(60)), other.Output);
-        Assert.NotEqual(names[0], SignedInLine().Match(other.Output).Value);
+            if (SignedInLine().Match(line) is { Success: true } m)
+                signedIn.TrySetResult(m.Value);
+        });
+        var ended = client.Process.WaitForExitAsync(TestContext.Current.CancellationToken);
+        await Task.WhenAny(signedIn.Task, ended).WaitAsync(TimeSpan.FromSeconds(300), TestContext.Current.CancellationToken);
+        Assert.True(signedIn.Task.IsCompleted, "no sign-in:\n" + client.Output);
+        return await signedIn.Task;
     }
 
     static int FreePort()
