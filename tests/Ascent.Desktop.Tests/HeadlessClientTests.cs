@@ -22,7 +22,7 @@ public sealed partial class HeadlessClientTests : IDisposable
     private static partial Regex ListeningLine();
 
     static string[] Client(string server, string dataDir, params string[] more) =>
-        ["--headless", "--autoplay", "--mode", "Solo", "--category", "Casual", "--server", server, "--data-dir", dataDir, .. more];
+        ["--headless", "--autoplay", "--mode", "Solo", "--category", "Tournament", "--server", server, "--data-dir", dataDir, .. more];
 
     const string OperatorKey = "operator-key-of-this-test";
 
@@ -43,7 +43,7 @@ public sealed partial class HeadlessClientTests : IDisposable
     }
 
     [Fact]
-    public async Task Four_headless_clients_meet_on_the_server_finish_a_game_and_post_each_record_once()
+    public async Task Four_headless_clients_meet_on_the_server_finish_a_counted_game_and_post_each_record_once()
     {
         var address = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         using var server = new AppProcess(AppProcess.Server, ["--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(m_dir, "server"), "--Admin:Key=" + OperatorKey], line =>
@@ -74,22 +74,28 @@ public sealed partial class HeadlessClientTests : IDisposable
             Assert.Single(seats);
             Assert.Equal(4, Regex.Matches(seats[0], "\":\\d").Count);
 
-            // Each player's record, read back from the server: one win and one loss per round among the four; a casual
-            // Solo game is not a counted game, so it earns no points and no daily game.
+            // Each player's record, read back from the server: the game's points once per round (their sum is the
+            // final total), one daily game per round, and one win and one loss per round among the four.
             var rounds = int.Parse(FinishedLine().Match(clients[0].Output).Groups[1].Value);
             int wins = 0, losses = 0;
+            var totals = new List<int>();
             foreach (var c in clients)
             {
                 var uid = SignedInLine().Match(c.Output).Groups[2].Value;
+                var total = int.Parse(FinishedLine().Match(c.Output).Groups[2].Value);
+                totals.Add(total);
                 var record = await Stored(url, "Players/" + uid);
                 Assert.NotNull(record);
                 Assert.Equal(uid, (string?)record["_fid_"]);
-                Assert.Equal(0, (int)record["_pp_"]!);
-                Assert.Equal(0, (int)record["_gpd_"]!["_gc_"]!);
+                Assert.True(total == (int)record["_pp_"]!, $"points {record["_pp_"]} against a total of {total}:\n{c.Output}");
+                Assert.Equal(rounds, (int)record["_gpd_"]!["_gc_"]!);
                 wins += (int?)record["_w_"] ?? 0;
                 losses += (int?)record["_l_"] ?? 0;
             }
             Assert.Equal((rounds, rounds), (wins, losses));
+            // By the rules: a Solo round gives its four places 3, 2, 1 and 0 points, and the game ends when a total reaches 21.
+            Assert.Equal(6 * rounds, totals.Sum());
+            Assert.True(totals.Max() >= 21, "no total reached the target: " + string.Join(" ", totals));
         }
         finally
         {
@@ -109,21 +115,27 @@ public sealed partial class HeadlessClientTests : IDisposable
         });
         var url = await address.Task.WaitAsync(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken);
         var data = Path.Combine(m_dir, "guest");
-        // Nobody else plays, so each run gives up after its timeout; it signs in first.
-        var names = new List<string>();
-        for (var run = 0; run < 2; run++)
+        var first = await SignedInAs(url, data);
+        Assert.Equal(first, await SignedInAs(url, data));
+        Assert.NotEqual(first, await SignedInAs(url, Path.Combine(m_dir, "other")));
+    }
+
+    /// <summary>
+    /// Starts a client on a data folder and ends it once it says who it signed in as (nobody else plays, so it
+    /// would only wait for a table); the session is saved before that line.
+    /// </summary>
+    static async Task<string> SignedInAs(string url, string dataDir)
+    {
+        var signedIn = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var client = new AppProcess(AppProcess.App, Client(url, dataDir, "--timeout", "300"), line =>
         {
-            using var client = new AppProcess(AppProcess.App, Client(url, data, "--timeout", "8"));
-            Assert.True(await client.ExitedWithin(TimeSpan.FromSeconds(60)), client.Output);
-            var signedIn = SignedInLine().Match(client.Output);
-            Assert.True(signedIn.Success, client.Output);
-            names.Add(signedIn.Value);
-        }
-        Assert.Equal(names[0], names[1]);
-        var another = Path.Combine(m_dir, "other");
-        using var other = new AppProcess(AppProcess.App, Client(url, another, "--timeout", "8"));
-        Assert.True(await other.ExitedWithin(TimeSpan.FromSeconds(60)), other.Output);
-        Assert.NotEqual(names[0], SignedInLine().Match(other.Output).Value);
+            if (SignedInLine().Match(line) is { Success: true } m)
+                signedIn.TrySetResult(m.Value);
+        });
+        var ended = client.Process.WaitForExitAsync(TestContext.Current.CancellationToken);
+        await Task.WhenAny(signedIn.Task, ended).WaitAsync(TimeSpan.FromSeconds(300), TestContext.Current.CancellationToken);
+        Assert.True(signedIn.Task.IsCompleted, "no sign-in:\n" + client.Output);
+        return await signedIn.Task;
     }
 
     static int FreePort()

@@ -52,6 +52,15 @@ public sealed class BackendAuth
             return user;
         });
 
+    /// <summary>A reconnect resumed the session: its fresh token replaces the old one, for the same user.</summary>
+    internal void OnSessionRefreshed(AuthReply reply)
+    {
+        if (CurrentUser?.UserId != reply.User.UserId || Token == reply.Token)
+            return;
+        Token = reply.Token;
+        StateChanged?.Invoke();
+    }
+
     /// <summary>The server no longer accepts the session (expired or deleted while away).</summary>
     internal void OnSessionLost() => Clear();
 

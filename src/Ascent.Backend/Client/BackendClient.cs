@@ -116,7 +116,11 @@ public sealed class BackendClient : IAsyncDisposable
             if (t.IsFaulted)
                 m_context.Post(_ => Auth.OnSessionLost(), null);
             else
+            {
+                if (t is Task<AuthReply> { IsCompletedSuccessfully: true } reply)
+                    m_context.Post(_ => Auth.OnSessionRefreshed(reply.Result), null);
                 m_context.Post(_ => Reconnected?.Invoke(), null);
+            }
             foreach (var l in m_listeners.Values.ToList())
             {
                 Transport.ListenAsync(l.Handle.Id, l.Query.Path, l.Query.Spec, l.Kind).ContinueWith(a =>

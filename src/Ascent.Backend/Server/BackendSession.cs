@@ -62,13 +62,16 @@ public sealed class BackendSession : IListenerOwner, IDisposable
 
     public AuthReply LinkWithCredential(ProviderCredential credential) => Adopt(m_server.Auth.Link(RequireAuth(), credential));
 
-    /// <summary>Takes up a session token kept from an earlier run.</summary>
+    /// <summary>
+    /// Takes up a session token kept from an earlier run and hands back a fresh one: a player who
+    /// keeps coming back keeps the session, which ends only after a whole lifetime away.
+    /// </summary>
     public AuthReply Resume(string token)
     {
         var uid = m_server.Auth.ValidateSession(token, out var error)
             ?? throw new BackendException(BackendException.Unauthenticated, error);
         var user = m_server.Auth.GetUser(uid) ?? throw new BackendException(BackendException.Unauthenticated, "the account no longer exists");
-        return Adopt(new AuthReply(user, token));
+        return Adopt(new AuthReply(user, m_server.Auth.IssueToken(uid)));
     }
 
     public UserInfo? CurrentUser() => Auth is { } uid ? m_server.Auth.GetUser(uid) : null;

@@ -155,11 +155,11 @@ public sealed class NetworkManager : INetworkManagerDelegate
             adapter.SetPlayerCustomProperties(new PropertyTable
             {
                 ["fid"] = user.PlayerFirebaseId,
-                ["fbid"] = user.SocialId ?? "",
+                ["fbid"] = user.FacebookId ?? "",
             });
             adapter.UpdateLocalPlayerName(user.PlayerName);
             adapter.JoinLobby();
-            m_log.LogInformation("NetworkManager: connected to master as fid {Fid}, fbid {Fbid}", user.PlayerFirebaseId, user.SocialId);
+            m_log.LogInformation("NetworkManager: connected to master as fid {Fid}, fbid {Fbid}", user.PlayerFirebaseId, user.FacebookId);
         }
         Send(NetworkEvent.OnConnectedToMaster);
     }

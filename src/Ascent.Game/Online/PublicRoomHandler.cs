@@ -146,7 +146,9 @@ public sealed class PublicRoomHandler : BasicRoomHandler
                 m_delegate.OnPlayerDisconnected();
                 break;
             case NetworkEvent.RoomPropertiesUpdated when data?.changedProperties is { } changes:
-                if (changes.TryGetValue(PlayersIndexesKey, out var seats) && ApplyPublishedSeatMap(seats))
+                // The master keeps its own map, never older than an echo of it: a late echo would unseat
+                // whoever it seated since, and a table filling meanwhile would start without that player.
+                if (changes.TryGetValue(PlayersIndexesKey, out var seats) && (data.sender is { IsLocal: true } || ApplyPublishedSeatMap(seats)))
                     m_delegate.OnPlayersUpdated();
                 if (changes.ContainsKey(StartGameKey) && !m_isGameStarting)
                 {

@@ -8,7 +8,10 @@ public interface IUserDataManager
 
     string PlayerName { get; }
 
-    /// <summary>The social-network id published as "fbid"; empty when there is none.</summary>
+    /// <summary>The social-network (Facebook) id published as "fbid"; empty when there is none.</summary>
+    string FacebookId { get; }
+
+    /// <summary>The player's social id, the name others find the player by; empty until one is claimed.</summary>
     string SocialId { get; }
 
     /// <summary>Raised with the new name when the player renames.</summary>

@@ -41,6 +41,9 @@ public sealed class UserDataManager : BasicDataManager, IUserDataManager, IPlaye
     /// <summary>The tournament type of a mode, asked of the tournament manager; "Default" is always posted too.</summary>
     public Func<GamePlayType, string?>? GetTournamentType { get; set; }
 
+    /// <summary>Where the account's social id is kept (its own node, not the profile).</summary>
+    public SocialIdManager? SocialIds { get; set; }
+
     public PlayerProfileModel? UserData => m_userData;
 
     public bool IsUserDataValid() => m_userData is { playerFirebaseId.Length: > 0 };
@@ -48,7 +51,8 @@ public sealed class UserDataManager : BasicDataManager, IUserDataManager, IPlaye
     // What the online services read.
     public string PlayerFirebaseId => m_userData?.playerFirebaseId ?? m_currentFirebaseUser?.UserId ?? "";
     public string PlayerName => m_userData?.playerName ?? "";
-    public string SocialId => m_userData?.playerFacebookId ?? "";
+    public string FacebookId => m_userData?.playerFacebookId ?? "";
+    public string SocialId => SocialIds?.SocialId ?? "";
     public event Action<string>? PlayerNameChanged;
 
     public override void Initialize(DatabaseReference rootRef)

@@ -149,16 +149,17 @@ public sealed partial class GameController
     void ResetRoundAndStart()
     {
         Debug("GameController::ResetRoundAndStart");
-        ChatRestriction?.OnGamePlayed();
-        if (IsCountedGame())
-            shouldReportScore = GamesPlayed?.OnGamePlayed(Mode) ?? false;
-        m_services.GameManager.StampRoundStart(Host.Clock.GetUtcNow());
-        m_services.GameManager.SaveData();
+        // An ignored start is no game played: it counts nowhere and keeps the round's start time.
         if (!(currentGameState == GameState.roundFinished || (currentGameState == GameState.gameFinished && CanRematch())))
         {
             Debug("ResetRoundAndStart ignored in state " + currentGameState);
             return;
         }
+        ChatRestriction?.OnGamePlayed();
+        if (IsCountedGame())
+            shouldReportScore = GamesPlayed?.OnGamePlayed(Mode) ?? false;
+        m_services.GameManager.StampRoundStart(Host.Clock.GetUtcNow());
+        m_services.GameManager.SaveData();
         m_readySentThisBreak = false;
         PlayedThisRound.Clear();
         TurnsThisRound.Clear();

@@ -49,6 +49,9 @@ public sealed class FirebaseLoginManager
     {
         var was = m_signedIn;
         m_signedIn = m_auth.CurrentUser;
+        // A reconnect refreshed the session: the saved one is replaced, as at every sign-in.
+        if (was is not null && m_signedIn?.UserId == was.UserId && HasSavedSession)
+            SaveSession();
         if (was is not null && m_signedIn is null && !m_leaving && !m_deleting)
         {
             m_log.LogWarning("The server no longer accepts the session of {UserId}", was.UserId);

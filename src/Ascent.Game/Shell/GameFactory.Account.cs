@@ -34,6 +34,7 @@ public sealed partial class GameFactory
     {
         m_socialIdManager = new SocialIdManager(Host.Logger);
         m_socialIdManager.Initialize(root);
+        m_userDataManager!.SocialIds = m_socialIdManager;
         if (m_firebaseHandler!.FirebaseLoginManager is { } login)
         {
             login.AlreadyLinked = () => m_popups!.ShowInfoPopup("ALREADY LINKED", "Your account is already linked. Try again after Signing out.", "Ok", null);

@@ -150,6 +150,25 @@ public sealed class AuthTests(PostgresFixture postgres) : IAsyncLifetime
         Assert.Equal(BackendException.Unauthenticated, main.Fails(m_backend.NewClient().Auth.ResumeAsync(token)).Code);
     }
 
+    [Fact]
+    public void Resuming_hands_back_a_fresh_token_so_a_player_who_keeps_coming_back_stays_signed_in()
+    {
+        var main = m_backend.Main;
+        var first = m_backend.Guest(out var uid);
+        var token = first.Auth.Token!;
+        m_backend.Time.Advance(TimeSpan.FromDays(20));
+        var later = m_backend.NewClient();
+        main.Wait(later.Auth.ResumeAsync(token));
+        var refreshed = later.Auth.Token!;
+        Assert.NotEqual(token, refreshed);
+
+        // Forty days after the first sign-in and twenty after the resume: only the first token has run out.
+        m_backend.Time.Advance(TimeSpan.FromDays(20));
+        Assert.Equal(BackendException.Unauthenticated, main.Fails(m_backend.NewClient().Auth.ResumeAsync(token)).Code);
+        main.Wait(later.GetReference($"OPL/{uid}").SetValueAsync(1));
+        Assert.Equal(uid, main.Wait(m_backend.NewClient().Auth.ResumeAsync(refreshed)).UserId);
+    }
+
     [Theory]
     [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
     public void Deletion_removes_the_account_its_records_and_its_sessions(string store)

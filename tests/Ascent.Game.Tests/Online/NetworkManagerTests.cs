@@ -46,7 +46,7 @@ public class NetworkManagerTests : IDisposable
     public void Signing_in_connects_publishes_identity_and_joins_the_lobby()
     {
         var a = m_world.NewPlayer("alice", "Alisa");
-        a.User.SocialId = "fb-1";
+        a.User.FacebookId = "fb-1";
         a.SignedIn();
 
         Assert.Equal([NetworkEvent.OnConnected, NetworkEvent.OnConnectedToMaster, NetworkEvent.PlayerLobbyJoined],

@@ -108,6 +108,40 @@ public class PublicRoomTests : IDisposable
     }
 
     [Fact]
+    public void A_late_echo_of_the_masters_own_seat_map_loses_nobody_when_the_table_fills()
+    {
+        // The master's uplink is slow: its seat maps reach the server after the next arrivals.
+        var uplink = new HeldUplinkTransport(m_world.Transport);
+        var master = m_world.NewPlayer("t1", uplink).Gathering();
+        var others = new[] { "t2", "t3", "t4" }.Select(id => m_world.NewPlayer(id).Gathering()).ToArray();
+        void Press(OnlinePlayer p) => p.Rooms(c => c.CreateOrJoinRoom(GameCategory.Tournament, GamePlayType.Solo, GameRoomType.Public, null, null));
+        Press(master);
+        m_world.Run(0.2);
+
+        uplink.Hold();
+        Press(others[0]);
+        m_world.Run(0.2);
+        Press(others[1]);
+        m_world.Run(0.2);
+        Assert.Equal([("t1", 0), ("t2", 1), ("t3", 2)], master.SeatList());
+        // The map with t2 arrives, the one with t3 is still on its way when t4 enters.
+        uplink.Release(1);
+        m_world.Run(0.2);
+        Press(others[2]);
+        m_world.Run(0.2);
+        uplink.Release();
+        m_world.Run(3);
+
+        Assert.True(IndexHandler.TryGetTableSeats(master.Client.CurrentRoom!.CustomProperties, out var seats, out var error), error);
+        Assert.Equal([("t1", 0), ("t2", 1), ("t3", 2), ("t4", 3)], seats.Select(kv => (kv.Key, kv.Value)));
+        foreach (var p in others.Prepend(master))
+        {
+            Assert.Equal(["NetworkGameScene"], p.LevelLoads.Select(l => l.Scene));
+            Assert.Equal(seats.Select(kv => (kv.Key, kv.Value)), p.SeatList());
+        }
+    }
+
+    [Fact]
     public void Solo_seats_in_arrival_order_and_a_leaver_is_closed_up()
     {
         var players = Enumerable.Range(1, 3).Select(i => m_world.NewPlayer("s" + i).Gathering()).ToArray();

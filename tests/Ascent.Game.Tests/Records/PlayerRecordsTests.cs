@@ -117,9 +117,9 @@ public sealed class PlayerRecordsTests : IDisposable
         Assert.Equal(2, games.GamesPlayed);
         var left = app.Run(games.GetRemainingTimeInCurrentDay);
         Assert.InRange(left, 2, 122);
-        // Just before the reset nothing has changed; just after, the count is zero and stored so.
-        // Half-second steps up to the last second: at a tenth each, the two minutes outlast the real-time bound on a loaded machine.
-        Assert.False(app.RunUntil(() => games.GamesPlayed == 0, virtualSeconds: left - 1.5, step: 0.5));
+        // Just before the reset nothing has changed; just after, the count is zero and stored so. The long
+        // wait goes in whole seconds, so that on a loaded machine it ends by the clock, not the real-time limit.
+        Assert.False(app.RunUntil(() => games.GamesPlayed == 0, virtualSeconds: left - 1.5, step: 1));
         Assert.True(app.RunUntil(() => games.GamesPlayed == 0, virtualSeconds: 3));
         Assert.True(app.RunUntil(() => app.Stored("Players/" + Uid(app) + "/_gpd_/_gc_") == "0"));
         Assert.True(games.IsDayResetScheduled);

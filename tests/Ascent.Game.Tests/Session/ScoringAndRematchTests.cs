@@ -131,4 +131,23 @@ public class ScoringAndRematchTests
         // One seat won the round, one lost it.
         Assert.Equal((1, 1, 1), (table.Seats.Sum(s => s.Records.Wins), table.Seats.Sum(s => s.Records.Losses), table.Seats.Sum(s => s.Records.GameWins)));
     }
+
+    [Fact]
+    public void A_round_start_the_table_ignores_counts_no_daily_game_and_no_round()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo, GameCategory.Tournament, GameRoomType.Public, seed: 67);
+        foreach (var s in table.Seats)
+            s.Idle = true;
+        Assert.True(table.RunUntil(() => table.AllIn(GameState.gamePlaying), 10));
+        Assert.All(table.Seats, s => Assert.Equal((1, 1), (s.Records.GamesPlayed, s.Records.ChatRounds)));
+        var started = table.Master.Player.Settings.GameStartTime;
+
+        // The master's start arrives again in the middle of the round: every member ignores it.
+        table.Master.Do(() => table.Master.Player.Client.Rpc("ResetRoundAndStart", Ascent.Realtime.Protocol.RpcTarget.All));
+        table.Run(1);
+        Assert.All(table.Seats, s => Assert.Equal((1, 1, 1), (s.Records.GamesPlayed, s.Records.ChatRounds, s.G.currentRoundNumber)));
+        Assert.All(table.Seats, s => Assert.Equal(GameState.gamePlaying, s.G.currentGameState));
+        Assert.Equal(started, table.Master.Player.Settings.GameStartTime);
+        Assert.Empty(table.Divergences);
+    }
 }

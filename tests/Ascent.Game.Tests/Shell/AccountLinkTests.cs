@@ -202,11 +202,16 @@ public sealed class AccountLinkTests : IAsyncLifetime
         var fred = app.Events.User!.UserId;
         Assert.NotNull(app.Store.Get("session"));
 
-        // A lost connection comes back while the session is still good: nothing is reported.
+        // A lost connection comes back while the session is still good: nothing is reported, and the
+        // session it resumed (a fresh token, so a later expiry) is the one saved for the next start.
+        var saved = app.Store.Get("session");
+        Thread.Sleep(5);
         AccountWorld.Wait(app.Host, transport.ReconnectAsync());
-        app.Host.RunFrames(5);
+        AccountWorld.PumpUntil(app.Host, () => app.Store.Get("session") != saved, "the refreshed session saved");
         Assert.Equal(["signed in " + fred], app.Events);
         Assert.Equal(fred, app.Client.Auth.CurrentUser!.UserId);
+        Assert.Equal(app.Client.Auth.Token, app.Store.Get("session"));
+        Assert.Equal(fred, m_world.Server.Auth.ValidateSession(app.Store.Get("session"), out _));
 
         // The account was ended elsewhere: the next reconnect is refused, and the expiry is reported.
         m_world.Server.Auth.Delete(fred);

@@ -66,6 +66,8 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(uid, back.playerFirebaseId);
         Assert.Equal("player_1", back.playerName);
         Assert.Equal("player_1", again.Factory.SocialIdManager!.SocialId);
+        // The profile answers with the social id, not the (absent) Facebook id it publishes as "fbid".
+        Assert.Equal(("player_1", ""), (again.Factory.UserDataManager!.SocialId, again.Factory.UserDataManager.FacebookId));
         Assert.Equal((2, 7, 2), (back.wins, back.points, back.level));
         Assert.Equal(1, again.Factory.GamePlayedHandler!.GamesPlayed);
         Assert.True(again.Factory.IsProfileReady);

@@ -59,6 +59,19 @@ public sealed class OnlineWorld : IDisposable
         return player;
     }
 
+    /// <summary>A player whose client reaches the server through a transport of the test's own.</summary>
+    public OnlinePlayer NewPlayer(string userId, IRealtimeTransport transport)
+    {
+        var host = new AppHost(new AppHostOptions
+        {
+            Name = userId,
+            DataRoot = Path.Combine(m_root, userId + "-" + m_players.Count),
+        });
+        var player = new OnlinePlayer(this, host, userId, "Player " + userId, transport);
+        m_players.Add(player);
+        return player;
+    }
+
     /// <summary>A player whose network can be cut and restored (<see cref="GatedTransport"/>).</summary>
     public OnlinePlayer NewPlayer(string userId, string? name, out GatedTransport gate)
     {
