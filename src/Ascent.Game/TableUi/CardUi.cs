@@ -110,6 +110,18 @@ public sealed class CardUi : Behaviour, ICardView
 
     public void MoveDown() => RunCardAnimation(false);
 
+    /// <summary>Back at rest as a new view would be: raised only if selected, not greyed, no tween half-way.</summary>
+    internal void Rest()
+    {
+        // A card being dragged is the pointer's until it is let go; the drag's end puts it back.
+        if (isDrag)
+            return;
+        if (Node.Scene is not null)
+            Host.Tweens.Kill(Node, complete: true);
+        OffsetY = RestingOffset;
+        HighlightCard(false);
+    }
+
     public void HighlightCard(bool highlight)
     {
         IsHighlighted = highlight;

@@ -404,22 +404,42 @@ public sealed class PlayerUI : Behaviour, IHandView
     ResourceLibrary? Resources => Node.Scene is not null ? Host.Resources : null;
 
     /// <summary>One view per card of the hand, in hand order; only the local seat's can be tapped or dragged.</summary>
+    /// <remarks>
+    /// Every member refreshes every seat at each publication, so the views of cards still held are
+    /// kept (put back at rest) and only new cards get a view: rebuilding the row was most of a move's cost.
+    /// </remarks>
     public void RefreshPlayerUi()
     {
-        ClearCardViews();
         var hand = _myController?.carDeck;
         if (hand is null)
+        {
+            ClearCardViews();
             return;
+        }
         var local = _myController is { isLocalPlayer: true } && IsLocal;
+        var children = cardHolderParent.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+            if (children[i].GetComponent<CardUi>() is { } view && !IsKept(view, hand, local))
+                view.DestroyView();
+        var index = 0;
         foreach (var card in local ? Ordered(hand.Deck) : hand.Deck)
         {
-            var view = CardUi.Create(cardHolderParent, card, local, Resources);
-            view.OffsetY = view.RestingOffset;
-            view.Tapped += () => SetGlow(false);
+            if (card.cardUi is CardUi kept && ReferenceEquals(kept.Node.Parent, cardHolderParent))
+                kept.Rest();
+            else
+            {
+                kept = CardUi.Create(cardHolderParent, card, local, Resources);
+                kept.OffsetY = kept.RestingOffset;
+                kept.Tapped += () => SetGlow(false);
+            }
+            kept.Node.SetSiblingIndex(index++);
         }
         if (!IsCompressed)
             cardHolderParent.Spacing = FittedSpacing();
     }
+
+    static bool IsKept(CardUi view, PlayerCardDeck hand, bool local) =>
+        view.IsLocal == local && view.myController is { } card && ReferenceEquals(card.cardUi, view) && ReferenceEquals(card.myDeck, hand) && hand.Deck.Contains(card);
 
     /// <summary>The row's resting spacing for the cards it holds, tight enough that a full hand fits.</summary>
     public float FittedSpacing()
