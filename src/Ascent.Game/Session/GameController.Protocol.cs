@@ -179,7 +179,6 @@ public sealed partial class GameController
             {
                 ai.Reset();
                 ai.RefreshPlayer();
-                ai.ShareHand(seat);
             }
         }
         if (currentRoundNumber == 1)
@@ -359,10 +358,9 @@ public sealed partial class GameController
             IsMaster: IsMaster(sender),
             MasterPlaysSeat: IsAiActiveForPlayer(seatId),
             IsLastSeatHolding: AmITheLastPlayerInGame());
-        // The seats' controllers own their hands and replace them at each deal: the rules see the current ones.
-        Table.Hands = allPlayers.ConvertAll(p => p.carDeck);
-        Table.Seats = TotalPlayers;
-        why = Table.Check(received, from, out move) ?? "";
+        // A seat nobody has taken yet has an empty hand on the table but no controller to play it.
+        move = received;
+        why = seat >= allPlayers.Count ? "no such seat" : Table.Check(received, from, out move) ?? "";
         return why.Length == 0;
     }
 

@@ -145,7 +145,6 @@ public sealed partial class GameController
         var winnerHand = allPlayers[winner].carDeck;
         var loserHand = allPlayers[loser].carDeck;
         var cardA = m_swap.losingCardKey;
-        Table.Hands = allPlayers.ConvertAll(p => p.carDeck);
         if (Table.CheckSwap(winner, loser, cardA, cardKey) is { } why)
         {
             Refuse(why);

@@ -48,7 +48,6 @@ public sealed partial class GameController
         var ai = new PlayerControllerAI(this);
         ai.InitPlayer(seat.model, seat.hasTurn, seat.myUi, OnAPlayerMadeAMove, seat.playerNumber, OnAPlayersCardsFinished, PlayerInGameConnectivityStatusChanged);
         ai.newCardSelected += OnACardWasSelected;
-        ai.ShareHand(seat);
         allAIPlayers.Add(ai);
         TakeoversSeen++;
         seat.model.isAi = true;

@@ -196,6 +196,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     void InitPlayers()
     {
         cardDistributor.Init(TotalPlayers);
+        Table.SetSeats(TotalPlayers);
         var mySeat = GetMyIndexInConnectedPlayers();
         var room = Room;
         var members = room?.Members.OrderBy(m => m.ActorNumber).ToList() ?? new List<RoomMember>();

@@ -14,8 +14,31 @@ public sealed class TableState
     /// <summary>The seats of the table; the turn goes round all of them.</summary>
     public int Seats { get; set; }
 
-    /// <summary>The seats' hands, by seat number.</summary>
-    public IReadOnlyList<PlayerCardDeck> Hands { get; set; } = [];
+    PlayerCardDeck[] m_hands = [];
+
+    /// <summary>The seats' hands, by seat number: the one copy the seats, the rules and the views read.</summary>
+    public IReadOnlyList<PlayerCardDeck> Hands
+    {
+        get => m_hands;
+        init => m_hands = [.. value];
+    }
+
+    /// <summary>Sets the table for this many seats, each with an empty hand.</summary>
+    public void SetSeats(int seats)
+    {
+        Seats = seats;
+        m_hands = new PlayerCardDeck[seats];
+        for (var s = 0; s < seats; s++)
+            m_hands[s] = new PlayerCardDeck();
+    }
+
+    /// <summary>Gives a seat its hand for a new round (or a rebuilt table).</summary>
+    public void SetHand(int seat, PlayerCardDeck hand)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(seat);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(seat, m_hands.Length);
+        m_hands[seat] = hand;
+    }
 
     public int Turn { get; set; }
 
