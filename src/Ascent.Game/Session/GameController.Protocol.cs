@@ -317,12 +317,12 @@ public sealed partial class GameController
             // A pass leaves the table's cards as they are; only its sound tells of it.
             Sounds?.PlaySound("PassMoveSound");
         }
-        Table.Play(move);
+        var changes = Table.Apply(move, Presence());
         PlayedThisRound.AddRange(move.listOfCardsInMove);
         ActiveControllerOf(move.playerNumber).RemoveTurn();
         mover.RemoveTurn();
         lastPlayedMoveOnTable = move;
-        UpdateMoveReplicationPkg(move, mover);
+        WriteMoveChanges(changes, mover);
         MovesApplied++;
         if (!IsMasterClient)
             return;
@@ -364,19 +364,41 @@ public sealed partial class GameController
         return why.Length == 0;
     }
 
-    public void UpdateMoveReplicationPkg(Move newMove, PlayerController playerThatMadeMove)
+    SeatPresence Presence()
+    {
+        var absent = new bool[TotalPlayers];
+        foreach (var seat in allPlayers)
+        {
+            var id = seat.model.photonNetworkId;
+            absent[seat.playerNumber] = !IsActiveInRoom(id) && !IsAiActiveForPlayer(id);
+        }
+        return new SeatPresence(HowManyPlayersHaveDc(), absent);
+    }
+
+    /// <summary>The changes of a played move as the master publishes them (the keys in the order peers have always got them).</summary>
+    void WriteMoveChanges(MoveChanges changes, PlayerController mover)
     {
         modifications.Clear();
-        var id = playerThatMadeMove.model.photonNetworkId;
-        modifications[TableProtocol.CardsPrefix + id] = playerThatMadeMove.carDeck.GetAllCardKeys().ToArray();
-        if (newMove.listOfCardsInMove.Count > 0)
+        var move = changes.Move;
+        modifications[TableProtocol.Cards(mover.model.photonNetworkId)] = changes.HandLeft.ToArray();
+        if (move.listOfCardsInMove.Count > 0)
         {
-            modifications[TableProtocol.LastPlayedMove] = MoveJson.ToJson(newMove);
-            if (playerThatMadeMove.carDeck.Count == 0)
-                ScoreFinisher(playerThatMadeMove);
+            modifications[TableProtocol.LastPlayedMove] = MoveJson.ToJson(move);
+            if (changes.FinisherScore is { } score)
+            {
+                modifications[TableProtocol.Scores(mover.model.photonNetworkId)] = new ScoreData(score.Total, score.Round);
+                if (changes.WonRound)
+                    modifications[TableProtocol.LastRoundWinner] = move.playerNumber;
+                foreach (var seat in changes.ZeroedSeats)
+                    if (seat < allPlayers.Count)
+                        modifications[TableProtocol.Scores(allPlayers[seat].model.photonNetworkId)] = new ScoreData(GetScore(seat).total, 0);
+                if (changes.RoundOver)
+                    modifications[TableProtocol.GameState] = (int)ARoundFinished();
+                if (changes.LastHandLeft)
+                    modifications[TableProtocol.AllFinished] = TableProtocol.AllFinishedValue;
+            }
         }
-        Table.PassTurnOverEmptyHands();
-        modifications[TableProtocol.RoundState] = new RoundStatePacket(currentTurn, seniorPlayer).ToJson();
+        modifications[TableProtocol.RoundState] = new RoundStatePacket(changes.Turn, changes.Senior).ToJson();
     }
 
     public void ThrowUpdateMoveReplicationPkg()
@@ -442,7 +464,7 @@ public sealed partial class GameController
             }
             if (changes.Scores.TryGetValue(id, out var score))
             {
-                playerScores[seat.playerNumber] = score;
+                Table.SetScore(seat.playerNumber, new SeatScore(score.total, score.round));
                 seat.myUi?.SetNameAndScore(seat.model.playerName, score.total);
                 if (score.round == TotalPlayers - 1 && !hasShownCrown)
                     ShowCrown(seat.playerNumber);

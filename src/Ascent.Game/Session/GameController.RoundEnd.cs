@@ -4,6 +4,7 @@ using Ascent.Game.TableUi;
 using Ascent.Realtime.Client;
 using Ascent.Realtime.Protocol;
 using Ascent.Realtime.Wire;
+using Ascent.Rules.Table;
 
 namespace Ascent.Game.Session;
 
@@ -219,7 +220,7 @@ public sealed partial class GameController : ILoadProgressDelegate
             CalculateAndAssignTeamScores();
             return totalscoreTeam1 >= MinLimitForRematch || totalscoreTeam2 >= MinLimitForRematch;
         }
-        return playerScores.Values.Any(s => s.total >= MinLimitForRematch);
+        return Table.Scores.Any(s => s.Total >= MinLimitForRematch);
     }
 
     void ShowRematchUI()
@@ -281,7 +282,7 @@ public sealed partial class GameController : ILoadProgressDelegate
         gameEndScores?.Hide();
         currentRoundNumber = 0;
         foreach (var seat in allPlayers)
-            playerScores[seat.playerNumber] = new ScoreData(0, 0);
+            Table.SetScore(seat.playerNumber, new SeatScore(0, 0));
         SendComputerPlayersReady();
         SendReadyMessageToServer(false, "");
         CancelInvoke("AllPlayersAreInGame");

@@ -9,7 +9,6 @@ namespace Ascent.Game.Session;
 // results the local client posts for its own player.
 public sealed partial class GameController
 {
-    public readonly Dictionary<int, ScoreData> playerScores = new();
     public int currentMaxScore = MaxScore;
     public int currentRoundNumber;
     public int totalscoreTeam1;
@@ -36,52 +35,13 @@ public sealed partial class GameController
     public bool AmITheLastPlayerInGame() =>
         HowManyPlayersHaveFinished() == TotalPlayers - HowManyPlayersHaveDc() - 1 + HowManyPlayerHaveDcAndCardFinish();
 
-    /// <summary>Scores a seat whose hand the move emptied, and tests for the end of the round.</summary>
-    void ScoreFinisher(PlayerController finisher)
-    {
-        var finished = HowManyPlayersHaveFinished();
-        var points = TotalPlayers - finished;
-        var old = GetScore(finisher.playerNumber);
-        var score = new ScoreData(old.total + points, points);
-        playerScores[finisher.playerNumber] = score;
-        modifications[TableProtocol.ScoresPrefix + finisher.model.photonNetworkId] = new ScoreData(score.total, score.round);
-        if (points == TotalPlayers - 1)
-            modifications[TableProtocol.LastRoundWinner] = finisher.playerNumber;
-        // A seat played by a computer player is not absent: the round ends when every seat that plays
-        // has finished, the last hand included (it is played for its seat and takes the last place).
-        var threshold = TotalPlayers - HowManyPlayersHaveDc();
-        if (finished >= threshold)
-        {
-            ZeroRoundOfSeatsStillHolding();
-            modifications[TableProtocol.GameState] = (int)ARoundFinished();
-        }
-        if (AmITheLastPlayerInGame())
-            modifications[TableProtocol.AllFinished] = TableProtocol.AllFinishedValue;
-    }
-
-    /// <summary>
-    /// An absent seat still holding cards when the round ends takes no points and the last place: its
-    /// round points must not be the ones of an earlier round, from which winner and loser would be read.
-    /// </summary>
-    void ZeroRoundOfSeatsStillHolding()
-    {
-        foreach (var seat in allPlayers)
-        {
-            if (seat.carDeck.Count == 0)
-                continue;
-            var old = GetScore(seat.playerNumber);
-            playerScores[seat.playerNumber] = new ScoreData(old.total, 0);
-            modifications[TableProtocol.ScoresPrefix + seat.model.photonNetworkId] = new ScoreData(old.total, 0);
-        }
-    }
-
     public GameState ARoundFinished()
     {
         var winners = 0;
         switch (Mode)
         {
             case GamePlayType.Solo or GamePlayType.PVP:
-                winners = playerScores.Values.Count(s => s.total >= currentMaxScore);
+                winners = Table.Scores.Count(s => s.Total >= currentMaxScore);
                 break;
             case GamePlayType.TwoVTwo:
                 CalculateAndAssignTeamScores();
@@ -172,7 +132,7 @@ public sealed partial class GameController
     /// winner, loser and places (the swap, the crown, the win panel), which a uniform +5 would lose.
     /// </summary>
     public int AddBonusScoreInMode21() =>
-        Mode == GamePlayType.Foa21 && playerScores.Values.Count(s => s.total >= currentMaxScore) == 1 ? BonusPointOfMode21 : 0;
+        Mode == GamePlayType.Foa21 && Table.Scores.Count(s => s.Total >= currentMaxScore) == 1 ? BonusPointOfMode21 : 0;
 
     // The game (counted from 1 at each first round) and round whose results this copy has posted.
     int m_gameNumber;

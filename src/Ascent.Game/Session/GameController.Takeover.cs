@@ -5,6 +5,7 @@ using Ascent.Realtime.Client;
 using Ascent.Realtime.Protocol;
 using Ascent.Rules.Hand;
 using Ascent.Rules.Moves;
+using Ascent.Rules.Table;
 
 namespace Ascent.Game.Session;
 
@@ -240,7 +241,7 @@ public sealed partial class GameController
         foreach (var seat in allPlayers)
             if (props[TableProtocol.ScoresPrefix + seat.model.photonNetworkId] is ScoreData score)
             {
-                playerScores[seat.playerNumber] = new ScoreData(score.total, score.round);
+                Table.SetScore(seat.playerNumber, new SeatScore(score.total, score.round));
                 seat.myUi?.SetNameAndScore(seat.model.playerName, score.total);
             }
         if (props[TableProtocol.MaxScore] is int ms && ms > currentMaxScore)

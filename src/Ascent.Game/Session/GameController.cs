@@ -215,7 +215,6 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
             var controller = new PlayerController(this);
             controller.InitPlayer(model, false, allPlayerUi[SlotOfSeat(s, mySeat)], OnAPlayerMadeAMove, s, OnAPlayersCardsFinished, PlayerInGameConnectivityStatusChanged);
             controller.newCardSelected += OnACardWasSelected;
-            playerScores[s] = new ScoreData(0, 0);
             allPlayers.Add(controller);
         }
         m_moveTimer = (IsMasterClient ? MoveTimerServer : MoveTimerClient) + (Category == GameCategory.Casual ? ExtraTimeForCasualGame : 0);
@@ -323,7 +322,11 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         return seat < 0 || max == 0 ? "" : m_services.IndexHandler.GetPlayerByInd((seat + 2) % max);
     }
 
-    public ScoreData GetScore(int seat) => playerScores.TryGetValue(seat, out var s) ? s : new ScoreData();
+    public ScoreData GetScore(int seat)
+    {
+        var score = Table.ScoreOf(seat);
+        return new ScoreData(score.Total, score.Round);
+    }
 
     // ---- states ----
 
