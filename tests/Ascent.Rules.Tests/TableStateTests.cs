@@ -196,4 +196,29 @@ public class TableStateTests
 
         Assert.Equal(expected, why ?? "");
     }
+
+    [Theory]
+    // the requested card, sent by the asker, expected number (0 = refused) and reason
+    [InlineData("0_7", true, 7, "")]
+    [InlineData("0_13", true, 13, "")]
+    [InlineData("0_15", true, 15, "")]
+    [InlineData("0_7", false, 0, "sent by another member than the asker")]
+    [InlineData("0_16", true, 0, "no card number: 0_16")]
+    [InlineData("0_0", true, 0, "no card number: 0_0")]
+    [InlineData("0_-3", true, 0, "no card number: 0_-3")]
+    [InlineData("0_", true, 0, "no card number: 0_")]
+    [InlineData("seven", true, 0, "no card number: seven")]
+    public void A_card_request_names_a_card_number_and_comes_from_the_asker(string card, bool fromAsker, int number, string expected)
+    {
+        var why = TableState.CheckCardRequest(card, fromAsker, out var n);
+
+        Assert.Equal((expected, number), (why ?? "", n));
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    [InlineData(false, false, false)]
+    public void Readiness_comes_from_the_player_or_the_master(bool fromPlayer, bool fromMaster, bool taken) =>
+        Assert.Equal(taken, TableState.CheckReady(fromPlayer, fromMaster) is null);
 }

@@ -107,9 +107,9 @@ public sealed partial class GameController
     {
         if (!IsMasterClient)
             return;
-        if (sender is null || (sender.UserId != userId && !IsMaster(sender)))
+        if (TableState.CheckReady(sender is not null && sender.UserId == userId, IsMaster(sender)) is { } why)
         {
-            Refuse($"ready for {userId} sent by {sender}, neither that player nor the master client");
+            Refuse($"ready for {userId} sent by {sender}: {why}");
             return;
         }
         if (!readyClients.Contains(userId))

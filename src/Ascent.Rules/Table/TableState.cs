@@ -206,6 +206,26 @@ public sealed class TableState
         }
     }
 
+    /// <summary>Why a member's readiness for the next round may not be taken, or null when it may.</summary>
+    public static string? CheckReady(bool sentByThatPlayer, bool sentByMaster) =>
+        sentByThatPlayer || sentByMaster ? null : "neither that player nor the master client";
+
+    /// <summary>
+    /// Why a player's request to its teammate for a card ("0_N") may not be taken, or null when it may;
+    /// <paramref name="number"/> is then the card's number (1 to 13, 14 and 15 the jokers).
+    /// </summary>
+    public static string? CheckCardRequest(string card, bool sentByAsker, out int number)
+    {
+        number = 0;
+        if (!sentByAsker)
+            return "sent by another member than the asker";
+        var text = card[(card.LastIndexOf('_') + 1)..];
+        if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n is < 1 or > 15)
+            return "no card number: " + card;
+        number = n;
+        return null;
+    }
+
     /// <summary>
     /// The card a round winner may give back: one of ten or below (no jack or higher, ace, two or joker);
     /// only from a hand without such a card, its lowest card.
