@@ -36,7 +36,7 @@ public sealed partial class GameController
 
     void Send(string name, RpcTarget target, params object?[] args)
     {
-        if (m_client is null || !m_client.Rpc(name, target, args))
+        if (!m_channel.Send(name, target, args))
             Debug($"remote call {name} not sent (not in a room)");
     }
 
@@ -223,7 +223,7 @@ public sealed partial class GameController
         if (currentRoundNumber == 1)
         {
             var first = CheckForFirstTurn();
-            m_networkManager.UpdateCurrentRoomCustomProperties((start with
+            m_channel.Publish((start with
             {
                 RoundState = first,
                 GameState = GameState.gamePlaying,
@@ -236,7 +236,7 @@ public sealed partial class GameController
         start = AddSwapDecision(start);
         if (CanShowRematchUI())
             start = start with { RematchOffered = true };
-        m_networkManager.UpdateCurrentRoomCustomProperties(start.ToProperties());
+        m_channel.Publish(start.ToProperties());
     }
 
     /// <summary>
@@ -333,7 +333,7 @@ public sealed partial class GameController
         if (IsRematchPopupRequestInQueue && !HasShownRematchUI)
         {
             Send(TableProtocol.ShowRematchUI, RpcTarget.All);
-            m_networkManager.UpdateCurrentRoomCustomProperties(new PropertyTable { [TableProtocol.RematchShown] = true });
+            m_channel.Publish(new PropertyTable { [TableProtocol.RematchShown] = true });
         }
         // The master cannot close its own connection: its client leaves the room as the others' would
         // be made to, and comes back as they do. A practice table has nobody to hand the room to.
@@ -420,12 +420,12 @@ public sealed partial class GameController
                 last = seat;
                 break;
             }
-            m_networkManager.UpdateCurrentRoomCustomProperties(modifications.DeepCopy());
+            m_channel.Publish(modifications.DeepCopy());
             if (last is not null)
                 ActiveControllerOf(last.playerNumber).ThrowAllPlayerCards();
             return;
         }
-        m_networkManager.UpdateCurrentRoomCustomProperties(modifications.DeepCopy());
+        m_channel.Publish(modifications.DeepCopy());
         modifications.Clear();
     }
 

@@ -265,7 +265,7 @@ public sealed partial class GameController : ILoadProgressDelegate
     public void ShuldRematch(bool rematch)
     {
         if (IsMasterClient && rematch)
-            m_networkManager.UpdateCurrentRoomCustomProperties(new PropertyTable { [TableProtocol.RematchConfirmed] = true });
+            m_channel.Publish(new PropertyTable { [TableProtocol.RematchConfirmed] = true });
     }
 
     public bool CanRematch() => m_networkManager.IsInRoom() && Room?.CustomProperties[TableProtocol.RematchConfirmed] is true;
@@ -274,7 +274,7 @@ public sealed partial class GameController : ILoadProgressDelegate
     {
         IsRematchPopupRequestInQueue = false;
         HasShownRematchUI = false;
-        m_networkManager.UpdateCurrentRoomCustomProperties(new PropertyTable { [TableProtocol.RematchConfirmed] = false, [TableProtocol.RematchShown] = false });
+        m_channel.Publish(new PropertyTable { [TableProtocol.RematchConfirmed] = false, [TableProtocol.RematchShown] = false });
     }
 
     public void Rematch()

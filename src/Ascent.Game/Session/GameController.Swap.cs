@@ -193,7 +193,7 @@ public sealed partial class GameController
             [TableProtocol.RoundState] = new RoundStatePacket(loser, loser).ToJson(),
             [TableProtocol.Swap] = null,
         };
-        m_networkManager.UpdateCurrentRoomCustomProperties(p);
+        m_channel.Publish(p);
     }
 
     // ---- card requests ----

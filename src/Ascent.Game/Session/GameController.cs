@@ -7,6 +7,7 @@ using Ascent.Game.Shell;
 using Ascent.Game.TableUi;
 using Ascent.Realtime.Client;
 using Ascent.Realtime.Protocol;
+using Ascent.Realtime.Wire;
 using Ascent.Rules.Cards;
 using Ascent.Rules.Deck;
 using Ascent.Rules.Moves;
@@ -47,10 +48,8 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
 
     readonly GameSessionServices m_services;
     readonly NetworkManager m_networkManager;
-    readonly NetworkEventsDelegate m_networkListener;
-    readonly Action<RpcCall> m_rpcListener;
     readonly RemoteCallTable m_calls;
-    RealtimeClient? m_client;
+    TableChannel m_channel = new(null);
 
     public static GameController? instance => Instance;
 
@@ -95,8 +94,6 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         m_services = services;
         m_networkManager = services.Network;
         cardDistributor = new CardDistributor(services.DealRandom);
-        m_networkListener = OnNetworkEventReceived;
-        m_rpcListener = OnRpcReceived;
         m_calls = BuildCallTable();
     }
 
@@ -158,10 +155,16 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         Category = m_services.GameManager.CurrentGameCategory;
         RoomType = m_services.GameManager.CurrentGameRoomType;
         m_networkManager.ShouldRejoinRoomOnDisconnect = true;
-        m_networkManager.AddDelegate(m_networkListener);
-        m_client = m_networkManager.Client;
-        if (m_client is not null)
-            m_client.RpcReceived += m_rpcListener;
+        m_channel = new TableChannel(m_networkManager.Client);
+        m_channel.CallReceived += OnRpcReceived;
+        m_channel.ChangesReceived += OnRoomPropertiesChanged;
+        m_channel.JoinedLobby += OnJoinedLobby;
+        m_channel.JoinedRoom += OnPlayerReJoinedRoom;
+        m_channel.LeftRoom += OnLeftRoom;
+        m_channel.JoinRoomFailed += OnPlayerRejoinRoomFailed;
+        m_channel.MemberEntered += OnPlayerEnteredRoom;
+        m_channel.MemberLeft += OnPlayerLeftRoom;
+        m_channel.MasterSwitched += OnMasterClientSwitched;
         var room = Room;
         if (room?.CustomProperties[BasicRoomHandler.TableSeatMapKey] is string seatMap && m_services.IndexHandler.GetDicFromJson(seatMap) is { } map)
             m_services.IndexHandler.UpdatePlayerIndex(map);
@@ -500,7 +503,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         {
             HasLeft = true;
             m_networkManager.ShouldRejoinRoomOnDisconnect = false;
-            m_networkManager.RemoveDelegate(m_networkListener);
+            m_channel.Dispose();
             m_services.GoToMainMenu?.Invoke();
             return;
         }
@@ -520,27 +523,12 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
             seat.StopListening();
         foreach (var ai in allAIPlayers)
             ai.StopListening();
-        m_networkManager.RemoveDelegate(m_networkListener);
-        if (m_client is not null)
-            m_client.RpcReceived -= m_rpcListener;
+        m_channel.Dispose();
     }
 
     // ---- network events ----
 
-    void OnNetworkEventReceived(NetworkEvent networkEvent, NetworkEventData? data)
-    {
-        switch (networkEvent)
-        {
-            case NetworkEvent.PlayerLobbyJoined: OnJoinedLobby(); break;
-            case NetworkEvent.PlayerRoomJoined: OnPlayerReJoinedRoom(); break;
-            case NetworkEvent.PlayerRoomLeft: OnLeftRoom(); break;
-            case NetworkEvent.PlayerRoomJoinFailed: OnPlayerRejoinRoomFailed(); break;
-            case NetworkEvent.OtherPlayerEnteredRoom when data?.player is { } entered: OnPlayerEnteredRoom(entered); break;
-            case NetworkEvent.OtherPlayerLeftRoom when data?.player is { } left: OnPlayerLeftRoom(left); break;
-            case NetworkEvent.RoomPropertiesUpdated when data?.changedProperties is { } changes: OnRoomPropertiesUpdate(changes, data.sender); break;
-            case NetworkEvent.MasterClientSwitched when data?.newMasterClient is { } master: OnMasterClientSwitched(master); break;
-        }
-    }
+    void OnRoomPropertiesChanged(PropertyTable changes, RoomMember? sender) => OnRoomPropertiesUpdate(changes, sender);
 
     void OnMasterClientSwitched(RoomMember newMasterClient)
     {
