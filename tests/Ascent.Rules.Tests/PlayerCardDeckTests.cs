@@ -145,7 +145,6 @@ public class PlayerCardDeckTests
         public int PlayerNumber => 1;
         public IHandView HandView => this;
         public IMoveSearchContext? SearchContext => null;
-        public void Reset() { }
         public void RefreshPlayerUi() => Rebuilds++;
         public void HighlightCardWithIndex(int index) => HighlightedIndex = index;
     }

@@ -333,7 +333,7 @@ public sealed partial class GameController
         if (IsRematchPopupRequestInQueue && !HasShownRematchUI)
         {
             Send(TableProtocol.ShowRematchUI, RpcTarget.All);
-            m_channel.Publish(new PropertyTable { [TableProtocol.RematchShown] = true });
+            m_channel.Publish(new TableChanges { RematchShown = true });
         }
         // The master cannot close its own connection: its client leaves the room as the others' would
         // be made to, and comes back as they do. A practice table has nobody to hand the room to.

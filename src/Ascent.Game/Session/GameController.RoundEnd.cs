@@ -265,7 +265,7 @@ public sealed partial class GameController : ILoadProgressDelegate
     public void ShuldRematch(bool rematch)
     {
         if (IsMasterClient && rematch)
-            m_channel.Publish(new PropertyTable { [TableProtocol.RematchConfirmed] = true });
+            m_channel.Publish(new TableChanges { RematchConfirmed = true });
     }
 
     public bool CanRematch() => m_networkManager.IsInRoom() && Room?.CustomProperties[TableProtocol.RematchConfirmed] is true;

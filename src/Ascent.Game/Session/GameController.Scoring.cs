@@ -58,7 +58,7 @@ public sealed partial class GameController
         if (winners == 0)
             return GameState.roundFinished;
         currentMaxScore += 10;
-        m_channel.Publish(new PropertyTable { [TableProtocol.MaxScore] = currentMaxScore });
+        m_channel.Publish(new TableChanges { MaxScore = currentMaxScore });
         return GameState.roundFinished;
     }
 
