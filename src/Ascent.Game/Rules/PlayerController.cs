@@ -270,7 +270,7 @@ public class PlayerController : IHandOwner
             return;
         swapCardSelectedAndSent = true;
         newCardSelected?.Invoke(_playerNumber, card);
-        m_game.Sounds?.PlaySound("CardThrowSoundSingle");
+        m_game.Sounds.PlaySound("CardThrowSoundSingle");
     }
 
     public virtual void PassMove(bool sendToNetwork, bool expiredTimer)

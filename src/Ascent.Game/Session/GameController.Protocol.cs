@@ -149,9 +149,9 @@ public sealed partial class GameController
     void ResetRoundAndStart()
     {
         Debug("GameController::ResetRoundAndStart");
-        ChatRestriction?.OnGamePlayed();
+        ChatRestriction.OnGamePlayed();
         if (IsCountedGame())
-            shouldReportScore = GamesPlayed?.OnGamePlayed(Mode) ?? false;
+            shouldReportScore = GamesPlayed.OnGamePlayed(Mode);
         m_services.GameManager.StampRoundStart(Host.Clock.GetUtcNow());
         m_services.GameManager.SaveData();
         if (!(currentGameState == GameState.roundFinished || (currentGameState == GameState.gameFinished && CanRematch())))
@@ -184,7 +184,7 @@ public sealed partial class GameController
         if (currentRoundNumber == 1)
         {
             m_gameNumber++;
-            GameRecord?.OnGameFirstRoundStarted(Room?.Name ?? "", m_allPlayerName);
+            GameRecord.OnGameFirstRoundStarted(Room?.Name ?? "", m_allPlayerName);
             // Every member forgets the last game's offer, so a member that becomes master can offer again.
             IsRematchPopupRequestInQueue = false;
             HasShownRematchUI = false;
@@ -315,7 +315,7 @@ public sealed partial class GameController
         else if (!hasCards)
         {
             // A pass leaves the table's cards as they are; only its sound tells of it.
-            Sounds?.PlaySound("PassMoveSound");
+            Sounds.PlaySound("PassMoveSound");
         }
         var changes = Table.Apply(move, Presence());
         PlayedThisRound.AddRange(move.listOfCardsInMove);

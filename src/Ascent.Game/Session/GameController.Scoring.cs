@@ -50,7 +50,7 @@ public sealed partial class GameController
         }
         if (!AreAllPlayersConnectedToGame())
         {
-            m_services.Popups?.ShowPopup("Game Finished", "Kundërshtarët u dorëzuan.\n<size=10>(Other players surrendered)</size>", "OK", null);
+            m_services.Popups.ShowPopup("Game Finished", "Kundërshtarët u dorëzuan.\n<size=10>(Other players surrendered)</size>", "OK", null);
             return GameState.gameFinished;
         }
         if (winners == 1)
@@ -159,17 +159,17 @@ public sealed partial class GameController
             var mine = seat % 2 == 0 ? totalscoreTeam1 : totalscoreTeam2;
             var theirs = seat % 2 == 0 ? totalscoreTeam2 : totalscoreTeam1;
             if (mine > theirs)
-                results?.AddToPlayerWins();
+                results.AddToPlayerWins();
             else
-                results?.AddToPlayerLosses();
+                results.AddToPlayerLosses();
         }
         else if (seat == GetLastRoundWinningPlayer())
-            results?.AddToPlayerWins();
+            results.AddToPlayerWins();
         else if (seat == GetLastRoundLosingPlayer())
-            results?.AddToPlayerLosses();
+            results.AddToPlayerLosses();
         PostRoundPoints(seat, AddBonusScoreInMode21());
         if (seat == GetLastRoundWinningPlayer())
-            results?.OnGameWin(Category, Mode, RoomType);
+            results.OnGameWin(Category, Mode, RoomType);
         if (CanResetGameManager())
             m_services.GameManager.ResetData();
     }
@@ -180,8 +180,8 @@ public sealed partial class GameController
             return;
         m_isScorePostedForRound = false;
         var round = GetScore(seat).round + bonus;
-        Results?.AddToPlayerPoints(round, Mode, seat == GetLastRoundWinningPlayer());
-        GameRecord?.UpdateTournamentGameRecord(Room?.Name ?? "", currentRoundNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), round);
+        Results.AddToPlayerPoints(round, Mode, seat == GetLastRoundWinningPlayer());
+        GameRecord.UpdateTournamentGameRecord(Room?.Name ?? "", currentRoundNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), round);
         m_services.GameManager.OnPointsRewarded(currentRoundNumber);
         m_isScorePostedForRound = true;
     }
@@ -202,7 +202,7 @@ public sealed partial class GameController
         // Leaving during the round: the bonus belongs to the round's end.
         PostRoundPoints(seat, 0);
         if (seat == GetLastRoundWinningPlayer())
-            Results?.OnGameWin(Category, Mode, RoomType);
+            Results.OnGameWin(Category, Mode, RoomType);
     }
 
     public int GetPlayerUINumberByPosition(int position)

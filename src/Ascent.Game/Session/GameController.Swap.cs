@@ -65,7 +65,7 @@ public sealed partial class GameController
     void ShowNoSwapPopup()
     {
         IsNoSwapPopupShown = true;
-        m_services.Popups?.ShowPopup("NO SWAP", "No Swap Occured", "OK", null);
+        m_services.Popups.ShowPopup("NO SWAP", "No Swap Occured", "OK", null);
     }
 
     void OnSwapPacketReceived(SwapPacket swap)

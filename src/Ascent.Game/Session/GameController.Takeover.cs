@@ -108,7 +108,7 @@ public sealed partial class GameController
     void ShowAllPlayersLeft()
     {
         AllPlayersLeftShown = true;
-        m_services.Popups?.ShowPopup("All Players Left", "All players have left. This session will now exit.", "OK", OnPlayerLeftCallback);
+        m_services.Popups.ShowPopup("All Players Left", "All players have left. This session will now exit.", "OK", OnPlayerLeftCallback);
     }
 
     public bool AllPlayersLeftShown { get; private set; }
@@ -117,7 +117,7 @@ public sealed partial class GameController
     void ShowPlayerExited()
     {
         PlayerExitedShown = true;
-        m_services.Popups?.ShowPopup("PLAYER EXITED", "Njeri prej lojtareve nuk zgjedh te vazhdoje lojen", "OK", OnPlayerLeftCallback);
+        m_services.Popups.ShowPopup("PLAYER EXITED", "Njeri prej lojtareve nuk zgjedh te vazhdoje lojen", "OK", OnPlayerLeftCallback);
     }
 
     void OnPlayerLeftRoom(RoomMember otherPlayer)
@@ -174,7 +174,7 @@ public sealed partial class GameController
     {
         AbortRoundEndSequence();
         m_services.GameManager.ResetData();
-        m_services.Canvas?.HideFullScreenSpinner();
+        m_services.Canvas.HideFullScreenSpinner();
         LeaveGameRoom();
     }
 
@@ -199,7 +199,7 @@ public sealed partial class GameController
 
     void WaitForRejoin()
     {
-        m_services.Canvas?.ShowSpinner(WaitingForNetworkSpinner, "Waiting For Network");
+        m_services.Canvas.ShowSpinner(WaitingForNetworkSpinner, "Waiting For Network");
         CancelInvoke(RejoinWaitCall);
         Invoke(RejoinWaitCall, RejoinWaitSeconds, OnWaitToRejoinTimerExpired, Ascent.Engine.Timing.TimeKind.Real);
     }
@@ -209,9 +209,9 @@ public sealed partial class GameController
 
     void OnWaitToRejoinTimerExpired()
     {
-        m_services.Canvas?.HideSpinner(WaitingForNetworkSpinner);
+        m_services.Canvas.HideSpinner(WaitingForNetworkSpinner);
         ReconnectErrorShown = true;
-        m_services.Popups?.ShowPopup("Reconnect Error", "Unable to reconnect to network. Game will exit now.", "OK", LeaveGameRoom);
+        m_services.Popups.ShowPopup("Reconnect Error", "Unable to reconnect to network. Game will exit now.", "OK", LeaveGameRoom);
     }
 
     void OnPlayerRejoinRoomFailed()
@@ -219,9 +219,9 @@ public sealed partial class GameController
         if (!IsWaitingForRejoin)
             return;
         CancelInvoke(RejoinWaitCall);
-        m_services.Canvas?.HideSpinner(WaitingForNetworkSpinner);
+        m_services.Canvas.HideSpinner(WaitingForNetworkSpinner);
         JoinRoomFailShown = true;
-        m_services.Popups?.ShowPopup("Join Room Fail", "Room not found", "Ok", LeaveGameRoom);
+        m_services.Popups.ShowPopup("Join Room Fail", "Room not found", "Ok", LeaveGameRoom);
     }
 
     void OnJoinedLobby() => OnPlayerRejoinRoomFailed();
@@ -230,7 +230,7 @@ public sealed partial class GameController
     {
         m_moveTimer = (isMasterServer ? MoveTimerServer : MoveTimerClient) + (Category == GameCategory.Casual ? ExtraTimeForCasualGame : 0);
         CancelInvoke(RejoinWaitCall);
-        m_services.Canvas?.HideSpinner(WaitingForNetworkSpinner);
+        m_services.Canvas.HideSpinner(WaitingForNetworkSpinner);
         AllPlayersAreInGame();
         var props = Room?.CustomProperties;
         if (props is null)
@@ -326,7 +326,7 @@ public sealed partial class GameController
             HasShownRematchUI = shown;
         isCardDistributed = true;
         CopyRestoredThisRound = true;
-        shouldReportScore = GamesPlayed?.CanAddGamePoints(Mode) ?? false;
+        shouldReportScore = GamesPlayed.CanAddGamePoints(Mode);
         handUi?.ClearUi();
         foreach (var seat in allPlayers)
         {

@@ -100,7 +100,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     // ---- services seen by the seats ----
 
     public SystemEventCannon EventCannon => m_services.EventCannon;
-    public ISoundManager? Sounds => m_services.Sounds;
+    public ISoundManager Sounds => m_services.Sounds;
     public RandomSource Random => Host.Random;
     public GameSessionServices Services => m_services;
     public string LocalUserId => m_networkManager.GetLocalPlayer()?.UserId ?? m_services.User.PlayerFirebaseId;
@@ -138,10 +138,10 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     int SeatsTaken => (Room?.PlayerCount ?? 0) + (Practice?.ComputerSeatIds.Count ?? 0);
 
     // A practice table posts nothing to any record.
-    Ascent.Game.Records.IPlayerResultRecords? Results => Practice is null ? m_services.Results : null;
-    Ascent.Game.Records.IGamePlayedHandler? GamesPlayed => Practice is null ? m_services.GamesPlayed : null;
-    Ascent.Game.Records.IGameRecordHandler? GameRecord => Practice is null ? m_services.GameRecord : null;
-    Ascent.Game.Records.IChatRestrictionHandler? ChatRestriction => Practice is null ? m_services.ChatRestriction : null;
+    Ascent.Game.Records.IPlayerResultRecords Results => Practice is null ? m_services.Results : NoTableServices.Instance;
+    Ascent.Game.Records.IGamePlayedHandler GamesPlayed => Practice is null ? m_services.GamesPlayed : NoTableServices.Instance;
+    Ascent.Game.Records.IGameRecordHandler GameRecord => Practice is null ? m_services.GameRecord : NoTableServices.Instance;
+    Ascent.Game.Records.IChatRestrictionHandler ChatRestriction => Practice is null ? m_services.ChatRestriction : NoTableServices.Instance;
 
     public void Debug(string line) => m_services.Log.LogDebug("{Line}", line);
 
@@ -188,12 +188,12 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         var names = TotalPlayers == 2 ? TwoSeatSlotNames : SlotNames;
         for (var slot = 0; slot < Math.Min(SeatsTaken, TotalPlayers); slot++)
             allPlayerUi[slot] = root.FindDescendant(names[slot])?.GetComponent<PlayerUI>();
-        m_services.Presence?.UpdatePlayerStatus(Status.InGame, true);
+        m_services.Presence.UpdatePlayerStatus(Status.InGame, true);
         isMasterServer = IsMasterClient;
         m_allPlayerName = string.Concat(room?.Members.Select(m => "," + m.NickName) ?? []);
         InitPlayers();
         AddToRecentPlayer();
-        m_services.Canvas?.HideFullScreenSpinner();
+        m_services.Canvas.HideFullScreenSpinner();
     }
 
     void InitPlayers()
@@ -349,11 +349,11 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
                 CancelMoveTimeoutTimer();
                 CancelScheduleTimer();
                 HideTurnTimers();
-                m_services.Canvas?.HideFullScreenSpinner();
+                m_services.Canvas.HideFullScreenSpinner();
                 break;
             case GameState.gameFinished or GameState.roundFinished or GameState.noInteraction:
                 IsCardRequestPanelShown = false;
-                m_services.Canvas?.HideFullScreenSpinner();
+                m_services.Canvas.HideFullScreenSpinner();
                 CancelMoveTimeoutTimer();
                 CancelScheduleTimer();
                 HideTurnTimers();
@@ -361,7 +361,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
                     HideLocalPlayButtons();
                 break;
             case GameState.gamePlaying:
-                m_services.Canvas?.HideFullScreenSpinner();
+                m_services.Canvas.HideFullScreenSpinner();
                 IsCardRequestPanelShown = false;
                 break;
         }

@@ -399,7 +399,7 @@ public sealed class PlayerUI : Behaviour, IHandView
         CardUi.CardWasClicked(hand.Deck[index]);
     }
 
-    internal void PlaySound(string name) => Table?.Sounds?.PlaySound(name);
+    internal void PlaySound(string name) => Table?.Sounds.PlaySound(name);
 
     ResourceLibrary? Resources => Node.Scene is not null ? Host.Resources : null;
 
