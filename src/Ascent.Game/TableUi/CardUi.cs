@@ -97,8 +97,12 @@ public sealed class CardUi : Behaviour, ICardView
     {
         if (Node.Scene is null)
             return;
+        var target = popout ? -PopOutHeight : 0;
+        // Every seat's cards are put down at every turn's end: a card already there needs no tween.
+        if (MathF.Abs(OffsetY - target) < 0.01f && !Host.Tweens.IsTweening(Node))
+            return;
         Host.Tweens.Kill(Node);
-        Host.Tweens.Play(new Tween<float>(Node, () => OffsetY, v => OffsetY = v, popout ? -PopOutHeight : 0, 0.2f, static (a, b, t) => a + (b - a) * t));
+        Host.Tweens.Play(new Tween<float>(Node, () => OffsetY, v => OffsetY = v, target, 0.2f, static (a, b, t) => a + (b - a) * t));
     }
 
     /// <summary>Vertical offset from the row's line, applied after the row lays the card out.</summary>

@@ -48,6 +48,32 @@ public class TableViewTests
     }
 
     [Fact]
+    public void Ending_the_turns_of_seats_already_at_rest_starts_no_tween()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo, beforeTable: s => s.Idle = true);
+        Assert.True(table.RunUntil(() => Dealt(table), 20), "never dealt");
+        table.Run(2);
+        var me = table.Seats[0];
+        var g = me.G;
+        void EndEveryTurn()
+        {
+            foreach (var seat in g.allPlayers)
+                seat.RemoveTurn();
+        }
+        me.Do(EndEveryTurn);
+        table.Run(1);
+        var tweens = me.Player.Host.Tweens.ActiveCount;
+        var rest = g.allPlayers.Select(p => (p.myUi!.cardHolderParent.Scale, p.myUi.chairImage.Scale, p.myUi.cardHolderParent.AnchoredPosition)).ToList();
+
+        me.Do(EndEveryTurn);
+
+        Assert.Equal(tweens, me.Player.Host.Tweens.ActiveCount);
+        table.Run(1);
+        Assert.Equal(rest, g.allPlayers.Select(p => (p.myUi!.cardHolderParent.Scale, p.myUi.chairImage.Scale, p.myUi.cardHolderParent.AnchoredPosition)));
+        Assert.All(g.allPlayers.SelectMany(p => p.myUi!.cardHolderParent.Cards), c => Assert.Equal(0, c.OffsetY));
+    }
+
+    [Fact]
     public void A_changed_hand_makes_views_only_for_new_cards_puts_the_row_in_order_and_kept_views_at_rest()
     {
         using var table = new TableWorld(4, GamePlayType.Solo, beforeTable: s => s.Idle = true);
