@@ -235,25 +235,26 @@ public sealed partial class GameController
         var props = Room?.CustomProperties;
         if (props is null)
             return;
+        // Values of the wrong kind are left out, as the publications that set them were refused.
+        TableChanges.TryRead(props, out var table, out _);
         CopyRestoredThisRound = true;
         // Scores, target and round published while this client was away are taken at once: a copy
         // with old scores would decide round ends (and raise the target) on its own from them.
         foreach (var seat in allPlayers)
-            if (props[TableProtocol.ScoresPrefix + seat.model.photonNetworkId] is ScoreData score)
+            if (table.Scores.TryGetValue(seat.model.photonNetworkId, out var score))
             {
                 Table.SetScore(seat.playerNumber, new SeatScore(score.total, score.round));
                 seat.myUi?.SetNameAndScore(seat.model.playerName, score.total);
             }
-        if (props[TableProtocol.MaxScore] is int ms && ms > currentMaxScore)
+        if (table.MaxScore is int ms && ms > currentMaxScore)
             currentMaxScore = ms;
-        var missedRoundStart = props[TableProtocol.RoundNumber] is int crn && crn != currentRoundNumber;
-        if (props[TableProtocol.RoundNumber] is int round)
+        var missedRoundStart = table.RoundNumber is int crn && crn != currentRoundNumber;
+        if (table.RoundNumber is int round)
             currentRoundNumber = round;
         if (RoomType == GameRoomType.Public)
             SyncComputerPlayersWithRoom();
-        if (props[TableProtocol.GameState] is int gs && Enum.IsDefined(typeof(GameState), gs))
+        if (table.GameState is { } state)
         {
-            var state = (GameState)gs;
             var changed = state != currentGameState;
             if (changed)
                 SetCurrentGameState(state, false);
@@ -267,13 +268,13 @@ public sealed partial class GameController
             // and after a round's end they are what the others hold too.
             var inPlay = state is GameState.gamePlaying or GameState.cardSwapping;
             foreach (var seat in allPlayers)
-                if (props[TableProtocol.CardsPrefix + seat.model.photonNetworkId] is string[] keys)
-                    seat.UpdateCardsWithKeys(keys.Where(Ascent.Rules.Cards.CardData.IsValidCardKey).ToList(), changed && inPlay);
+                if (table.Hands.TryGetValue(seat.model.photonNetworkId, out var keys))
+                    seat.UpdateCardsWithKeys(keys, changed && inPlay);
             if (state != GameState.cardSwapping)
-                RestoreLastMove(props[TableProtocol.LastPlayedMove] as string);
-            else if (props[TableProtocol.Swap] is SwapPacket swap)
+                RestoreLastMove(table.LastPlayedMove);
+            else if (table.Swap is { } swap)
                 OnSwapPacketReceived(swap);
-            if (props[TableProtocol.RoundState] is string rs && RoundStatePacket.TryFromJson(rs, out var turn))
+            if (table.RoundState is { } turn)
             {
                 if (inPlay)
                     GiveTurn(turn);
@@ -281,7 +282,7 @@ public sealed partial class GameController
                     (currentTurn, seniorPlayer) = (turn.playerWithTurn, turn.seniorPlayer);
             }
         }
-        if (props[TableProtocol.LastRoundWinner] is int lrw)
+        if (table.LastRoundWinner is int lrw)
         {
             HideAllCrowns();
             if (lrw >= 0 && lrw < allPlayers.Count)
@@ -322,7 +323,8 @@ public sealed partial class GameController
         var props = Room?.CustomProperties;
         if (props is null)
             return;
-        if (props[TableProtocol.RematchShown] is bool shown)
+        TableChanges.TryRead(props, out var table, out _);
+        if (table.RematchShown is bool shown)
             HasShownRematchUI = shown;
         isCardDistributed = true;
         CopyRestoredThisRound = true;
@@ -331,8 +333,8 @@ public sealed partial class GameController
         foreach (var seat in allPlayers)
         {
             seat.SetNewCardDeck(new PlayerCardDeck(), false);
-            if (props[TableProtocol.CardsPrefix + seat.model.photonNetworkId] is string[] keys)
-                seat.UpdateCardsWithKeys(keys.Where(Ascent.Rules.Cards.CardData.IsValidCardKey).ToList(), false);
+            if (table.Hands.TryGetValue(seat.model.photonNetworkId, out var keys))
+                seat.UpdateCardsWithKeys(keys, false);
             seat.Reset();
             seat.RefreshPlayer();
         }
