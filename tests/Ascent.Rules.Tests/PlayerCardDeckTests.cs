@@ -142,17 +142,10 @@ public class PlayerCardDeckTests
     {
         public int Rebuilds;
         public int HighlightedIndex = -1;
-        bool m_reset;
         public int PlayerNumber => 1;
         public IHandView HandView => this;
         public IMoveSearchContext? SearchContext => null;
-        public void Reset() => m_reset = true;
-        public void RefreshPlayerUi()
-        {
-            if (m_reset)
-                Rebuilds++;
-            m_reset = false;
-        }
+        public void RefreshPlayerUi() => Rebuilds++;
         public void HighlightCardWithIndex(int index) => HighlightedIndex = index;
     }
 }

@@ -83,6 +83,57 @@ public class TableStateTests
     }
 
     [Theory]
+    // Four seats: hands ("-" = empty), scores before as total/round, seats nobody plays ("" = none), the
+    // move (seat: cards); then the scores after, whether the round is over, the seats zeroed and whether
+    // one hand is left.
+    [InlineData("3s|5s 6h|7d|8c", "4/2 0/0 1/1 5/3", "", "0:3s", "7/3 0/0 1/1 5/3", false, "", false)]
+    [InlineData("-|5s|7d 8c|9c", "7/3 0/0 1/1 5/3", "", "1:5s", "7/3 2/2 1/1 5/3", false, "", false)]
+    // The third out at four seats leaves the last hand; playing it ends the round for 0 points.
+    [InlineData("-|-|7d|9c 9d", "7/3 2/2 1/1 5/3", "", "2:7d", "7/3 2/2 2/1 5/3", false, "", true)]
+    [InlineData("-|-|-|9c 9d", "7/3 2/2 2/1 5/3", "", "3:9c 9d", "7/3 2/2 2/1 5/0", true, "", false)]
+    // An absent seat holding cards: the round ends without it, and its round points go to 0.
+    [InlineData("-|-|7d|9c 9d", "7/3 2/2 1/1 5/3", "3", "2:7d", "7/3 2/2 2/1 5/0", true, "3", false)]
+    // An absent seat that had finished counts as out and as gone: with one hand left the round ends,
+    // and that hand, last either way, takes 0.
+    [InlineData("-|8c|7d|9c 9d", "7/3 0/0 1/1 5/3", "0", "2:7d", "7/3 0/0 3/2 5/3", false, "", false)]
+    [InlineData("-|-|7d|9c 9d", "7/3 2/2 1/1 5/3", "0", "2:7d", "7/3 2/2 2/1 5/0", true, "3", true)]
+    // A pass, or cards left in the hand, score nothing.
+    [InlineData("3s 4h|5s|7d|8c", "4/2 0/0 1/1 5/3", "", "0:3s", "4/2 0/0 1/1 5/3", false, "", false)]
+    [InlineData("-|5s|7d|8c", "4/3 0/0 1/1 5/2", "", "1:", "4/3 0/0 1/1 5/2", false, "", false)]
+    public void A_move_that_empties_a_hand_scores_its_place_and_may_end_the_round(
+        string hands, string scores, string absent, string played, string scoresAfter, bool roundOver, string zeroed, bool lastHandLeft)
+    {
+        static SeatScore[] Scores(string text) => text.Split(' ').Select(t => new SeatScore(int.Parse(t[..t.IndexOf('/')]), int.Parse(t[(t.IndexOf('/') + 1)..]))).ToArray();
+        var gone = absent.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToHashSet();
+        var seat = int.Parse(played[..played.IndexOf(':')]);
+        var table = new TableState
+        {
+            Seats = 4,
+            Hands = hands.Split('|').Select(h => Cards.Hand(h == "-" ? "" : h)).ToList(),
+            Scores = Scores(scores),
+            Turn = seat,
+            Senior = (seat + 3) % 4,
+        };
+        var before = table.Scores[seat];
+
+        var changes = table.Apply(Cards.Move(played[(played.IndexOf(':') + 1)..], seat), new SeatPresence(gone.Count, Enumerable.Range(0, 4).Select(gone.Contains).ToArray()));
+
+        Assert.Equal(Scores(scoresAfter), table.Scores);
+        Assert.Equal((roundOver, zeroed, lastHandLeft), (changes.RoundOver, string.Join(" ", changes.ZeroedSeats), changes.LastHandLeft));
+        var scored = changes.Move.listOfCardsInMove.Count > 0 && table.Hands[seat].Count == 0;
+        Assert.Equal(scored ? table.Scores[seat] : null, changes.FinisherScore);
+        if (scored)
+        {
+            // Seats still holding cards before the move, the mover included: the first out takes seats - 1.
+            var points = hands.Split('|').Count(h => h != "-");
+            Assert.Equal(new SeatScore(before.Total + points - 1, points - 1), changes.FinisherScore);
+            Assert.Equal(points == 4, changes.WonRound);
+        }
+        Assert.Equal(table.Hands[seat].GetAllCardKeys(), changes.HandLeft);
+        Assert.Equal((table.Turn, table.Senior), (changes.Turn, changes.Senior));
+    }
+
+    [Theory]
     // hands by seat ("-" = empty), turn, senior, the move (seat: cards, "" = pass), expected turn, senior, hands after
     [InlineData("3s 4h|5s 6h|7d 8c", 0, 0, "0:3s", 1, 0, "4h|5s 6h|7d 8c")]
     [InlineData("3s 4h|5s 6h|7d 8c", 1, 0, "1:", 2, 0, "3s 4h|5s 6h|7d 8c")]
@@ -145,4 +196,29 @@ public class TableStateTests
 
         Assert.Equal(expected, why ?? "");
     }
+
+    [Theory]
+    // the requested card, sent by the asker, expected number (0 = refused) and reason
+    [InlineData("0_7", true, 7, "")]
+    [InlineData("0_13", true, 13, "")]
+    [InlineData("0_15", true, 15, "")]
+    [InlineData("0_7", false, 0, "sent by another member than the asker")]
+    [InlineData("0_16", true, 0, "no card number: 0_16")]
+    [InlineData("0_0", true, 0, "no card number: 0_0")]
+    [InlineData("0_-3", true, 0, "no card number: 0_-3")]
+    [InlineData("0_", true, 0, "no card number: 0_")]
+    [InlineData("seven", true, 0, "no card number: seven")]
+    public void A_card_request_names_a_card_number_and_comes_from_the_asker(string card, bool fromAsker, int number, string expected)
+    {
+        var why = TableState.CheckCardRequest(card, fromAsker, out var n);
+
+        Assert.Equal((expected, number), (why ?? "", n));
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    [InlineData(false, false, false)]
+    public void Readiness_comes_from_the_player_or_the_master(bool fromPlayer, bool fromMaster, bool taken) =>
+        Assert.Equal(taken, TableState.CheckReady(fromPlayer, fromMaster) is null);
 }

@@ -13,9 +13,12 @@ public sealed class Scheduler
     long _sequence;
     long _frame;
 
+    readonly Predicate<ScheduledCall> _isDue;
+
     internal Scheduler(HostClock clock)
     {
         _clock = clock;
+        _isDue = IsDue;
         clock.Attach(this);
     }
 
@@ -167,17 +170,21 @@ public sealed class Scheduler
         List<ScheduledCall> due;
         lock (_gate)
         {
-            due = _calls.FindAll(IsDue);
-            if (due.Count == 0)
+            // Asked every frame: a frame with nothing due allocates nothing.
+            if (!_calls.Exists(_isDue))
                 return 0;
+            due = _calls.FindAll(_isDue);
             // Order game-time and real-time calls on one line: the real time at which each fell due.
-            var real = _clock.RealTime;
-            var game = _clock.GameTime;
-            due.Sort((a, b) =>
+            if (due.Count > 1)
             {
-                var byDue = RealDue(a, real, game).CompareTo(RealDue(b, real, game));
-                return byDue != 0 ? byDue : a.Sequence.CompareTo(b.Sequence);
-            });
+                var real = _clock.RealTime;
+                var game = _clock.GameTime;
+                due.Sort((a, b) =>
+                {
+                    var byDue = RealDue(a, real, game).CompareTo(RealDue(b, real, game));
+                    return byDue != 0 ? byDue : a.Sequence.CompareTo(b.Sequence);
+                });
+            }
         }
         {
             foreach (var call in due)

@@ -29,13 +29,25 @@ public sealed class TweenRunner
         // Called for every card and panel move: looks first, and copies only when there is a tween to stop.
         if (!IsTweening(target))
             return 0;
-        foreach (var t in _active.ToArray())
+        // A completed tween's callback may start or stop others: the node's tweens are stopped over a pooled copy.
+        var length = _active.Count;
+        var copy = ArrayPool<TweenBase>.Shared.Rent(length);
+        _active.CopyTo(copy);
+        try
         {
-            if (ReferenceEquals(t.Target, target) && t.IsActive)
+            for (var i = 0; i < length; i++)
             {
-                t.Kill(complete);
-                count++;
+                var t = copy[i];
+                if (ReferenceEquals(t.Target, target) && t.IsActive)
+                {
+                    t.Kill(complete);
+                    count++;
+                }
             }
+        }
+        finally
+        {
+            ArrayPool<TweenBase>.Shared.Return(copy, clearArray: true);
         }
         return count;
     }

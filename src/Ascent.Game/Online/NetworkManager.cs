@@ -41,7 +41,7 @@ public sealed class NetworkManager : INetworkManagerDelegate
     /// <summary>The lobby's rooms by name.</summary>
     public IReadOnlyDictionary<string, RoomInfo> CachedRooms => m_cachedRoomsList;
 
-    /// <summary>The realtime client, for the table's remote calls; null before set-up.</summary>
+    /// <summary>The realtime client, over which the table's channel carries its own traffic; null before set-up.</summary>
     public RealtimeClient? Client => m_photonClientHandler?.Client;
 
     public void Initialize()

@@ -31,7 +31,7 @@ public sealed class PhotonClientHandler
         m_log = logger ?? NullLogger.Instance;
     }
 
-    /// <summary>The client itself, for the table's remote calls, which do not pass through the network manager.</summary>
+    /// <summary>The client itself: the table's traffic does not pass through the network manager.</summary>
     public RealtimeClient Client => m_client;
 
     public void Initialize(INetworkManagerDelegate networkManagerDelegate)

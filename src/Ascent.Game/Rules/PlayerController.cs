@@ -17,7 +17,11 @@ public class PlayerController : IHandOwner
     protected readonly GameController m_game;
     readonly SystemEvent m_eventListener;
 
-    public PlayerCardDeck carDeck = new();
+    bool m_seated;
+    readonly PlayerCardDeck m_noHand = new();
+
+    /// <summary>The seat's hand, which the table holds; a controller given no seat yet holds nothing.</summary>
+    public PlayerCardDeck carDeck => m_seated ? m_game.Table.Hands[_playerNumber] : m_noHand;
     protected bool _hasTurn;
     protected PlayerUI? _myUi;
     protected Move _lastMoveMade = new(0, 0);
@@ -62,7 +66,7 @@ public class PlayerController : IHandOwner
         _playerMadeMove += move;
         _playerCardsFinish = cardsFinished;
         inGameConnStatusChanged = inGameConnChanged;
-        _playerNumber = playerNumber;
+        TakeSeat(playerNumber);
         _myUi = ui;
         model = playerGameModel;
         _hasTurn = hasTurn;
@@ -71,9 +75,15 @@ public class PlayerController : IHandOwner
             ui.playerFirebaseID = playerGameModel.playerFirebaseId;
     }
 
+    protected void TakeSeat(int playerNumber)
+    {
+        _playerNumber = playerNumber;
+        m_seated = true;
+    }
+
     public virtual void SetNewCardDeck(PlayerCardDeck newDeck, bool shouldAnimate)
     {
-        carDeck = newDeck;
+        m_game.Table.SetHand(_playerNumber, newDeck);
         newDeck._playerController = this;
         newDeck.cardsClicked = OnCardSelectionChanged;
         newDeck.SortCards();
@@ -260,7 +270,7 @@ public class PlayerController : IHandOwner
             return;
         swapCardSelectedAndSent = true;
         newCardSelected?.Invoke(_playerNumber, card);
-        m_game.Sounds?.PlaySound("CardThrowSoundSingle");
+        m_game.Sounds.PlaySound("CardThrowSoundSingle");
     }
 
     public virtual void PassMove(bool sendToNetwork, bool expiredTimer)

@@ -35,14 +35,11 @@ public sealed class PlayerControllerAI : PlayerController
         StartListening();
         _playerMadeMove += move;
         _playerCardsFinish = cardsFinished;
-        _playerNumber = playerNumber;
+        TakeSeat(playerNumber);
         _myUi = ui;
         model = playerGameModel;
         _hasTurn = hasTurn;
     }
-
-    /// <summary>Shares the hand object of the seat it plays (no copy).</summary>
-    public void ShareHand(PlayerController seat) => carDeck = seat.carDeck;
 
     public override void GiveTurn()
     {

@@ -36,7 +36,7 @@ public sealed partial class GameController
 
     void Send(string name, RpcTarget target, params object?[] args)
     {
-        if (m_client is null || !m_client.Rpc(name, target, args))
+        if (!m_channel.Send(name, target, args))
             Debug($"remote call {name} not sent (not in a room)");
     }
 
@@ -107,9 +107,9 @@ public sealed partial class GameController
     {
         if (!IsMasterClient)
             return;
-        if (sender is null || (sender.UserId != userId && !IsMaster(sender)))
+        if (TableState.CheckReady(sender is not null && sender.UserId == userId, IsMaster(sender)) is { } why)
         {
-            Refuse($"ready for {userId} sent by {sender}, neither that player nor the master client");
+            Refuse($"ready for {userId} sent by {sender}: {why}");
             return;
         }
         if (!readyClients.Contains(userId))
@@ -155,9 +155,9 @@ public sealed partial class GameController
             Debug("ResetRoundAndStart ignored in state " + currentGameState);
             return;
         }
-        ChatRestriction?.OnGamePlayed();
+        ChatRestriction.OnGamePlayed();
         if (IsCountedGame())
-            shouldReportScore = GamesPlayed?.OnGamePlayed(Mode) ?? false;
+            shouldReportScore = GamesPlayed.OnGamePlayed(Mode);
         m_services.GameManager.StampRoundStart(Host.Clock.GetUtcNow());
         m_services.GameManager.SaveData();
         m_readySentThisBreak = false;
@@ -180,13 +180,12 @@ public sealed partial class GameController
             {
                 ai.Reset();
                 ai.RefreshPlayer();
-                ai.ShareHand(seat);
             }
         }
         if (currentRoundNumber == 1)
         {
             m_gameNumber++;
-            GameRecord?.OnGameFirstRoundStarted(Room?.Name ?? "", m_allPlayerName);
+            GameRecord.OnGameFirstRoundStarted(Room?.Name ?? "", m_allPlayerName);
             // Every member forgets the last game's offer, so a member that becomes master can offer again.
             IsRematchPopupRequestInQueue = false;
             HasShownRematchUI = false;
@@ -225,7 +224,7 @@ public sealed partial class GameController
         if (currentRoundNumber == 1)
         {
             var first = CheckForFirstTurn();
-            m_networkManager.UpdateCurrentRoomCustomProperties((start with
+            m_channel.Publish((start with
             {
                 RoundState = first,
                 GameState = GameState.gamePlaying,
@@ -238,7 +237,7 @@ public sealed partial class GameController
         start = AddSwapDecision(start);
         if (CanShowRematchUI())
             start = start with { RematchOffered = true };
-        m_networkManager.UpdateCurrentRoomCustomProperties(start.ToProperties());
+        m_channel.Publish(start.ToProperties());
     }
 
     /// <summary>
@@ -317,14 +316,14 @@ public sealed partial class GameController
         else if (!hasCards)
         {
             // A pass leaves the table's cards as they are; only its sound tells of it.
-            Sounds?.PlaySound("PassMoveSound");
+            Sounds.PlaySound("PassMoveSound");
         }
-        Table.Play(move);
+        var changes = Table.Apply(move, Presence());
         PlayedThisRound.AddRange(move.listOfCardsInMove);
         ActiveControllerOf(move.playerNumber).RemoveTurn();
         mover.RemoveTurn();
         lastPlayedMoveOnTable = move;
-        UpdateMoveReplicationPkg(move, mover);
+        WriteMoveChanges(changes, mover);
         MovesApplied++;
         if (!IsMasterClient)
             return;
@@ -335,7 +334,7 @@ public sealed partial class GameController
         if (IsRematchPopupRequestInQueue && !HasShownRematchUI)
         {
             Send(TableProtocol.ShowRematchUI, RpcTarget.All);
-            m_networkManager.UpdateCurrentRoomCustomProperties(new PropertyTable { [TableProtocol.RematchShown] = true });
+            m_channel.Publish(new TableChanges { RematchShown = true });
         }
         // The master cannot close its own connection: its client leaves the room as the others' would
         // be made to, and comes back as they do. A practice table has nobody to hand the room to.
@@ -360,26 +359,47 @@ public sealed partial class GameController
             IsMaster: IsMaster(sender),
             MasterPlaysSeat: IsAiActiveForPlayer(seatId),
             IsLastSeatHolding: AmITheLastPlayerInGame());
-        // The seats' controllers own their hands and replace them at each deal: the rules see the current ones.
-        Table.Hands = allPlayers.ConvertAll(p => p.carDeck);
-        Table.Seats = TotalPlayers;
-        why = Table.Check(received, from, out move) ?? "";
+        // A seat nobody has taken yet has an empty hand on the table but no controller to play it.
+        move = received;
+        why = seat >= allPlayers.Count ? "no such seat" : Table.Check(received, from, out move) ?? "";
         return why.Length == 0;
     }
 
-    public void UpdateMoveReplicationPkg(Move newMove, PlayerController playerThatMadeMove)
+    SeatPresence Presence()
+    {
+        var absent = new bool[TotalPlayers];
+        foreach (var seat in allPlayers)
+        {
+            var id = seat.model.photonNetworkId;
+            absent[seat.playerNumber] = !IsActiveInRoom(id) && !IsAiActiveForPlayer(id);
+        }
+        return new SeatPresence(HowManyPlayersHaveDc(), absent);
+    }
+
+    /// <summary>The changes of a played move as the master publishes them (the keys in the order peers have always got them).</summary>
+    void WriteMoveChanges(MoveChanges changes, PlayerController mover)
     {
         modifications.Clear();
-        var id = playerThatMadeMove.model.photonNetworkId;
-        modifications[TableProtocol.CardsPrefix + id] = playerThatMadeMove.carDeck.GetAllCardKeys().ToArray();
-        if (newMove.listOfCardsInMove.Count > 0)
+        var move = changes.Move;
+        modifications[TableProtocol.Cards(mover.model.photonNetworkId)] = changes.HandLeft.ToArray();
+        if (move.listOfCardsInMove.Count > 0)
         {
-            modifications[TableProtocol.LastPlayedMove] = MoveJson.ToJson(newMove);
-            if (playerThatMadeMove.carDeck.Count == 0)
-                ScoreFinisher(playerThatMadeMove);
+            modifications[TableProtocol.LastPlayedMove] = MoveJson.ToJson(move);
+            if (changes.FinisherScore is { } score)
+            {
+                modifications[TableProtocol.Scores(mover.model.photonNetworkId)] = new ScoreData(score.Total, score.Round);
+                if (changes.WonRound)
+                    modifications[TableProtocol.LastRoundWinner] = move.playerNumber;
+                foreach (var seat in changes.ZeroedSeats)
+                    if (seat < allPlayers.Count)
+                        modifications[TableProtocol.Scores(allPlayers[seat].model.photonNetworkId)] = new ScoreData(GetScore(seat).total, 0);
+                if (changes.RoundOver)
+                    modifications[TableProtocol.GameState] = (int)ARoundFinished();
+                if (changes.LastHandLeft)
+                    modifications[TableProtocol.AllFinished] = TableProtocol.AllFinishedValue;
+            }
         }
-        Table.PassTurnOverEmptyHands();
-        modifications[TableProtocol.RoundState] = new RoundStatePacket(currentTurn, seniorPlayer).ToJson();
+        modifications[TableProtocol.RoundState] = new RoundStatePacket(changes.Turn, changes.Senior).ToJson();
     }
 
     public void ThrowUpdateMoveReplicationPkg()
@@ -401,12 +421,12 @@ public sealed partial class GameController
                 last = seat;
                 break;
             }
-            m_networkManager.UpdateCurrentRoomCustomProperties(modifications.DeepCopy());
+            m_channel.Publish(modifications.DeepCopy());
             if (last is not null)
                 ActiveControllerOf(last.playerNumber).ThrowAllPlayerCards();
             return;
         }
-        m_networkManager.UpdateCurrentRoomCustomProperties(modifications.DeepCopy());
+        m_channel.Publish(modifications.DeepCopy());
         modifications.Clear();
     }
 
@@ -445,7 +465,7 @@ public sealed partial class GameController
             }
             if (changes.Scores.TryGetValue(id, out var score))
             {
-                playerScores[seat.playerNumber] = score;
+                Table.SetScore(seat.playerNumber, new SeatScore(score.total, score.round));
                 seat.myUi?.SetNameAndScore(seat.model.playerName, score.total);
                 if (score.round == TotalPlayers - 1 && !hasShownCrown)
                     ShowCrown(seat.playerNumber);

@@ -13,7 +13,7 @@ public sealed partial class GameController
             return;
         foreach (var member in room.Members.OrderBy(m => m.ActorNumber))
         {
-            if (member.IsLocal || m_services.Friends?.IsFriend(member.UserId) == true || recentPlayers.recentPlayers.Exists(p => p.id == member.UserId))
+            if (member.IsLocal || m_services.Friends.IsFriend(member.UserId) || recentPlayers.recentPlayers.Exists(p => p.id == member.UserId))
                 continue;
             if (recentPlayers.recentPlayers.Count >= RecentPlayerList.MaxEntries)
                 recentPlayers.recentPlayers.RemoveAt(0);
@@ -25,7 +25,7 @@ public sealed partial class GameController
             });
             SaveToJson();
         }
-        m_services.Friends?.OnRecentplayerlistUpdate();
+        m_services.Friends.OnRecentplayerlistUpdate();
     }
 
     public void LoadPreviousData()

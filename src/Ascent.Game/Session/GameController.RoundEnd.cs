@@ -4,6 +4,7 @@ using Ascent.Game.TableUi;
 using Ascent.Realtime.Client;
 using Ascent.Realtime.Protocol;
 using Ascent.Realtime.Wire;
+using Ascent.Rules.Table;
 
 namespace Ascent.Game.Session;
 
@@ -219,7 +220,7 @@ public sealed partial class GameController : ILoadProgressDelegate
             CalculateAndAssignTeamScores();
             return totalscoreTeam1 >= MinLimitForRematch || totalscoreTeam2 >= MinLimitForRematch;
         }
-        return playerScores.Values.Any(s => s.total >= MinLimitForRematch);
+        return Table.Scores.Any(s => s.Total >= MinLimitForRematch);
     }
 
     void ShowRematchUI()
@@ -264,7 +265,7 @@ public sealed partial class GameController : ILoadProgressDelegate
     public void ShuldRematch(bool rematch)
     {
         if (IsMasterClient && rematch)
-            m_networkManager.UpdateCurrentRoomCustomProperties(new PropertyTable { [TableProtocol.RematchConfirmed] = true });
+            m_channel.Publish(new TableChanges { RematchConfirmed = true });
     }
 
     public bool CanRematch() => m_networkManager.IsInRoom() && Room?.CustomProperties[TableProtocol.RematchConfirmed] is true;
@@ -273,7 +274,7 @@ public sealed partial class GameController : ILoadProgressDelegate
     {
         IsRematchPopupRequestInQueue = false;
         HasShownRematchUI = false;
-        m_networkManager.UpdateCurrentRoomCustomProperties(new PropertyTable { [TableProtocol.RematchConfirmed] = false, [TableProtocol.RematchShown] = false });
+        m_channel.Publish(new PropertyTable { [TableProtocol.RematchConfirmed] = false, [TableProtocol.RematchShown] = false });
     }
 
     public void Rematch()
@@ -281,7 +282,7 @@ public sealed partial class GameController : ILoadProgressDelegate
         gameEndScores?.Hide();
         currentRoundNumber = 0;
         foreach (var seat in allPlayers)
-            playerScores[seat.playerNumber] = new ScoreData(0, 0);
+            Table.SetScore(seat.playerNumber, new SeatScore(0, 0));
         SendComputerPlayersReady();
         SendReadyMessageToServer(false, "");
         CancelInvoke("AllPlayersAreInGame");

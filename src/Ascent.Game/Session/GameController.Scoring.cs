@@ -9,7 +9,6 @@ namespace Ascent.Game.Session;
 // results the local client posts for its own player.
 public sealed partial class GameController
 {
-    public readonly Dictionary<int, ScoreData> playerScores = new();
     public int currentMaxScore = MaxScore;
     public int currentRoundNumber;
     public int totalscoreTeam1;
@@ -36,52 +35,13 @@ public sealed partial class GameController
     public bool AmITheLastPlayerInGame() =>
         HowManyPlayersHaveFinished() == TotalPlayers - HowManyPlayersHaveDc() - 1 + HowManyPlayerHaveDcAndCardFinish();
 
-    /// <summary>Scores a seat whose hand the move emptied, and tests for the end of the round.</summary>
-    void ScoreFinisher(PlayerController finisher)
-    {
-        var finished = HowManyPlayersHaveFinished();
-        var points = TotalPlayers - finished;
-        var old = GetScore(finisher.playerNumber);
-        var score = new ScoreData(old.total + points, points);
-        playerScores[finisher.playerNumber] = score;
-        modifications[TableProtocol.ScoresPrefix + finisher.model.photonNetworkId] = new ScoreData(score.total, score.round);
-        if (points == TotalPlayers - 1)
-            modifications[TableProtocol.LastRoundWinner] = finisher.playerNumber;
-        // A seat played by a computer player is not absent: the round ends when every seat that plays
-        // has finished, the last hand included (it is played for its seat and takes the last place).
-        var threshold = TotalPlayers - HowManyPlayersHaveDc();
-        if (finished >= threshold)
-        {
-            ZeroRoundOfSeatsStillHolding();
-            modifications[TableProtocol.GameState] = (int)ARoundFinished();
-        }
-        if (AmITheLastPlayerInGame())
-            modifications[TableProtocol.AllFinished] = TableProtocol.AllFinishedValue;
-    }
-
-    /// <summary>
-    /// An absent seat still holding cards when the round ends takes no points and the last place: its
-    /// round points must not be the ones of an earlier round, from which winner and loser would be read.
-    /// </summary>
-    void ZeroRoundOfSeatsStillHolding()
-    {
-        foreach (var seat in allPlayers)
-        {
-            if (seat.carDeck.Count == 0)
-                continue;
-            var old = GetScore(seat.playerNumber);
-            playerScores[seat.playerNumber] = new ScoreData(old.total, 0);
-            modifications[TableProtocol.ScoresPrefix + seat.model.photonNetworkId] = new ScoreData(old.total, 0);
-        }
-    }
-
     public GameState ARoundFinished()
     {
         var winners = 0;
         switch (Mode)
         {
             case GamePlayType.Solo or GamePlayType.PVP:
-                winners = playerScores.Values.Count(s => s.total >= currentMaxScore);
+                winners = Table.Scores.Count(s => s.Total >= currentMaxScore);
                 break;
             case GamePlayType.TwoVTwo:
                 CalculateAndAssignTeamScores();
@@ -90,7 +50,7 @@ public sealed partial class GameController
         }
         if (!AreAllPlayersConnectedToGame())
         {
-            m_services.Popups?.ShowPopup("Game Finished", "Kundërshtarët u dorëzuan.\n<size=10>(Other players surrendered)</size>", "OK", null);
+            m_services.Popups.ShowPopup("Game Finished", "Kundërshtarët u dorëzuan.\n<size=10>(Other players surrendered)</size>", "OK", null);
             return GameState.gameFinished;
         }
         if (winners == 1)
@@ -98,7 +58,7 @@ public sealed partial class GameController
         if (winners == 0)
             return GameState.roundFinished;
         currentMaxScore += 10;
-        m_networkManager.UpdateCurrentRoomCustomProperties(new PropertyTable { [TableProtocol.MaxScore] = currentMaxScore });
+        m_channel.Publish(new TableChanges { MaxScore = currentMaxScore });
         return GameState.roundFinished;
     }
 
@@ -172,7 +132,7 @@ public sealed partial class GameController
     /// winner, loser and places (the swap, the crown, the win panel), which a uniform +5 would lose.
     /// </summary>
     public int AddBonusScoreInMode21() =>
-        Mode == GamePlayType.Foa21 && playerScores.Values.Count(s => s.total >= currentMaxScore) == 1 ? BonusPointOfMode21 : 0;
+        Mode == GamePlayType.Foa21 && Table.Scores.Count(s => s.Total >= currentMaxScore) == 1 ? BonusPointOfMode21 : 0;
 
     // The game (counted from 1 at each first round) and round whose results this copy has posted.
     int m_gameNumber;
@@ -199,17 +159,17 @@ public sealed partial class GameController
             var mine = seat % 2 == 0 ? totalscoreTeam1 : totalscoreTeam2;
             var theirs = seat % 2 == 0 ? totalscoreTeam2 : totalscoreTeam1;
             if (mine > theirs)
-                results?.AddToPlayerWins();
+                results.AddToPlayerWins();
             else
-                results?.AddToPlayerLosses();
+                results.AddToPlayerLosses();
         }
         else if (seat == GetLastRoundWinningPlayer())
-            results?.AddToPlayerWins();
+            results.AddToPlayerWins();
         else if (seat == GetLastRoundLosingPlayer())
-            results?.AddToPlayerLosses();
+            results.AddToPlayerLosses();
         PostRoundPoints(seat, AddBonusScoreInMode21());
         if (seat == GetLastRoundWinningPlayer())
-            results?.OnGameWin(Category, Mode, RoomType);
+            results.OnGameWin(Category, Mode, RoomType);
         if (CanResetGameManager())
             m_services.GameManager.ResetData();
     }
@@ -220,8 +180,8 @@ public sealed partial class GameController
             return;
         m_isScorePostedForRound = false;
         var round = GetScore(seat).round + bonus;
-        Results?.AddToPlayerPoints(round, Mode, seat == GetLastRoundWinningPlayer());
-        GameRecord?.UpdateTournamentGameRecord(Room?.Name ?? "", currentRoundNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), round);
+        Results.AddToPlayerPoints(round, Mode, seat == GetLastRoundWinningPlayer());
+        GameRecord.UpdateTournamentGameRecord(Room?.Name ?? "", currentRoundNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), round);
         m_services.GameManager.OnPointsRewarded(currentRoundNumber);
         m_isScorePostedForRound = true;
     }
@@ -242,7 +202,7 @@ public sealed partial class GameController
         // Leaving during the round: the bonus belongs to the round's end.
         PostRoundPoints(seat, 0);
         if (seat == GetLastRoundWinningPlayer())
-            Results?.OnGameWin(Category, Mode, RoomType);
+            Results.OnGameWin(Category, Mode, RoomType);
     }
 
     public int GetPlayerUINumberByPosition(int position)

@@ -6,6 +6,7 @@ using Ascent.Realtime.Protocol;
 using Ascent.Realtime.Wire;
 using Ascent.Rules.Cards;
 using Ascent.Rules.Hand;
+using Ascent.Rules.Table;
 
 namespace Ascent.Game.Session;
 
@@ -64,7 +65,7 @@ public sealed partial class GameController
     void ShowNoSwapPopup()
     {
         IsNoSwapPopupShown = true;
-        m_services.Popups?.ShowPopup("NO SWAP", "No Swap Occured", "OK", null);
+        m_services.Popups.ShowPopup("NO SWAP", "No Swap Occured", "OK", null);
     }
 
     void OnSwapPacketReceived(SwapPacket swap)
@@ -145,7 +146,6 @@ public sealed partial class GameController
         var winnerHand = allPlayers[winner].carDeck;
         var loserHand = allPlayers[loser].carDeck;
         var cardA = m_swap.losingCardKey;
-        Table.Hands = allPlayers.ConvertAll(p => p.carDeck);
         if (Table.CheckSwap(winner, loser, cardA, cardKey) is { } why)
         {
             Refuse(why);
@@ -193,7 +193,7 @@ public sealed partial class GameController
             [TableProtocol.RoundState] = new RoundStatePacket(loser, loser).ToJson(),
             [TableProtocol.Swap] = null,
         };
-        m_networkManager.UpdateCurrentRoomCustomProperties(p);
+        m_channel.Publish(p);
     }
 
     // ---- card requests ----
@@ -206,17 +206,12 @@ public sealed partial class GameController
 
     void ReceiveCardRequest(string message, string userId, long timeStamp, RoomMember? sender)
     {
-        if (sender is null || sender.UserId != userId)
+        if (TableState.CheckCardRequest(message, sender is not null && sender.UserId == userId, out var n) is { } why)
         {
-            Refuse($"card request for {userId} sent by {sender}");
+            Refuse($"card request for {userId} from {sender}: {why}");
             return;
         }
-        var number = message[(message.LastIndexOf('_') + 1)..];
-        if (!int.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n is < 1 or > 15)
-        {
-            Refuse("card request for no card number: " + message);
-            return;
-        }
+        var number = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (userId != LocalUserId)
             foreach (var ui in allPlayerUi)
                 if (ui?.myController?.model.photonNetworkId == userId)

@@ -5,6 +5,7 @@ using Ascent.Realtime.Client;
 using Ascent.Realtime.Protocol;
 using Ascent.Rules.Hand;
 using Ascent.Rules.Moves;
+using Ascent.Rules.Table;
 
 namespace Ascent.Game.Session;
 
@@ -48,7 +49,6 @@ public sealed partial class GameController
         var ai = new PlayerControllerAI(this);
         ai.InitPlayer(seat.model, seat.hasTurn, seat.myUi, OnAPlayerMadeAMove, seat.playerNumber, OnAPlayersCardsFinished, PlayerInGameConnectivityStatusChanged);
         ai.newCardSelected += OnACardWasSelected;
-        ai.ShareHand(seat);
         allAIPlayers.Add(ai);
         TakeoversSeen++;
         seat.model.isAi = true;
@@ -108,7 +108,7 @@ public sealed partial class GameController
     void ShowAllPlayersLeft()
     {
         AllPlayersLeftShown = true;
-        m_services.Popups?.ShowPopup("All Players Left", "All players have left. This session will now exit.", "OK", OnPlayerLeftCallback);
+        m_services.Popups.ShowPopup("All Players Left", "All players have left. This session will now exit.", "OK", OnPlayerLeftCallback);
     }
 
     public bool AllPlayersLeftShown { get; private set; }
@@ -117,7 +117,7 @@ public sealed partial class GameController
     void ShowPlayerExited()
     {
         PlayerExitedShown = true;
-        m_services.Popups?.ShowPopup("PLAYER EXITED", "Njeri prej lojtareve nuk zgjedh te vazhdoje lojen", "OK", OnPlayerLeftCallback);
+        m_services.Popups.ShowPopup("PLAYER EXITED", "Njeri prej lojtareve nuk zgjedh te vazhdoje lojen", "OK", OnPlayerLeftCallback);
     }
 
     void OnPlayerLeftRoom(RoomMember otherPlayer)
@@ -174,7 +174,7 @@ public sealed partial class GameController
     {
         AbortRoundEndSequence();
         m_services.GameManager.ResetData();
-        m_services.Canvas?.HideFullScreenSpinner();
+        m_services.Canvas.HideFullScreenSpinner();
         LeaveGameRoom();
     }
 
@@ -199,7 +199,7 @@ public sealed partial class GameController
 
     void WaitForRejoin()
     {
-        m_services.Canvas?.ShowSpinner(WaitingForNetworkSpinner, "Waiting For Network");
+        m_services.Canvas.ShowSpinner(WaitingForNetworkSpinner, "Waiting For Network");
         CancelInvoke(RejoinWaitCall);
         Invoke(RejoinWaitCall, RejoinWaitSeconds, OnWaitToRejoinTimerExpired, Ascent.Engine.Timing.TimeKind.Real);
     }
@@ -209,9 +209,9 @@ public sealed partial class GameController
 
     void OnWaitToRejoinTimerExpired()
     {
-        m_services.Canvas?.HideSpinner(WaitingForNetworkSpinner);
+        m_services.Canvas.HideSpinner(WaitingForNetworkSpinner);
         ReconnectErrorShown = true;
-        m_services.Popups?.ShowPopup("Reconnect Error", "Unable to reconnect to network. Game will exit now.", "OK", LeaveGameRoom);
+        m_services.Popups.ShowPopup("Reconnect Error", "Unable to reconnect to network. Game will exit now.", "OK", LeaveGameRoom);
     }
 
     void OnPlayerRejoinRoomFailed()
@@ -219,9 +219,9 @@ public sealed partial class GameController
         if (!IsWaitingForRejoin)
             return;
         CancelInvoke(RejoinWaitCall);
-        m_services.Canvas?.HideSpinner(WaitingForNetworkSpinner);
+        m_services.Canvas.HideSpinner(WaitingForNetworkSpinner);
         JoinRoomFailShown = true;
-        m_services.Popups?.ShowPopup("Join Room Fail", "Room not found", "Ok", LeaveGameRoom);
+        m_services.Popups.ShowPopup("Join Room Fail", "Room not found", "Ok", LeaveGameRoom);
     }
 
     void OnJoinedLobby() => OnPlayerRejoinRoomFailed();
@@ -230,30 +230,31 @@ public sealed partial class GameController
     {
         m_moveTimer = (isMasterServer ? MoveTimerServer : MoveTimerClient) + (Category == GameCategory.Casual ? ExtraTimeForCasualGame : 0);
         CancelInvoke(RejoinWaitCall);
-        m_services.Canvas?.HideSpinner(WaitingForNetworkSpinner);
+        m_services.Canvas.HideSpinner(WaitingForNetworkSpinner);
         AllPlayersAreInGame();
         var props = Room?.CustomProperties;
         if (props is null)
             return;
+        // Values of the wrong kind are left out, as the publications that set them were refused.
+        TableChanges.TryRead(props, out var table, out _);
         CopyRestoredThisRound = true;
         // Scores, target and round published while this client was away are taken at once: a copy
         // with old scores would decide round ends (and raise the target) on its own from them.
         foreach (var seat in allPlayers)
-            if (props[TableProtocol.ScoresPrefix + seat.model.photonNetworkId] is ScoreData score)
+            if (table.Scores.TryGetValue(seat.model.photonNetworkId, out var score))
             {
-                playerScores[seat.playerNumber] = new ScoreData(score.total, score.round);
+                Table.SetScore(seat.playerNumber, new SeatScore(score.total, score.round));
                 seat.myUi?.SetNameAndScore(seat.model.playerName, score.total);
             }
-        if (props[TableProtocol.MaxScore] is int ms && ms > currentMaxScore)
+        if (table.MaxScore is int ms && ms > currentMaxScore)
             currentMaxScore = ms;
-        var missedRoundStart = props[TableProtocol.RoundNumber] is int crn && crn != currentRoundNumber;
-        if (props[TableProtocol.RoundNumber] is int round)
+        var missedRoundStart = table.RoundNumber is int crn && crn != currentRoundNumber;
+        if (table.RoundNumber is int round)
             currentRoundNumber = round;
         if (RoomType == GameRoomType.Public)
             SyncComputerPlayersWithRoom();
-        if (props[TableProtocol.GameState] is int gs && Enum.IsDefined(typeof(GameState), gs))
+        if (table.GameState is { } state)
         {
-            var state = (GameState)gs;
             var changed = state != currentGameState;
             if (changed)
                 SetCurrentGameState(state, false);
@@ -267,13 +268,13 @@ public sealed partial class GameController
             // and after a round's end they are what the others hold too.
             var inPlay = state is GameState.gamePlaying or GameState.cardSwapping;
             foreach (var seat in allPlayers)
-                if (props[TableProtocol.CardsPrefix + seat.model.photonNetworkId] is string[] keys)
-                    seat.UpdateCardsWithKeys(keys.Where(Ascent.Rules.Cards.CardData.IsValidCardKey).ToList(), changed && inPlay);
+                if (table.Hands.TryGetValue(seat.model.photonNetworkId, out var keys))
+                    seat.UpdateCardsWithKeys(keys, changed && inPlay);
             if (state != GameState.cardSwapping)
-                RestoreLastMove(props[TableProtocol.LastPlayedMove] as string);
-            else if (props[TableProtocol.Swap] is SwapPacket swap)
+                RestoreLastMove(table.LastPlayedMove);
+            else if (table.Swap is { } swap)
                 OnSwapPacketReceived(swap);
-            if (props[TableProtocol.RoundState] is string rs && RoundStatePacket.TryFromJson(rs, out var turn))
+            if (table.RoundState is { } turn)
             {
                 if (inPlay)
                     GiveTurn(turn);
@@ -281,7 +282,7 @@ public sealed partial class GameController
                     (currentTurn, seniorPlayer) = (turn.playerWithTurn, turn.seniorPlayer);
             }
         }
-        if (props[TableProtocol.LastRoundWinner] is int lrw)
+        if (table.LastRoundWinner is int lrw)
         {
             HideAllCrowns();
             if (lrw >= 0 && lrw < allPlayers.Count)
@@ -322,17 +323,18 @@ public sealed partial class GameController
         var props = Room?.CustomProperties;
         if (props is null)
             return;
-        if (props[TableProtocol.RematchShown] is bool shown)
+        TableChanges.TryRead(props, out var table, out _);
+        if (table.RematchShown is bool shown)
             HasShownRematchUI = shown;
         isCardDistributed = true;
         CopyRestoredThisRound = true;
-        shouldReportScore = GamesPlayed?.CanAddGamePoints(Mode) ?? false;
+        shouldReportScore = GamesPlayed.CanAddGamePoints(Mode);
         handUi?.ClearUi();
         foreach (var seat in allPlayers)
         {
             seat.SetNewCardDeck(new PlayerCardDeck(), false);
-            if (props[TableProtocol.CardsPrefix + seat.model.photonNetworkId] is string[] keys)
-                seat.UpdateCardsWithKeys(keys.Where(Ascent.Rules.Cards.CardData.IsValidCardKey).ToList(), false);
+            if (table.Hands.TryGetValue(seat.model.photonNetworkId, out var keys))
+                seat.UpdateCardsWithKeys(keys, false);
             seat.Reset();
             seat.RefreshPlayer();
         }

@@ -7,6 +7,7 @@ using Ascent.Game.Shell;
 using Ascent.Game.TableUi;
 using Ascent.Realtime.Client;
 using Ascent.Realtime.Protocol;
+using Ascent.Realtime.Wire;
 using Ascent.Rules.Cards;
 using Ascent.Rules.Deck;
 using Ascent.Rules.Moves;
@@ -47,10 +48,8 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
 
     readonly GameSessionServices m_services;
     readonly NetworkManager m_networkManager;
-    readonly NetworkEventsDelegate m_networkListener;
-    readonly Action<RpcCall> m_rpcListener;
     readonly RemoteCallTable m_calls;
-    RealtimeClient? m_client;
+    TableChannel m_channel = new(null);
 
     public static GameController? instance => Instance;
 
@@ -95,15 +94,13 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         m_services = services;
         m_networkManager = services.Network;
         cardDistributor = new CardDistributor(services.DealRandom);
-        m_networkListener = OnNetworkEventReceived;
-        m_rpcListener = OnRpcReceived;
         m_calls = BuildCallTable();
     }
 
     // ---- services seen by the seats ----
 
     public SystemEventCannon EventCannon => m_services.EventCannon;
-    public ISoundManager? Sounds => m_services.Sounds;
+    public ISoundManager Sounds => m_services.Sounds;
     public RandomSource Random => Host.Random;
     public GameSessionServices Services => m_services;
     public string LocalUserId => m_networkManager.GetLocalPlayer()?.UserId ?? m_services.User.PlayerFirebaseId;
@@ -141,10 +138,10 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     int SeatsTaken => (Room?.PlayerCount ?? 0) + (Practice?.ComputerSeatIds.Count ?? 0);
 
     // A practice table posts nothing to any record.
-    Ascent.Game.Records.IPlayerResultRecords? Results => Practice is null ? m_services.Results : null;
-    Ascent.Game.Records.IGamePlayedHandler? GamesPlayed => Practice is null ? m_services.GamesPlayed : null;
-    Ascent.Game.Records.IGameRecordHandler? GameRecord => Practice is null ? m_services.GameRecord : null;
-    Ascent.Game.Records.IChatRestrictionHandler? ChatRestriction => Practice is null ? m_services.ChatRestriction : null;
+    Ascent.Game.Records.IPlayerResultRecords Results => Practice is null ? m_services.Results : NoTableServices.Instance;
+    Ascent.Game.Records.IGamePlayedHandler GamesPlayed => Practice is null ? m_services.GamesPlayed : NoTableServices.Instance;
+    Ascent.Game.Records.IGameRecordHandler GameRecord => Practice is null ? m_services.GameRecord : NoTableServices.Instance;
+    Ascent.Game.Records.IChatRestrictionHandler ChatRestriction => Practice is null ? m_services.ChatRestriction : NoTableServices.Instance;
 
     public void Debug(string line) => m_services.Log.LogDebug("{Line}", line);
 
@@ -158,10 +155,16 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         Category = m_services.GameManager.CurrentGameCategory;
         RoomType = m_services.GameManager.CurrentGameRoomType;
         m_networkManager.ShouldRejoinRoomOnDisconnect = true;
-        m_networkManager.AddDelegate(m_networkListener);
-        m_client = m_networkManager.Client;
-        if (m_client is not null)
-            m_client.RpcReceived += m_rpcListener;
+        m_channel = new TableChannel(m_networkManager.Client);
+        m_channel.CallReceived += OnRpcReceived;
+        m_channel.ChangesReceived += OnRoomPropertiesChanged;
+        m_channel.JoinedLobby += OnJoinedLobby;
+        m_channel.JoinedRoom += OnPlayerReJoinedRoom;
+        m_channel.LeftRoom += OnLeftRoom;
+        m_channel.JoinRoomFailed += OnPlayerRejoinRoomFailed;
+        m_channel.MemberEntered += OnPlayerEnteredRoom;
+        m_channel.MemberLeft += OnPlayerLeftRoom;
+        m_channel.MasterSwitched += OnMasterClientSwitched;
         var room = Room;
         if (room?.CustomProperties[BasicRoomHandler.TableSeatMapKey] is string seatMap && m_services.IndexHandler.GetDicFromJson(seatMap) is { } map)
             m_services.IndexHandler.UpdatePlayerIndex(map);
@@ -185,17 +188,18 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         var names = TotalPlayers == 2 ? TwoSeatSlotNames : SlotNames;
         for (var slot = 0; slot < Math.Min(SeatsTaken, TotalPlayers); slot++)
             allPlayerUi[slot] = root.FindDescendant(names[slot])?.GetComponent<PlayerUI>();
-        m_services.Presence?.UpdatePlayerStatus(Status.InGame, true);
+        m_services.Presence.UpdatePlayerStatus(Status.InGame, true);
         isMasterServer = IsMasterClient;
         m_allPlayerName = string.Concat(room?.Members.Select(m => "," + m.NickName) ?? []);
         InitPlayers();
         AddToRecentPlayer();
-        m_services.Canvas?.HideFullScreenSpinner();
+        m_services.Canvas.HideFullScreenSpinner();
     }
 
     void InitPlayers()
     {
         cardDistributor.Init(TotalPlayers);
+        Table.SetSeats(TotalPlayers);
         var mySeat = GetMyIndexInConnectedPlayers();
         var room = Room;
         var members = room?.Members.OrderBy(m => m.ActorNumber).ToList() ?? new List<RoomMember>();
@@ -214,7 +218,6 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
             var controller = new PlayerController(this);
             controller.InitPlayer(model, false, allPlayerUi[SlotOfSeat(s, mySeat)], OnAPlayerMadeAMove, s, OnAPlayersCardsFinished, PlayerInGameConnectivityStatusChanged);
             controller.newCardSelected += OnACardWasSelected;
-            playerScores[s] = new ScoreData(0, 0);
             allPlayers.Add(controller);
         }
         m_moveTimer = (IsMasterClient ? MoveTimerServer : MoveTimerClient) + (Category == GameCategory.Casual ? ExtraTimeForCasualGame : 0);
@@ -322,7 +325,11 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         return seat < 0 || max == 0 ? "" : m_services.IndexHandler.GetPlayerByInd((seat + 2) % max);
     }
 
-    public ScoreData GetScore(int seat) => playerScores.TryGetValue(seat, out var s) ? s : new ScoreData();
+    public ScoreData GetScore(int seat)
+    {
+        var score = Table.ScoreOf(seat);
+        return new ScoreData(score.Total, score.Round);
+    }
 
     // ---- states ----
 
@@ -342,11 +349,11 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
                 CancelMoveTimeoutTimer();
                 CancelScheduleTimer();
                 HideTurnTimers();
-                m_services.Canvas?.HideFullScreenSpinner();
+                m_services.Canvas.HideFullScreenSpinner();
                 break;
             case GameState.gameFinished or GameState.roundFinished or GameState.noInteraction:
                 IsCardRequestPanelShown = false;
-                m_services.Canvas?.HideFullScreenSpinner();
+                m_services.Canvas.HideFullScreenSpinner();
                 CancelMoveTimeoutTimer();
                 CancelScheduleTimer();
                 HideTurnTimers();
@@ -354,7 +361,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
                     HideLocalPlayButtons();
                 break;
             case GameState.gamePlaying:
-                m_services.Canvas?.HideFullScreenSpinner();
+                m_services.Canvas.HideFullScreenSpinner();
                 IsCardRequestPanelShown = false;
                 break;
         }
@@ -496,7 +503,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         {
             HasLeft = true;
             m_networkManager.ShouldRejoinRoomOnDisconnect = false;
-            m_networkManager.RemoveDelegate(m_networkListener);
+            m_channel.Dispose();
             m_services.GoToMainMenu?.Invoke();
             return;
         }
@@ -516,27 +523,12 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
             seat.StopListening();
         foreach (var ai in allAIPlayers)
             ai.StopListening();
-        m_networkManager.RemoveDelegate(m_networkListener);
-        if (m_client is not null)
-            m_client.RpcReceived -= m_rpcListener;
+        m_channel.Dispose();
     }
 
     // ---- network events ----
 
-    void OnNetworkEventReceived(NetworkEvent networkEvent, NetworkEventData? data)
-    {
-        switch (networkEvent)
-        {
-            case NetworkEvent.PlayerLobbyJoined: OnJoinedLobby(); break;
-            case NetworkEvent.PlayerRoomJoined: OnPlayerReJoinedRoom(); break;
-            case NetworkEvent.PlayerRoomLeft: OnLeftRoom(); break;
-            case NetworkEvent.PlayerRoomJoinFailed: OnPlayerRejoinRoomFailed(); break;
-            case NetworkEvent.OtherPlayerEnteredRoom when data?.player is { } entered: OnPlayerEnteredRoom(entered); break;
-            case NetworkEvent.OtherPlayerLeftRoom when data?.player is { } left: OnPlayerLeftRoom(left); break;
-            case NetworkEvent.RoomPropertiesUpdated when data?.changedProperties is { } changes: OnRoomPropertiesUpdate(changes, data.sender); break;
-            case NetworkEvent.MasterClientSwitched when data?.newMasterClient is { } master: OnMasterClientSwitched(master); break;
-        }
-    }
+    void OnRoomPropertiesChanged(PropertyTable changes, RoomMember? sender) => OnRoomPropertiesUpdate(changes, sender);
 
     void OnMasterClientSwitched(RoomMember newMasterClient)
     {

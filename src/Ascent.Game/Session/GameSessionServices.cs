@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Ascent.Game.Menus;
 using Ascent.Game.Online;
 using Ascent.Game.Records;
@@ -10,7 +11,7 @@ namespace Ascent.Game.Session;
 
 /// <summary>
 /// The long-lived services a table uses, handed to the game scene when it is built. The records,
-/// popups, spinners and sounds are optional: a table without them still plays.
+/// popups, spinners and sounds are optional: one not given (or given as null) does nothing.
 /// </summary>
 public sealed class GameSessionServices
 {
@@ -30,18 +31,18 @@ public sealed class GameSessionServices
     public IUserDataManager User { get; }
     public SystemEventCannon EventCannon { get; }
 
-    public IPlayerResultRecords? Results { get; init; }
-    public IGamePlayedHandler? GamesPlayed { get; init; }
-    public IGameRecordHandler? GameRecord { get; init; }
-    public IFriendsManager? Friends { get; init; }
-    public IChatRestrictionHandler? ChatRestriction { get; init; }
+    [AllowNull] public IPlayerResultRecords Results { get; init => field = value ?? NoTableServices.Instance; } = NoTableServices.Instance;
+    [AllowNull] public IGamePlayedHandler GamesPlayed { get; init => field = value ?? NoTableServices.Instance; } = NoTableServices.Instance;
+    [AllowNull] public IGameRecordHandler GameRecord { get; init => field = value ?? NoTableServices.Instance; } = NoTableServices.Instance;
+    [AllowNull] public IFriendsManager Friends { get; init => field = value ?? NoTableServices.Instance; } = NoTableServices.Instance;
+    [AllowNull] public IChatRestrictionHandler ChatRestriction { get; init => field = value ?? NoTableServices.Instance; } = NoTableServices.Instance;
 
     /// <summary>Records the penalty for leaving a counted game early; none is recorded without it.</summary>
-    public IPenaltyRecords? Penalties { get; init; }
-    public IOnlinePlayerListHandler? Presence { get; init; }
-    public IPopupQueue? Popups { get; init; }
-    public IGlobalCanvas? Canvas { get; init; }
-    public ISoundManager? Sounds { get; init; }
+    [AllowNull] public IPenaltyRecords Penalties { get; init => field = value ?? NoTableServices.Instance; } = NoTableServices.Instance;
+    [AllowNull] public IOnlinePlayerListHandler Presence { get; init => field = value ?? NoTableServices.Instance; } = NoTableServices.Instance;
+    [AllowNull] public IPopupQueue Popups { get; init => field = value ?? NoTableServices.Instance; } = NoTableServices.Instance;
+    [AllowNull] public IGlobalCanvas Canvas { get; init => field = value ?? NoTableServices.Instance; } = NoTableServices.Instance;
+    [AllowNull] public ISoundManager Sounds { get; init => field = value ?? NoTableServices.Instance; } = NoTableServices.Instance;
 
     /// <summary>The dealer's random source; null takes an unseeded one.</summary>
     public IRandomSource? DealRandom { get; init; }

@@ -65,7 +65,7 @@ public sealed class CardDealingAnimationCentreDeck : Behaviour
             back.RotateTo(back.Rotation + m_random.Next(344, 374), (float)StepSeconds).SetDelay(delay)
                 .OnComplete(() => back.SetActive(false));
         }
-        Ascent.Game.Session.GameController.instance?.Sounds?.PlaySound("CardDealing");
+        Ascent.Game.Session.GameController.instance?.Sounds.PlaySound("CardDealing");
     }
 
     void ClearBacks()

@@ -26,8 +26,10 @@ public sealed class CardRow : HorizontalLayoutGroup
     protected override void ArrangeChildren()
     {
         base.ArrangeChildren();
-        foreach (var child in LaidOutChildren)
-            if (child.GetComponent<CardUi>() is { } card && card.OffsetY != 0)
+        // Laid out every frame: the children are walked without an iterator.
+        var children = Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] is { ActiveSelf: true, IgnoreLayout: false } child && child.GetComponent<CardUi>() is { } card && card.OffsetY != 0)
                 child.AnchoredPosition += new Vector2(0, card.OffsetY);
     }
 

@@ -97,8 +97,12 @@ public sealed class CardUi : Behaviour, ICardView
     {
         if (Node.Scene is null)
             return;
+        var target = popout ? -PopOutHeight : 0;
+        // Every seat's cards are put down at every turn's end: a card already there needs no tween.
+        if (MathF.Abs(OffsetY - target) < 0.01f && !Host.Tweens.IsTweening(Node))
+            return;
         Host.Tweens.Kill(Node);
-        Host.Tweens.Play(new Tween<float>(Node, () => OffsetY, v => OffsetY = v, popout ? -PopOutHeight : 0, 0.2f, static (a, b, t) => a + (b - a) * t));
+        Host.Tweens.Play(new Tween<float>(Node, () => OffsetY, v => OffsetY = v, target, 0.2f, static (a, b, t) => a + (b - a) * t));
     }
 
     /// <summary>Vertical offset from the row's line, applied after the row lays the card out.</summary>
@@ -109,6 +113,18 @@ public sealed class CardUi : Behaviour, ICardView
     public void MoveCardUiDownAnimation() => RunCardAnimation(false);
 
     public void MoveDown() => RunCardAnimation(false);
+
+    /// <summary>Back at rest as a new view would be: raised only if selected, not greyed, no tween half-way.</summary>
+    internal void Rest()
+    {
+        // A card being dragged is the pointer's until it is let go; the drag's end puts it back.
+        if (isDrag)
+            return;
+        if (Node.Scene is not null)
+            Host.Tweens.Kill(Node, complete: true);
+        OffsetY = RestingOffset;
+        HighlightCard(false);
+    }
 
     public void HighlightCard(bool highlight)
     {

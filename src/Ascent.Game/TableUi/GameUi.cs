@@ -215,9 +215,9 @@ public sealed class GameUi : Behaviour
         }
         if (game is not null)
         {
-            game.Sounds?.PlaySound(game.amITheWinnerForTheGame ? "WinningSound" : "LosingSound");
+            game.Sounds.PlaySound(game.amITheWinnerForTheGame ? "WinningSound" : "LosingSound");
             if (newState == UIState.showScores)
-                game.Sounds?.PlaySound("RoundFinishSound");
+                game.Sounds.PlaySound("RoundFinishSound");
         }
         if (newState == UIState.swapping && game is { amITheWinnerForTheRound: true })
             Invoke("SwapDeadline", SwapDeadlineDelay, () =>
@@ -256,7 +256,7 @@ public sealed class GameUi : Behaviour
             return;
         // No analytics sink exists yet: the event goes to the log under its name.
         Host.Logger.LogInformation("Analytics event {Event}", "NoPenaltyPopupOpen");
-        game.Services.Popups?.ShowPopup("No Penalty!!", "Ne kete moment mund ta heqesh lojen pa u Penalizuar", "OK", null);
+        game.Services.Popups.ShowPopup("No Penalty!!", "Ne kete moment mund ta heqesh lojen pa u Penalizuar", "OK", null);
     }
 
     /// <summary>The score panel of the mode (the team panel in two-against-two); the game's settings reset once a finished game is posted.</summary>
@@ -295,7 +295,7 @@ public sealed class GameUi : Behaviour
                 if (pressed == PressedButtonType.Yes)
                     LeaveGame(false);
                 else
-                    game.Services.Canvas?.HideFullScreenSpinner();
+                    game.Services.Canvas.HideFullScreenSpinner();
             }, Host);
             return;
         }

@@ -256,7 +256,7 @@ public sealed class HandUiController : Behaviour
     void PlaySound(string name)
     {
         if (Node.Scene is not null)
-            GameController.instance?.Sounds?.PlaySound(name);
+            GameController.instance?.Sounds.PlaySound(name);
     }
 
     public void DestroyTopMove()

@@ -400,27 +400,47 @@ public sealed class PlayerUI : Behaviour, IHandView
         CardUi.CardWasClicked(hand.Deck[index]);
     }
 
-    internal void PlaySound(string name) => Table?.Sounds?.PlaySound(name);
+    internal void PlaySound(string name) => Table?.Sounds.PlaySound(name);
 
     ResourceLibrary? Resources => Node.Scene is not null ? Host.Resources : null;
 
     /// <summary>One view per card of the hand, in hand order; only the local seat's can be tapped or dragged.</summary>
+    /// <remarks>
+    /// Every member refreshes every seat at each publication, so the views of cards still held are
+    /// kept (put back at rest) and only new cards get a view: rebuilding the row was most of a move's cost.
+    /// </remarks>
     public void RefreshPlayerUi()
     {
-        ClearCardViews();
         var hand = _myController?.carDeck;
         if (hand is null)
+        {
+            ClearCardViews();
             return;
+        }
         var local = _myController is { isLocalPlayer: true } && IsLocal;
+        var children = cardHolderParent.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+            if (children[i].GetComponent<CardUi>() is { } view && !IsKept(view, hand, local))
+                view.DestroyView();
+        var index = 0;
         foreach (var card in local ? Ordered(hand.Deck) : hand.Deck)
         {
-            var view = CardUi.Create(cardHolderParent, card, local, Resources);
-            view.OffsetY = view.RestingOffset;
-            view.Tapped += () => SetGlow(false);
+            if (card.cardUi is CardUi kept && ReferenceEquals(kept.Node.Parent, cardHolderParent))
+                kept.Rest();
+            else
+            {
+                kept = CardUi.Create(cardHolderParent, card, local, Resources);
+                kept.OffsetY = kept.RestingOffset;
+                kept.Tapped += () => SetGlow(false);
+            }
+            kept.Node.SetSiblingIndex(index++);
         }
         if (!IsCompressed)
             cardHolderParent.Spacing = FittedSpacing();
     }
+
+    static bool IsKept(CardUi view, PlayerCardDeck hand, bool local) =>
+        view.IsLocal == local && view.myController is { } card && ReferenceEquals(card.cardUi, view) && ReferenceEquals(card.myDeck, hand) && hand.Deck.Contains(card);
 
     /// <summary>The row's resting spacing for the cards it holds, tight enough that a full hand fits.</summary>
     public float FittedSpacing()
@@ -495,8 +515,8 @@ public sealed class PlayerUI : Behaviour, IHandView
                 var scale = TableLayout.TurnScale(_myController?.carDeck.Count ?? CardViewCount);
                 if (animate)
                 {
-                    row.ScaleTo(scale, 0.3f);
-                    row.MoveTo(new Vector2(row.AnchoredPosition.X, ScaledYPosition), 0.3f);
+                    m_rowScale = Settle(m_rowScale, row, row.Scale, new Vector2(scale), static (n, v) => n.ScaleTo(v, 0.3f));
+                    m_rowMove = Settle(m_rowMove, row, row.AnchoredPosition, new Vector2(row.AnchoredPosition.X, ScaledYPosition), static (n, v) => n.MoveTo(v, 0.3f));
                 }
                 else
                     row.Scale = new Vector2(scale);
@@ -510,14 +530,14 @@ public sealed class PlayerUI : Behaviour, IHandView
             {
                 SetGlow(false);
                 if (animate)
-                    row.ScaleTo(1, 0.3f);
+                    m_rowScale = Settle(m_rowScale, row, row.Scale, Vector2.One, static (n, v) => n.ScaleTo(v, 0.3f));
                 else
                     row.Scale = Vector2.One;
             }
             else
                 IncreaseUISize(false);
             if (animate)
-                row.MoveTo(new Vector2(row.AnchoredPosition.X, InitialYPosition), 0.3f);
+                m_rowMove = Settle(m_rowMove, row, row.AnchoredPosition, new Vector2(row.AnchoredPosition.X, InitialYPosition), static (n, v) => n.MoveTo(v, 0.3f));
         }
         // The turn puts the (greyed) play button up at once, not only at the first tap of a card.
         if (setHighlight && IsLocal && !moveButton.ActiveSelf)
@@ -552,8 +572,27 @@ public sealed class PlayerUI : Behaviour, IHandView
             cardHolderParent.Scale = row;
             return;
         }
-        chairImage.ScaleTo(plate, 0.3f);
-        cardHolderParent.ScaleTo(row, 0.3f);
+        m_chairScale = Settle(m_chairScale, chairImage, chairImage.Scale, plate, static (n, v) => n.ScaleTo(v, 0.3f));
+        m_rowScale = Settle(m_rowScale, cardHolderParent, cardHolderParent.Scale, row, static (n, v) => n.ScaleTo(v, 0.3f));
+    }
+
+    Tween<Vector2>? m_rowScale;
+    Tween<Vector2>? m_rowMove;
+    Tween<Vector2>? m_chairScale;
+
+    /// <summary>
+    /// Tweens a node's value to <paramref name="target"/> unless it is there or on its way there: every
+    /// seat's turn ends at every publication, and a tween per seat each time was most of a move's tweens.
+    /// A tween of the same value to elsewhere gives way to the new one.
+    /// </summary>
+    static Tween<Vector2>? Settle(Tween<Vector2>? running, Node node, Vector2 now, Vector2 target, Func<Node, Vector2, Tween<Vector2>> start)
+    {
+        var active = running is { IsActive: true };
+        if (active ? Vector2.DistanceSquared(running!.EndValue, target) < 1e-8f : Vector2.DistanceSquared(now, target) < 1e-8f)
+            return running;
+        if (active)
+            running!.Kill();
+        return start(node, target);
     }
 
     /// <summary>How full the timer should be now.</summary>
@@ -607,9 +646,20 @@ public sealed class PlayerUI : Behaviour, IHandView
     public string? MarkTipShown => markTip.Parent!.ActiveSelf ? markTip.Text : null;
 
     /// <summary>The mark under the pointer, if any, says what it means just above itself.</summary>
+    SeatMarkImage[]? m_marks;
+    int m_countShown = -1;
+
     void UpdateMarkTip()
     {
-        var hovered = new[] { lastPlayed, crown, cardCountBadge, teamBadge, playerPicture }.FirstOrDefault(m => m.IsHovered && m.ActiveInHierarchy);
+        // Every frame: the marks are looked at without allocating.
+        m_marks ??= [lastPlayed, crown, cardCountBadge, teamBadge, playerPicture];
+        SeatMarkImage? hovered = null;
+        foreach (var m in m_marks)
+            if (m.IsHovered && m.ActiveInHierarchy)
+            {
+                hovered = m;
+                break;
+            }
         var back = markTip.Parent!;
         back.SetActive(hovered is not null);
         if (hovered is null)
@@ -642,7 +692,11 @@ public sealed class PlayerUI : Behaviour, IHandView
         if (showCount)
         {
             var last = cards == 1;
-            cardCount.Text = last ? LastCardWarning : cards.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (cards != m_countShown)
+            {
+                m_countShown = cards;
+                cardCount.Text = last ? LastCardWarning : cards.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
             cardCountBadge.Color = last ? LastCardColour : CountColour;
             cardCountBadge.SizeDelta = new Vector2(last ? 78 : 40, 26);
             cardCountBadge.Tip = last ? LastCardTip : CountTip;
@@ -654,7 +708,7 @@ public sealed class PlayerUI : Behaviour, IHandView
             // Seats 0 and 2 play against seats 1 and 3.
             var teamA = _myController!.playerNumber % 2 == 0;
             teamLabel.Text = teamA ? "Team A" : "Team B";
-            teamBadge.Tip = (teamA ? "Team A" : "Team B") + ": plays with the seat across the table";
+            teamBadge.Tip = teamA ? "Team A: plays with the seat across the table" : "Team B: plays with the seat across the table";
             teamBadge.Color = teamA ? TeamAColour : TeamBColour;
         }
     }

@@ -379,7 +379,7 @@ public class ScoresPanelUi : Behaviour
         if (game is null)
             return;
         if (game.Category != GameCategory.Casual && game.Mode != GamePlayType.PVP && game.currentGameState != GameState.gameFinished && game.Practice is null)
-            game.Services.Penalties?.OnPlayerLeftRoom(game.Room?.Name ?? "");
+            game.Services.Penalties.OnPlayerLeftRoom(game.Room?.Name ?? "");
         game.Services.IndexHandler.Reset();
         game.Services.GameManager.ResetData();
         game.LeaveGameRoom();

@@ -3,8 +3,6 @@ namespace Ascent.Rules.Hand;
 /// <summary>The seat's table view as the hand sees it.</summary>
 public interface IHandView
 {
-    void Reset();
-
     void RefreshPlayerUi();
 
     void HighlightCardWithIndex(int index);

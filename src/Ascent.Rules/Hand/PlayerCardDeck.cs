@@ -60,12 +60,7 @@ public sealed partial class PlayerCardDeck : CardDeck
         if (CheckIfCardExists(cardData.cardKey))
             return;
         deck.Add(new CardController(cardData, this, ACardWasClicked));
-        var view = OwnerView;
-        if (view is not null)
-        {
-            view.Reset();
-            view.RefreshPlayerUi();
-        }
+        OwnerView?.RefreshPlayerUi();
         HandChanged();
     }
 

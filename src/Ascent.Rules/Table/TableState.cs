@@ -14,8 +14,51 @@ public sealed class TableState
     /// <summary>The seats of the table; the turn goes round all of them.</summary>
     public int Seats { get; set; }
 
-    /// <summary>The seats' hands, by seat number.</summary>
-    public IReadOnlyList<PlayerCardDeck> Hands { get; set; } = [];
+    PlayerCardDeck[] m_hands = [];
+
+    /// <summary>The seats' hands, by seat number: the one copy the seats, the rules and the views read.</summary>
+    public IReadOnlyList<PlayerCardDeck> Hands
+    {
+        get => m_hands;
+        init => m_hands = [.. value];
+    }
+
+    SeatScore[] m_scores = [];
+
+    /// <summary>The seats' scores, by seat number.</summary>
+    public IReadOnlyList<SeatScore> Scores
+    {
+        get => m_scores;
+        init => m_scores = [.. value];
+    }
+
+    /// <summary>Sets the table for this many seats, each with an empty hand and no points.</summary>
+    public void SetSeats(int seats)
+    {
+        Seats = seats;
+        m_hands = new PlayerCardDeck[seats];
+        for (var s = 0; s < seats; s++)
+            m_hands[s] = new PlayerCardDeck();
+        m_scores = new SeatScore[seats];
+    }
+
+    public void SetScore(int seat, SeatScore score)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(seat);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(seat, m_scores.Length);
+        m_scores[seat] = score;
+    }
+
+    /// <summary>A seat's score; none for a seat the table does not have.</summary>
+    public SeatScore ScoreOf(int seat) => seat >= 0 && seat < m_scores.Length ? m_scores[seat] : default;
+
+    /// <summary>Gives a seat its hand for a new round (or a rebuilt table).</summary>
+    public void SetHand(int seat, PlayerCardDeck hand)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(seat);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(seat, m_hands.Length);
+        m_hands[seat] = hand;
+    }
 
     public int Turn { get; set; }
 
@@ -98,6 +141,55 @@ public sealed class TableState
     }
 
     /// <summary>
+    /// Plays a checked move; a move that empties its seat's hand scores it (as many points as seats
+    /// still holding cards, so the first out takes seats − 1 and the last 0) and may end the round;
+    /// then the turn passes over empty hands. Returns what changed, for the master to publish.
+    /// </summary>
+    public MoveChanges Apply(Move move, SeatPresence presence)
+    {
+        var seat = move.playerNumber;
+        Play(move);
+        var hand = Hands[seat];
+        var changes = new MoveChanges { Move = move, HandLeft = hand.GetAllCardKeys() };
+        // Scored before the turn moves on: the seat that led keeps the lead until the turn comes round.
+        if (move.listOfCardsInMove.Count > 0 && hand.Count == 0)
+            changes = ScoreFinisher(changes, presence);
+        PassTurnOverEmptyHands();
+        return changes with { Turn = Turn, Senior = Senior };
+    }
+
+    MoveChanges ScoreFinisher(MoveChanges changes, SeatPresence presence)
+    {
+        var seat = changes.Move.playerNumber;
+        var finished = m_hands.Count(h => h.Count == 0);
+        var points = Seats - finished;
+        var score = new SeatScore(ScoreOf(seat).Total + points, points);
+        SetScore(seat, score);
+        changes = changes with { FinisherScore = score, WonRound = points == Seats - 1 };
+        // A seat played by a computer player is not absent: the round ends when every seat that plays
+        // has finished, the last hand included (it is played for its seat and takes the last place).
+        if (finished >= Seats - presence.Absent)
+        {
+            // An absent seat still holding cards takes no points: its round points must not be those of
+            // an earlier round, from which the winner and loser are read.
+            var zeroed = new List<int>();
+            for (var s = 0; s < m_hands.Length; s++)
+            {
+                if (m_hands[s].Count == 0)
+                    continue;
+                m_scores[s] = m_scores[s] with { Round = 0 };
+                zeroed.Add(s);
+            }
+            changes = changes with { RoundOver = true, ZeroedSeats = zeroed };
+        }
+        var absentFinished = 0;
+        for (var s = 0; s < m_hands.Length; s++)
+            if (m_hands[s].Count == 0 && s < presence.IsAbsent.Count && presence.IsAbsent[s])
+                absentFinished++;
+        return changes with { LastHandLeft = finished == Seats - presence.Absent - 1 + absentFinished };
+    }
+
+    /// <summary>
     /// Moves the turn past seats whose hands are empty; when the seat that leads is passed over, the
     /// lead goes on with the turn. Nothing moves once every hand is empty.
     /// </summary>
@@ -112,6 +204,26 @@ public sealed class TableState
             if (skipped == Senior)
                 Senior = Turn;
         }
+    }
+
+    /// <summary>Why a member's readiness for the next round may not be taken, or null when it may.</summary>
+    public static string? CheckReady(bool sentByThatPlayer, bool sentByMaster) =>
+        sentByThatPlayer || sentByMaster ? null : "neither that player nor the master client";
+
+    /// <summary>
+    /// Why a player's request to its teammate for a card ("0_N") may not be taken, or null when it may;
+    /// <paramref name="number"/> is then the card's number (1 to 13, 14 and 15 the jokers).
+    /// </summary>
+    public static string? CheckCardRequest(string card, bool sentByAsker, out int number)
+    {
+        number = 0;
+        if (!sentByAsker)
+            return "sent by another member than the asker";
+        var text = card[(card.LastIndexOf('_') + 1)..];
+        if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n is < 1 or > 15)
+            return "no card number: " + card;
+        number = n;
+        return null;
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using Ascent.Game.Online;
 using Ascent.Game.Session;
 using Ascent.Game.Shell;
 using Ascent.Game.Tests.Support;
+using Ascent.Rules.Table;
 
 namespace Ascent.Game.Tests.Session;
 
@@ -17,7 +18,7 @@ public class ScoringAndRematchTests
             seat.Do(() =>
             {
                 for (var s = 0; s < 4; s++)
-                    seat.G.playerScores[s] = new ScoreData(20, 0);
+                    seat.G.Table.SetScore(s, new SeatScore(20, 0));
             });
         Assert.True(table.RunUntil(() => table.Live.All(s => s.G.currentGameState != GameState.gamePlaying), 600));
         Assert.All(table.Seats, s => Assert.Equal(GameState.roundFinished, s.G.currentGameState));
@@ -44,7 +45,7 @@ public class ScoringAndRematchTests
             seat.Do(() =>
             {
                 for (var s = 0; s < 4; s++)
-                    seat.G.playerScores[s] = new ScoreData(s < atTarget ? 25 : 0, 0);
+                    seat.G.Table.SetScore(s, new SeatScore(s < atTarget ? 25 : 0, 0));
             });
         Assert.True(table.RunUntil(() => table.Live.All(s => s.G.currentGameState != GameState.gamePlaying), 600));
         // A round end never finishes a Foa21 game by score.

@@ -3,6 +3,7 @@ using Ascent.Game.Session;
 using Ascent.Game.Shell;
 using Ascent.Game.Tests.Support;
 using Ascent.Rules.Cards;
+using Ascent.Rules.Table;
 
 namespace Ascent.Game.Tests.Session;
 
@@ -94,7 +95,7 @@ public class SwapTests
                 var g = seat.G;
                 int[] rounds = [0, 2, 3, 1];
                 for (var s = 0; s < 4; s++)
-                    g.playerScores[s] = new ScoreData(g.GetScore(s).total, rounds[s]);
+                    g.Table.SetScore(s, new SeatScore(g.GetScore(s).total, rounds[s]));
             });
         table.Gates["carol"].GoOffline();
         var alice = table["alice"];

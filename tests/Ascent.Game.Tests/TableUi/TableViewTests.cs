@@ -16,6 +16,106 @@ public class TableViewTests
         table.AllIn(GameState.gamePlaying) && table.Live.All(s => s.G.DealingAnimation is { } d && !d.isAnimating() && s.G.isCardDistributed);
 
     [Fact]
+    public void A_played_move_keeps_the_views_of_the_cards_still_held_on_every_member()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo, beforeTable: s => s.Idle = true);
+        Assert.True(table.RunUntil(() => Dealt(table), 20), "never dealt");
+        table.Run(2);
+        var mover = table.Seats.First(s => s.Local!.playerNumber == s.G.currentTurn);
+        var seat = mover.Local!.playerNumber;
+        var opening = mover.G.OpeningCardKey;
+        Assert.Contains(opening, mover.Local.carDeck.GetAllCardKeys());
+        var before = table.Seats.ToDictionary(s => s, s => s.G.allPlayers[seat].myUi!.cardHolderParent.Cards.ToList());
+        var held = mover.Local.carDeck.Count;
+
+        mover.Do(() => mover.Local.myUi!.TapCard(mover.Local.carDeck.GetAllCardKeys().IndexOf(opening)));
+        mover.Player.Host.Input.KeyDown(Key.Space);
+        Assert.True(table.RunUntil(() => table.Seats.All(s => s.G.allPlayers[seat].carDeck.Count == held - 1), 10), "the move never reached every member");
+        table.Step();
+
+        foreach (var member in table.Seats)
+        {
+            var player = member.G.allPlayers[seat];
+            var views = player.myUi!.cardHolderParent.Cards;
+            Assert.Equal(player.carDeck.GetAllCardKeys(), views.Select(v => v.Node.Name));
+            Assert.DoesNotContain(opening, views.Select(v => v.Node.Name));
+            var kept = before[member].Where(v => v.Node.Name != opening).ToList();
+            Assert.Equal(kept.Count, views.Count);
+            Assert.All(views, v => Assert.Contains(v, kept));
+            Assert.All(views, v => Assert.Same(v, v.myController!.cardUi));
+            Assert.True(before[member].Single(v => v.Node.Name == opening).Node.IsDestroyed);
+        }
+    }
+
+    [Fact]
+    public void Ending_the_turns_of_seats_already_at_rest_starts_no_tween()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo, beforeTable: s => s.Idle = true);
+        Assert.True(table.RunUntil(() => Dealt(table), 20), "never dealt");
+        table.Run(2);
+        var me = table.Seats[0];
+        var g = me.G;
+        void EndEveryTurn()
+        {
+            foreach (var seat in g.allPlayers)
+                seat.RemoveTurn();
+        }
+        me.Do(EndEveryTurn);
+        table.Run(1);
+        var tweens = me.Player.Host.Tweens.ActiveCount;
+        var rest = g.allPlayers.Select(p => (p.myUi!.cardHolderParent.Scale, p.myUi.chairImage.Scale, p.myUi.cardHolderParent.AnchoredPosition)).ToList();
+
+        me.Do(EndEveryTurn);
+
+        Assert.Equal(tweens, me.Player.Host.Tweens.ActiveCount);
+        table.Run(1);
+        Assert.Equal(rest, g.allPlayers.Select(p => (p.myUi!.cardHolderParent.Scale, p.myUi.chairImage.Scale, p.myUi.cardHolderParent.AnchoredPosition)));
+        Assert.All(g.allPlayers.SelectMany(p => p.myUi!.cardHolderParent.Cards), c => Assert.Equal(0, c.OffsetY));
+    }
+
+    [Fact]
+    public void A_changed_hand_makes_views_only_for_new_cards_puts_the_row_in_order_and_kept_views_at_rest()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo, beforeTable: s => s.Idle = true);
+        Assert.True(table.RunUntil(() => Dealt(table), 20), "never dealt");
+        table.Run(2);
+        var me = table.Seats[0];
+        var local = me.Local!;
+        var ui = LocalUi(me);
+        var keys = local.carDeck.GetAllCardKeys().ToList();
+        var views = ui.cardHolderParent.Cards.ToDictionary(v => v.Node.Name);
+        // A selected card rests raised; a greyed card (a drag's drop mark) is no longer greyed.
+        me.Do(() => ui.TapCard(keys.Count - 1));
+        table.Run(0.5);
+        Assert.True(local.carDeck.Deck[^1].IsCardSelected);
+        me.Do(() => views[keys[1]].HighlightCard(true));
+        views[keys[2]].OffsetY = -7;
+
+        // The lowest card goes (a swap), another seat's lowest comes in and sorts to its place.
+        var gained = table.Seats[1].Local!.carDeck.GetAllCardKeys()[0];
+        var wanted = keys.Skip(1).Append(gained).ToList();
+        me.Do(() => local.UpdateCardsWithKeys(wanted, shouldAnimate: true));
+
+        var row = ui.cardHolderParent.Cards;
+        Assert.Equal(local.carDeck.GetAllCardKeys(), row.Select(v => v.Node.Name));
+        Assert.Equal(wanted.Order(), row.Select(v => v.Node.Name).Order());
+        Assert.True(views[keys[0]].Node.IsDestroyed);
+        foreach (var key in keys.Skip(1))
+            Assert.Same(views[key], row.Single(v => v.Node.Name == key));
+        Assert.DoesNotContain(row.Single(v => v.Node.Name == gained), views.Values);
+        Assert.All(row, v => Assert.False(v.IsHighlighted));
+        Assert.All(row, v => Assert.Equal(v.RestingOffset, v.OffsetY));
+        Assert.Equal(-CardUi.PopOutHeight, views[keys[^1]].OffsetY);
+        Assert.Equal(ui.FittedSpacing(), ui.cardHolderParent.Spacing, 2);
+
+        // Sorted by suit, a refresh keeps that order with the same views.
+        me.Player.Host.Input.KeyDown(Key.S);
+        var bySuit = ui.cardHolderParent.Cards.ToList();
+        me.Do(ui.RefreshPlayerUi);
+        Assert.Equal(bySuit, ui.cardHolderParent.Cards);
+    }
+
+    [Fact]
     public void After_the_deal_every_seat_shows_its_cards_the_local_faces_up()
     {
         using var table = new TableWorld(4, GamePlayType.Solo, beforeTable: s => CardPictures.Register(s.Player.Host.Resources));

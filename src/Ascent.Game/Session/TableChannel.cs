@@ -1,0 +1,97 @@
+using Ascent.Realtime.Client;
+using Ascent.Realtime.Protocol;
+using Ascent.Realtime.Wire;
+
+namespace Ascent.Game.Session;
+
+/// <summary>
+/// The table's traffic on the realtime client: it sends the table's remote calls and the master's
+/// publications, and hands the table every call, every change of the room's properties and the room
+/// events it follows, straight from the client. The lobby's traffic stays with the network manager.
+/// Without a client (the network not set up) it sends nothing and hears nothing.
+/// </summary>
+public sealed class TableChannel : IDisposable
+{
+    readonly RealtimeClient? m_client;
+    readonly Action<RpcCall> m_call;
+    readonly Action<PropertyTable, RoomMember?> m_changes;
+    readonly Action m_joinedRoom;
+    readonly Action m_leftRoom;
+    readonly Action m_joinedLobby;
+    readonly Action<short, string> m_joinFailed;
+    readonly Action<RoomMember> m_entered;
+    readonly Action<RoomMember> m_left;
+    readonly Action<RoomMember> m_master;
+    bool m_disposed;
+
+    public TableChannel(RealtimeClient? client)
+    {
+        m_client = client;
+        m_call = call => CallReceived?.Invoke(call);
+        m_changes = (changes, sender) => ChangesReceived?.Invoke(changes, sender);
+        m_joinedRoom = () => JoinedRoom?.Invoke();
+        m_leftRoom = () => LeftRoom?.Invoke();
+        m_joinedLobby = () => JoinedLobby?.Invoke();
+        m_joinFailed = (_, _) => JoinRoomFailed?.Invoke();
+        m_entered = member => MemberEntered?.Invoke(member);
+        m_left = member => MemberLeft?.Invoke(member);
+        m_master = member => MasterSwitched?.Invoke(member);
+        if (client is null)
+            return;
+        client.RpcReceived += m_call;
+        client.RoomPropertiesChanged += m_changes;
+        client.JoinedRoom += m_joinedRoom;
+        client.LeftRoom += m_leftRoom;
+        client.JoinedLobby += m_joinedLobby;
+        client.JoinRoomFailed += m_joinFailed;
+        client.PlayerEntered += m_entered;
+        client.PlayerLeft += m_left;
+        client.MasterClientSwitched += m_master;
+    }
+
+    /// <summary>A remote call of the table (or of anyone in the room) arrived.</summary>
+    public event Action<RpcCall>? CallReceived;
+
+    /// <summary>Room properties changed, with the member that set them (null when unknown).</summary>
+    public event Action<PropertyTable, RoomMember?>? ChangesReceived;
+
+    public event Action? JoinedRoom;
+    public event Action? LeftRoom;
+    public event Action? JoinedLobby;
+    public event Action? JoinRoomFailed;
+    public event Action<RoomMember>? MemberEntered;
+    public event Action<RoomMember>? MemberLeft;
+    public event Action<RoomMember>? MasterSwitched;
+
+    /// <summary>Sends a remote call; false outside a room.</summary>
+    public bool Send(string name, RpcTarget target, params object?[] args) =>
+        !m_disposed && m_client is not null && m_client.Rpc(name, target, args);
+
+    /// <summary>Sets exactly these keys on the room (nothing outside a room); this copy sees them at once.</summary>
+    public void Publish(PropertyTable changes)
+    {
+        if (!m_disposed && m_client is { IsInRoom: true })
+            m_client.SetRoomProperties(changes);
+    }
+
+    public void Publish(TableChanges changes) => Publish(changes.ToProperties());
+
+    /// <summary>Stops hearing the client: the table has left or is gone.</summary>
+    public void Dispose()
+    {
+        if (m_disposed)
+            return;
+        m_disposed = true;
+        if (m_client is not { } client)
+            return;
+        client.RpcReceived -= m_call;
+        client.RoomPropertiesChanged -= m_changes;
+        client.JoinedRoom -= m_joinedRoom;
+        client.LeftRoom -= m_leftRoom;
+        client.JoinedLobby -= m_joinedLobby;
+        client.JoinRoomFailed -= m_joinFailed;
+        client.PlayerEntered -= m_entered;
+        client.PlayerLeft -= m_left;
+        client.MasterClientSwitched -= m_master;
+    }
+}
