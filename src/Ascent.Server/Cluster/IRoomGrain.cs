@@ -1,0 +1,12 @@
+namespace Ascent.Server.Cluster;
+
+/// <summary>One room of the cluster, keyed by its name; it takes one call at a time, as a room always has.</summary>
+public interface IRoomGrain : IGrainWithStringKey
+{
+    /// <summary>A client frame that enters the room; <paramref name="create"/> makes the room (create, join-or-create).</summary>
+    Task<RoomAnswer> Enter(string userId, string nickName, byte[] frame, bool create, long createdOrder, IRoomMemberObserver member);
+
+    Task<RoomAnswer> Command(string userId, byte[] frame);
+
+    Task ConnectionLost(string userId);
+}

@@ -1,0 +1,97 @@
+using ErrorCode = Ascent.Realtime.Protocol.ErrorCode;
+using Ascent.Realtime.Server;
+using Microsoft.Extensions.Options;
+
+namespace Ascent.Server.Cluster;
+
+/// <summary>
+/// A room of the cluster: a <see cref="HostedRoom"/> in a grain. Orleans runs one call of a grain at a
+/// time, which keeps the room's one-command-at-a-time rule across nodes. It stays active while the room
+/// exists (its members' time-outs run inside it) and goes when the room is removed.
+/// </summary>
+[CollectionAgeLimit(AlwaysActive = true)]
+public sealed class RoomGrain(IOptions<RoomServerOptions> options, TimeProvider time, ILogger<RoomGrain> log) : Grain, IRoomGrain
+{
+    static readonly TimeSpan RepeatListing = TimeSpan.FromSeconds(20);
+
+    HostedRoom? m_room;
+    readonly object m_listingGate = new();
+    ListedRoom? m_listing;
+    long m_version;
+    IGrainTimer? m_repeat;
+
+    public Task<RoomAnswer> Enter(string userId, string nickName, byte[] frame, bool create, long createdOrder, IRoomMemberObserver member)
+    {
+        if (m_room is null || m_room.Removed)
+        {
+            if (!create)
+                return Task.FromResult(RoomAnswer.From(RoomReply.Failed(ErrorCode.RoomNotFound, "the room does not exist", this.GetPrimaryKeyString()), null));
+            m_room = new HostedRoom(this.GetPrimaryKeyString(), createdOrder, options.Value, time, log, Publish);
+            m_repeat ??= this.RegisterGrainTimer(_ => RepeatPublish(), new GrainTimerCreationOptions(RepeatListing, RepeatListing) { Interleave = true });
+        }
+        var reply = m_room.Enter(userId, nickName, frame, new MemberLink(member), create);
+        return Task.FromResult(Answer(reply));
+    }
+
+    public Task<RoomAnswer> Command(string userId, byte[] frame)
+    {
+        if (m_room is null)
+            return Task.FromResult(RoomAnswer.From(RoomReply.Failed(ErrorCode.InvalidState, "the room is gone", this.GetPrimaryKeyString()), null));
+        return Task.FromResult(Answer(m_room.Command(userId, frame)));
+    }
+
+    public Task ConnectionLost(string userId)
+    {
+        m_room?.ConnectionLost(userId);
+        AfterCall();
+        return Task.CompletedTask;
+    }
+
+    RoomAnswer Answer(RoomReply reply)
+    {
+        ListedRoom? listing;
+        lock (m_listingGate)
+            listing = m_listing;
+        AfterCall();
+        return RoomAnswer.From(reply, listing);
+    }
+
+    void AfterCall()
+    {
+        if (m_room is { Removed: true })
+            DeactivateOnIdle();
+    }
+
+    // Called by the room inside a call, or from its own timer when a time-out runs out.
+    void Publish(RoomListEntry entry)
+    {
+        ListedRoom listing;
+        lock (m_listingGate)
+            m_listing = listing = ListedRoom.From(entry, ++m_version);
+        GrainFactory.GetGrain<ILobbyGrain>(0).Listed(listing).Ignore();
+        if (entry.Removed && m_room is { Removed: true })
+            log.LogDebug("room {Room} removed", entry.Name);
+    }
+
+    Task RepeatPublish()
+    {
+        ListedRoom? listing;
+        lock (m_listingGate)
+            listing = m_listing;
+        if (m_room is { Removed: true })
+            DeactivateOnIdle();
+        else if (listing is not null)
+            GrainFactory.GetGrain<ILobbyGrain>(0).Listed(listing).Ignore();
+        return Task.CompletedTask;
+    }
+
+    /// <summary>The room's end of a member's link: numbers each frame for the node that puts them back in order.</summary>
+    sealed class MemberLink(IRoomMemberObserver member) : IClientLink
+    {
+        long m_sequence;
+
+        public void Send(byte[] frame) => member.Frame(Interlocked.Increment(ref m_sequence), frame).Ignore();
+
+        public void Close() => member.Close(Interlocked.Increment(ref m_sequence)).Ignore();
+    }
+}
