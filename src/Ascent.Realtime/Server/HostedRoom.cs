@@ -189,6 +189,9 @@ public sealed class HostedRoom : IRoomHost
         m_room.Leave(session, becomeInactive: true, explicitLeave: false);
     }
 
+    /// <summary>Whether the user is an active member through the connection it entered with.</summary>
+    public bool HasActiveMember(string userId) => m_sessions.TryGetValue(userId, out var s) && s.Room is not null;
+
     /// <summary>Users with a connection in the room now (tests and diagnostics).</summary>
     public int ActiveMembers => m_sessions.Values.Count(s => s.Room is not null);
 

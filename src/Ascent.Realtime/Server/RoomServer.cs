@@ -699,6 +699,16 @@ public sealed class RoomServer : IRoomHost
         });
     }
 
+    /// <summary>
+    /// The room of a member's link is lost with the node that held it: the connection is closed with
+    /// ServerGone, so that the client reconnects and learns from its rejoin whether the room still exists.
+    /// </summary>
+    public void DropMember(IClientLink link, string message)
+    {
+        if (link is ClusterMemberLink member)
+            Drop(member.Session, DisconnectCause.ServerGone, message);
+    }
+
     /// <summary>Called by a member's link when its room, elsewhere, closed the connection.</summary>
     internal void ClosedByRoom(ServerSession session)
     {

@@ -49,5 +49,6 @@ public static class ClusterServiceExtensions
         builder.Services.AddSingleton<IRoomCluster>(sp => sp.GetRequiredService<OrleansRoomCluster>());
         builder.Services.AddSingleton<LobbyFeed>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<LobbyFeed>());
+        builder.Services.AddHostedService<LostRoomWatch>();
     }
 }

@@ -9,4 +9,10 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<RoomAnswer> Command(string userId, byte[] frame);
 
     Task ConnectionLost(string userId);
+
+    /// <summary>Whether the user is in the room through a connection (false from a room made anew after its node was lost).</summary>
+    Task<bool> HasActiveMember(string userId);
+
+    /// <summary>The node the room lives on (tests and diagnostics).</summary>
+    Task<string> Where();
 }

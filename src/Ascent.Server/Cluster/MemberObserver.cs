@@ -12,6 +12,8 @@ public sealed class MemberObserver(IClientLink link) : IRoomMemberObserver
     readonly SortedDictionary<long, byte[]?> m_early = new();
     long m_next = 1;
 
+    public IClientLink Link => link;
+
     public Task Frame(long sequence, byte[] frame)
     {
         Arrive(sequence, frame);

@@ -84,6 +84,26 @@ public sealed class OrleansRoomCluster(IGrainFactory grains) : IRoomCluster
     public Task SetPresence(string userId, string connectionId, bool online, string? roomName) =>
         grains.GetGrain<IPresenceGrain>(userId).Set(connectionId, online, roomName);
 
+    /// <summary>
+    /// Asks each room a member here is in whether it still knows the member; the links of those it
+    /// does not (their room was lost with its node) come back.
+    /// </summary>
+    public async Task<List<IClientLink>> FindLostMembers()
+    {
+        var lost = new List<IClientLink>();
+        foreach (var ((user, room), member) in m_members.ToArray())
+        {
+            if (await grains.GetGrain<IRoomGrain>(room).HasActiveMember(user))
+                continue;
+            if (m_members.TryRemove(new KeyValuePair<(string, string), (MemberObserver, IRoomMemberObserver)>((user, room), member)))
+            {
+                Release(member.Reference);
+                lost.Add(member.Observer.Link);
+            }
+        }
+        return lost;
+    }
+
     /// <summary>Members in rooms through this node (tests and diagnostics).</summary>
     public int MemberCount => m_members.Count;
 }

@@ -7,9 +7,11 @@ namespace Ascent.Server.Cluster;
 /// <summary>
 /// A room of the cluster: a <see cref="HostedRoom"/> in a grain. Orleans runs one call of a grain at a
 /// time, which keeps the room's one-command-at-a-time rule across nodes. It stays active while the room
-/// exists (its members' time-outs run inside it) and goes when the room is removed.
+/// exists (its members' time-outs run inside it) and goes when the room is removed. Rooms are placed
+/// at random, so that they spread over the nodes rather than gather beside the lobby that makes them.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
+[Orleans.Placement.RandomPlacement]
 public sealed class RoomGrain(IOptions<RoomServerOptions> options, TimeProvider time, ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
     static readonly TimeSpan RepeatListing = TimeSpan.FromSeconds(20);
@@ -46,6 +48,16 @@ public sealed class RoomGrain(IOptions<RoomServerOptions> options, TimeProvider 
         AfterCall();
         return Task.CompletedTask;
     }
+
+    public Task<bool> HasActiveMember(string userId)
+    {
+        var has = m_room is { Removed: false } room && room.HasActiveMember(userId);
+        if (m_room is null)
+            DeactivateOnIdle();
+        return Task.FromResult(has);
+    }
+
+    public Task<string> Where() => Task.FromResult(this.GetGrainId() + "@" + this.RuntimeIdentity);
 
     RoomAnswer Answer(RoomReply reply)
     {
