@@ -143,7 +143,7 @@ public sealed class ClusterTests
         third.Do(x => x.JoinRoom(kept.Room));
         await world.Until(() => third.Client.IsInRoom && kept.Host.Client.CurrentRoom!.PlayerCount == 3, "the third member");
 
-        await world.Kill(b);
+        await world.Stop(b);
 
         // Members of b's rooms are told; their rooms are gone when they come back.
         foreach (var t in tables.Where(t => t.OnB))
@@ -155,7 +155,7 @@ public sealed class ClusterTests
 
         // The other rooms play on, and b's member comes back through a as itself.
         await world.Until(() => third.Causes.Count == 1, "b's member to lose its node");
-        await world.Until(() => kept.Host.Client.CurrentRoom!.FindByUserId(viaB.User.UserId) is { IsInactive: true }, "b's member to go inactive");
+        await world.Until(() => kept.Host.Client.CurrentRoom?.FindByUserId(viaB.User.UserId) is { IsInactive: true }, "b's member to go inactive");
         var back = world.NewClient(viaB.User.UserId, a);
         back.Do(x => x.Connect(viaB.Token));
         await world.Until(() => back.Client.State == Client.ClientState.ConnectedToMaster, "b's member on a");

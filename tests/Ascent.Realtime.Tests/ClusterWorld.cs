@@ -106,11 +106,14 @@ public sealed class ClusterWorld : IAsyncDisposable
         }
     }
 
-    /// <summary>Stops a node as a crash would look to its clients: the connections drop and its rooms go.</summary>
-    public async Task Kill(Node node)
+    /// <summary>
+    /// Stops a node: to its clients it is gone (the connections drop and its rooms go). It leaves the
+    /// cluster in order; a node that dies unannounced is noticed only after the membership's probes fail.
+    /// </summary>
+    public async Task Stop(Node node)
     {
         node.Stopped = true;
-        await node.App.StopAsync(new CancellationTokenSource(TimeSpan.FromSeconds(5)).Token);
+        await node.App.StopAsync();
         await node.App.DisposeAsync();
     }
 

@@ -25,6 +25,11 @@ public static class ClusterServiceExtensions
 
         builder.UseOrleans(silo =>
         {
+            // A room must never run twice: the default directory can, for a moment, while a node leaves
+            // (a second, empty activation of a living room answered calls in a three-node test).
+#pragma warning disable ORLEANSEXP003 // marked for evaluation in Orleans 10.4; the strongly consistent directory
+            silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
             if (adoNet)
             {
                 silo.UseAdoNetClustering(o =>
