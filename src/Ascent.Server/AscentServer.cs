@@ -1,6 +1,6 @@
 using Ascent.Backend.Auth;
 using Ascent.Server.Backend;
-using Ascent.Server.Cluster;
+using Ascent.Cluster;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Ascent.Server.Realtime;
 

@@ -129,7 +129,7 @@ public sealed class ClusterTests
             var room = host.Client.CurrentRoom!.Name;
             guest.Do(x => x.JoinRoom(room));
             await world.Until(() => guest.Client.IsInRoom, "guest " + i);
-            var where = await cluster.GetGrain<Ascent.Server.Cluster.IRoomGrain>(room).Where();
+            var where = await cluster.GetGrain<Ascent.Cluster.IRoomGrain>(room).Where();
             tables.Add((host, guest, room, where.EndsWith(bSilo, StringComparison.Ordinal)));
         }
         Assert.True(tables.Any(t => t.OnB) && tables.Any(t => !t.OnB), "rooms on b (" + bSilo + ") and elsewhere: " + tables.Count);

@@ -1,8 +1,11 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using System.Net;
 using Ascent.Realtime.Server;
 using Orleans.Configuration;
 
-namespace Ascent.Server.Cluster;
+namespace Ascent.Cluster;
 
 /// <summary>
 /// Makes this server a node of a cluster when the "Cluster" section asks for it: an Orleans silo that
@@ -19,6 +22,8 @@ public static class ClusterServiceExtensions
         var adoNet = clustering.Equals("AdoNet", StringComparison.OrdinalIgnoreCase);
         if (adoNet && string.IsNullOrWhiteSpace(options.ConnectionString))
             throw new InvalidOperationException("Cluster:Clustering AdoNet needs Cluster:ConnectionString (PostgreSQL)");
+        if (adoNet)
+            MembershipDatabase.Check(options.ConnectionString!);
         IPAddress? advertised = null;
         if (options.AdvertisedAddress is { Length: > 0 } text && !IPAddress.TryParse(text, out advertised))
             throw new InvalidOperationException($"Cluster:AdvertisedAddress \"{text}\" is not an IP address");

@@ -1,4 +1,4 @@
-namespace Ascent.Server.Cluster;
+namespace Ascent.Cluster;
 
 /// <summary>
 /// See <see cref="IPresenceGrain"/>. Connections are counted by id, so that a connection's end heard

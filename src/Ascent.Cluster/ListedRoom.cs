@@ -1,7 +1,7 @@
 using Ascent.Realtime.Server;
 using Ascent.Realtime.Wire;
 
-namespace Ascent.Server.Cluster;
+namespace Ascent.Cluster;
 
 /// <summary>
 /// What the lobby shows of one room, as it travels between nodes. The lobby-visible properties go as

@@ -1,4 +1,4 @@
-namespace Ascent.Server.Cluster;
+namespace Ascent.Cluster;
 
 /// <summary>One room of the cluster, keyed by its name; it takes one call at a time, as a room always has.</summary>
 public interface IRoomGrain : IGrainWithStringKey

@@ -1,6 +1,6 @@
 using Orleans.Concurrency;
 
-namespace Ascent.Server.Cluster;
+namespace Ascent.Cluster;
 
 /// <summary>
 /// The cluster's one lobby: the room list, and matchmaking. Random joins and join-or-create pass

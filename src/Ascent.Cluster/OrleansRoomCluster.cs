@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Ascent.Realtime.Server;
 
-namespace Ascent.Server.Cluster;
+namespace Ascent.Cluster;
 
 /// <summary>
 /// The front end's door to the cluster's rooms: the room server of this node forwards each room frame

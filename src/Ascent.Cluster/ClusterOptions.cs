@@ -1,4 +1,4 @@
-namespace Ascent.Server.Cluster;
+namespace Ascent.Cluster;
 
 /// <summary>How a node joins a cluster of servers (bound from the "Cluster" configuration section).</summary>
 public sealed class ClusterOptions

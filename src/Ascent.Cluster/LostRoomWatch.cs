@@ -1,6 +1,8 @@
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 using Ascent.Realtime.Server;
 
-namespace Ascent.Server.Cluster;
+namespace Ascent.Cluster;
 
 /// <summary>
 /// When a node leaves the cluster, the rooms that lived on it are gone (rooms are kept in memory only).

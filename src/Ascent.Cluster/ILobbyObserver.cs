@@ -1,6 +1,6 @@
 using Orleans.Concurrency;
 
-namespace Ascent.Server.Cluster;
+namespace Ascent.Cluster;
 
 /// <summary>A front-end node's copy of the room list, kept current by the lobby.</summary>
 public interface ILobbyObserver : IGrainObserver

@@ -1,6 +1,6 @@
 using Orleans.Concurrency;
 
-namespace Ascent.Server.Cluster;
+namespace Ascent.Cluster;
 
 /// <summary>
 /// One member's connection, on the node that holds it, as its room reaches it. Messages between two

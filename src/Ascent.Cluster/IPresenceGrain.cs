@@ -1,4 +1,4 @@
-namespace Ascent.Server.Cluster;
+namespace Ascent.Cluster;
 
 /// <summary>One user's connections on every node and the room of the latest one, for friend look-ups.</summary>
 public interface IPresenceGrain : IGrainWithStringKey

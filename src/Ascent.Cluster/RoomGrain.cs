@@ -1,8 +1,9 @@
+using Microsoft.Extensions.Logging;
 using ErrorCode = Ascent.Realtime.Protocol.ErrorCode;
 using Ascent.Realtime.Server;
 using Microsoft.Extensions.Options;
 
-namespace Ascent.Server.Cluster;
+namespace Ascent.Cluster;
 
 /// <summary>
 /// A room of the cluster: a <see cref="HostedRoom"/> in a grain. Orleans runs one call of a grain at a

@@ -2,7 +2,7 @@ using ErrorCode = Ascent.Realtime.Protocol.ErrorCode;
 using Ascent.Realtime.Protocol;
 using Ascent.Realtime.Server;
 
-namespace Ascent.Server.Cluster;
+namespace Ascent.Cluster;
 
 /// <summary>A <see cref="RoomReply"/> between nodes, with the room's listing as it stands after the call.</summary>
 [GenerateSerializer, Immutable]

@@ -1,6 +1,6 @@
 using Ascent.Realtime.Server;
 
-namespace Ascent.Server.Cluster;
+namespace Ascent.Cluster;
 
 /// <summary>
 /// A member's connection as its room reaches it: puts the room's numbered messages back in order and

@@ -1,10 +1,11 @@
+using Microsoft.Extensions.Logging;
 using ErrorCode = Ascent.Realtime.Protocol.ErrorCode;
 using System.Security.Cryptography;
 using Ascent.Realtime.Protocol;
 using Ascent.Realtime.Server;
 using Ascent.Realtime.Wire;
 
-namespace Ascent.Server.Cluster;
+namespace Ascent.Cluster;
 
 /// <summary>
 /// The lobby of the cluster (see <see cref="ILobbyGrain"/>). It learns of rooms from the rooms
