@@ -9,7 +9,7 @@ namespace Ascent.Cluster;
 public interface ILobbyGrain : IGrainWithIntegerKey
 {
     /// <summary>A create, random join or join-or-create frame: the lobby picks or names the room.</summary>
-    Task<RoomAnswer> Match(string userId, string nickName, byte[] frame, IRoomMemberObserver member);
+    Task<RoomAnswer> Match(string userId, string nickName, byte[] frame, IRoomMemberObserver member, SiloAddress frontEnd);
 
     /// <summary>A room's listing changed (rooms also repeat it now and then, so a new lobby fills up).</summary>
     [OneWay]

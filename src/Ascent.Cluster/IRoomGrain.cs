@@ -3,8 +3,11 @@ namespace Ascent.Cluster;
 /// <summary>One room of the cluster, keyed by its name; it takes one call at a time, as a room always has.</summary>
 public interface IRoomGrain : IGrainWithStringKey
 {
-    /// <summary>A client frame that enters the room; <paramref name="create"/> makes the room (create, join-or-create).</summary>
-    Task<RoomAnswer> Enter(string userId, string nickName, byte[] frame, bool create, long createdOrder, IRoomMemberObserver member);
+    /// <summary>
+    /// A client frame that enters the room; <paramref name="create"/> makes the room (create, join-or-create).
+    /// <paramref name="frontEnd"/> is the node that holds the member's connection.
+    /// </summary>
+    Task<RoomAnswer> Enter(string userId, string nickName, byte[] frame, bool create, long createdOrder, IRoomMemberObserver member, SiloAddress frontEnd);
 
     Task<RoomAnswer> Command(string userId, byte[] frame);
 

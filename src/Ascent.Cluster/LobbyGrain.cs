@@ -22,7 +22,7 @@ public sealed class LobbyGrain(TimeProvider time, ILogger<LobbyGrain> log) : Gra
     readonly Dictionary<ILobbyObserver, DateTimeOffset> m_frontEnds = new();
     long m_lastOrder;
 
-    public async Task<RoomAnswer> Match(string userId, string nickName, byte[] frame, IRoomMemberObserver member)
+    public async Task<RoomAnswer> Match(string userId, string nickName, byte[] frame, IRoomMemberObserver member, SiloAddress frontEnd)
     {
         var op = frame.Length > 0 ? (Operation)frame[0] : Operation.None;
         if (op is Operation.JoinRandomRoom or Operation.JoinOrCreateRoom)
@@ -46,7 +46,7 @@ public sealed class LobbyGrain(TimeProvider time, ILogger<LobbyGrain> log) : Gra
                 .ToList();
             foreach (var candidate in candidates)
             {
-                var answer = await GrainFactory.GetGrain<IRoomGrain>(candidate.Name).Enter(userId, nickName, frame, create: false, 0, member);
+                var answer = await GrainFactory.GetGrain<IRoomGrain>(candidate.Name).Enter(userId, nickName, frame, create: false, 0, member, frontEnd);
                 Take(answer.Listing);
                 if ((ErrorCode)answer.Code == ErrorCode.Ok)
                     return answer;
@@ -62,7 +62,7 @@ public sealed class LobbyGrain(TimeProvider time, ILogger<LobbyGrain> log) : Gra
         }
         var name = NewName();
         var order = NextOrder();
-        var created = await GrainFactory.GetGrain<IRoomGrain>(name).Enter(userId, nickName, frame, create: true, order, member);
+        var created = await GrainFactory.GetGrain<IRoomGrain>(name).Enter(userId, nickName, frame, create: true, order, member, frontEnd);
         // Listed before the next request is looked at, so simultaneous requests fill one room after another.
         Take(created.Listing);
         return created;

@@ -8,7 +8,7 @@ namespace Ascent.Cluster;
 /// here and it calls the room's grain, wherever that lives. It keeps each member's observer alive
 /// while the member is in its room (Orleans holds observers only weakly).
 /// </summary>
-public sealed class OrleansRoomCluster(IGrainFactory grains) : IRoomCluster
+public sealed class OrleansRoomCluster(IGrainFactory grains, ILocalSiloDetails silo) : IRoomCluster
 {
     static readonly TimeSpan LastFramesWait = TimeSpan.FromSeconds(10);
 
@@ -22,8 +22,8 @@ public sealed class OrleansRoomCluster(IGrainFactory grains) : IRoomCluster
         try
         {
             answer = roomName is null
-                ? await grains.GetGrain<ILobbyGrain>(0).Match(userId, nickName, frame, reference)
-                : await grains.GetGrain<IRoomGrain>(roomName).Enter(userId, nickName, frame, create: false, 0, reference);
+                ? await grains.GetGrain<ILobbyGrain>(0).Match(userId, nickName, frame, reference, silo.SiloAddress)
+                : await grains.GetGrain<IRoomGrain>(roomName).Enter(userId, nickName, frame, create: false, 0, reference, silo.SiloAddress);
         }
         catch
         {

@@ -13,9 +13,15 @@ namespace Ascent.Cluster;
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
 [Orleans.Placement.RandomPlacement]
-public sealed class RoomGrain(IOptions<RoomServerOptions> options, TimeProvider time, ILogger<RoomGrain> log) : Grain, IRoomGrain
+public sealed class RoomGrain(IOptions<RoomServerOptions> options, TimeProvider time, IClusterMembershipService membership, ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
     static readonly TimeSpan RepeatListing = TimeSpan.FromSeconds(20);
+    static readonly TimeSpan CheckFrontEnds = TimeSpan.FromSeconds(2);
+
+    // The node holding each member's connection. A node that dies cannot say its connections are gone:
+    // the room finds out from the cluster's membership and lets those members go inactive.
+    readonly Dictionary<string, SiloAddress> m_frontEnds = new(StringComparer.Ordinal);
+    IGrainTimer? m_checkFrontEnds;
 
     HostedRoom? m_room;
     readonly object m_listingGate = new();
@@ -23,7 +29,7 @@ public sealed class RoomGrain(IOptions<RoomServerOptions> options, TimeProvider 
     long m_version;
     IGrainTimer? m_repeat;
 
-    public Task<RoomAnswer> Enter(string userId, string nickName, byte[] frame, bool create, long createdOrder, IRoomMemberObserver member)
+    public Task<RoomAnswer> Enter(string userId, string nickName, byte[] frame, bool create, long createdOrder, IRoomMemberObserver member, SiloAddress frontEnd)
     {
         if (m_room is null || m_room.Removed)
         {
@@ -31,8 +37,19 @@ public sealed class RoomGrain(IOptions<RoomServerOptions> options, TimeProvider 
                 return Task.FromResult(RoomAnswer.From(RoomReply.Failed(ErrorCode.RoomNotFound, "the room does not exist", this.GetPrimaryKeyString()), null));
             m_room = new HostedRoom(this.GetPrimaryKeyString(), createdOrder, options.Value, time, log, Publish);
             m_repeat ??= this.RegisterGrainTimer(_ => RepeatPublish(), new GrainTimerCreationOptions(RepeatListing, RepeatListing) { Interleave = true });
+            m_checkFrontEnds ??= this.RegisterGrainTimer(_ => LoseDeadFrontEnds(), new GrainTimerCreationOptions(CheckFrontEnds, CheckFrontEnds) { Interleave = true });
+        }
+        // A rejoin through another node after the member's node died finds the member inactive; one
+        // while that node still holds its older connection closes that, as one node does with its own.
+        LoseDeadFrontEnds();
+        if (m_frontEnds.TryGetValue(userId, out var older) && !older.Equals(frontEnd))
+        {
+            m_frontEnds.Remove(userId);
+            m_room.Replaced(userId);
         }
         var reply = m_room.Enter(userId, nickName, frame, new MemberLink(member), create);
+        if (reply.InRoom)
+            m_frontEnds[userId] = frontEnd;
         return Task.FromResult(Answer(reply));
     }
 
@@ -45,6 +62,7 @@ public sealed class RoomGrain(IOptions<RoomServerOptions> options, TimeProvider 
 
     public Task ConnectionLost(string userId)
     {
+        m_frontEnds.Remove(userId);
         m_room?.ConnectionLost(userId);
         AfterCall();
         return Task.CompletedTask;
@@ -59,6 +77,28 @@ public sealed class RoomGrain(IOptions<RoomServerOptions> options, TimeProvider 
     }
 
     public Task<string> Where() => Task.FromResult(this.GetGrainId() + "@" + this.RuntimeIdentity);
+
+    Task LoseDeadFrontEnds()
+    {
+        if (m_room is null || m_frontEnds.Count == 0)
+            return Task.CompletedTask;
+        var snapshot = membership.CurrentSnapshot;
+        foreach (var (user, node) in m_frontEnds.ToList())
+        {
+            if (!m_room.HasActiveMember(user))
+            {
+                m_frontEnds.Remove(user);
+                continue;
+            }
+            if (snapshot.GetSiloStatus(node) != SiloStatus.Dead)
+                continue;
+            log.LogInformation("{User} in room {Room} was connected through {Node}, which left the cluster", user, m_room.Name, node);
+            m_frontEnds.Remove(user);
+            m_room.ConnectionLost(user);
+        }
+        AfterCall();
+        return Task.CompletedTask;
+    }
 
     RoomAnswer Answer(RoomReply reply)
     {

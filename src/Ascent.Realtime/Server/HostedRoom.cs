@@ -189,6 +189,13 @@ public sealed class HostedRoom : IRoomHost
         m_room.Leave(session, becomeInactive: true, explicitLeave: false);
     }
 
+    /// <summary>The user connected again elsewhere: its connection here is closed, as a room server closes an older connection.</summary>
+    public void Replaced(string userId)
+    {
+        if (m_sessions.TryGetValue(userId, out var session))
+            ((IRoomHost)this).Drop(session, DisconnectCause.ReplacedByNewConnection, "the same user connected again");
+    }
+
     /// <summary>Whether the user is an active member through the connection it entered with.</summary>
     public bool HasActiveMember(string userId) => m_sessions.TryGetValue(userId, out var s) && s.Room is not null;
 
