@@ -111,6 +111,38 @@ public sealed class ClusterTests
     }
 
     [Fact]
+    public async Task A_member_who_connects_again_through_another_node_takes_its_seat_from_the_older_connection()
+    {
+        await using var world = await ClusterWorld.StartAsync(2);
+        var (a, b) = (world.Nodes[0], world.Nodes[1]);
+        var host = await world.Connected("host", a);
+        host.Do(x => x.CreateRoom(Public()));
+        await world.Until(() => host.Client.IsInRoom, "the room");
+        var room = host.Client.CurrentRoom!.Name;
+        var account = world.Accounts.SignInAnonymously();
+        var first = world.NewClient(account.User.UserId, b);
+        first.Do(x => x.Connect(account.Token));
+        await world.Until(() => first.Client.State == Client.ClientState.ConnectedToMaster, "the first connection");
+        first.Do(x => x.JoinRoom(room));
+        await world.Until(() => first.Client.IsInRoom && host.Client.CurrentRoom!.PlayerCount == 2, "the member in the room");
+        var actor = first.Client.LocalPlayer!.ActorNumber;
+
+        // Its node still holds the first connection (as when a node hangs): the rejoin through a wins the seat.
+        var second = world.NewClient(account.User.UserId, a);
+        second.Do(x => x.Connect(account.Token));
+        await world.Until(() => second.Client.State == Client.ClientState.ConnectedToMaster, "the second connection");
+        second.Do(x => x.RejoinRoom(room));
+        await world.Until(() => second.Client.IsInRoom, "the rejoin");
+        Assert.Equal(actor, second.Client.LocalPlayer!.ActorNumber);
+        await world.Until(() => first.Causes.Count == 1, "the older connection to be closed");
+        Assert.Equal(DisconnectCause.ReplacedByNewConnection, first.Causes[0]);
+        host.Do(x => x.Rpc("after", RpcTarget.All));
+        await world.Until(() => second.Rpcs.Any(r => r.Name == "after"), "the call through the new connection");
+        Assert.Equal(2, host.Client.CurrentRoom!.PlayerCount);
+        Assert.False(host.Client.CurrentRoom!.FindByUserId(account.User.UserId)!.IsInactive);
+    }
+
+    [Fact]
     public async Task A_lost_node_takes_only_its_own_rooms_and_their_members_are_told()
     {
         await using var world = await ClusterWorld.StartAsync(3);
