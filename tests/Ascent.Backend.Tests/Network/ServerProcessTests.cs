@@ -165,6 +165,55 @@ public sealed partial class ServerProcessTests(PostgresFixture postgres) : IDisp
         Assert.DoesNotContain(PostgresFixture.Password, log);
     }
 
+    [Fact]
+    public async Task A_listener_on_one_server_hears_writes_made_through_another()
+    {
+        var store = postgres.NewDatabase();
+        var otherData = Directory.CreateTempSubdirectory("ascent-node-b-").FullName;
+        var main = new PumpContext();
+        var (a, addressA) = Start(store);
+        // Its own data folder (and so its own token key): only the database is shared.
+        var (b, addressB) = Start(store, 0, "--data-dir", otherData);
+        try
+        {
+            var onA = new BackendClient(new SignalRBackendTransport(addressA), main);
+            var onB = new BackendClient(new SignalRBackendTransport(addressB), main);
+            main.Wait(onA.ConnectAsync(TestContext.Current.CancellationToken));
+            main.Wait(onB.ConnectAsync(TestContext.Current.CancellationToken));
+            main.Wait(onA.Auth.SignInAnonymouslyAsync());
+            var writer = main.Wait(onB.Auth.SignInAnonymouslyAsync()).UserId;
+            var seen = new List<string?>();
+            onA.GetReference($"Players/{writer}/_pn_").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
+            main.PumpUntil(() => seen.Count == 1);
+
+            main.Wait(onB.GetReference($"Players/{writer}/_pn_").SetValueAsync("ë from b"));
+            main.PumpUntil(() => seen.Count == 2, 30000);
+            main.Wait(onB.GetReference($"Players/{writer}").UpdateChildrenAsync(new Dictionary<string, object?> { ["_pn_"] = "again" }));
+            main.PumpUntil(() => seen.Count == 3, 30000);
+            main.Wait(onB.GetReference($"Players/{writer}/_pn_").RemoveValueAsync());
+            main.PumpUntil(() => seen.Count == 4, 30000);
+            Assert.Equal([null, "\"ë from b\"", "\"again\"", null], seen);
+            // What A serves to a plain read is B's last write too.
+            Assert.False(main.Wait(onA.GetReference($"Players/{writer}/_pn_").GetValueAsync()).Exists);
+            await onA.DisposeAsync();
+            await onB.DisposeAsync();
+        }
+        finally
+        {
+            a.Kill(entireProcessTree: true);
+            b.Kill(entireProcessTree: true);
+            await a.WaitForExitAsync(TestContext.Current.CancellationToken);
+            await b.WaitForExitAsync(TestContext.Current.CancellationToken);
+            try
+            {
+                Directory.Delete(otherData, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     /// <summary>Without a cluster the server runs in one process without Orleans; a node of a cluster loads it.</summary>
     [Theory]
     [InlineData(false)]
