@@ -1,8 +1,8 @@
+using System.Net;
+using Ascent.Realtime.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
-using System.Net;
-using Ascent.Realtime.Server;
 using Orleans.Configuration;
 
 namespace Ascent.Cluster;

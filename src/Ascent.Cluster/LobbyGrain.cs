@@ -1,9 +1,9 @@
-using Microsoft.Extensions.Logging;
-using ErrorCode = Ascent.Realtime.Protocol.ErrorCode;
 using System.Security.Cryptography;
 using Ascent.Realtime.Protocol;
 using Ascent.Realtime.Server;
 using Ascent.Realtime.Wire;
+using Microsoft.Extensions.Logging;
+using ErrorCode = Ascent.Realtime.Protocol.ErrorCode;
 
 namespace Ascent.Cluster;
 

@@ -1,6 +1,6 @@
+using Ascent.Realtime.Server;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Ascent.Realtime.Server;
 
 namespace Ascent.Cluster;
 

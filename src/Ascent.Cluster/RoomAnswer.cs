@@ -1,6 +1,6 @@
-using ErrorCode = Ascent.Realtime.Protocol.ErrorCode;
 using Ascent.Realtime.Protocol;
 using Ascent.Realtime.Server;
+using ErrorCode = Ascent.Realtime.Protocol.ErrorCode;
 
 namespace Ascent.Cluster;
 

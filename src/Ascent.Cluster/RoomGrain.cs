@@ -1,7 +1,7 @@
-using Microsoft.Extensions.Logging;
-using ErrorCode = Ascent.Realtime.Protocol.ErrorCode;
 using Ascent.Realtime.Server;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
+using ErrorCode = Ascent.Realtime.Protocol.ErrorCode;
 
 namespace Ascent.Cluster;
 
