@@ -11,6 +11,9 @@ using BenchmarkDotNet.Running;
 // dotnet run -c Release --project bench/Ascent.Bench -- hostile-load [inputs per decoder] [--parallel N]
 // dotnet run -c Release --project bench/Ascent.Bench -- --filter '*ChatHistory*'
 // dotnet run -c Release --project bench/Ascent.Bench -- store-writers [--writers 64] [--seconds 5] [--postgres CONNECTION-STRING]
+// dotnet run -c Release --project bench/Ascent.Bench -- cluster-kill [--tables 12] [--before 5] [--after 20]
+if (args.Length > 0 && args[0] == Ascent.Bench.Cluster.ClusterKillDriver.Command)
+    return await Ascent.Bench.Cluster.ClusterKillDriver.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == Ascent.Bench.Backend.StoreWritersDriver.Command)
     return Ascent.Bench.Backend.StoreWritersDriver.Run(args[1..]);
 if (args.Length > 0 && args[0] == Ascent.Bench.Hostile.HostileLoadDriver.Command)

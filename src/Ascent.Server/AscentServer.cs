@@ -1,5 +1,6 @@
 using Ascent.Backend.Auth;
 using Ascent.Server.Backend;
+using Ascent.Cluster;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Ascent.Server.Realtime;
 
@@ -37,6 +38,9 @@ public static class AscentServer
 
         builder.AddRealtimeService();
         builder.AddBackendService();
+        var cluster = builder.Configuration.GetSection(ClusterOptions.Section).Get<ClusterOptions>() ?? new ClusterOptions();
+        if (cluster.Enabled)
+            AddCluster(builder, cluster);
         StrictHubProtocol.WrapAll(builder.Services);
 
         var app = builder.Build();
@@ -50,6 +54,10 @@ public static class AscentServer
         });
         return app;
     }
+
+    // Its own method, so that a server without a cluster never compiles a call into Orleans and never loads it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void AddCluster(WebApplicationBuilder builder, ClusterOptions options) => builder.AddRoomCluster(options);
 
     // "--data-dir DIR" is the documented spelling; configuration keys are "DataDir".
     static string[] MapShortOptions(string[] args)

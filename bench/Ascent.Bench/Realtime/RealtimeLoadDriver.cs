@@ -131,7 +131,7 @@ public static class RealtimeLoadDriver
     }
 
     /// <summary>Guest sign-ins over the backend's network interface, a few connections at a time.</summary>
-    static async Task<string[]> SignInGuestsAsync(Uri address, int count)
+    internal static async Task<string[]> SignInGuestsAsync(Uri address, int count)
     {
         const int connections = 8;
         var tokens = new string[count];

@@ -11,7 +11,7 @@ namespace Ascent.Realtime.Server;
 /// and friend look-ups. Room commands run inside their room, one at a time (see <see cref="ServerRoom"/>).
 /// Transports call <see cref="Connect"/>, <see cref="Receive"/> and <see cref="ConnectionLost"/>.
 /// </summary>
-public sealed class RoomServer
+public sealed class RoomServer : IRoomHost
 {
     const string NameAlphabet = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
     const int NameLength = 20;
@@ -37,9 +37,21 @@ public sealed class RoomServer
     }
 
     public RoomServerOptions Options { get; }
+
+    /// <summary>Where the rooms live when they are not in this process; set before the first connection.</summary>
+    public IRoomCluster? Cluster { get; set; }
     public TimeProvider Time { get; }
     internal ILogger Logger { get; }
     internal DateTimeOffset Now => Time.GetUtcNow();
+
+    ILogger IRoomHost.Logger => Logger;
+    DateTimeOffset IRoomHost.Now => Now;
+    bool IRoomHost.TryAddMembership(string userId) => TryAddMembership(userId);
+    void IRoomHost.RemoveMembership(string userId) => RemoveMembership(userId);
+    void IRoomHost.PublishEntry(RoomListEntry entry) => PublishEntry(entry);
+    void IRoomHost.RemoveRoom(ServerRoom room) => RemoveRoom(room);
+    void IRoomHost.Fail(ServerSession session, Operation op, ErrorCode code, string message) => Fail(session, op, code, message);
+    void IRoomHost.Drop(ServerSession session, DisconnectCause cause, string message) => Drop(session, cause, message);
 
     public int RoomCount
     {
@@ -118,6 +130,8 @@ public sealed class RoomServer
             Drop(older, DisconnectCause.ReplacedByNewConnection, "the same user connected again");
         session.Send(ServerFrames.Welcome(auth.UserId));
         Logger.LogDebug("{User} connected", auth.UserId);
+        if (Cluster is not null)
+            Forward(session, Operation.None, c => c.SetPresence(session.UserId, session.ConnectionId, true, null));
         return session;
     }
 
@@ -149,6 +163,16 @@ public sealed class RoomServer
                 m_sessions.Remove(session.UserId);
         }
         session.Room?.Leave(session, becomeInactive: true, explicitLeave: false);
+        if (Cluster is not null)
+            Forward(session, Operation.None, async c =>
+            {
+                if (session.ClusterRoom is { } room)
+                {
+                    session.ClusterRoom = null;
+                    await c.ConnectionLost(room, session.UserId);
+                }
+                await c.SetPresence(session.UserId, session.ConnectionId, false, null);
+            });
     }
 
     /// <summary>The user's account is gone: its connection is closed now, not at its next connect.</summary>
@@ -186,7 +210,7 @@ public sealed class RoomServer
         {
             var r = new WireReader(frame, CheckCustom);
             r.ReadByte();
-            Dispatch(session, op, r);
+            Dispatch(session, op, r, frame);
         }
         catch (WireFormatException e)
         {
@@ -221,7 +245,7 @@ public sealed class RoomServer
     internal void Fail(ServerSession session, Operation op, ErrorCode code, string message) =>
         session.Send(ServerFrames.OperationFailed(op, code, message));
 
-    void Dispatch(ServerSession session, Operation op, WireReader r)
+    void Dispatch(ServerSession session, Operation op, WireReader r, ReadOnlyMemory<byte> frame)
     {
         switch (op)
         {
@@ -241,7 +265,10 @@ public sealed class RoomServer
                 var nick = r.ReadString() ?? "";
                 var playerProps = r.ReadTable();
                 r.ExpectEnd();
-                CreateRoom(session, options, properties, expected, nick, playerProps);
+                if (Cluster is not null)
+                    ClusterEnter(session, op, null, frame);
+                else
+                    CreateRoom(session, options, properties, expected, nick, playerProps);
                 break;
             }
             case Operation.JoinRoom:
@@ -251,7 +278,10 @@ public sealed class RoomServer
                 var nick = r.ReadString() ?? "";
                 var playerProps = r.ReadTable();
                 r.ExpectEnd();
-                JoinRoom(session, op, name, expected, nick, playerProps, rejoin: false);
+                if (Cluster is not null)
+                    ClusterEnter(session, op, name, frame);
+                else
+                    JoinRoom(session, op, name, expected, nick, playerProps, rejoin: false);
                 break;
             }
             case Operation.RejoinRoom:
@@ -259,7 +289,10 @@ public sealed class RoomServer
                 var name = r.ReadRequiredString();
                 var nick = r.ReadString() ?? "";
                 r.ExpectEnd();
-                JoinRoom(session, op, name, null, nick, null, rejoin: true);
+                if (Cluster is not null)
+                    ClusterEnter(session, op, name, frame);
+                else
+                    JoinRoom(session, op, name, null, nick, null, rejoin: true);
                 break;
             }
             case Operation.JoinRandomRoom:
@@ -270,7 +303,10 @@ public sealed class RoomServer
                 var nick = r.ReadString() ?? "";
                 var playerProps = r.ReadTable();
                 r.ExpectEnd();
-                JoinRandom(session, filter, maxPlayers, expected, nick, playerProps);
+                if (Cluster is not null)
+                    ClusterEnter(session, op, null, frame);
+                else
+                    JoinRandom(session, filter, maxPlayers, expected, nick, playerProps);
                 break;
             }
             case Operation.JoinOrCreateRoom:
@@ -283,14 +319,19 @@ public sealed class RoomServer
                 var options = r.ReadTable() ?? new PropertyTable();
                 var properties = r.ReadTable();
                 r.ExpectEnd();
-                JoinOrCreate(session, filter, maxPlayers, expected, nick, playerProps, options, properties);
+                if (Cluster is not null)
+                    ClusterEnter(session, op, null, frame);
+                else
+                    JoinOrCreate(session, filter, maxPlayers, expected, nick, playerProps, options, properties);
                 break;
             }
             case Operation.LeaveRoom:
             {
                 var inactive = r.ReadBool();
                 r.ExpectEnd();
-                if (session.Room is { } room)
+                if (Cluster is not null)
+                    ClusterCommand(session, op, frame);
+                else if (session.Room is { } room)
                     room.Leave(session, inactive, explicitLeave: true);
                 else
                     Fail(session, op, ErrorCode.InvalidState, "not in a room");
@@ -300,10 +341,13 @@ public sealed class RoomServer
             {
                 var ids = r.ReadStringArray() ?? [];
                 r.ExpectEnd();
-                FindFriends(session, ids);
+                if (Cluster is not null)
+                    ClusterFindFriends(session, ids);
+                else
+                    FindFriends(session, ids);
                 break;
             }
-            case Operation.SetNickName when session.Room is null:
+            case Operation.SetNickName when session.Room is null && Cluster is null:
             {
                 var nick = r.ReadRequiredString();
                 r.ExpectEnd();
@@ -315,7 +359,9 @@ public sealed class RoomServer
             }
             case Operation.SetRoomProperties or Operation.SetPlayerProperties or Operation.SetRoomOptions
                 or Operation.Rpc or Operation.CloseConnection or Operation.LoadLevel or Operation.SetNickName:
-                if (session.Room is { } current)
+                if (Cluster is not null)
+                    ClusterCommand(session, op, frame);
+                else if (session.Room is { } current)
                     current.Handle(session, op, r);
                 else
                     Fail(session, op, ErrorCode.InvalidState, "not in a room");
@@ -330,7 +376,7 @@ public sealed class RoomServer
 
     void JoinLobby(ServerSession session)
     {
-        if (session.Room is not null)
+        if (session.Room is not null || session.ClusterRoom is not null)
         {
             Fail(session, Operation.JoinLobby, ErrorCode.InvalidState, "in a room");
             return;
@@ -353,6 +399,9 @@ public sealed class RoomServer
                 session.Send(ServerFrames.Simple(ServerMessage.LobbyLeft));
         }
     }
+
+    /// <summary>A room elsewhere in the cluster changed what the lobby shows of it.</summary>
+    public void ListRoom(RoomListEntry entry) => PublishEntry(entry);
 
     internal void PublishEntry(RoomListEntry entry)
     {
@@ -532,5 +581,141 @@ public sealed class RoomServer
             }
         }
         session.Send(ServerFrames.FriendList(answer));
+    }
+
+    // ----- rooms in a cluster -----
+
+    /// <summary>
+    /// Runs a cluster call after the connection's earlier ones, so that its frames reach their rooms in
+    /// the order sent and each sees what the one before did. A room that cannot be reached ends the
+    /// connection: the client then reconnects and rejoins, perhaps through another node.
+    /// </summary>
+    void Forward(ServerSession session, Operation op, Func<IRoomCluster, Task> work)
+    {
+        var cluster = Cluster!;
+        lock (session)
+            session.ClusterTail = Run(session.ClusterTail);
+
+        async Task Run(Task before)
+        {
+            await before;
+            try
+            {
+                await work(cluster);
+            }
+            catch (Exception e)
+            {
+                Logger.LogWarning(e, "the cluster could not be reached for {User} (operation {Op})", session.UserId, (byte)op);
+                if (!session.IsClosed)
+                    Drop(session, DisconnectCause.ServerGone, "the room service could not be reached");
+            }
+        }
+    }
+
+    void ClusterEnter(ServerSession session, Operation op, string? roomName, ReadOnlyMemory<byte> frame)
+    {
+        var bytes = frame.ToArray();
+        Forward(session, op, async c =>
+        {
+            if (session.IsClosed)
+                return;
+            if (session.ClusterRoom is not null)
+            {
+                Fail(session, op, ErrorCode.InvalidState, "already in a room");
+                return;
+            }
+            var reply = await c.Enter(session.UserId, session.NickName, roomName, bytes, new ClusterMemberLink(this, session));
+            if (reply.Code != ErrorCode.Ok)
+            {
+                Fail(session, op, reply.Code, reply.Message);
+                return;
+            }
+            if (reply.NickName.Length > 0)
+                session.NickName = reply.NickName;
+            if (!reply.InRoom)
+                return;
+            session.ClusterRoom = reply.RoomName;
+            session.RoomName = reply.RoomName;
+            LeaveLobby(session, reply: false);
+            // A loss of the connection meanwhile is queued behind this call and finds the room set.
+            await c.SetPresence(session.UserId, session.ConnectionId, true, reply.RoomName);
+        });
+    }
+
+    void ClusterCommand(ServerSession session, Operation op, ReadOnlyMemory<byte> frame)
+    {
+        var bytes = frame.ToArray();
+        Forward(session, op, async c =>
+        {
+            if (session.IsClosed)
+                return;
+            if (session.ClusterRoom is not { } room)
+            {
+                if (op == Operation.SetNickName)
+                    SetNickNameOutside(session, bytes);
+                else
+                    Fail(session, op, ErrorCode.InvalidState, "not in a room");
+                return;
+            }
+            var reply = await c.Command(room, session.UserId, bytes);
+            if (reply.NickName.Length > 0)
+                session.NickName = reply.NickName;
+            if (reply.InRoom)
+                return;
+            session.ClusterRoom = null;
+            session.RoomName = null;
+            // The room no longer knows this member (it was rebuilt elsewhere): the command went nowhere.
+            if (reply.Code != ErrorCode.Ok)
+                Fail(session, op, reply.Code, reply.Message);
+            await c.SetPresence(session.UserId, session.ConnectionId, true, null);
+        });
+    }
+
+    void SetNickNameOutside(ServerSession session, byte[] frame)
+    {
+        var r = new WireReader(frame);
+        r.ReadByte();
+        var nick = r.ReadRequiredString();
+        if (nick.Length > Options.MaxNameLength)
+            Fail(session, Operation.SetNickName, ErrorCode.BadRequest, "name too long");
+        else
+            session.NickName = nick;
+    }
+
+    void ClusterFindFriends(ServerSession session, string[] ids)
+    {
+        if (ids.Length > Options.MaxFriendsPerQuery)
+        {
+            Fail(session, Operation.FindFriends, ErrorCode.BadRequest, $"at most {Options.MaxFriendsPerQuery} users per query");
+            return;
+        }
+        Forward(session, Operation.FindFriends, async c =>
+        {
+            var found = await c.FindUsers(ids);
+            var answer = new List<(string, bool, string)>(ids.Length);
+            for (var i = 0; i < ids.Length; i++)
+                answer.Add((ids[i], found[i].Online, found[i].Online ? found[i].RoomName : ""));
+            session.Send(ServerFrames.FriendList(answer));
+        });
+    }
+
+    /// <summary>
+    /// The room of a member's link is lost with the node that held it: the connection is closed with
+    /// ServerGone, so that the client reconnects and learns from its rejoin whether the room still exists.
+    /// </summary>
+    public void DropMember(IClientLink link, string message)
+    {
+        if (link is ClusterMemberLink member)
+            Drop(member.Session, DisconnectCause.ServerGone, message);
+    }
+
+    /// <summary>Called by a member's link when its room, elsewhere, closed the connection.</summary>
+    internal void ClosedByRoom(ServerSession session)
+    {
+        if (!session.MarkClosed())
+            return;
+        session.CloseLink();
+        session.ClusterRoom = null;
+        Detach(session);
     }
 }

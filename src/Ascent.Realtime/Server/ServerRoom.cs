@@ -11,7 +11,7 @@ namespace Ascent.Realtime.Server;
 internal sealed class ServerRoom
 {
     readonly object m_gate = new();
-    readonly RoomServer m_server;
+    readonly IRoomHost m_server;
     readonly List<ServerMember> m_members = new();
     readonly List<byte[]> m_buffered = new();
     readonly List<string> m_expectedUsers = new();
@@ -23,7 +23,7 @@ internal sealed class ServerRoom
     int m_masterActor;
     DateTimeOffset? m_expireAt;
 
-    public ServerRoom(RoomServer server, string name, long createdOrder)
+    public ServerRoom(IRoomHost server, string name, long createdOrder)
     {
         m_server = server;
         Name = name;

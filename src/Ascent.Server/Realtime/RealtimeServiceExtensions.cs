@@ -37,6 +37,8 @@ public static class RealtimeServiceExtensions
                 sp.GetRequiredService<TimeProvider>(),
                 sp.GetRequiredService<ILogger<RoomServer>>());
             auth.AccountDeleted += rooms.DropUser;
+            // Set only on a node of a cluster: then its rooms live in the cluster.
+            rooms.Cluster = sp.GetService<IRoomCluster>();
             return rooms;
         });
         builder.Services.AddSignalR(o =>

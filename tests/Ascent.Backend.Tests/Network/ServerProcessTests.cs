@@ -43,7 +43,7 @@ public sealed partial class ServerProcessTests(PostgresFixture postgres) : IDisp
         return psi;
     }
 
-    (Process Process, Uri Address) Start(string? store, int port = 0)
+    (Process Process, Uri Address) Start(string? store, int port = 0, params string[] extra)
     {
         var psi = ServerCommand("--urls", $"http://127.0.0.1:{port}", "--data-dir", m_dataDir,
             // An endpoint nobody listens on: sending fails and is logged, the key must not be.
@@ -51,6 +51,8 @@ public sealed partial class ServerProcessTests(PostgresFixture postgres) : IDisp
             "--Backend:LinkTargetPrefix=https://ascent.test/", "--Logging:LogLevel:Default=Debug");
         if (store is not null)
             psi.ArgumentList.Add("--Backend:PostgresConnectionString=" + store);
+        foreach (var a in extra)
+            psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         p.OutputDataReceived += (_, e) =>
@@ -161,6 +163,89 @@ public sealed partial class ServerProcessTests(PostgresFixture postgres) : IDisp
         Assert.Contains("Push to a device", log);
         Assert.DoesNotContain("secret-part", log);
         Assert.DoesNotContain(PostgresFixture.Password, log);
+    }
+
+    [Fact]
+    public async Task A_listener_on_one_server_hears_writes_made_through_another()
+    {
+        var store = postgres.NewDatabase();
+        var otherData = Directory.CreateTempSubdirectory("ascent-node-b-").FullName;
+        var main = new PumpContext();
+        var (a, addressA) = Start(store);
+        // Its own data folder (and so its own token key): only the database is shared.
+        var (b, addressB) = Start(store, 0, "--data-dir", otherData);
+        try
+        {
+            var onA = new BackendClient(new SignalRBackendTransport(addressA), main);
+            var onB = new BackendClient(new SignalRBackendTransport(addressB), main);
+            main.Wait(onA.ConnectAsync(TestContext.Current.CancellationToken));
+            main.Wait(onB.ConnectAsync(TestContext.Current.CancellationToken));
+            main.Wait(onA.Auth.SignInAnonymouslyAsync());
+            var writer = main.Wait(onB.Auth.SignInAnonymouslyAsync()).UserId;
+            var seen = new List<string?>();
+            onA.GetReference($"Players/{writer}/_pn_").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
+            main.PumpUntil(() => seen.Count == 1);
+
+            main.Wait(onB.GetReference($"Players/{writer}/_pn_").SetValueAsync("ë from b"));
+            main.PumpUntil(() => seen.Count == 2, 30000);
+            main.Wait(onB.GetReference($"Players/{writer}").UpdateChildrenAsync(new Dictionary<string, object?> { ["_pn_"] = "again" }));
+            main.PumpUntil(() => seen.Count == 3, 30000);
+            main.Wait(onB.GetReference($"Players/{writer}/_pn_").RemoveValueAsync());
+            main.PumpUntil(() => seen.Count == 4, 30000);
+            Assert.Equal([null, "\"ë from b\"", "\"again\"", null], seen);
+            // What A serves to a plain read is B's last write too.
+            Assert.False(main.Wait(onA.GetReference($"Players/{writer}/_pn_").GetValueAsync()).Exists);
+            await onA.DisposeAsync();
+            await onB.DisposeAsync();
+        }
+        finally
+        {
+            a.Kill(entireProcessTree: true);
+            b.Kill(entireProcessTree: true);
+            await a.WaitForExitAsync(TestContext.Current.CancellationToken);
+            await b.WaitForExitAsync(TestContext.Current.CancellationToken);
+            try
+            {
+                Directory.Delete(otherData, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>Without a cluster the server runs in one process without Orleans; a node of a cluster loads it.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Orleans_is_loaded_only_by_a_node_of_a_cluster(bool cluster)
+    {
+        string[] extra = cluster
+            ? ["--Cluster:Clustering=Localhost", "--Cluster:SiloPort=" + FreePort(), "--Cluster:GatewayPort=" + FreePort()]
+            : [];
+        var (p, address) = Start(null, 0, extra);
+        try
+        {
+            // Through the room service once, so that whatever a connection touches is loaded too.
+            using var http = new HttpClient();
+            var negotiate = await http.PostAsync(new Uri(address, "/realtime/negotiate?negotiateVersion=1"), null, TestContext.Current.CancellationToken);
+            Assert.True((int)negotiate.StatusCode < 500, negotiate.StatusCode.ToString());
+            var mapped = File.ReadAllLines($"/proc/{p.Id}/maps").Where(l => l.EndsWith(".dll", StringComparison.Ordinal)).Select(l => Path.GetFileName(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[^1])).ToHashSet();
+            Assert.Contains("Ascent.Realtime.dll", mapped);
+            Assert.Equal(cluster, mapped.Any(f => f.StartsWith("Orleans.", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            p.Kill();
+            await p.WaitForExitAsync(TestContext.Current.CancellationToken);
+        }
+    }
+
+    static int FreePort()
+    {
+        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
     }
 
     [Fact]

@@ -1,0 +1,150 @@
+using Ascent.Realtime.Server;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+using ErrorCode = Ascent.Realtime.Protocol.ErrorCode;
+
+namespace Ascent.Cluster;
+
+/// <summary>
+/// A room of the cluster: a <see cref="HostedRoom"/> in a grain. Orleans runs one call of a grain at a
+/// time, which keeps the room's one-command-at-a-time rule across nodes. It stays active while the room
+/// exists (its members' time-outs run inside it) and goes when the room is removed. Rooms are placed
+/// at random, so that they spread over the nodes rather than gather beside the lobby that makes them.
+/// </summary>
+[CollectionAgeLimit(AlwaysActive = true)]
+[Orleans.Placement.RandomPlacement]
+public sealed class RoomGrain(IOptions<RoomServerOptions> options, TimeProvider time, IClusterMembershipService membership, ILogger<RoomGrain> log) : Grain, IRoomGrain
+{
+    static readonly TimeSpan RepeatListing = TimeSpan.FromSeconds(20);
+    static readonly TimeSpan CheckFrontEnds = TimeSpan.FromSeconds(2);
+
+    // The node holding each member's connection. A node that dies cannot say its connections are gone:
+    // the room finds out from the cluster's membership and lets those members go inactive.
+    readonly Dictionary<string, SiloAddress> m_frontEnds = new(StringComparer.Ordinal);
+    IGrainTimer? m_checkFrontEnds;
+
+    HostedRoom? m_room;
+    readonly object m_listingGate = new();
+    ListedRoom? m_listing;
+    long m_version;
+    IGrainTimer? m_repeat;
+
+    public Task<RoomAnswer> Enter(string userId, string nickName, byte[] frame, bool create, long createdOrder, IRoomMemberObserver member, SiloAddress frontEnd)
+    {
+        if (m_room is null || m_room.Removed)
+        {
+            if (!create)
+                return Task.FromResult(RoomAnswer.From(RoomReply.Failed(ErrorCode.RoomNotFound, "the room does not exist", this.GetPrimaryKeyString()), null));
+            m_room = new HostedRoom(this.GetPrimaryKeyString(), createdOrder, options.Value, time, log, Publish);
+            m_repeat ??= this.RegisterGrainTimer(_ => RepeatPublish(), new GrainTimerCreationOptions(RepeatListing, RepeatListing) { Interleave = true });
+            m_checkFrontEnds ??= this.RegisterGrainTimer(_ => LoseDeadFrontEnds(), new GrainTimerCreationOptions(CheckFrontEnds, CheckFrontEnds) { Interleave = true });
+        }
+        // A rejoin through another node after the member's node died finds the member inactive; one
+        // while that node still holds its older connection closes that, as one node does with its own.
+        LoseDeadFrontEnds();
+        if (m_frontEnds.TryGetValue(userId, out var older) && !older.Equals(frontEnd))
+        {
+            m_frontEnds.Remove(userId);
+            m_room.Replaced(userId);
+        }
+        var reply = m_room.Enter(userId, nickName, frame, new MemberLink(member), create);
+        if (reply.InRoom)
+            m_frontEnds[userId] = frontEnd;
+        return Task.FromResult(Answer(reply));
+    }
+
+    public Task<RoomAnswer> Command(string userId, byte[] frame)
+    {
+        if (m_room is null)
+            return Task.FromResult(RoomAnswer.From(RoomReply.Failed(ErrorCode.InvalidState, "the room is gone", this.GetPrimaryKeyString()), null));
+        return Task.FromResult(Answer(m_room.Command(userId, frame)));
+    }
+
+    public Task ConnectionLost(string userId)
+    {
+        m_frontEnds.Remove(userId);
+        m_room?.ConnectionLost(userId);
+        AfterCall();
+        return Task.CompletedTask;
+    }
+
+    public Task<bool> HasActiveMember(string userId)
+    {
+        var has = m_room is { Removed: false } room && room.HasActiveMember(userId);
+        if (m_room is null)
+            DeactivateOnIdle();
+        return Task.FromResult(has);
+    }
+
+    public Task<string> Where() => Task.FromResult(this.GetGrainId() + "@" + this.RuntimeIdentity);
+
+    Task LoseDeadFrontEnds()
+    {
+        if (m_room is null || m_frontEnds.Count == 0)
+            return Task.CompletedTask;
+        var snapshot = membership.CurrentSnapshot;
+        foreach (var (user, node) in m_frontEnds.ToList())
+        {
+            if (!m_room.HasActiveMember(user))
+            {
+                m_frontEnds.Remove(user);
+                continue;
+            }
+            if (snapshot.GetSiloStatus(node) != SiloStatus.Dead)
+                continue;
+            log.LogInformation("{User} in room {Room} was connected through {Node}, which left the cluster", user, m_room.Name, node);
+            m_frontEnds.Remove(user);
+            m_room.ConnectionLost(user);
+        }
+        AfterCall();
+        return Task.CompletedTask;
+    }
+
+    RoomAnswer Answer(RoomReply reply)
+    {
+        ListedRoom? listing;
+        lock (m_listingGate)
+            listing = m_listing;
+        AfterCall();
+        return RoomAnswer.From(reply, listing);
+    }
+
+    void AfterCall()
+    {
+        if (m_room is { Removed: true })
+            DeactivateOnIdle();
+    }
+
+    // Called by the room inside a call, or from its own timer when a time-out runs out.
+    void Publish(RoomListEntry entry)
+    {
+        ListedRoom listing;
+        lock (m_listingGate)
+            m_listing = listing = ListedRoom.From(entry, ++m_version);
+        GrainFactory.GetGrain<ILobbyGrain>(0).Listed(listing).Ignore();
+        if (entry.Removed && m_room is { Removed: true })
+            log.LogDebug("room {Room} removed", entry.Name);
+    }
+
+    Task RepeatPublish()
+    {
+        ListedRoom? listing;
+        lock (m_listingGate)
+            listing = m_listing;
+        if (m_room is { Removed: true })
+            DeactivateOnIdle();
+        else if (listing is not null)
+            GrainFactory.GetGrain<ILobbyGrain>(0).Listed(listing).Ignore();
+        return Task.CompletedTask;
+    }
+
+    /// <summary>The room's end of a member's link: numbers each frame for the node that puts them back in order.</summary>
+    sealed class MemberLink(IRoomMemberObserver member) : IClientLink
+    {
+        long m_sequence;
+
+        public void Send(byte[] frame) => member.Frame(Interlocked.Increment(ref m_sequence), frame).Ignore();
+
+        public void Close() => member.Close(Interlocked.Increment(ref m_sequence)).Ignore();
+    }
+}

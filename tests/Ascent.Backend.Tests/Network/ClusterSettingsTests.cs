@@ -1,0 +1,48 @@
+using Ascent.Backend.Tests.Support;
+using Ascent.Server;
+
+namespace Ascent.Backend.Tests.Network;
+
+/// <summary>Cluster settings the server cannot use stop it with a plain message that keeps the password out.</summary>
+public sealed class ClusterSettingsTests(PostgresFixture postgres)
+{
+    [Theory]
+    [InlineData("--Cluster:Clustering=Zookeeper", "Cluster:Clustering must be AdoNet or Localhost")]
+    [InlineData("--Cluster:Clustering=AdoNet", "needs Cluster:ConnectionString")]
+    [InlineData("--Cluster:Clustering=Localhost|--Cluster:AdvertisedAddress=node-b", "\"node-b\" is not an IP address")]
+    [InlineData("--Cluster:Clustering=AdoNet|--Cluster:ConnectionString=Hots=x", "not a valid PostgreSQL connection string")]
+    [InlineData("--Cluster:Clustering=AdoNet|--Cluster:ConnectionString=Host=127.0.0.1;Port=9;Username=ascent;Timeout=5;Password=" + PostgresFixture.Password,
+        "the cluster's PostgreSQL at 127.0.0.1:9/ascent as ascent cannot be used")]
+    public void Settings_the_server_cannot_use_are_refused(string args, string expected)
+    {
+        var data = Directory.CreateTempSubdirectory("ascent-cluster-settings-").FullName;
+        try
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => AscentServer.Build(["--urls", "http://127.0.0.1:0", "--data-dir", data, .. args.Split('|')]));
+            Assert.Contains(expected, e.Message);
+            Assert.DoesNotContain(PostgresFixture.Password, e.Message);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_database_without_the_membership_tables_is_named_with_the_scripts_it_needs()
+    {
+        var db = postgres.NewDatabase();
+        var data = Directory.CreateTempSubdirectory("ascent-cluster-settings-").FullName;
+        try
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => AscentServer.Build(["--urls", "http://127.0.0.1:0", "--data-dir", data,
+                "--Cluster:Clustering=AdoNet", "--Cluster:ConnectionString=" + db]));
+            Assert.Contains("has no Orleans membership tables: run PostgreSQL-Main.sql and PostgreSQL-Clustering.sql", e.Message);
+            Assert.DoesNotContain(PostgresFixture.Password, e.Message);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
