@@ -70,8 +70,18 @@ public sealed class GameConnection : IAsyncDisposable
             Where = Where,
             Providers = m_providers,
             Browser = Browser,
+            InvitationPayloadAddress = InvitationPayloadAddress(),
         };
     }
+
+    /// <summary>
+    /// The address an invitation's query goes on before the server shortens it: the server takes
+    /// only addresses under its own host, so it is the server's (the embedded one's link domain).
+    /// </summary>
+    string InvitationPayloadAddress() =>
+        m_embeddedBackend is { } embedded
+            ? new Uri(new Uri(embedded.Links.LinkDomain), "/join").AbsoluteUri
+            : new Uri(Server!, "join").AbsoluteUri;
 
     static readonly Uri EmbeddedAddress = new("http://embedded.invalid/");
 
