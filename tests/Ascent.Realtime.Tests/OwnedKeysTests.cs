@@ -204,4 +204,28 @@ public sealed class OwnedKeysTests
         world.Pump();
         Assert.True(prober.Client.IsInRoom);
     }
+
+    /// <summary>A cluster's room (the same room, reached through other nodes' links) hides hands the same way.</summary>
+    [Fact]
+    public void A_hosted_room_of_a_cluster_keeps_hands_to_their_owners()
+    {
+        var room = new HostedRoom("R1", 1, new RoomServerOptions(), new Microsoft.Extensions.Time.Testing.FakeTimeProvider(),
+            Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance, _ => { });
+        var options = new PropertyTable { [RoomOptionKeys.MaxPlayers] = 4, [RoomOptionKeys.OwnedKeyPrefixes] = new[] { "cards_" } };
+        var links = Users[..3].ToDictionary(u => u, _ => new RawLink());
+        Assert.Equal(ErrorCode.Ok, room.Enter("user1", "", Frame(Operation.CreateRoom, options, null, null, "", null), links["user1"], create: true).Code);
+        foreach (var u in Users[1..3])
+            Assert.Equal(ErrorCode.Ok, room.Enter(u, "", Frame(Operation.JoinRoom, "R1", null, "", null), links[u], create: false).Code);
+        var deal = new PropertyTable();
+        for (var seat = 0; seat < 3; seat++)
+            deal["cards_" + Users[seat]] = Hand(seat);
+        room.Command("user1", Frame(Operation.SetRoomProperties, deal));
+        room.Command("user2", Frame(Operation.SetRoomProperties, new PropertyTable { ["count_cards_user3"] = 1 }));
+        Assert.Equal((Operation.SetRoomProperties, ErrorCode.NotAllowed), links["user2"].LastFailure());
+
+        var seenBy3 = PropertyTables(links["user3"]).SelectMany(t => t).ToList();
+        Assert.Equal(["cards_user3"], seenBy3.Where(kv => kv.Key.StartsWith("cards_")).Select(kv => kv.Key));
+        Assert.Equal([13, 13], seenBy3.Where(kv => kv.Key is "count_cards_user1" or "count_cards_user2").Select(kv => kv.Value));
+        Assert.Equal(3, PropertyTables(links["user1"]).SelectMany(t => t.Keys).Count(k => k.StartsWith("cards_")));
+    }
 }
