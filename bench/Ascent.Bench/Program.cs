@@ -6,7 +6,7 @@ using BenchmarkDotNet.Running;
 // dotnet run -c Release --project bench/Ascent.Bench -- --filter '*'
 // xvfb-run -a dotnet run -c Release --project bench/Ascent.Bench -- startup [runs]
 // xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Ascent.Bench -- desktop-table [--frames-only]
-// dotnet run -c Release --project bench/Ascent.Bench -- realtime-load [rooms ...] [--seconds S]
+// dotnet run -c Release --project bench/Ascent.Bench -- realtime-load [rooms ...] [--seconds S] [--owned]
 // dotnet run -c Release --project bench/Ascent.Bench -- levels [--rounds N] [--games N] [--threads T] [--pair hard:easy:4 ...]
 // dotnet run -c Release --project bench/Ascent.Bench -- hostile-load [inputs per decoder] [--parallel N]
 // dotnet run -c Release --project bench/Ascent.Bench -- --filter '*ChatHistory*'

@@ -14,7 +14,10 @@ namespace Ascent.Bench.Realtime;
 /// a property update; the driver reports the median and 99th-percentile delivery latency to the other
 /// members and the server's CPU use.
 ///
-///   dotnet run -c Release --project bench/Ascent.Bench -- realtime-load [rooms ...] [--seconds S] [--server URL]
+///   dotnet run -c Release --project bench/Ascent.Bench -- realtime-load [rooms ...] [--seconds S] [--server URL] [--owned]
+///
+/// With --owned the rooms hide each hand ("cards_" + user id) from everyone but its owner and the
+/// master, so the server builds a view per member for every hand it publishes.
 ///
 /// The clients are guest accounts signed in through the backend, as the app does: the room service
 /// takes only tokens of accounts that exist.
@@ -33,10 +36,13 @@ public static class RealtimeLoadDriver
         var seconds = 10;
         var levels = new List<int>();
         Uri? external = null;
+        var owned = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds" && i + 1 < args.Length)
                 seconds = int.Parse(args[++i]);
+            else if (args[i] == "--owned")
+                owned = true;
             else if (args[i] == "--server" && i + 1 < args.Length)
                 external = new Uri(args[++i]);
             else if (int.TryParse(args[i], out var rooms))
@@ -55,15 +61,16 @@ public static class RealtimeLoadDriver
             using var server = external is null ? StartServer(key, out started) : null;
             var address = external ?? started!;
             Console.WriteLine($"server {(server is null ? "given" : "pid " + server.Id)} at {address}; {Environment.ProcessorCount} cores here");
-            var line = await RunLevelAsync(rooms, seconds, address, server);
+            var line = await RunLevelAsync(rooms, seconds, address, server, owned);
             Console.WriteLine(line);
             results.Add(line);
             server?.Kill(entireProcessTree: true);
             GC.Collect();
         }
         Console.WriteLine();
-        Console.WriteLine("| rooms | clients | deliveries | median ms | p99 ms | max ms | server CPU (cores) | driver CPU (cores) |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        Console.WriteLine($"hands {(owned ? "owned (each member sees its own)" : "public (every member sees all)")}");
+        Console.WriteLine("| rooms | clients | deliveries | median ms | p99 ms | max ms | server CPU (cores) | driver CPU (cores) | server memory (MB) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         foreach (var r in results)
             Console.WriteLine(r);
         return 0;
@@ -148,7 +155,7 @@ public static class RealtimeLoadDriver
         return tokens;
     }
 
-    static async Task<string> RunLevelAsync(int rooms, int seconds, Uri address, Process? server)
+    static async Task<string> RunLevelAsync(int rooms, int seconds, Uri address, Process? server, bool owned)
     {
         var recorder = new LatencyRecorder();
         var transport = new SignalRRealtimeTransport(address);
@@ -200,7 +207,7 @@ public static class RealtimeLoadDriver
         for (var r = 0; r < rooms; r++)
         {
             var host = players[r * Seats];
-            host.Do(c => c.CreateRoom(new RoomOptions { MaxPlayers = Seats, IsVisible = false }));
+            host.Do(c => c.CreateRoom(new RoomOptions { MaxPlayers = Seats, IsVisible = false, OwnedKeyPrefixes = owned ? ["cards_"] : [] }));
         }
         await Task.WhenAll(Enumerable.Range(0, rooms).Select(r => joined[r * Seats].Task.WaitAsync(TimeSpan.FromSeconds(60))));
         for (var r = 0; r < rooms; r++)
@@ -228,7 +235,7 @@ public static class RealtimeLoadDriver
                 mover.Do(c => c.Rpc("OnPlayerMadeAMoveReplicated", RpcTarget.All, "{\"playerNumber\":" + (t % Seats) + ",\"cards\":[\"0_3\"]}", Stopwatch.GetTimestamp()));
                 master.Do(c => c.SetRoomProperties(new PropertyTable
                 {
-                    { "cards_" + (t % Seats), hand },
+                    { "cards_" + mover.Client.UserId, hand },
                     { "rs", "{\"playerWithTurn\":" + ((t + 1) % Seats) + ",\"seniorPlayer\":0}" },
                     { "t", Stopwatch.GetTimestamp() },
                 }));
@@ -262,7 +269,8 @@ public static class RealtimeLoadDriver
             if (server is not null && Parse(serverGcBefore) is { } a && Parse(s_serverGc) is { } b)
                 Console.WriteLine($"server GC: {b.Gen0 - a.Gen0} collections ({b.Gen2 - a.Gen2} of gen 2), {b.PauseMs - a.PauseMs:F0} ms paused");
             var sorted = recorder.TakeSorted();
-            return $"| {rooms} | {players.Length} | {sorted.Length} | {LatencyRecorder.Percentile(sorted, 0.5):F2} | {LatencyRecorder.Percentile(sorted, 0.99):F2} | {(sorted.Length > 0 ? sorted[^1] / 1000.0 : double.NaN):F1} | {cores:F2} | {driverCores:F2} |";
+            var memory = server is null ? double.NaN : server.WorkingSet64 / 1048576.0;
+            return $"| {rooms} | {players.Length} | {sorted.Length} | {LatencyRecorder.Percentile(sorted, 0.5):F2} | {LatencyRecorder.Percentile(sorted, 0.99):F2} | {(sorted.Length > 0 ? sorted[^1] / 1000.0 : double.NaN):F1} | {cores:F2} | {driverCores:F2} | {memory:F0} |";
         }
         finally
         {

@@ -393,15 +393,22 @@ public sealed class RealtimeClient
         });
     }
 
-    static PropertyTable OptionsTable(RoomOptions options) => new()
+    static PropertyTable OptionsTable(RoomOptions options)
     {
-        { RoomOptionKeys.MaxPlayers, options.MaxPlayers },
-        { RoomOptionKeys.IsOpen, options.IsOpen },
-        { RoomOptionKeys.IsVisible, options.IsVisible },
-        { RoomOptionKeys.PlayerTtl, options.PlayerTtl },
-        { RoomOptionKeys.EmptyRoomTtl, options.EmptyRoomTtl },
-        { RoomOptionKeys.LobbyProperties, options.CustomRoomPropertiesForLobby },
-    };
+        var table = new PropertyTable
+        {
+            { RoomOptionKeys.MaxPlayers, options.MaxPlayers },
+            { RoomOptionKeys.IsOpen, options.IsOpen },
+            { RoomOptionKeys.IsVisible, options.IsVisible },
+            { RoomOptionKeys.PlayerTtl, options.PlayerTtl },
+            { RoomOptionKeys.EmptyRoomTtl, options.EmptyRoomTtl },
+            { RoomOptionKeys.LobbyProperties, options.CustomRoomPropertiesForLobby },
+        };
+        // Sent only when asked for, so a room without owned keys is made with the same frame as ever.
+        if (options.OwnedKeyPrefixes.Length > 0)
+            table[RoomOptionKeys.OwnedKeyPrefixes] = options.OwnedKeyPrefixes;
+        return table;
+    }
 
     bool SendJoin(Operation op, Action<WireWriter> write)
     {

@@ -19,6 +19,8 @@ public sealed class RealtimeRoom
     public int EmptyRoomTtl { get; internal set; }
     public string[] LobbyProperties { get; internal set; } = [];
     public string[] ExpectedUsers { get; internal set; } = [];
+    /// <summary>Prefixes of the room's owned properties: another member's such keys arrive only as counts.</summary>
+    public string[] OwnedKeyPrefixes { get; internal set; } = [];
     public PropertyTable CustomProperties { get; } = new();
     public int MasterClientActorNumber { get; internal set; }
 
@@ -58,6 +60,7 @@ public sealed class RealtimeRoom
                 case (Protocol.RoomOptionKeys.EmptyRoomTtl, int n): EmptyRoomTtl = n; break;
                 case (Protocol.RoomOptionKeys.LobbyProperties, string[] a): LobbyProperties = a; break;
                 case (Protocol.RoomOptionKeys.ExpectedUsers, string[] a): ExpectedUsers = a; break;
+                case (Protocol.RoomOptionKeys.OwnedKeyPrefixes, string[] a): OwnedKeyPrefixes = a; break;
             }
         }
     }

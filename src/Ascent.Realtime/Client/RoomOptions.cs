@@ -16,4 +16,9 @@ public sealed class RoomOptions
     public PropertyTable CustomRoomProperties { get; set; } = new();
     /// <summary>Names of the custom properties shown in the lobby and matched by random joins.</summary>
     public string[] CustomRoomPropertiesForLobby { get; set; } = [];
+    /// <summary>
+    /// Prefixes of owned room properties: a key of a prefix followed by a user id reaches only that user
+    /// and the master client; the others get its count instead (see <see cref="Protocol.OwnedKeys"/>).
+    /// </summary>
+    public string[] OwnedKeyPrefixes { get; set; } = [];
 }

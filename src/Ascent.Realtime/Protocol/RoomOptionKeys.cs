@@ -10,4 +10,7 @@ public static class RoomOptionKeys
     public const string EmptyRoomTtl = "emptyRoomTtl";
     public const string LobbyProperties = "lobbyProperties";
     public const string ExpectedUsers = "expectedUsers";
+
+    /// <summary>Prefixes of owned room properties (see <see cref="OwnedKeys"/>); set only when the room is made.</summary>
+    public const string OwnedKeyPrefixes = "ownedKeyPrefixes";
 }

@@ -40,8 +40,12 @@ internal sealed class ServerRoom
     int m_playerTtl;
     int m_emptyRoomTtl;
     string[] m_lobbyProperties = [];
+    // Keys of these prefixes and a user id reach only that user and the master; the rest get a count.
+    string[] m_ownedPrefixes = [];
     readonly PropertyTable m_properties = new();
     string? m_scene;
+
+    const int MaxOwnedPrefixes = 8;
 
     RoomServerOptions Options => m_server.Options;
     ILogger Log => m_server.Logger;
@@ -232,23 +236,29 @@ internal sealed class ServerRoom
         w.WriteInt(localActor);
         w.WriteInt(m_masterActor);
         w.WriteValue(OptionsTable());
-        w.WriteValue(m_properties);
+        w.WriteValue(ViewFor(localActor, Find(localActor)?.UserId, m_properties));
         w.WriteVarUInt((uint)m_members.Count);
         foreach (var m in m_members)
             ServerFrames.WriteMember(w, m);
         return w.ToArray();
     }
 
-    PropertyTable OptionsTable() => new()
+    PropertyTable OptionsTable()
     {
-        { RoomOptionKeys.MaxPlayers, m_maxPlayers },
-        { RoomOptionKeys.IsOpen, m_isOpen },
-        { RoomOptionKeys.IsVisible, m_isVisible },
-        { RoomOptionKeys.PlayerTtl, m_playerTtl },
-        { RoomOptionKeys.EmptyRoomTtl, m_emptyRoomTtl },
-        { RoomOptionKeys.LobbyProperties, m_lobbyProperties },
-        { RoomOptionKeys.ExpectedUsers, m_expectedUsers.ToArray() },
-    };
+        var table = new PropertyTable
+        {
+            { RoomOptionKeys.MaxPlayers, m_maxPlayers },
+            { RoomOptionKeys.IsOpen, m_isOpen },
+            { RoomOptionKeys.IsVisible, m_isVisible },
+            { RoomOptionKeys.PlayerTtl, m_playerTtl },
+            { RoomOptionKeys.EmptyRoomTtl, m_emptyRoomTtl },
+            { RoomOptionKeys.LobbyProperties, m_lobbyProperties },
+            { RoomOptionKeys.ExpectedUsers, m_expectedUsers.ToArray() },
+        };
+        if (m_ownedPrefixes.Length > 0)
+            table[RoomOptionKeys.OwnedKeyPrefixes] = m_ownedPrefixes;
+        return table;
+    }
 
     bool Matches(PropertyTable filter, int expectedMaxPlayers)
     {
@@ -258,7 +268,8 @@ internal sealed class ServerRoom
             return false;
         foreach (var (key, value) in filter)
         {
-            if (Array.IndexOf(m_lobbyProperties, key) < 0)
+            // A filter on an owned key would tell a stranger what a hand holds.
+            if (Array.IndexOf(m_lobbyProperties, key) < 0 || IsOwned(key))
                 return false;
             if (!m_properties.TryGetValue(key, out var have) || !Equals(have, value))
                 return false;
@@ -307,7 +318,23 @@ internal sealed class ServerRoom
         var next = m_members.Where(m => !m.IsInactive).Select(m => m.ActorNumber).DefaultIfEmpty(0).Min();
         m_masterActor = next;
         if (next != 0)
+        {
             Broadcast(ServerFrames.MasterSwitched(next));
+            SendOwnedKeysToMaster();
+        }
+    }
+
+    /// <summary>A new master client takes over the table's duties, so it gets the owned keys it could not see until now.</summary>
+    void SendOwnedKeysToMaster()
+    {
+        if (m_ownedPrefixes.Length == 0 || Find(m_masterActor) is not { Session: { } session } master)
+            return;
+        var hidden = new PropertyTable();
+        foreach (var (key, value) in m_properties)
+            if (OwnedKeys.OwnerOf(key, m_ownedPrefixes) is { } owner && owner != master.UserId)
+                hidden[key] = value;
+        if (hidden.Count > 0)
+            session.Send(ServerFrames.RoomPropertiesChanged(0, hidden));
     }
 
     void AfterDeparture()
@@ -448,10 +475,80 @@ internal sealed class ServerRoom
         r.ExpectEnd();
         if (changes.Count == 0)
             return;
+        if (m_ownedPrefixes.Length > 0 && RefusedOwnedChange(sender, changes) is { } why)
+        {
+            Log.LogInformation("room {Room}: {User} (actor {Actor}) refused: {Why}", Name, sender.UserId, sender.ActorNumber, why);
+            m_server.Fail(sender.Session!, Operation.SetRoomProperties, ErrorCode.NotAllowed, why);
+            return;
+        }
         m_properties.Merge(changes);
-        Broadcast(ServerFrames.RoomPropertiesChanged(sender.ActorNumber, changes));
+        if (m_ownedPrefixes.Length > 0 && changes.Keys.Any(IsOwned))
+            BroadcastOwnedChanges(sender.ActorNumber, changes);
+        else
+            Broadcast(ServerFrames.RoomPropertiesChanged(sender.ActorNumber, changes));
         if (changes.Keys.Any(k => Array.IndexOf(m_lobbyProperties, k) >= 0))
             Publish();
+    }
+
+    /// <summary>Only the master client writes owned keys (they are the table's durable state), and nobody writes their counts.</summary>
+    string? RefusedOwnedChange(ServerMember sender, PropertyTable changes)
+    {
+        foreach (var key in changes.Keys)
+        {
+            if (OwnedKeys.IsCountKey(key, m_ownedPrefixes))
+                return $"\"{key}\" is kept by the server";
+            if (IsOwned(key) && sender.ActorNumber != m_masterActor)
+                return $"only the master client sets \"{key}\"";
+        }
+        return null;
+    }
+
+    void BroadcastOwnedChanges(int senderActor, PropertyTable changes)
+    {
+        byte[]? full = null, counted = null;
+        foreach (var m in m_members)
+        {
+            if (m.IsInactive || m.Session is not { } s)
+                continue;
+            var view = ViewFor(m.ActorNumber, m.UserId, changes);
+            if (ReferenceEquals(view, changes))
+                s.Send(full ??= ServerFrames.RoomPropertiesChanged(senderActor, changes));
+            else if (!changes.Keys.Any(k => OwnedKeys.OwnerOf(k, m_ownedPrefixes) == m.UserId))
+                s.Send(counted ??= ServerFrames.RoomPropertiesChanged(senderActor, view));
+            else
+                s.Send(ServerFrames.RoomPropertiesChanged(senderActor, view));
+        }
+    }
+
+    bool IsOwned(string key) => m_ownedPrefixes.Length > 0 && OwnedKeys.OwnerOf(key, m_ownedPrefixes) is not null;
+
+    /// <summary>
+    /// The properties as one member may see them: the master and each owner see their keys; for every
+    /// other owned key only its count, in the key's place. The table itself when nothing is hidden.
+    /// </summary>
+    PropertyTable ViewFor(int actor, string? userId, PropertyTable properties)
+    {
+        if (m_ownedPrefixes.Length == 0 || actor == m_masterActor)
+            return properties;
+        PropertyTable? view = null;
+        var index = 0;
+        foreach (var (key, value) in properties)
+        {
+            var owner = OwnedKeys.OwnerOf(key, m_ownedPrefixes);
+            var hidden = owner is not null && owner != userId;
+            if (hidden && view is null)
+            {
+                view = new PropertyTable();
+                foreach (var (k, v) in properties.Take(index))
+                    view[k] = v;
+            }
+            if (hidden)
+                view![OwnedKeys.Count(key)] = OwnedKeys.CountOf(value);
+            else if (view is not null)
+                view[key] = value;
+            index++;
+        }
+        return view ?? properties;
     }
 
     void SetPlayerProperties(ServerMember sender, WireReader r)
@@ -502,7 +599,7 @@ internal sealed class ServerRoom
     {
         int? maxPlayers = null, playerTtl = null, emptyTtl = null;
         bool? isOpen = null, isVisible = null;
-        string[]? lobby = null, expected = null;
+        string[]? lobby = null, expected = null, owned = null;
         foreach (var (key, value) in options)
         {
             switch (key)
@@ -529,6 +626,14 @@ internal sealed class ServerRoom
                     emptyTtl = ms == 0 ? (int)Options.RoomTtl.TotalMilliseconds : (int)Math.Min(ms, Options.MaxRoomTtl.TotalMilliseconds);
                     break;
                 case RoomOptionKeys.LobbyProperties when value is string[] a: lobby = a; break;
+                case RoomOptionKeys.OwnedKeyPrefixes when value is string[] a:
+                    // Fixed for the room's life: a switch mid-game would hand out what was hidden.
+                    if (!creating)
+                        return "owned key prefixes are set only when the room is made";
+                    if (a.Length > MaxOwnedPrefixes || a.Any(x => x.Length == 0 || x.Length > Options.MaxNameLength || x.StartsWith(OwnedKeys.CountPrefix, StringComparison.Ordinal)))
+                        return $"owned key prefixes: at most {MaxOwnedPrefixes}, each 1 to {Options.MaxNameLength} characters, none beginning \"{OwnedKeys.CountPrefix}\"";
+                    owned = a.Distinct(StringComparer.Ordinal).ToArray();
+                    break;
                 case RoomOptionKeys.ExpectedUsers when value is string[] a && !creating:
                     if (Options.UserExists is { } exists && a.Any(u => !exists(u)))
                         return "a seat may be reserved only for an existing account";
@@ -544,6 +649,7 @@ internal sealed class ServerRoom
         if (playerTtl is { } pt) m_playerTtl = pt;
         if (emptyTtl is { } et) m_emptyRoomTtl = et;
         if (lobby is not null) m_lobbyProperties = lobby;
+        if (owned is not null) m_ownedPrefixes = owned;
         if (expected is not null)
         {
             m_reservedUntil.Clear();
@@ -656,7 +762,7 @@ internal sealed class ServerRoom
             return;
         var props = new PropertyTable();
         foreach (var key in m_lobbyProperties)
-            if (m_properties.TryGetValue(key, out var v))
+            if (!IsOwned(key) && m_properties.TryGetValue(key, out var v))
                 props[key] = v;
         m_server.PublishEntry(new RoomListEntry(Name, m_members.Count, m_maxPlayers, m_isOpen, !m_isVisible, props, CreatedOrder));
     }
