@@ -13,7 +13,7 @@ public static partial class StartupDriver
 {
     public const string Command = "startup";
 
-    [GeneratedRegex(@"(?:Start|Login) screen shown (\d+) ms after the process started")]
+    [GeneratedRegex(@"(?:Main menu|Login screen) shown (\d+) ms after the process started")]
     private static partial Regex StartLine();
 
     // dotnet run -c Release --project bench/Ascent.Bench -- startup [runs] [--app PATH-TO-Ascent.dll]
