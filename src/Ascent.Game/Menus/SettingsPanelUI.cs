@@ -49,7 +49,8 @@ public sealed class SettingsPanelUI : BasicMenu
     GameFactory? Factory => GameFactory.InstanceIn(Host);
     SoundManager? Sound => SoundManager.InstanceIn(Host);
 
-    protected override void Start()
+    // Bound on creation, so that a press in the view's first frame already counts.
+    protected override void Awake()
     {
         sfxOnButton.Clicked += () => Change(s => s.MuteSfxSound(true));
         sfxOffButton.Clicked += () => Change(s => s.MuteSfxSound(false));
@@ -62,7 +63,6 @@ public sealed class SettingsPanelUI : BasicMenu
         btn_termsAndCondition.Clicked += () => Open(TermsAddress);
         btn_privacyPolicy.Clicked += () => Open(PrivacyAddress);
         btn_deleteAccount.Clicked += () => AskToDeleteAccount();
-        Refresh();
     }
 
     void Open(Uri? address)
