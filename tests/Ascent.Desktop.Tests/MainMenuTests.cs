@@ -124,6 +124,34 @@ public sealed class MainMenuTests : IAsyncDisposable
     }
 
     [Fact]
+    public void The_keys_walk_the_menus_buttons_press_one_and_escape_goes_back()
+    {
+        OpenToMainMenu();
+        var nav = m_host.Scenes.Active!.Root.FindDescendant("MainMenuRoot")!.GetComponent<MenuKeyNavigator>()!;
+        var order = nav.Candidates();
+        // Reading order: the top bar's buttons first, then the menu's row of categories left to right.
+        var casual = order.IndexOf(Named<Button>("btn_Casual"));
+        Assert.True(casual >= 0 && order[casual + 1].Name == "btn_Tournament" && order[casual + 2].Name == "btn_Leaderboard", string.Join(", ", order.Select(b => b.Name)));
+        Assert.True(order.IndexOf(TopBar.btn_Settings) < casual);
+        for (var i = 0; i <= casual + 1; i++)
+            m_host.Input.KeyDown(Ascent.Engine.Input.Key.Tab);
+        Assert.Equal("btn_Tournament", nav.Selected?.Name);
+        m_host.Input.KeyDown(Ascent.Engine.Input.Key.Left);
+        Assert.Equal("btn_Casual", nav.Selected?.Name);
+        m_host.Input.KeyDown(Ascent.Engine.Input.Key.Right);
+        m_host.Input.KeyDown(Ascent.Engine.Input.Key.Enter);
+        m_host.RunFrame();
+        Assert.Equal(MainMenuView.Tournament2v2, Views.TopView);
+        // The panel's buttons are reachable now, the hidden menu's are not.
+        Assert.DoesNotContain(nav.Candidates(), b => b.Name == "btn_Casual");
+        Assert.Contains(nav.Candidates(), b => b.Name == "btn_Play");
+        m_host.Input.KeyDown(Ascent.Engine.Input.Key.Escape);
+        m_host.RunFrame();
+        Assert.Equal(MainMenuView.GameMenu, Views.TopView);
+        Assert.False(GlobalCanvas.InstanceIn(m_host)!.HasOpenPopup);
+    }
+
+    [Fact]
     public void Settings_switch_sound_show_the_guests_sign_out_and_ask_before_deleting()
     {
         var session = OpenToMainMenu();

@@ -29,6 +29,7 @@ public static class MainMenuScreen
             views.SetViewTemplate(MainMenuView.SettingsPanel, () => SettingsPanelView.Build(session.OpenPage));
             views.SetTopBarTemplate(TopBarView.Build);
             root.AddComponent(new MainMenuScene { container = root });
+            root.AddComponent(new MenuKeyNavigator());
         }
         else
         {
