@@ -160,7 +160,8 @@ public sealed class MainMenuTests : IAsyncDisposable
         Assert.False(TopBar.Node.ActiveSelf);
         var settings = Panel<SettingsPanelUI>(MainMenuView.SettingsPanel);
         var user = session.Factory!.UserDataManager!;
-        Assert.Equal((user.SocialId, "PID: " + user.PlayerFirebaseId, "v." + AppVersion.BuildVersionText), (settings.socialIdText.Text, settings.playerID.Text, settings.versionText.Text));
+        Assert.StartsWith("menu_", settings.socialIdText.Text);
+        Assert.Equal((session.Factory.SocialIdManager!.SocialId, "PID: " + user.PlayerFirebaseId, "v." + AppVersion.BuildVersionText), (settings.socialIdText.Text, settings.playerID.Text, settings.versionText.Text));
         Assert.Equal(("N/A", "N/A"), (settings.penaltyTime.Text, settings.penaltyAbandons.Text));
         Assert.Equal([true, false, false, false], new[] { settings.btn_logoutFromGuest, settings.btn_logoutFromFB, settings.btn_logoutFromGoogle, settings.btn_logoutFromApple }.Select(b => b.ActiveSelf));
         Assert.False(settings.AdsConsentObject.ActiveSelf);

@@ -46,7 +46,7 @@ static class ConnectPanelView
         }
         else
         {
-            var pvp = mode == GamePlayType.PVP ? null : AddButton(view, "btn_pvp", "PVP", 540, 500, 200, 44);
+            var pvp = mode == GamePlayType.PVP ? null : AddButton(view, "btn_pvp", "PVP", 780, 500, 200, 44);
             panel = mode switch
             {
                 GamePlayType.TwoVTwo => new Casual2v2ConnectPanel

@@ -46,7 +46,7 @@ static class TopBarView
 
     static PlayerProfilePanal BuildCard(Node bar)
     {
-        var card = bar.AddChild(new Image("PlayerProfile") { Color = new Color(20, 60, 40, 245) }).SetRect(10, Height + 6, 420, 240);
+        var card = bar.AddChild(new Image("PlayerProfile") { Color = new Color(20, 60, 40) }).SetRect(10, Height + 6, 420, 240);
         var name = AddText(card, "PlayerName", "", 20, 14, 300, 40, 30);
         AddText(card, "TrophiesLabel", "Casual wins", 20, 70, 260, 34);
         AddText(card, "SoloLabel", "Tournament Solo wins", 20, 110, 260, 34);

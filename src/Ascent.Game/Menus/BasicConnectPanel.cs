@@ -86,7 +86,7 @@ public abstract class BasicConnectPanel : BasicMenu
             return;
         m_shouldCloseTutorial = true;
         queue.AddTask(new InitializeTutorialTask(Host, new BasicTutorialtaskInfo(key, message, target,
-            new(0, -110, 0), 90, new(1, 1), false, new(1, 1, 1), false, false, true, english, albanian), _ => m_shouldCloseTutorial = false));
+            new(0, -4, 0), 90, new(1, 1), false, new(1, 1, 1), false, false, true, english, albanian), _ => m_shouldCloseTutorial = false));
     }
 
     void Listen()

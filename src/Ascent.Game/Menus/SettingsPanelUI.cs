@@ -85,7 +85,7 @@ public sealed class SettingsPanelUI : BasicMenu
     {
         var factory = Factory;
         var user = factory?.UserDataManager;
-        socialIdText.Text = user?.SocialId ?? "";
+        socialIdText.Text = factory?.SocialIdManager?.SocialId ?? "";
         versionText.Text = "v." + AppVersion.BuildVersionText;
         playerID.Text = "PID: " + (user?.PlayerFirebaseId ?? "");
         RefreshSwitches();

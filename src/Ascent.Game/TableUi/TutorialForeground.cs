@@ -8,6 +8,7 @@ namespace Ascent.Game.TableUi;
 public sealed class TutorialForeground : Behaviour
 {
     public static readonly Color TextColour = new(255, 235, 150);
+    const float ArrowX = 260;
 
     Button m_layer = null!;
     public Node m_tutorialNode { get; private set; } = null!;
@@ -31,11 +32,17 @@ public sealed class TutorialForeground : Behaviour
     public static TutorialForeground Create(Node parent)
     {
         var layer = parent.AddChild(new Button("TutorialForeground") { Color = new Color(0, 0, 0, 0) }).Stretch();
-        var node = layer.AddChild(new Node("TutorialNode") { SizeDelta = new(520, 200) });
-        var text = node.AddChild(new Label("TutorialText") { FontSize = 30, Color = TextColour, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, RaycastTarget = false }).SetRect(0, 0, 520, 110);
-        var arrow = node.AddChild(new Label("PointingArrow", "➜") { FontSize = 48, Color = TextColour, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false }).SetRect(230, 110, 60, 60);
-        var en = LanguageButton(node, "EnglishButton", "EN", 170);
-        var al = LanguageButton(node, "AlbanianButton", "AL", 280);
+        // The hint stands above its object: language buttons, the text on a dark plate, the arrow at the bottom.
+        var node = layer.AddChild(new Node("TutorialNode") { SizeDelta = new(520, 190), Pivot = new(0.5f, 1) });
+        var en = LanguageButton(node, "EnglishButton", "EN", 180);
+        var al = LanguageButton(node, "AlbanianButton", "AL", 270);
+        var plate = node.AddChild(new Image("TextPlate") { Color = new Color(0, 0, 0, 190), RaycastTarget = false }).SetRect(0, 42, 520, 92);
+        var text = plate.AddChild(new Label("TutorialText") { FontSize = 28, Color = TextColour, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, RaycastTarget = false }).Stretch(10, 4, 10, 4);
+        // Turned about its own centre.
+        var arrow = node.AddChild(new Label("PointingArrow", "➜") { FontSize = 44, Color = TextColour, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false });
+        arrow.AnchorMin = arrow.AnchorMax = Vector2.Zero;
+        arrow.SizeDelta = new(60, 54);
+        arrow.AnchoredPosition = new(ArrowX, 163);
         var fg = layer.AddComponent(new TutorialForeground { m_layer = layer, m_tutorialNode = node, m_tutorialText = text, m_pointingArrow = arrow, m_usFlagBtn = en, m_albanianFlagBtn = al });
         layer.Clicked += fg.OnTutorialSkipped;
         en.Clicked += fg.OnEnglishButtonPressed;
@@ -45,7 +52,7 @@ public sealed class TutorialForeground : Behaviour
 
     static Button LanguageButton(Node parent, string name, string caption, float x)
     {
-        var button = parent.AddChild(new Button(name) { Color = new Color(240, 190, 60) }).SetRect(x, 170, 70, 36);
+        var button = parent.AddChild(new Button(name) { Color = new Color(240, 190, 60) }).SetRect(x, 0, 70, 36);
         button.AddChild(new Label("Text", caption) { FontSize = 20, Color = new Color(30, 30, 30), HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false }).Stretch();
         return button;
     }
@@ -63,16 +70,23 @@ public sealed class TutorialForeground : Behaviour
 
     public void SetText(string text) => m_tutorialText.Text = text;
 
-    /// <summary>Places the hint beside its object: the info's position is taken from the object's centre, scaled by its size.</summary>
+    /// <summary>Places the hint's bottom (the arrow's tip) at the object's top centre, moved by the info's position.</summary>
     public void SetArrowAngleAndPosition()
     {
         if (m_curreTutorialInfo is not { } info)
             return;
         m_pointingArrow.Rotation = info.arrowAngle;
-        var target = info.tutorialObj.WorldBounds.Center;
+        Host.Screen.UpdateLayout();
+        var bounds = info.tutorialObj.WorldBounds;
+        var target = new Vector2(bounds.Center.X, bounds.Y);
         var origin = m_layer.WorldBounds;
         m_tutorialNode.AnchorMin = m_tutorialNode.AnchorMax = Vector2.Zero;
-        m_tutorialNode.AnchoredPosition = new Vector2(target.X - origin.X, target.Y - origin.Y) + new Vector2(info.tutorialPosition.X, info.tutorialPosition.Y);
+        var place = new Vector2(target.X - origin.X, target.Y - origin.Y) + new Vector2(info.tutorialPosition.X, info.tutorialPosition.Y);
+        // The text stays on screen; the arrow keeps pointing at the object.
+        var half = m_tutorialNode.SizeDelta.X * info.tutorialSize.X / 2;
+        var x = Math.Clamp(place.X, Math.Min(half, origin.Width / 2), Math.Max(origin.Width - half, origin.Width / 2));
+        m_tutorialNode.AnchoredPosition = new Vector2(x, place.Y);
+        m_pointingArrow.AnchoredPosition = new Vector2(ArrowX + (place.X - x) / Math.Max(info.tutorialSize.X, 0.01f), m_pointingArrow.AnchoredPosition.Y);
         m_tutorialNode.Scale = info.tutorialSize;
         if (info.shouldResizeArrow)
             m_pointingArrow.Scale = new Vector2(info.arrowSize.X, info.arrowSize.Y);
