@@ -1,3 +1,4 @@
+using Ascent.Engine.Ui;
 using Ascent.Game.Menus;
 
 namespace Ascent.Game.Tests.Menus;
@@ -37,4 +38,24 @@ public class MenuFormatsTests
     [InlineData(-1, 0, 0, 0, "00", "00", "00")]
     public void The_countdown_shows_two_digits_each_with_minutes_rounded_up(int d, int h, int m, int s, string days, string hours, string minutes) =>
         Assert.Equal((days, hours, minutes), MenuFormats.Countdown(new TimeSpan(d, h, m, s)));
+}
+
+public class LeaderboardRowLookTests
+{
+    [Fact]
+    public void The_own_row_is_white_on_green_and_even_ranks_light_blue_on_the_alternate_background()
+    {
+        Assert.Equal((Color.White, RowBackground.Own), LeaderboardRowLook.Colours(2, isOwnRow: true));
+        Assert.Equal(((Color?)new Color(64, 168, 229), RowBackground.Alternate), LeaderboardRowLook.Colours(4, isOwnRow: false));
+        Assert.Equal(((Color?)null, RowBackground.Usual), LeaderboardRowLook.Colours(3, isOwnRow: false));
+    }
+
+    [Fact]
+    public void Trophies_above_zero_are_packed_from_the_first_place_in_gold_silver_bronze_order()
+    {
+        Assert.Equal([(TrophyKind.Gold, 2), (TrophyKind.Bronze, 1)], LeaderboardRowLook.TrophyPlaces(2, 0, 1));
+        Assert.Equal([(TrophyKind.Silver, 5)], LeaderboardRowLook.TrophyPlaces(0, 5, 0));
+        Assert.Empty(LeaderboardRowLook.TrophyPlaces(0, 0, 0));
+        Assert.Equal("21st", LeaderboardRowLook.RankText(21));
+    }
 }
