@@ -41,6 +41,8 @@ public sealed class GameMenu : BasicMenu
 
     public override void OnViewDisplayed()
     {
+        // The leaderboards come with their panel; a menu without one offers no button that does nothing.
+        btn_Leaderboard.SetActive(ViewManager.InstanceIn(Host)?.GetViewNode(MainMenuView.LeaderboardPanel) is not null);
         Listen();
         SetCategoriesInteractable(Factory?.NetworkManager?.IsInLobby() ?? false);
     }
