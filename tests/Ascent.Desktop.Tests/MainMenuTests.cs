@@ -129,9 +129,9 @@ public sealed class MainMenuTests : IAsyncDisposable
         OpenToMainMenu();
         var nav = m_host.Scenes.Active!.Root.FindDescendant("MainMenuRoot")!.GetComponent<MenuKeyNavigator>()!;
         var order = nav.Candidates();
-        // Reading order: the top bar's buttons first, then the menu's row of categories left to right.
+        // Reading order: the top bar's buttons first, then the menu's rows left to right.
         var casual = order.IndexOf(Named<Button>("btn_Casual"));
-        Assert.True(casual >= 0 && order[casual + 1].Name == "btn_Tournament" && order[casual + 2].Name == "btn_Leaderboard", string.Join(", ", order.Select(b => b.Name)));
+        Assert.True(casual >= 0 && order[casual + 1].Name == "btn_Tournament" && order[casual + 2].Name == "PracticeSolo4", string.Join(", ", order.Select(b => b.Name)));
         Assert.True(order.IndexOf(TopBar.btn_Settings) < casual);
         for (var i = 0; i <= casual + 1; i++)
             m_host.Input.KeyDown(Ascent.Engine.Input.Key.Tab);
@@ -219,6 +219,37 @@ public sealed class MainMenuTests : IAsyncDisposable
         Assert.True(card.Node.ActiveSelf);
         Assert.Equal((session.PlayerName, "0", "0", "0"), (card.playerName.Text, card.trophiesScore.Text, card.soloScore.Text, card.twoVTwoScore.Text));
         Assert.False(card.btnFriend.ActiveSelf || card.btnMute.ActiveSelf);
+    }
+
+    [Fact]
+    public void After_three_games_the_menu_asks_for_a_review_then_reminds_the_guest_to_sign_in()
+    {
+        var session = OpenToMainMenu();
+        Assert.True(m_host.Scenes.Active!.Root.FindDescendant("MainMenuRoot")!.GetComponent<MainMenuScene>()!.PopupsQueued);
+        Assert.DoesNotContain(MainMenuScene.WaitingSpinnerKey, GlobalCanvas.InstanceIn(m_host)!.MessageSpinnerKeys);
+        Assert.False(GlobalCanvas.InstanceIn(m_host)!.HasOpenPopup); // a new guest has played nothing yet
+        var strip = m_host.Scenes.Active.Root.FindDescendant("Profile")!.GetComponent<UserProfilePanelUi>()!;
+        m_host.Pump(() =>
+        {
+            for (var i = 0; i < 3; i++)
+                session.Factory!.GamePlayedHandler!.OnGamePlayed(GamePlayType.Solo);
+        });
+        // The counter tells its listeners when the stored value comes back.
+        Assert.True(RunUntil(() => strip.txt_GamesPlayed.Text == "3/100"), "the games line stayed at " + strip.txt_GamesPlayed.Text);
+
+        // The next opening of the menu queues its popups again: the review request first, then the reminder.
+        m_host.Pump(() => m_host.Scenes.Load(AppSession.StartSceneName));
+        Assert.True(RunUntil(() => PopupQueue.InstanceIn(m_host)!.CurrentTask is ReviewRequestTask { Shown.Popup: not null }), "no review request");
+        var review = ((ReviewRequestTask)PopupQueue.InstanceIn(m_host)!.CurrentTask!).Shown!.Popup!;
+        Assert.Equal(ReviewRequestTask.Title, review.Title.Text);
+        m_host.Pump(review.YesButton.Click);
+        Assert.Equal(1, m_host.Settings.GetInt(ReviewRequestTask.RatedKey));
+        Assert.True(RunUntil(() => PopupQueue.InstanceIn(m_host)!.CurrentTask is LoginReminderTask { Shown.Popup: not null }), "no login reminder");
+        var reminder = ((LoginReminderTask)PopupQueue.InstanceIn(m_host)!.CurrentTask!).Shown!.Popup!;
+        Assert.Equal((LoginReminderTask.Title, LoginReminderTask.Text), (reminder.Title.Text, reminder.Content.DisplayText));
+        Assert.NotEqual("0", m_host.Settings.GetString(LoginReminderTask.LastShownKey, "0"));
+        m_host.Pump(reminder.YesButton.Click);
+        Assert.True(RunUntil(() => m_host.Scenes.Active?.Name == AppSession.LoginSceneName), "Login did not sign out to the login screen");
     }
 
     public async ValueTask DisposeAsync()

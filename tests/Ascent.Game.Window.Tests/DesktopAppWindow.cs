@@ -141,7 +141,14 @@ sealed class DesktopAppWindow : IAsyncDisposable
     {
         Assert.True(await RunUntil(() => Host.Scenes.Active?.Name == AppSession.LoginSceneName, 60), "no login screen");
         await Frame();
-        await Click(await Read(() => Host.Scenes.Active!.Root.FindDescendant("btn_Guest")!));
+        // A click the window missed (it went to a loaded machine's first frames) is given again; one it took
+        // shows the sign-in spinner, which takes any further click.
+        for (var i = 0; i < 4; i++)
+        {
+            await Click(await Read(() => Host.Scenes.Active!.Root.FindDescendant("btn_Guest")!));
+            if (await RunUntil(() => Session.Factory?.NamePopup is not null || GlobalCanvas.InstanceIn(Host) is { FullScreenSpinnerKeys.Count: > 0 }, 10))
+                break;
+        }
         Assert.True(await RunUntil(() => Session.Factory?.NamePopup is { Node.ActiveInHierarchy: true }, 60), "no name popup");
         var namePopup = (await Read(() => Session.Factory!.NamePopup))!;
         await Read(() => namePopup.socialIdField.Text = prefix + Guid.NewGuid().ToString("N")[..6]);
