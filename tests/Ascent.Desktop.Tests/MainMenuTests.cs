@@ -86,6 +86,12 @@ public sealed class MainMenuTests : IAsyncDisposable
         Assert.Equal(GameRoomType.Public, session.Factory!.GameManager!.CurrentGameRoomType);
         Assert.Equal(GameCategory.Tournament, session.Factory.GameManager.CurrentGameCategory);
 
+        // Once the table gathers, the panel counts the seconds since.
+        m_host.Pump(() => solo.GameCommencingEventsDelegate(Ascent.Game.Online.GameRoomCommencingEvents.CommencingStarted, null));
+        Assert.True(solo.IsTimerRunning);
+        m_host.Advance(3.2);
+        Assert.Equal("Game Start in 3s", solo.startTime.Text);
+
         m_host.Pump(solo.BackButton.Click);
         Assert.True(RunUntil(() => Views.TopView == MainMenuView.GameMenu && !session.Connection.Client.IsInRoom), "back did not leave the room");
         Assert.Equal(TopPanelType.MainMenu, TopBar.PanelType);
