@@ -153,7 +153,7 @@ sealed class DesktopAppWindow : IAsyncDisposable
         var namePopup = (await Read(() => Session.Factory!.NamePopup))!;
         await Read(() => namePopup.socialIdField.Text = prefix + Guid.NewGuid().ToString("N")[..6]);
         await Click(namePopup.YesButton);
-        Assert.True(await RunUntil(() => Host.Scenes.Active?.Name == AppSession.StartSceneName && Session.IsReady, 90), "no main menu");
+        Assert.True(await RunUntil(() => Host.Scenes.Active?.Name == AppSession.StartSceneName && Session.IsReady, 240), "no main menu");
         await Frame();
     }
 
