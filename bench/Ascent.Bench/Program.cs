@@ -6,7 +6,6 @@ using BenchmarkDotNet.Running;
 // dotnet run -c Release --project bench/Ascent.Bench -- --filter '*'
 // xvfb-run -a dotnet run -c Release --project bench/Ascent.Bench -- startup [runs]
 // xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Ascent.Bench -- desktop-table [--frames-only]
-// xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Ascent.Bench -- desktop-menu [--starts N]
 // dotnet run -c Release --project bench/Ascent.Bench -- realtime-load [rooms ...] [--seconds S]
 // dotnet run -c Release --project bench/Ascent.Bench -- levels [--rounds N] [--games N] [--threads T] [--pair hard:easy:4 ...]
 // dotnet run -c Release --project bench/Ascent.Bench -- hostile-load [inputs per decoder] [--parallel N]
@@ -19,6 +18,7 @@ if (args.Length > 0 && args[0] == Ascent.Bench.Desktop.StartupDriver.Command)
     return await Ascent.Bench.Desktop.StartupDriver.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == Ascent.Bench.Desktop.TableDriver.Command)
     return await Ascent.Bench.Desktop.TableDriver.RunAsync(args[1..]);
+// xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Ascent.Bench -- desktop-menu [--starts N]
 if (args.Length > 0 && args[0] == Ascent.Bench.Desktop.MenuDriver.Command)
     return await Ascent.Bench.Desktop.MenuDriver.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == Ascent.Bench.Levels.LevelMatchDriver.Command)
