@@ -22,6 +22,9 @@ if (args.Length > 0 && args[0] == Ascent.Bench.Desktop.StartupDriver.Command)
     return await Ascent.Bench.Desktop.StartupDriver.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == Ascent.Bench.Desktop.TableDriver.Command)
     return await Ascent.Bench.Desktop.TableDriver.RunAsync(args[1..]);
+// xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Ascent.Bench -- desktop-menu [--starts N]
+if (args.Length > 0 && args[0] == Ascent.Bench.Desktop.MenuDriver.Command)
+    return await Ascent.Bench.Desktop.MenuDriver.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == Ascent.Bench.Levels.LevelMatchDriver.Command)
     return Ascent.Bench.Levels.LevelMatchDriver.Run(args[1..]);
 if (args.Length > 0 && args[0] == RealtimeLoadDriver.Command)

@@ -60,7 +60,7 @@ public class DesktopRunTests
             Assert.Skip("needs an X display (run under xvfb-run)");
         var (image, output) = await RunWithScreenshot("intro-offline.png", 4, "--server", "http://127.0.0.1:9");
         Assert.Contains("Start-up waits: Waiting for Network: http://127.0.0.1:9/", output);
-        Assert.DoesNotContain("Start screen shown", output);
+        Assert.DoesNotContain("Main menu shown", output);
         // The reason, in its own colour under the bar.
         var ink = 0;
         for (var y = 540; y < 610; y++)

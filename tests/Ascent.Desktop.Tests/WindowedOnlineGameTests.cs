@@ -65,7 +65,7 @@ public sealed partial class WindowedOnlineGameTests : IDisposable
             var window = clients[0];
             Assert.True(window.Process.ExitCode == 0, $"window exit {window.Process.ExitCode}:\n{window.Output}");
             Assert.Contains("First frame drawn", window.Output);
-            Assert.Contains("Start screen shown", window.Output);
+            Assert.Contains("Main menu shown", window.Output);
             foreach (var c in clients)
             {
                 Assert.True(c.Process.ExitCode == 0, $"exit {c.Process.ExitCode}:\n{c.Output}");

@@ -15,8 +15,8 @@ namespace Ascent.Engine.MonoGame.Tests;
 /// </summary>
 public sealed class PrivateDisplay : IDisposable
 {
-    public const int ScreenWidth = 1600;
-    public const int ScreenHeight = 900;
+    public const int ScreenWidth = 2048;
+    public const int ScreenHeight = 1200;
 
     readonly Process? m_server;
 

@@ -44,7 +44,7 @@ sealed class DesktopAppWindow : IAsyncDisposable
         set => Host.Options.FrameInterval = value;
     }
 
-    public static async Task<DesktopAppWindow> Open()
+    public static async Task<DesktopAppWindow> Open(int width = 1280, int height = 720)
     {
         var app = new DesktopAppWindow();
         await GraphicsThread.Run(() =>
@@ -62,7 +62,7 @@ sealed class DesktopAppWindow : IAsyncDisposable
             GameContent.Register(host.Resources);
             app.Session = new AppSession(host, null, NullLoggerFactory.Instance);
             app.Session.Start();
-            app.Window = new AppWindow(host, fonts, new WindowOptions { Title = app.Title, ReadSystemInput = true });
+            app.Window = new AppWindow(host, fonts, new WindowOptions { Title = app.Title, ReadSystemInput = true, Width = width, Height = height });
             app.Window.RunOneFrame();
         });
         app.m_windowId = (await app.RunTool("xdotool", "search", "--sync", "--name", app.Title)).Split('\n')[0].Trim();
@@ -135,6 +135,27 @@ sealed class DesktopAppWindow : IAsyncDisposable
     }
 
     public Task Click(Node node) => Click(node.WorldBounds.Center);
+
+    /// <summary>A new player as a user goes: the guest button, a name in the name popup, then the main menu.</summary>
+    public async Task SignInAsNewGuest(string prefix)
+    {
+        Assert.True(await RunUntil(() => Host.Scenes.Active?.Name == AppSession.LoginSceneName, 60), "no login screen");
+        await Frame();
+        // A click the window missed (it went to a loaded machine's first frames) is given again; one it took
+        // shows the sign-in spinner, which takes any further click.
+        for (var i = 0; i < 4; i++)
+        {
+            await Click(await Read(() => Host.Scenes.Active!.Root.FindDescendant("btn_Guest")!));
+            if (await RunUntil(() => Session.Factory?.NamePopup is not null || GlobalCanvas.InstanceIn(Host) is { FullScreenSpinnerKeys.Count: > 0 }, 10))
+                break;
+        }
+        Assert.True(await RunUntil(() => Session.Factory?.NamePopup is { Node.ActiveInHierarchy: true }, 60), "no name popup");
+        var namePopup = (await Read(() => Session.Factory!.NamePopup))!;
+        await Read(() => namePopup.socialIdField.Text = prefix + Guid.NewGuid().ToString("N")[..6]);
+        await Click(namePopup.YesButton);
+        Assert.True(await RunUntil(() => Host.Scenes.Active?.Name == AppSession.StartSceneName && Session.IsReady, 240), "no main menu");
+        await Frame();
+    }
 
     /// <summary>A key sent to the window (it has no window manager to give it the focus).</summary>
     public Task Key(string key) => RunTool("xdotool", "key", "--window", m_windowId, key);

@@ -19,16 +19,7 @@ public class StartScreenWindowTests(PrivateDisplay display)
         await using var app = await DesktopAppWindow.Open();
         var quits = 0;
         await app.Read(() => app.Session.Quit = () => quits++);
-        // A new player: the guest button, then a name, then the start screen.
-        Assert.True(await app.RunUntil(() => app.Host.Scenes.Active?.Name == AppSession.LoginSceneName, 60), "no login screen");
-        await app.Frame();
-        await app.Click(await app.Read(() => app.Host.Scenes.Active!.Root.FindDescendant("btn_Guest")!));
-        Assert.True(await app.RunUntil(() => app.Session.Factory?.NamePopup is { Node.ActiveInHierarchy: true }, 60), "no name popup");
-        var namePopup = (await app.Read(() => app.Session.Factory!.NamePopup))!;
-        await app.Read(() => namePopup.socialIdField.Text = "start_" + Guid.NewGuid().ToString("N")[..6]);
-        await app.Click(namePopup.YesButton);
-        Assert.True(await app.RunUntil(() => app.Host.Scenes.Active?.Name == AppSession.StartSceneName && app.Session.IsReady, 90), "no start screen");
-        await app.Frame();
+        await app.SignInAsNewGuest("start_");
         Button Named(string name) => (Button)app.Host.Scenes.Active!.Root.FindDescendant(name)!;
         await app.Click(await app.Read(() => Named("CategoryTournament")));
         await app.Frame();

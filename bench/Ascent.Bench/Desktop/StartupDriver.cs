@@ -6,17 +6,17 @@ namespace Ascent.Bench.Desktop;
 
 /// <summary>
 /// Time from process start to the first screen a player acts on (the login screen on a new data folder,
-/// the start screen once a player is saved) of the desktop app, over several runs (needs a display:
+/// the main menu once a player is saved) of the desktop app, over several runs (needs a display:
 /// run under xvfb-run). The app logs the figure itself; this starts it, reads the line and sums up.
 /// </summary>
 public static partial class StartupDriver
 {
     public const string Command = "startup";
 
-    [GeneratedRegex(@"(?:Start|Login) screen shown (\d+) ms after the process started")]
+    [GeneratedRegex(@"(?:Main menu|Login screen) shown (\d+) ms after the process started")]
     private static partial Regex StartLine();
 
-    // dotnet run -c Release --project bench/Ascent.Bench -- startup [runs] [--app PATH-TO-Ascent.dll]
+    // dotnet run -c Release --project bench/Ascent.Bench -- startup [runs] [--app PATH-TO-Ascent.dll] [--data-dir DIR]
     public static async Task<int> RunAsync(string[] args)
     {
         var runs = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 10;
@@ -26,10 +26,12 @@ public static partial class StartupDriver
             Console.Error.WriteLine($"The app is not built at {app}: dotnet build -c Release src/Ascent.Desktop, or give --app PATH.");
             return 2;
         }
+        // A given data folder is kept between runs: its saved player starts straight into the main menu.
+        var keptDir = args.SkipWhile(a => a != "--data-dir").Skip(1).FirstOrDefault();
         var times = new List<double>();
         for (var i = 0; i < runs; i++)
         {
-            var dir = Directory.CreateTempSubdirectory("ascent-startup-").FullName;
+            var dir = keptDir ?? Directory.CreateTempSubdirectory("ascent-startup-").FullName;
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { app, "--data-dir", dir, "--screenshot", Path.Combine(dir, "s.png"), "--quit-after", "8" })
                 start.ArgumentList.Add(a);
@@ -38,7 +40,8 @@ public static partial class StartupDriver
             using var p = Process.Start(start)!;
             var output = await p.StandardOutput.ReadToEndAsync();
             await p.WaitForExitAsync();
-            Directory.Delete(dir, recursive: true);
+            if (keptDir is null)
+                Directory.Delete(dir, recursive: true);
             if (StartLine().Match(output) is not { Success: true } m)
             {
                 Console.Error.WriteLine($"run {i + 1}: no start screen (exit {p.ExitCode})\n{output}{await p.StandardError.ReadToEndAsync()}");

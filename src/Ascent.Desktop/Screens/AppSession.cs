@@ -55,7 +55,7 @@ public sealed class AppSession : IAsyncDisposable
                 Problem = $"Lost the connection to {Where} ({cause}).";
         };
         GameScene.Register(host.Scenes, SessionServices);
-        host.Scenes.Register(StartSceneName, scene => StartScreen.Build(scene, this));
+        host.Scenes.Register(StartSceneName, scene => MainMenuScreen.Build(scene, this));
         host.Scenes.Register(LoginSceneName, scene => LoginScene.Build(scene, type => Factory?.SignIn(type)));
         host.Scenes.Register(IntroSceneName, scene => IntroSceneUiController.Build(scene, m_connection.FactorySetup(),
             m_offline is { } offline ? new OfflinePracticeChoice(
@@ -87,6 +87,11 @@ public sealed class AppSession : IAsyncDisposable
     public SoundManager? Sounds => SoundManager.InstanceIn(m_host);
 
     public GameConnection Connection => m_connection;
+
+    public Ascent.Engine.Storage.LocalSettings Settings => m_host.Settings;
+
+    /// <summary>Opens a web page (the settings' legal pages) in the system's browser.</summary>
+    public void OpenPage(Uri address) => new AppPopupsFactory(m_host).OpenUrl(address);
 
     /// <summary>The profile is ready and the room service connected: the start screen's buttons work.</summary>
     public bool IsReady => Factory is { IsProfileReady: true } && m_connection.Client.State == ClientState.ConnectedToMaster;

@@ -12,9 +12,10 @@ using Microsoft.Extensions.Logging;
 namespace Ascent.Desktop.Screens;
 
 /// <summary>
-/// The small start screen after the intro: Practice in a chosen mode (with its turn timer), or Play
-/// online in a chosen category and mode, the connection's state with a way to retry when the server
-/// cannot be reached, the sound switch (the same stored setting as the table's), and Quit (Escape asks).
+/// The main menu's game menu view: Casual and Tournament gatherings and the leaderboards, Practice in a
+/// chosen mode (with its turn timer and the computer's level), a quick public table in a chosen category
+/// and mode, the connection's state with a way to retry when the server cannot be reached, the sound
+/// switch (the same stored setting as the table's), and Quit (Escape asks).
 /// </summary>
 public sealed class StartScreen : Behaviour
 {
@@ -44,42 +45,55 @@ public sealed class StartScreen : Behaviour
     GameCategory m_category = GameCategory.Casual;
     static bool s_timeLogged;
 
-    public static void Build(Scene scene, AppSession session)
+    /// <summary>
+    /// Builds the game menu's view: its Casual, Tournament and Leaderboard buttons, and below them the
+    /// practice table and the quick public table the app offered before the menu had its panels.
+    /// </summary>
+    public static Node Build(AppSession session)
     {
-        var root = scene.Add(new Image("StartBackground") { Color = Background, RaycastTarget = false }).Stretch();
-        root.AddChild(new Label("Title", "Ascent") { FontSize = 96, Color = SelectedColour, HorizontalAlignment = HorizontalAlignment.Center, WordWrap = false })
-            .SetRect(0, 170, 0, 120).AnchorMax = new(1, 0);
+        var root = new Image("StartBackground") { Color = Background, RaycastTarget = false }.Stretch();
+        root.AddChild(new Label("Title", "Ascent") { FontSize = 72, Color = SelectedColour, HorizontalAlignment = HorizontalAlignment.Center, WordWrap = false })
+            .SetRect(0, 84, 0, 90).AnchorMax = new(1, 0);
         var screen = root.AddComponent(new StartScreen { m_session = session });
+        root.AddComponent(new GameMenu
+        {
+            btn_Casual = AddButton(root, "btn_Casual", "Casual", 290, 190, () => { }, 220, 60, 26),
+            btn_Tournament = AddButton(root, "btn_Tournament", "Tournament", 530, 190, () => { }, 220, 60, 26),
+            btn_Leaderboard = AddButton(root, "btn_Leaderboard", "Leaderboard", 770, 190, () => { }, 220, 60, 26),
+        });
 
-        Row(root, "PracticeLabel", "Practice against the computer", 330);
+        Row(root, "PracticeLabel", "Practice against the computer", 290);
         for (var i = 0; i < PracticeChoices.Length; i++)
         {
             var (label, mode, seats) = PracticeChoices[i];
-            screen.m_practiceActions.Add(AddButton(root, "Practice" + mode + seats, label, 250 + i * 200, 370, () => session.StartPractice(mode, seats, screen.m_timer.TurnSeconds)));
+            screen.m_practiceActions.Add(AddButton(root, "Practice" + mode + seats, label, 250 + i * 200, 330, () => session.StartPractice(mode, seats, screen.m_timer.TurnSeconds)));
         }
-        screen.m_timer = PracticeTimerChoice.Build(root, root.Scene!.Host.Settings, 428, (r, name, text, x, y, w, click) => AddButton(r, name, text, x, y, click, w, 30, 18));
-        screen.m_levelBtn = AddButton(root, "PracticeLevel", "", 850, 428, screen.NextLevel, 180, 30, 18);
-        Row(root, "OnlineLabel", "Play online (public tables)", 460);
-        screen.m_categories[GameCategory.Casual] = AddButton(root, "CategoryCasual", "Casual", 250, 500, () => screen.m_category = GameCategory.Casual);
-        screen.m_categories[GameCategory.Tournament] = AddButton(root, "CategoryTournament", "Tournament", 450, 500, () => screen.m_category = GameCategory.Tournament);
+        screen.m_timer = PracticeTimerChoice.Build(root, session.Settings, 392, (r, name, text, x, y, w, click) => AddButton(r, name, text, x, y, click, w, 30, 18));
+        screen.m_levelBtn = AddButton(root, "PracticeLevel", "", 850, 392, screen.NextLevel, 180, 30, 18);
+        Row(root, "OnlineLabel", "Quick public table", 438);
+        screen.m_categories[GameCategory.Casual] = AddButton(root, "CategoryCasual", "Casual", 250, 478, () => screen.m_category = GameCategory.Casual);
+        screen.m_categories[GameCategory.Tournament] = AddButton(root, "CategoryTournament", "Tournament", 450, 478, () => screen.m_category = GameCategory.Tournament);
         for (var i = 0; i < OnlineModes.Length; i++)
         {
             var mode = OnlineModes[i];
-            screen.m_actions.Add(AddButton(root, "Online" + mode, "Play " + (mode == GamePlayType.Solo ? "Solo" : "2 v 2"), 650 + i * 200, 500, () => session.PlayOnline(screen.m_category, mode)));
+            screen.m_actions.Add(AddButton(root, "Online" + mode, "Play " + (mode == GamePlayType.Solo ? "Solo" : "2 v 2"), 650 + i * 200, 478, () => session.PlayOnline(screen.m_category, mode)));
         }
         screen.m_status = root.AddChild(new Label("Status", "") { FontSize = 22, Color = Color.White, HorizontalAlignment = HorizontalAlignment.Center, WordWrap = true });
-        screen.m_status.SetRect(140, 590, 1000, 60);
-        screen.m_retry = AddButton(root, "Retry", "Retry", 540, 650, session.Connect);
-        screen.m_cancel = AddButton(root, "Cancel", "Cancel", 540, 650, session.CancelSearch);
+        screen.m_status.SetRect(140, 552, 1000, 56);
+        screen.m_retry = AddButton(root, "Retry", "Retry", 540, 610, session.Connect);
+        screen.m_cancel = AddButton(root, "Cancel", "Cancel", 540, 610, session.CancelSearch);
         var version = root.AddChild(new Label("Version", "Version " + AppVersion.BuildVersionText) { FontSize = 16, Color = SelectedColour, WordWrap = false, RaycastTarget = false });
         version.AnchorMin = version.AnchorMax = version.Pivot = new(0, 1);
         version.AnchoredPosition = new(16, -12);
         version.SizeDelta = new(300, 22);
-        screen.m_quit = AddButton(root, "Quit", "Quit  [Esc]", 20, 20, screen.AskToQuit, 150, 48);
+        screen.m_quit = AddButton(root, "Quit", "Quit  [Esc]", 20, 0, screen.AskToQuit, 150, 48);
+        screen.m_quit.AnchorMin = screen.m_quit.AnchorMax = screen.m_quit.Pivot = new(0, 1);
+        screen.m_quit.AnchoredPosition = new(16, -40);
         screen.m_soundBtn = root.AddChild(new Button("soundBtn") { Color = Color.White });
-        screen.m_soundBtn.AnchorMin = screen.m_soundBtn.AnchorMax = screen.m_soundBtn.Pivot = new(1, 0);
-        screen.m_soundBtn.AnchoredPosition = new(-20, 20);
+        screen.m_soundBtn.AnchorMin = screen.m_soundBtn.AnchorMax = screen.m_soundBtn.Pivot = new(1, 1);
+        screen.m_soundBtn.AnchoredPosition = new(-20, -20);
         screen.m_soundBtn.SizeDelta = new(56, 56);
+        return root;
     }
 
     public TrisStateButton? SoundToggle { get; private set; }
@@ -103,7 +117,7 @@ public sealed class StartScreen : Behaviour
 
     void OnKey(Key key)
     {
-        if (key == LevelKey && Host.Input.Focused is null)
+        if (key == LevelKey && Host.Input.Focused is null && IsTopView)
             NextLevel();
     }
 
@@ -116,7 +130,6 @@ public sealed class StartScreen : Behaviour
         Sprite? Icon(string name) => Host.Resources.Exists<Sprite>("Icons/" + name) ? Host.Resources.Load<Sprite>("Icons/" + name) : null;
         SoundToggle = m_soundBtn.AddComponent(new TrisStateButton { onSprite = Icon("Sound"), offSprite = Icon("SoundOff") });
         SoundToggle.InitButton(sound.IsSoundOn, sound.SetSoundOn);
-        sound.PlayBg(BgSoundType.BgMainMenu);
     }
 
     static void Row(Node root, string name, string text, float y) =>
@@ -148,6 +161,9 @@ public sealed class StartScreen : Behaviour
         })) { Host = Host });
     }
 
+    // A panel or overlay on top of the game menu takes the keys.
+    bool IsTopView => ViewManager.InstanceIn(Host)?.TopView is null or MainMenuView.GameMenu;
+
     /// <summary>Times the quit question was asked.</summary>
     public int QuitQuestionsAsked { get; private set; }
 
@@ -162,7 +178,7 @@ public sealed class StartScreen : Behaviour
         m_back = Host.Input.AddBackHandler(() =>
         {
             // An open popup takes the key first (it closes the question).
-            if (GlobalCanvas.InstanceIn(Host) is { HasOpenPopup: true })
+            if (GlobalCanvas.InstanceIn(Host) is { HasOpenPopup: true } || !IsTopView)
                 return false;
             AskToQuit();
             return true;
@@ -174,7 +190,7 @@ public sealed class StartScreen : Behaviour
         {
             s_timeLogged = true;
             var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            Host.Logger.LogInformation("Start screen shown {Ms:0} ms after the process started", since.TotalMilliseconds);
+            Host.Logger.LogInformation("Main menu shown {Ms:0} ms after the process started", since.TotalMilliseconds);
         }
         Update();
     }

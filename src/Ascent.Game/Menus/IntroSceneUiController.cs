@@ -91,6 +91,7 @@ public sealed class IntroSceneUiController : SceneSingleton<IntroSceneUiControll
     public static void PlacePersistentObjects(Scene scene, GameFactorySetup? setup = null)
     {
         GlobalCanvas.Create(scene);
+        TableUi.TutorialHandler.Create(scene);
         var services = scene.Add(new Node("Services"));
         services.AddComponent(new SystemEventCannon());
         services.AddComponent(new PopupQueue());

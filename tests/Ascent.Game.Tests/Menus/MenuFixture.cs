@@ -19,6 +19,7 @@ sealed class MenuFixture : IDisposable
         {
             SoundBank.Register(scene.Host.Resources);
             GlobalCanvas.Create(scene);
+            Ascent.Game.TableUi.TutorialHandler.Create(scene);
             scene.Add(new Node("Services")).AddComponent(new PopupQueue());
             scene.Add(new Node("Events")).AddComponent(new SystemEventCannon());
             scene.Add(new Node("Sound")).AddComponent(new SoundManager());

@@ -1,0 +1,9 @@
+namespace Ascent.Game.Menus;
+
+/// <summary>What Play does in a casual gathering.</summary>
+public enum CasualPlayAction
+{
+    Nothing,
+    StartGame,
+    GoPublic,
+}

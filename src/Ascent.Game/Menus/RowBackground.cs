@@ -1,0 +1,8 @@
+namespace Ascent.Game.Menus;
+
+public enum RowBackground
+{
+    Usual,
+    Alternate,
+    Own,
+}

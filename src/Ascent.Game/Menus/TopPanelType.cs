@@ -1,0 +1,7 @@
+namespace Ascent.Game.Menus;
+
+public enum TopPanelType
+{
+    MainMenu = 0,
+    Lobby = 1,
+}

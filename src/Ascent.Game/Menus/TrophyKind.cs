@@ -1,0 +1,8 @@
+namespace Ascent.Game.Menus;
+
+public enum TrophyKind
+{
+    Gold,
+    Silver,
+    Bronze,
+}

@@ -1,0 +1,268 @@
+using Ascent.Desktop.Screens;
+using Ascent.Engine.Hosting;
+using Ascent.Engine.Ui;
+using Ascent.Game.Menus;
+using Ascent.Game.Shell;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Ascent.Desktop.Tests;
+
+/// <summary>The main menu's views on an app host without a window, signed in as a new guest on the embedded server.</summary>
+public sealed class MainMenuTests : IAsyncDisposable
+{
+    readonly string m_dir = Directory.CreateTempSubdirectory("ascent-menu-").FullName;
+    readonly AppHost m_host;
+    AppSession? m_session;
+
+    public MainMenuTests() => m_host = new AppHost(new AppHostOptions { Name = "menu", DataRoot = m_dir });
+
+    bool RunUntil(Func<bool> done, double realSeconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline)
+                return false;
+            m_host.RunFrame();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>A new guest, named, in the main menu's game menu with the realtime client in the lobby.</summary>
+    AppSession OpenToMainMenu()
+    {
+        var session = m_session = new AppSession(m_host, null, NullLoggerFactory.Instance);
+        m_host.Pump(session.Start);
+        Assert.True(RunUntil(() => m_host.Scenes.Active?.Name == AppSession.LoginSceneName), "no login screen");
+        m_host.Pump(() => Named<Button>("btn_Guest").Click());
+        Assert.True(RunUntil(() => session.Factory?.NamePopup is not null), "no name popup for the new player");
+        var popup = session.Factory!.NamePopup!;
+        m_host.Pump(() =>
+        {
+            popup.socialIdField.Text = "menu_" + Guid.NewGuid().ToString("N")[..6];
+            popup.OnYesButtonPressed();
+        });
+        Assert.True(RunUntil(() => session.IsReady && m_host.Scenes.Active?.Name == AppSession.StartSceneName && Named<Button>("btn_Casual").Interactable), "never reached the lobby");
+        Assert.Equal(MainMenuView.GameMenu, Views.TopView);
+        return session;
+    }
+
+    T Named<T>(string name) where T : Node => Assert.IsType<T>(m_host.Scenes.Active!.Root.FindDescendant(name) ?? TutorialLayer?.FindDescendant(name), exactMatch: false);
+
+    // A first-time hint lifts the button it points at into its own layer.
+    Node? TutorialLayer => Ascent.Game.TableUi.TutorialHandler.InstanceIn(m_host)?.Node;
+
+    ViewManager Views => ViewManager.InstanceIn(m_host)!;
+    TopPanelUI TopBar => (TopPanelUI)Views.TopPanel!;
+    Node View(MainMenuView view) => Views.GetViewNode(view)!;
+    T Panel<T>(MainMenuView view) where T : class => View(view).GetComponent<T>()!;
+
+    IEnumerable<string> Toasts => GlobalCanvas.InstanceIn(m_host)!.ToastContainer.Descendants().OfType<Label>().Where(l => l.Name == "MessageTxt").Select(l => l.Text);
+
+    [Fact]
+    public void Tournament_panels_show_the_player_switch_mode_and_back_returns_to_the_menu()
+    {
+        var session = OpenToMainMenu();
+        Assert.Equal(TopPanelType.MainMenu, TopBar.PanelType);
+        m_host.Pump(() => Named<Button>("btn_Tournament").Click());
+        Assert.Equal(MainMenuView.Tournament2v2, Views.TopView);
+        Assert.Equal(TopPanelType.Lobby, TopBar.PanelType);
+        Assert.False(TopBar.btn_Settings.ActiveSelf);
+        var panel = Panel<Tournament2v2ConnectPanel>(MainMenuView.Tournament2v2);
+        Assert.Equal([session.PlayerName, "---", "---", "---"], panel.playerTxt.Select(t => t.Text));
+        Assert.True(panel.btn_Play.Interactable && panel.btn_Play.ActiveSelf && panel.btn_Switch.Interactable);
+        Assert.False(panel.btn_Invite!.ActiveSelf);
+
+        // No room yet: the other tournament mode takes the panel's place, not a new place on the stack.
+        m_host.Pump(panel.btn_Switch.Click);
+        Assert.Equal([MainMenuView.GameMenu, MainMenuView.TournamentSolo], Views.Stack);
+        var solo = Panel<TournamentSoloConnectPanel>(MainMenuView.TournamentSolo);
+
+        // Play joins public matchmaking; the back button waits for the answer.
+        m_host.Pump(solo.btn_Play.Click);
+        Assert.False(solo.BackButton!.Interactable);
+        Assert.True(RunUntil(() => session.Connection.Client.IsInRoom && solo.BackButton.Interactable), "never joined a public room");
+        Assert.Equal(GameRoomType.Public, session.Factory!.GameManager!.CurrentGameRoomType);
+        Assert.Equal(GameCategory.Tournament, session.Factory.GameManager.CurrentGameCategory);
+
+        // Once the table gathers, the panel counts the seconds since.
+        m_host.Pump(() => solo.GameCommencingEventsDelegate(Ascent.Game.Online.GameRoomCommencingEvents.CommencingStarted, null));
+        Assert.True(solo.IsTimerRunning);
+        m_host.Advance(3.2);
+        Assert.Equal("Game Start in 3s", solo.startTime.Text);
+
+        m_host.Pump(solo.BackButton.Click);
+        Assert.True(RunUntil(() => Views.TopView == MainMenuView.GameMenu && !session.Connection.Client.IsInRoom), "back did not leave the room");
+        Assert.Equal(TopPanelType.MainMenu, TopBar.PanelType);
+        Assert.True(RunUntil(() => Named<Button>("btn_Tournament").Interactable), "the menu stayed disabled after the room");
+    }
+
+    [Fact]
+    public void A_casual_panel_opens_a_private_room_refuses_pvp_alone_and_play_takes_the_party_public()
+    {
+        var session = OpenToMainMenu();
+        m_host.Pump(() => Named<Button>("btn_Casual").Click());
+        var panel = Panel<Casual2v2ConnectPanel>(MainMenuView.Casual2v2);
+        Assert.Equal(6, panel.playerTxt.Count);
+        Assert.True(RunUntil(() => session.Connection.Client.IsInRoom && panel.BackButton!.Interactable && panel.btn_Play.Interactable), "no private room");
+        Assert.Equal(GameRoomType.Private, session.Factory!.GameManager!.CurrentGameRoomType);
+        Assert.Equal(session.PlayerName, panel.playerTxt[0].Text);
+        Assert.True(panel.btn_pvp!.ActiveSelf);
+
+        m_host.Pump(panel.btn_pvp.Click);
+        Assert.Contains(CasualModeRules.PvpNeedsTwoToast, Toasts);
+        Assert.Equal(MainMenuView.Casual2v2, Views.TopView);
+
+        // The switch button goes to Solo and the panel follows the room's new mode.
+        m_host.Pump(panel.btn_Switch.Click);
+        Assert.True(RunUntil(() => Views.TopView == MainMenuView.CasualSolo), "the panel did not follow the switch to Solo");
+        var solo = Panel<CasualSoloConnectPanel>(MainMenuView.CasualSolo);
+        Assert.Equal([MainMenuView.GameMenu, MainMenuView.CasualSolo], Views.Stack);
+        Assert.True(RunUntil(() => solo.btn_Play.Interactable), "Play stayed disabled in Solo");
+
+        // One player presses Play: the party goes to public matchmaking.
+        m_host.Pump(solo.btn_Play.Click);
+        Assert.True(RunUntil(() => session.Factory.GameManager.CurrentGameRoomType == GameRoomType.Public && session.Connection.Client.IsInRoom), "the party did not go public");
+        Assert.Equal(GamePlayType.Solo, session.Factory.GameManager.CurrentGamePlayType);
+        m_host.Pump(() => Views.TopViewNode!.GetComponent<BasicMenu>()!.OnBackPressed());
+        Assert.True(RunUntil(() => Views.TopView == MainMenuView.GameMenu && !session.Connection.Client.IsInRoom), "back did not leave the room");
+    }
+
+    [Fact]
+    public void The_keys_walk_the_menus_buttons_press_one_and_escape_goes_back()
+    {
+        OpenToMainMenu();
+        var nav = m_host.Scenes.Active!.Root.FindDescendant("MainMenuRoot")!.GetComponent<MenuKeyNavigator>()!;
+        var order = nav.Candidates();
+        // Reading order: the top bar's buttons first, then the menu's rows left to right.
+        var casual = order.IndexOf(Named<Button>("btn_Casual"));
+        Assert.True(casual >= 0 && order[casual + 1].Name == "btn_Tournament" && order[casual + 2].Name == "PracticeSolo4", string.Join(", ", order.Select(b => b.Name)));
+        Assert.True(order.IndexOf(TopBar.btn_Settings) < casual);
+        for (var i = 0; i <= casual + 1; i++)
+            m_host.Input.KeyDown(Ascent.Engine.Input.Key.Tab);
+        Assert.Equal("btn_Tournament", nav.Selected?.Name);
+        m_host.Input.KeyDown(Ascent.Engine.Input.Key.Left);
+        Assert.Equal("btn_Casual", nav.Selected?.Name);
+        m_host.Input.KeyDown(Ascent.Engine.Input.Key.Right);
+        m_host.Input.KeyDown(Ascent.Engine.Input.Key.Enter);
+        m_host.RunFrame();
+        Assert.Equal(MainMenuView.Tournament2v2, Views.TopView);
+        // The panel's buttons are reachable now, the hidden menu's are not.
+        Assert.DoesNotContain(nav.Candidates(), b => b.Name == "btn_Casual");
+        Assert.Contains(nav.Candidates(), b => b.Name == "btn_Play");
+        m_host.Input.KeyDown(Ascent.Engine.Input.Key.Escape);
+        m_host.RunFrame();
+        Assert.Equal(MainMenuView.GameMenu, Views.TopView);
+        Assert.False(GlobalCanvas.InstanceIn(m_host)!.HasOpenPopup);
+    }
+
+    [Fact]
+    public void Settings_switch_sound_show_the_guests_sign_out_and_ask_before_deleting()
+    {
+        var session = OpenToMainMenu();
+        m_host.Pump(TopBar.btn_Settings.Click);
+        Assert.Equal(MainMenuView.SettingsPanel, Views.TopView);
+        Assert.False(TopBar.Node.ActiveSelf);
+        var settings = Panel<SettingsPanelUI>(MainMenuView.SettingsPanel);
+        var user = session.Factory!.UserDataManager!;
+        Assert.StartsWith("menu_", settings.socialIdText.Text);
+        Assert.Equal((session.Factory.SocialIdManager!.SocialId, "PID: " + user.PlayerFirebaseId, "v." + AppVersion.BuildVersionText), (settings.socialIdText.Text, settings.playerID.Text, settings.versionText.Text));
+        Assert.Equal(("N/A", "N/A"), (settings.penaltyTime.Text, settings.penaltyAbandons.Text));
+        Assert.Equal([true, false, false, false], new[] { settings.btn_logoutFromGuest, settings.btn_logoutFromFB, settings.btn_logoutFromGoogle, settings.btn_logoutFromApple }.Select(b => b.ActiveSelf));
+        Assert.False(settings.AdsConsentObject.ActiveSelf);
+
+        var sound = SoundManager.InstanceIn(m_host)!;
+        Assert.True(settings.sfxOnButton.ActiveSelf && !settings.sfxOffButton.ActiveSelf);
+        m_host.Pump(settings.sfxOnButton.Click);
+        Assert.True(sound.SfxAudioIsMuted);
+        Assert.True(settings.sfxOffButton.ActiveSelf && !settings.sfxOnButton.ActiveSelf);
+        m_host.Pump(settings.bgMusicOnButton.Click);
+        m_host.Pump(settings.vibrationOff.Click);
+        Assert.Equal((true, false), (sound.StkAudioIsMuted, sound.Vibration));
+        Assert.True(settings.vibrationOn.ActiveSelf && settings.bgMusicOffButton.ActiveSelf);
+        m_host.Pump(settings.sfxOffButton.Click);
+        Assert.False(sound.SfxAudioIsMuted);
+        Assert.Equal(1, m_host.Settings.GetInt(SoundManager.BgSoundKey));
+
+        // Deleting asks first; Cancel keeps the account.
+        ShowInfoPopupTask? ask = null;
+        m_host.Pump(() => ask = settings.AskToDeleteAccount());
+        var popup = ask!.Popup!;
+        Assert.Equal((SettingsPanelUI.DeleteTitle, SettingsPanelUI.DeleteText), (popup.Title.Text, popup.Content.DisplayText));
+        m_host.Pump(popup.NoButton.Click);
+        m_host.RunFrames(3);
+        Assert.Equal(AppSession.StartSceneName, m_host.Scenes.Active!.Name);
+        Assert.True(session.Factory.FirebaseHandler!.IsUserSignedIn());
+
+        // Back returns to the game menu with the top bar; sign-out leads to the login screen.
+        m_host.Pump(settings.BackButton!.Click);
+        Assert.Equal(MainMenuView.GameMenu, Views.TopView);
+        Assert.True(TopBar.Node.ActiveSelf);
+        m_host.Pump(TopBar.btn_Settings.Click);
+        m_host.Pump(settings.btn_logoutFromGuest.Click);
+        Assert.True(RunUntil(() => m_host.Scenes.Active?.Name == AppSession.LoginSceneName), "sign-out did not lead to the login screen");
+    }
+
+    [Fact]
+    public void The_profile_strip_shows_the_players_records_and_the_game_record_note_hides_after_five_seconds()
+    {
+        var session = OpenToMainMenu();
+        var strip = m_host.Scenes.Active!.Root.FindDescendant("Profile")!.GetComponent<UserProfilePanelUi>()!;
+        Assert.Equal((session.PlayerName, "Wins: 0", "Losses: 0", "Points: 0"), (strip.displayName.Text, strip.playerTickets.Text, strip.playerMoney.Text, strip.playerPoints.Text));
+        Assert.Equal(("0/100", 55f), (strip.txt_GamesPlayed.Text, strip.txt_GamesPlayed.FontSize));
+
+        m_host.Pump(strip.btn_gameRecord.Click);
+        Assert.True(strip.gameRecordInfoObject.ActiveSelf);
+        m_host.Advance(4);
+        Assert.True(strip.gameRecordInfoObject.ActiveSelf);
+        m_host.Advance(1.5);
+        Assert.False(strip.gameRecordInfoObject.ActiveSelf);
+
+        // The player's own card in the menu: name and wins, no friend or mute button.
+        m_host.Pump(strip.btn_profile!.Click);
+        var card = strip.m_playerProfile!;
+        Assert.True(card.Node.ActiveSelf);
+        Assert.Equal((session.PlayerName, "0", "0", "0"), (card.playerName.Text, card.trophiesScore.Text, card.soloScore.Text, card.twoVTwoScore.Text));
+        Assert.False(card.btnFriend.ActiveSelf || card.btnMute.ActiveSelf);
+    }
+
+    [Fact]
+    public void After_three_games_the_menu_asks_for_a_review_then_reminds_the_guest_to_sign_in()
+    {
+        var session = OpenToMainMenu();
+        Assert.True(m_host.Scenes.Active!.Root.FindDescendant("MainMenuRoot")!.GetComponent<MainMenuScene>()!.PopupsQueued);
+        Assert.DoesNotContain(MainMenuScene.WaitingSpinnerKey, GlobalCanvas.InstanceIn(m_host)!.MessageSpinnerKeys);
+        Assert.False(GlobalCanvas.InstanceIn(m_host)!.HasOpenPopup); // a new guest has played nothing yet
+        var strip = m_host.Scenes.Active.Root.FindDescendant("Profile")!.GetComponent<UserProfilePanelUi>()!;
+        m_host.Pump(() =>
+        {
+            for (var i = 0; i < 3; i++)
+                session.Factory!.GamePlayedHandler!.OnGamePlayed(GamePlayType.Solo);
+        });
+        // The counter tells its listeners when the stored value comes back.
+        Assert.True(RunUntil(() => strip.txt_GamesPlayed.Text == "3/100"), "the games line stayed at " + strip.txt_GamesPlayed.Text);
+
+        // The next opening of the menu queues its popups again: the review request first, then the reminder.
+        m_host.Pump(() => m_host.Scenes.Load(AppSession.StartSceneName));
+        Assert.True(RunUntil(() => PopupQueue.InstanceIn(m_host)!.CurrentTask is ReviewRequestTask { Shown.Popup: not null }), "no review request");
+        var review = ((ReviewRequestTask)PopupQueue.InstanceIn(m_host)!.CurrentTask!).Shown!.Popup!;
+        Assert.Equal(ReviewRequestTask.Title, review.Title.Text);
+        m_host.Pump(review.YesButton.Click);
+        Assert.Equal(1, m_host.Settings.GetInt(ReviewRequestTask.RatedKey));
+        Assert.True(RunUntil(() => PopupQueue.InstanceIn(m_host)!.CurrentTask is LoginReminderTask { Shown.Popup: not null }), "no login reminder");
+        var reminder = ((LoginReminderTask)PopupQueue.InstanceIn(m_host)!.CurrentTask!).Shown!.Popup!;
+        Assert.Equal((LoginReminderTask.Title, LoginReminderTask.Text), (reminder.Title.Text, reminder.Content.DisplayText));
+        Assert.NotEqual("0", m_host.Settings.GetString(LoginReminderTask.LastShownKey, "0"));
+        m_host.Pump(reminder.YesButton.Click);
+        Assert.True(RunUntil(() => m_host.Scenes.Active?.Name == AppSession.LoginSceneName), "Login did not sign out to the login screen");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (m_session is not null)
+            await m_session.DisposeAsync();
+        m_host.Dispose();
+        try { Directory.Delete(m_dir, recursive: true); } catch (IOException) { }
+    }
+}
