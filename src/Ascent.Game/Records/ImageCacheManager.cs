@@ -31,6 +31,7 @@ public sealed class ImageCacheManager
     string m_indexPath = "";
     string m_folder = "";
     Action<string, Sprite?>? m_imageCacheDelegate;
+    readonly HashSet<string> m_downloading = new(StringComparer.Ordinal);
 
     public ImageCacheManager(AppHost host, HttpClient http)
     {
@@ -94,8 +95,13 @@ public sealed class ImageCacheManager
             m_imageCacheDelegate.Invoke(imgName, GetImageFromCache(imgName, size));
             return;
         }
+        // Slots asking for one picture while it downloads share that download: its delivery reaches every listener of the name.
+        var download = imgName + "\n" + url;
+        if (!m_downloading.Add(download))
+            return;
         Download(url, bytes =>
         {
+            m_downloading.Remove(download);
             Sprite? picture = null;
             if (bytes is not null)
                 picture = SaveImageAsPng(imgName, url, bytes);

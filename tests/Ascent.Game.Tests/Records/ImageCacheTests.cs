@@ -67,9 +67,9 @@ public sealed class ImageCacheTests : IAsyncLifetime
         Assert.Equal((24, 8), (a.Image.Sprite!.Width, a.Image.Sprite.Height));
         Assert.Equal(File.ReadAllBytes(a.Image.Sprite.FilePath!), TestPng.Make(24, 8));
         Assert.Equal((1, 1), (a.Callbacks(), b.Callbacks()));
-        // Both slots waited for the same name: at most one download each, the second save replacing the first.
-        Assert.InRange(m_server.Requests("/p/anna/24"), 1, 2);
-        var downloads = m_server.Requests("/p/anna/24");
+        // Both slots waited for the same name: they shared one download.
+        Assert.Equal(1, m_server.Requests("/p/anna/24"));
+        var downloads = 1;
 
         // A later slot, and a restart on the same folder, read the file.
         var c = Slot(host, cache, "anna", url);
