@@ -39,7 +39,9 @@ public sealed class NetworkBackendTests(ServerFixture server) : IClassFixture<Se
         Main.PumpUntil(() => seen.Count == 1 && own.Count == 1);
 
         Main.Wait(a.GetReference($"Players/{ua}").SetValueAsync(new Dictionary<string, object?> { ["wins"] = 1, ["_pn_"] = "anna" }));
-        // The own listener's call has arrived by the time the write completes.
+        // The server sends the own listener's call before the write's reply, but the SignalR client may
+        // hand the reply over first under load: wait for the call.
+        Main.PumpUntil(() => own.Count == 2);
         Assert.Equal([null, "1"], own);
         Main.Wait(a.GetReference($"Players/{ua}").UpdateChildrenAsync(new Dictionary<string, object?> { ["wins"] = 2, ["_pn_"] = null }));
         Main.PumpUntil(() => seen.Count == 3);
