@@ -14,7 +14,9 @@ namespace Ascent.Bench.Realtime;
 /// a property update; the driver reports the median and 99th-percentile delivery latency to the other
 /// members and the server's CPU use.
 ///
-///   dotnet run -c Release --project bench/Ascent.Bench -- realtime-load [rooms ...] [--seconds S] [--server URL]
+///   dotnet run -c Release --project bench/Ascent.Bench -- realtime-load [rooms ...] [--seconds S] [--server URL] [--server-cores N]
+///
+/// With --server-cores N the server runs on the first N cores and the driver on the others (taskset).
 ///
 /// The clients are guest accounts signed in through the backend, as the app does: the room service
 /// takes only tokens of accounts that exist.
@@ -31,6 +33,7 @@ public static class RealtimeLoadDriver
     public static async Task<int> RunAsync(string[] args)
     {
         var seconds = 10;
+        var serverCores = 0;
         var levels = new List<int>();
         Uri? external = null;
         for (var i = 0; i < args.Length; i++)
@@ -39,6 +42,8 @@ public static class RealtimeLoadDriver
                 seconds = int.Parse(args[++i]);
             else if (args[i] == "--server" && i + 1 < args.Length)
                 external = new Uri(args[++i]);
+            else if (args[i] == "--server-cores" && i + 1 < args.Length)
+                serverCores = int.Parse(args[++i]);
             else if (int.TryParse(args[i], out var rooms))
                 levels.Add(rooms);
         }
@@ -48,11 +53,22 @@ public static class RealtimeLoadDriver
         // Against a running server (--server URL, several drivers at once): no server CPU.
         var key = SessionTokenService.NewKey();
         var results = new List<string>();
+        if (serverCores > 0)
+        {
+            if (serverCores >= Environment.ProcessorCount)
+            {
+                Console.Error.WriteLine($"--server-cores must leave the driver a core (this machine has {Environment.ProcessorCount})");
+                return 2;
+            }
+            // The server gets the first cores, the driver (all its threads) the rest, so the two never share one.
+            using var pin = Process.Start("taskset", ["-a", "-p", "-c", $"{serverCores}-{Environment.ProcessorCount - 1}", Environment.ProcessId.ToString()]);
+            pin.WaitForExit();
+        }
         foreach (var rooms in levels)
         {
             // A fresh server for every level, so that one level's garbage does not land in the next.
             Uri? started = null;
-            using var server = external is null ? StartServer(key, out started) : null;
+            using var server = external is null ? StartServer(key, out started, serverCores) : null;
             var address = external ?? started!;
             Console.WriteLine($"server {(server is null ? "given" : "pid " + server.Id)} at {address}; {Environment.ProcessorCount} cores here");
             var line = await RunLevelAsync(rooms, seconds, address, server);
@@ -62,6 +78,8 @@ public static class RealtimeLoadDriver
             GC.Collect();
         }
         Console.WriteLine();
+        if (serverCores > 0)
+            Console.WriteLine($"server pinned to {serverCores} core(s), driver to the other {Environment.ProcessorCount - serverCores}");
         Console.WriteLine("| rooms | clients | deliveries | median ms | p99 ms | max ms | server CPU (cores) | driver CPU (cores) |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
         foreach (var r in results)
@@ -78,7 +96,7 @@ public static class RealtimeLoadDriver
         {
             while (true)
             {
-                Console.WriteLine($"{GcLine} {GC.GetTotalPauseDuration().TotalMilliseconds:F1} {GC.CollectionCount(0)} {GC.CollectionCount(2)}");
+                Console.WriteLine($"{GcLine} {GC.GetTotalPauseDuration().TotalMilliseconds:F1} {GC.CollectionCount(0)} {GC.CollectionCount(2)} {GC.GetGCMemoryInfo().HeapSizeBytes}");
                 await Task.Delay(250);
             }
         });
@@ -86,21 +104,33 @@ public static class RealtimeLoadDriver
         return 0;
     }
 
-    static (double PauseMs, int Gen0, int Gen2)? Parse(string line)
+    /// <summary>The server's latest garbage-collection line: total pause, collections of gen 0 and 2, heap bytes.</summary>
+    internal static (double PauseMs, int Gen0, int Gen2, long HeapBytes)? ServerGc => Parse(s_serverGc);
+
+    static (double PauseMs, int Gen0, int Gen2, long HeapBytes)? Parse(string line)
     {
         var parts = line.Split(' ');
-        return parts.Length == 4 ? (double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[2]), int.Parse(parts[3])) : null;
+        return parts.Length == 5
+            ? (double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[2]), int.Parse(parts[3]), long.Parse(parts[4]))
+            : null;
     }
 
-    static Process StartServer(byte[] key, out Uri address)
+    /// <param name="cores">When above 0, the server runs on the first that many cores only (taskset).</param>
+    internal static Process StartServer(byte[] key, out Uri address, int cores = 0)
     {
         var dataDir = Directory.CreateTempSubdirectory("ascent-load-").FullName;
         var self = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo(self)
+        var psi = new ProcessStartInfo(cores > 0 ? "taskset" : self)
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        if (cores > 0)
+        {
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add($"0-{cores - 1}");
+            psi.ArgumentList.Add(self);
+        }
         // The child runs the bench program, not the server's: give it the server's garbage-collection settings.
         psi.Environment["DOTNET_gcServer"] = "1";
         psi.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
@@ -148,9 +178,9 @@ public static class RealtimeLoadDriver
         return tokens;
     }
 
-    static async Task<string> RunLevelAsync(int rooms, int seconds, Uri address, Process? server)
+    /// <summary>Signs in, connects and seats four clients a room; deliveries to the others go to the recorder.</summary>
+    internal static async Task<LoadPlayer[]> SetUpRoomsAsync(int rooms, Uri address, LatencyRecorder recorder)
     {
-        var recorder = new LatencyRecorder();
         var transport = new SignalRRealtimeTransport(address);
         var players = new LoadPlayer[rooms * Seats];
         var joined = new TaskCompletionSource[players.Length];
@@ -213,14 +243,19 @@ public static class RealtimeLoadDriver
         await Task.Delay(500);
         Console.WriteLine($"{rooms} rooms set up in {setup.Elapsed.TotalSeconds:F1} s");
 
-        using var stop = new CancellationTokenSource();
+        return players;
+    }
+
+    /// <summary>Every 500 ms each room's player on turn sends a move and its master a property update.</summary>
+    internal static List<Task> StartTraffic(LoadPlayer[] players, int rooms, CancellationToken stop)
+    {
         var hand = Enumerable.Range(0, 13).Select(n => "1_" + n).ToArray();
         var loops = Enumerable.Range(0, rooms).Select(r => Task.Run(async () =>
         {
             await Task.Delay(TimeSpan.FromTicks(Tick.Ticks * r / rooms));
             using var timer = new PeriodicTimer(Tick);
             var turn = 0;
-            while (await timer.WaitForNextTickAsync(stop.Token).ConfigureAwait(false))
+            while (await timer.WaitForNextTickAsync(stop).ConfigureAwait(false))
             {
                 var mover = players[r * Seats + turn % Seats];
                 var master = players[r * Seats];
@@ -234,6 +269,15 @@ public static class RealtimeLoadDriver
                 }));
             }
         })).ToList();
+        return loops;
+    }
+
+    static async Task<string> RunLevelAsync(int rooms, int seconds, Uri address, Process? server)
+    {
+        var recorder = new LatencyRecorder();
+        var players = await SetUpRoomsAsync(rooms, address, recorder);
+        using var stop = new CancellationTokenSource();
+        var loops = StartTraffic(players, rooms, stop.Token);
 
         try
         {
