@@ -61,8 +61,17 @@ public static class RealtimeLoadDriver
                 return 2;
             }
             // The server gets the first cores, the driver (all its threads) the rest, so the two never share one.
-            using var pin = Process.Start("taskset", ["-a", "-p", "-c", $"{serverCores}-{Environment.ProcessorCount - 1}", Environment.ProcessId.ToString()]);
+            var pinning = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { "-a", "-p", "-c", $"{serverCores}-{Environment.ProcessorCount - 1}", Environment.ProcessId.ToString() })
+                pinning.ArgumentList.Add(a);
+            using var pin = Process.Start(pinning)!;
+            pin.StandardOutput.ReadToEnd();
             pin.WaitForExit();
+            if (pin.ExitCode != 0)
+            {
+                Console.Error.WriteLine("taskset could not pin the driver");
+                return 1;
+            }
         }
         foreach (var rooms in levels)
         {
