@@ -43,6 +43,9 @@ public sealed class TreeCommitQueue(IBackendStore store)
             // No writes: the caller waits for every group queued before it.
             if (writes.Count == 0)
                 m_open.Barrier = true;
+            // A waiting group may have been indexed already: index it again with these writes.
+            m_open.Written = null;
+            m_open.Above = null;
             m_open.Queued++;
             return m_open;
         }

@@ -107,4 +107,59 @@ public sealed class GroupCommitTests(PostgresFixture postgres) : IDisposable
         Assert.Equal([new("v", "3"), new("w/held/a", "4"), new("w/held/b", "5"), new("w/other", "2")],
             reopened.LoadTree().OrderBy(p => p.Key, StringComparer.Ordinal).ToList());
     }
+
+    /// <summary>A waiting group that more writes join is checked again with all of them before it starts.</summary>
+    [Fact]
+    public async Task A_waiting_group_waits_for_every_running_group_its_later_writes_touch()
+    {
+        using var releaseA = new ManualResetEventSlim();
+        using var releaseB = new ManualResetEventSlim();
+        using var inA = new ManualResetEventSlim();
+        using var inB = new ManualResetEventSlim();
+        using (var store = new ControlledStore(Open("postgres"), lanes: 4))
+        {
+            var db = new DatabaseCore(store);
+            store.BeforeCommit = writes =>
+            {
+                if (writes.Any(w => w.Path.Text == "a"))
+                {
+                    inA.Set();
+                    releaseA.Wait();
+                }
+                if (writes.Any(w => w.Path.Text == "b"))
+                {
+                    inB.Set();
+                    releaseB.Wait();
+                }
+            };
+            var ct = TestContext.Current.CancellationToken;
+            var a = Task.Run(() => db.SetTrusted(DbPath.Parse("a"), JsonNode.Parse("{\"v\":1}")), ct);
+            Assert.True(inA.Wait(TimeSpan.FromSeconds(10), ct));
+            var b = Task.Run(() => db.SetTrusted(DbPath.Parse("b"), JsonNode.Parse("{\"v\":1}")), ct);
+            try
+            {
+                Assert.True(inB.Wait(TimeSpan.FromSeconds(10), ct));
+                // The next group waits for a; then b's path joins it.
+                var later = Task.Run(() => db.SetTrusted(DbPath.Parse("a/v"), JsonValue.Create(2)), ct);
+                SpinWait.SpinUntil(() => db.ReadTrusted(DbPath.Parse("a/v"))?.ToJsonString() == "2", TimeSpan.FromSeconds(10));
+                var joined = Task.Run(() => db.SetTrusted(DbPath.Parse("b/v"), JsonValue.Create(2)), ct);
+                SpinWait.SpinUntil(() => db.ReadTrusted(DbPath.Parse("b/v"))?.ToJsonString() == "2", TimeSpan.FromSeconds(10));
+
+                releaseA.Set();
+                await a.WaitAsync(TimeSpan.FromSeconds(30), ct);
+                // b still runs: the group holding b/v must not commit before it.
+                var first = await Task.WhenAny(joined, Task.Delay(TimeSpan.FromSeconds(2), ct));
+                Assert.NotSame(joined, first);
+                releaseB.Set();
+                await Task.WhenAll(b, later, joined).WaitAsync(TimeSpan.FromSeconds(30), ct);
+            }
+            finally
+            {
+                releaseA.Set();
+                releaseB.Set();
+            }
+        }
+        using var reopened = Open("postgres");
+        Assert.Equal([new("a/v", "2"), new("b/v", "2")], reopened.LoadTree().OrderBy(p => p.Key, StringComparer.Ordinal).ToList());
+    }
 }

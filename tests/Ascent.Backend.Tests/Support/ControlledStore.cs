@@ -16,6 +16,8 @@ public sealed class ControlledStore(IBackendStore inner, int lanes = 1) : IBacke
     public ManualResetEventSlim Entered { get; } = new(false);
     public bool FailNext { get; set; }
     public Func<IReadOnlyList<TreeWrite>, bool>? HoldOnly { get; set; }
+    /// <summary>Runs first in every tree commit, on the committing thread (a test may block it there).</summary>
+    public Action<IReadOnlyList<TreeWrite>>? BeforeCommit { get; set; }
     public int CommitLanes => lanes;
 
     /// <summary>The next commits wait in the store until <see cref="Release"/>.</summary>
@@ -26,6 +28,7 @@ public sealed class ControlledStore(IBackendStore inner, int lanes = 1) : IBacke
     public void ApplyTree(IReadOnlyList<TreeWrite> writes)
     {
         Interlocked.Increment(ref m_commits);
+        BeforeCommit?.Invoke(writes);
         if (HoldOnly is null || HoldOnly(writes))
         {
             Entered.Set();
