@@ -6,7 +6,8 @@ using BenchmarkDotNet.Running;
 // dotnet run -c Release --project bench/Ascent.Bench -- --filter '*'
 // xvfb-run -a dotnet run -c Release --project bench/Ascent.Bench -- startup [runs]
 // xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Ascent.Bench -- desktop-table [--frames-only]
-// dotnet run -c Release --project bench/Ascent.Bench -- realtime-load [rooms ...] [--seconds S] [--owned]
+// dotnet run -c Release --project bench/Ascent.Bench -- realtime-load [rooms ...] [--seconds S] [--server-cores N] [--owned]
+// dotnet run -c Release --project bench/Ascent.Bench -- soak [--tables 200] [--minutes 30] [--every 30]
 // dotnet run -c Release --project bench/Ascent.Bench -- levels [--rounds N] [--games N] [--threads T] [--pair hard:easy:4 ...]
 // dotnet run -c Release --project bench/Ascent.Bench -- hostile-load [inputs per decoder] [--parallel N]
 // dotnet run -c Release --project bench/Ascent.Bench -- --filter '*ChatHistory*'
@@ -29,6 +30,8 @@ if (args.Length > 0 && args[0] == Ascent.Bench.Levels.LevelMatchDriver.Command)
     return Ascent.Bench.Levels.LevelMatchDriver.Run(args[1..]);
 if (args.Length > 0 && args[0] == RealtimeLoadDriver.Command)
     return await RealtimeLoadDriver.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == SoakDriver.Command)
+    return await SoakDriver.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == RealtimeLoadDriver.ServerCommand)
     return await RealtimeLoadDriver.RunServerAsync(args[1..]);
 var config = DefaultConfig.Instance.AddColumn(StatisticColumn.Median, StatisticColumn.P95);

@@ -41,6 +41,12 @@ public static class StoreWritersDriver
         try
         {
             Console.WriteLine($"{"case",-44} {"writers",8} {"writes/s",10}");
+            // The core over a store that keeps nothing: the most any durable store can reach through it.
+            foreach (var n in new[] { 1, writers })
+            {
+                using var none = new DiscardingStore();
+                Report("core alone (a store that keeps nothing)", n, ThroughCore(none, n, window));
+            }
             foreach (var n in new[] { 1, writers })
             {
                 Report("raw SQLite one-row transaction", n, RawSqlite(Path.Combine(dir, $"raw{n}.db"), n, window));
@@ -179,5 +185,16 @@ public static class StoreWritersDriver
             using var drop = source.CreateCommand("DROP TABLE bench_raw");
             drop.ExecuteNonQuery();
         }
+    }
+
+    /// <summary>Takes every write and keeps none of it.</summary>
+    sealed class DiscardingStore : IBackendStore
+    {
+        public IReadOnlyList<KeyValuePair<string, string>> LoadTree() => [];
+        public void ApplyTree(IReadOnlyList<TreeWrite> writes) { }
+        public string? GetRecord(string kind, string key) => null;
+        public IReadOnlyList<KeyValuePair<string, string>> ListRecords(string kind) => [];
+        public void WriteRecords(IReadOnlyList<RecordWrite> writes) { }
+        public void Dispose() { }
     }
 }

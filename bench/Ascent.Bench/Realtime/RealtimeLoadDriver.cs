@@ -14,8 +14,9 @@ namespace Ascent.Bench.Realtime;
 /// a property update; the driver reports the median and 99th-percentile delivery latency to the other
 /// members and the server's CPU use.
 ///
-///   dotnet run -c Release --project bench/Ascent.Bench -- realtime-load [rooms ...] [--seconds S] [--server URL] [--owned]
+///   dotnet run -c Release --project bench/Ascent.Bench -- realtime-load [rooms ...] [--seconds S] [--server URL] [--server-cores N] [--owned]
 ///
+/// With --server-cores N the server runs on the first N cores and the driver on the others (taskset).
 /// With --owned the rooms hide each hand ("cards_" + user id) from everyone but its owner and the
 /// master, so the server builds a view per member for every hand it publishes.
 ///
@@ -34,6 +35,7 @@ public static class RealtimeLoadDriver
     public static async Task<int> RunAsync(string[] args)
     {
         var seconds = 10;
+        var serverCores = 0;
         var levels = new List<int>();
         Uri? external = null;
         var owned = false;
@@ -41,10 +43,12 @@ public static class RealtimeLoadDriver
         {
             if (args[i] == "--seconds" && i + 1 < args.Length)
                 seconds = int.Parse(args[++i]);
-            else if (args[i] == "--owned")
-                owned = true;
             else if (args[i] == "--server" && i + 1 < args.Length)
                 external = new Uri(args[++i]);
+            else if (args[i] == "--owned")
+                owned = true;
+            else if (args[i] == "--server-cores" && i + 1 < args.Length)
+                serverCores = int.Parse(args[++i]);
             else if (int.TryParse(args[i], out var rooms))
                 levels.Add(rooms);
         }
@@ -54,11 +58,31 @@ public static class RealtimeLoadDriver
         // Against a running server (--server URL, several drivers at once): no server CPU.
         var key = SessionTokenService.NewKey();
         var results = new List<string>();
+        if (serverCores > 0)
+        {
+            if (serverCores >= Environment.ProcessorCount)
+            {
+                Console.Error.WriteLine($"--server-cores must leave the driver a core (this machine has {Environment.ProcessorCount})");
+                return 2;
+            }
+            // The server gets the first cores, the driver (all its threads) the rest, so the two never share one.
+            var pinning = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { "-a", "-p", "-c", $"{serverCores}-{Environment.ProcessorCount - 1}", Environment.ProcessId.ToString() })
+                pinning.ArgumentList.Add(a);
+            using var pin = Process.Start(pinning)!;
+            pin.StandardOutput.ReadToEnd();
+            pin.WaitForExit();
+            if (pin.ExitCode != 0)
+            {
+                Console.Error.WriteLine("taskset could not pin the driver");
+                return 1;
+            }
+        }
         foreach (var rooms in levels)
         {
             // A fresh server for every level, so that one level's garbage does not land in the next.
             Uri? started = null;
-            using var server = external is null ? StartServer(key, out started) : null;
+            using var server = external is null ? StartServer(key, out started, serverCores) : null;
             var address = external ?? started!;
             Console.WriteLine($"server {(server is null ? "given" : "pid " + server.Id)} at {address}; {Environment.ProcessorCount} cores here");
             var line = await RunLevelAsync(rooms, seconds, address, server, owned);
@@ -68,6 +92,8 @@ public static class RealtimeLoadDriver
             GC.Collect();
         }
         Console.WriteLine();
+        if (serverCores > 0)
+            Console.WriteLine($"server pinned to {serverCores} core(s), driver to the other {Environment.ProcessorCount - serverCores}");
         Console.WriteLine($"hands {(owned ? "owned (each member sees its own)" : "public (every member sees all)")}");
         Console.WriteLine("| rooms | clients | deliveries | median ms | p99 ms | max ms | server CPU (cores) | driver CPU (cores) | server memory (MB) |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
@@ -85,7 +111,7 @@ public static class RealtimeLoadDriver
         {
             while (true)
             {
-                Console.WriteLine($"{GcLine} {GC.GetTotalPauseDuration().TotalMilliseconds:F1} {GC.CollectionCount(0)} {GC.CollectionCount(2)}");
+                Console.WriteLine($"{GcLine} {GC.GetTotalPauseDuration().TotalMilliseconds:F1} {GC.CollectionCount(0)} {GC.CollectionCount(2)} {GC.GetGCMemoryInfo().HeapSizeBytes}");
                 await Task.Delay(250);
             }
         });
@@ -93,21 +119,33 @@ public static class RealtimeLoadDriver
         return 0;
     }
 
-    static (double PauseMs, int Gen0, int Gen2)? Parse(string line)
+    /// <summary>The server's latest garbage-collection line: total pause, collections of gen 0 and 2, heap bytes.</summary>
+    internal static (double PauseMs, int Gen0, int Gen2, long HeapBytes)? ServerGc => Parse(s_serverGc);
+
+    static (double PauseMs, int Gen0, int Gen2, long HeapBytes)? Parse(string line)
     {
         var parts = line.Split(' ');
-        return parts.Length == 4 ? (double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[2]), int.Parse(parts[3])) : null;
+        return parts.Length == 5
+            ? (double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[2]), int.Parse(parts[3]), long.Parse(parts[4]))
+            : null;
     }
 
-    static Process StartServer(byte[] key, out Uri address)
+    /// <param name="cores">When above 0, the server runs on the first that many cores only (taskset).</param>
+    internal static Process StartServer(byte[] key, out Uri address, int cores = 0)
     {
         var dataDir = Directory.CreateTempSubdirectory("ascent-load-").FullName;
         var self = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo(self)
+        var psi = new ProcessStartInfo(cores > 0 ? "taskset" : self)
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        if (cores > 0)
+        {
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add($"0-{cores - 1}");
+            psi.ArgumentList.Add(self);
+        }
         // The child runs the bench program, not the server's: give it the server's garbage-collection settings.
         psi.Environment["DOTNET_gcServer"] = "1";
         psi.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
@@ -155,9 +193,9 @@ public static class RealtimeLoadDriver
         return tokens;
     }
 
-    static async Task<string> RunLevelAsync(int rooms, int seconds, Uri address, Process? server, bool owned)
+    /// <summary>Signs in, connects and seats four clients a room; deliveries to the others go to the recorder.</summary>
+    internal static async Task<LoadPlayer[]> SetUpRoomsAsync(int rooms, Uri address, LatencyRecorder recorder, bool owned = false)
     {
-        var recorder = new LatencyRecorder();
         var transport = new SignalRRealtimeTransport(address);
         var players = new LoadPlayer[rooms * Seats];
         var joined = new TaskCompletionSource[players.Length];
@@ -220,14 +258,19 @@ public static class RealtimeLoadDriver
         await Task.Delay(500);
         Console.WriteLine($"{rooms} rooms set up in {setup.Elapsed.TotalSeconds:F1} s");
 
-        using var stop = new CancellationTokenSource();
+        return players;
+    }
+
+    /// <summary>Every 500 ms each room's player on turn sends a move and its master a property update.</summary>
+    internal static List<Task> StartTraffic(LoadPlayer[] players, int rooms, CancellationToken stop)
+    {
         var hand = Enumerable.Range(0, 13).Select(n => "1_" + n).ToArray();
         var loops = Enumerable.Range(0, rooms).Select(r => Task.Run(async () =>
         {
             await Task.Delay(TimeSpan.FromTicks(Tick.Ticks * r / rooms));
             using var timer = new PeriodicTimer(Tick);
             var turn = 0;
-            while (await timer.WaitForNextTickAsync(stop.Token).ConfigureAwait(false))
+            while (await timer.WaitForNextTickAsync(stop).ConfigureAwait(false))
             {
                 var mover = players[r * Seats + turn % Seats];
                 var master = players[r * Seats];
@@ -241,6 +284,15 @@ public static class RealtimeLoadDriver
                 }));
             }
         })).ToList();
+        return loops;
+    }
+
+    static async Task<string> RunLevelAsync(int rooms, int seconds, Uri address, Process? server, bool owned)
+    {
+        var recorder = new LatencyRecorder();
+        var players = await SetUpRoomsAsync(rooms, address, recorder, owned);
+        using var stop = new CancellationTokenSource();
+        var loops = StartTraffic(players, rooms, stop.Token);
 
         try
         {

@@ -28,6 +28,12 @@ public interface IBackendStore : IDisposable
             : LoadTree().Where(p => p.Key == path.Text || p.Key.StartsWith(path.Text + "/", StringComparison.Ordinal)).ToList();
 
     /// <summary>
+    /// How many tree commits may run at once (on separate connections); the commit queue keeps
+    /// writes to the same paths in order. A store with one writer at a time keeps the default.
+    /// </summary>
+    int CommitLanes => 1;
+
+    /// <summary>
     /// Raised, on a thread of the store's own, with the subtrees that another server changed in a
     /// store they share; never for this instance's own writes. A store that only one process uses
     /// (the default) never raises it.

@@ -28,9 +28,13 @@ public sealed class PostgresBackendStore : IBackendStore
             PRIMARY KEY (kind, key));
         """;
 
-    // Children of p sort between "p/" and "p0" ('0' follows '/').
-    // The subtree, and the leaf ancestors that give way to the new object, in one statement.
-    const string DeleteSubtreeSql = "DELETE FROM backend_tree WHERE path = $1 OR (path >= $2 AND path < $3) OR path = ANY($4)";
+    // The written paths and the leaf ancestors that give way to a new object; then the children of
+    // each written path, which sort between "p/" and "p0" ('0' follows '/').
+    const string DeleteExactSql = "DELETE FROM backend_tree WHERE path = ANY($1)";
+    const string DeleteRangesSql = """
+        DELETE FROM backend_tree t USING unnest($1::text[], $2::text[]) AS r(lo, hi)
+        WHERE t.path >= r.lo AND t.path < r.hi
+        """;
     const string DeleteAllSql = "DELETE FROM backend_tree";
     const string InsertLeavesSql = """
         INSERT INTO backend_tree (path, value) SELECT * FROM unnest($1::text[], $2::text[])
@@ -46,6 +50,8 @@ public sealed class PostgresBackendStore : IBackendStore
     const string NotifySql = "SELECT pg_notify('" + Channel + "', $1)";
     // PostgreSQL refuses payloads from 8000 bytes on: a longer list names the root instead.
     const int MaxPayloadChars = 7000;
+    // Measured at 64 writers: 4 lanes did as well as 8 and better than 16 (more groups, smaller ones).
+    const int Lanes = 4;
 
     readonly NpgsqlDataSource m_source;
     // Tells this instance's notifications from the others'.
@@ -97,6 +103,12 @@ public sealed class PostgresBackendStore : IBackendStore
     /// <summary>Where the store is, for messages: host, port, database and user, never the password.</summary>
     public string Target { get; }
 
+    /// <summary>
+    /// PostgreSQL commits transactions of separate connections side by side and shares their WAL
+    /// flushes, so a few groups in flight hide each other's round trips and wake-ups.
+    /// </summary>
+    public int CommitLanes => Lanes;
+
     public IReadOnlyList<KeyValuePair<string, string>> LoadTree()
     {
         using var cmd = m_source.CreateCommand("SELECT path, value FROM backend_tree ORDER BY path");
@@ -105,34 +117,24 @@ public sealed class PostgresBackendStore : IBackendStore
 
     public void ApplyTree(IReadOnlyList<TreeWrite> writes)
     {
+        if (writes.Count == 0)
+            return;
+        var net = NetWrite.Of(writes);
         using var conn = m_source.OpenConnection();
         using var batch = new NpgsqlBatch(conn);
-        foreach (var w in writes)
+        // A group is folded into a fixed handful of statements, however many writes it holds: the
+        // cost of a commit is then its flush, not one statement pair per write.
+        if (net.ClearAll)
+            batch.BatchCommands.Add(new NpgsqlBatchCommand(DeleteAllSql));
+        if (net.Exact.Count > 0)
+            batch.BatchCommands.Add(ArrayCommand(DeleteExactSql, [.. net.Exact]));
+        if (net.Subtrees.Count > 0)
         {
-            if (w.Path.IsRoot)
-            {
-                batch.BatchCommands.Add(new NpgsqlBatchCommand(DeleteAllSql));
-            }
-            else
-            {
-                var ancestors = new List<string>();
-                for (var a = w.Path.Parent; a is not null && !a.IsRoot; a = a.Parent)
-                    ancestors.Add(a.Text);
-                var delete = Command(DeleteSubtreeSql, w.Path.Text, w.Path.Text + "/", w.Path.Text + "0");
-                delete.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = ancestors.ToArray() });
-                batch.BatchCommands.Add(delete);
-            }
-            if (w.Leaves.Count > 0)
-            {
-                // One statement may not touch a row twice: the last leaf for a path wins, as in SQLite.
-                var leaves = new Dictionary<string, string>(w.Leaves.Count, StringComparer.Ordinal);
-                foreach (var (k, v) in w.Leaves)
-                    leaves[k] = v;
-                batch.BatchCommands.Add(ArrayCommand(InsertLeavesSql, leaves.Keys.ToArray(), leaves.Values.ToArray()));
-            }
+            batch.BatchCommands.Add(ArrayCommand(DeleteRangesSql,
+                [.. net.Subtrees.Select(p => p + "/")], [.. net.Subtrees.Select(p => p + "0")]));
         }
-        if (batch.BatchCommands.Count == 0)
-            return;
+        if (net.Leaves.Count > 0)
+            batch.BatchCommands.Add(ArrayCommand(InsertLeavesSql, [.. net.Leaves.Keys], [.. net.Leaves.Values]));
         batch.BatchCommands.Add(Command(NotifySql, NotificationPayload(writes)));
         batch.ExecuteNonQuery();
     }

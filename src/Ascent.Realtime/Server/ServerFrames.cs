@@ -6,9 +6,19 @@ namespace Ascent.Realtime.Server;
 /// <summary>Builds the frames the server sends; the client's reader follows the same field order.</summary>
 internal static class ServerFrames
 {
+    // A relayed frame is built and copied out before the next one starts on that thread, so
+    // each thread reuses one writer instead of a writer and its buffer per frame. A writer that
+    // a rare large frame grew is let go rather than kept.
+    const int MaxKeptCapacity = 16 * 1024;
+    [ThreadStatic] static WireWriter? t_writer;
+
     static WireWriter Start(ServerMessage message)
     {
-        var w = new WireWriter();
+        var w = t_writer;
+        if (w is null || w.Capacity > MaxKeptCapacity)
+            t_writer = w = new WireWriter();
+        else
+            w.Clear();
         w.WriteByte((byte)message);
         return w;
     }

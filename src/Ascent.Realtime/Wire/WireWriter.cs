@@ -21,7 +21,13 @@ public sealed class WireWriter
 
     public int Length => m_buffer.WrittenCount;
 
+    /// <summary>Bytes the writer holds, written or not.</summary>
+    public int Capacity => m_buffer.Capacity;
+
     public byte[] ToArray() => m_buffer.WrittenSpan.ToArray();
+
+    /// <summary>Starts a new frame in the same buffer.</summary>
+    public void Clear() => m_buffer.ResetWrittenCount();
 
     public void WriteByte(byte value) => m_buffer.Write([value]);
 

@@ -62,4 +62,104 @@ public sealed class GroupCommitTests(PostgresFixture postgres) : IDisposable
         db.SetTrusted(DbPath.Parse("p/gems"), JsonValue.Create(2));
         Assert.Equal([new("p/coins", "10"), new("p/gems", "2")], store.LoadTree());
     }
+
+    /// <summary>With lanes to spare, a group commits beside a held one unless their paths meet.</summary>
+    [Fact]
+    public async Task Groups_on_other_paths_commit_beside_a_held_one_and_groups_on_its_paths_wait()
+    {
+        using (var store = new ControlledStore(Open("postgres"), lanes: 4))
+        {
+            var db = new DatabaseCore(store);
+            store.HoldOnly = writes => writes.Any(w => w.Path.Text == "w/held");
+            store.Hold();
+            var held = Task.Run(() => db.SetTrusted(DbPath.Parse("w/held"), JsonNode.Parse("{\"a\":1}")), TestContext.Current.CancellationToken);
+            Assert.True(store.Entered.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
+
+            // Beside it: a sibling and an unrelated path, both durable while the first is still held.
+            var beside = Task.Run(() =>
+            {
+                db.SetTrusted(DbPath.Parse("w/other"), JsonValue.Create(2));
+                db.SetTrusted(DbPath.Parse("v"), JsonValue.Create(3));
+            }, TestContext.Current.CancellationToken);
+            try
+            {
+                await beside.WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken);
+            }
+            finally
+            {
+                if (!beside.IsCompleted)
+                    store.Release();
+            }
+            // Below and above the held path: each must wait, and commit after it.
+            var below = Task.Run(() => db.SetTrusted(DbPath.Parse("w/held/a"), JsonValue.Create(4)), TestContext.Current.CancellationToken);
+            SpinWait.SpinUntil(() => db.ReadTrusted(DbPath.Parse("w/held/a"))?.ToJsonString() == "4", TimeSpan.FromSeconds(10));
+            var above = Task.Run(() => db.SetTrusted(DbPath.Parse("w"), JsonNode.Parse("{\"other\":2,\"held\":{\"a\":4,\"b\":5}}")), TestContext.Current.CancellationToken);
+            SpinWait.SpinUntil(() => db.ReadTrusted(DbPath.Parse("w/held/b")) is not null, TimeSpan.FromSeconds(10));
+            Assert.False(held.IsCompleted || below.IsCompleted || above.IsCompleted);
+            Assert.Equal(3, store.Commits);
+            using (var peek = new PostgresBackendStore(m_database!))
+                Assert.Equal([new("v", "3"), new("w/other", "2")], peek.LoadTree().OrderBy(p => p.Key, StringComparer.Ordinal).ToList());
+
+            store.Release();
+            await Task.WhenAll(held, below, above).WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken);
+        }
+        using var reopened = Open("postgres");
+        Assert.Equal([new("v", "3"), new("w/held/a", "4"), new("w/held/b", "5"), new("w/other", "2")],
+            reopened.LoadTree().OrderBy(p => p.Key, StringComparer.Ordinal).ToList());
+    }
+
+    /// <summary>A waiting group that more writes join is checked again with all of them before it starts.</summary>
+    [Fact]
+    public async Task A_waiting_group_waits_for_every_running_group_its_later_writes_touch()
+    {
+        using var releaseA = new ManualResetEventSlim();
+        using var releaseB = new ManualResetEventSlim();
+        using var inA = new ManualResetEventSlim();
+        using var inB = new ManualResetEventSlim();
+        using (var store = new ControlledStore(Open("postgres"), lanes: 4))
+        {
+            var db = new DatabaseCore(store);
+            store.BeforeCommit = writes =>
+            {
+                if (writes.Any(w => w.Path.Text == "a"))
+                {
+                    inA.Set();
+                    releaseA.Wait();
+                }
+                if (writes.Any(w => w.Path.Text == "b"))
+                {
+                    inB.Set();
+                    releaseB.Wait();
+                }
+            };
+            var ct = TestContext.Current.CancellationToken;
+            var a = Task.Run(() => db.SetTrusted(DbPath.Parse("a"), JsonNode.Parse("{\"v\":1}")), ct);
+            Assert.True(inA.Wait(TimeSpan.FromSeconds(10), ct));
+            var b = Task.Run(() => db.SetTrusted(DbPath.Parse("b"), JsonNode.Parse("{\"v\":1}")), ct);
+            try
+            {
+                Assert.True(inB.Wait(TimeSpan.FromSeconds(10), ct));
+                // The next group waits for a; then b's path joins it.
+                var later = Task.Run(() => db.SetTrusted(DbPath.Parse("a/v"), JsonValue.Create(2)), ct);
+                SpinWait.SpinUntil(() => db.ReadTrusted(DbPath.Parse("a/v"))?.ToJsonString() == "2", TimeSpan.FromSeconds(10));
+                var joined = Task.Run(() => db.SetTrusted(DbPath.Parse("b/v"), JsonValue.Create(2)), ct);
+                SpinWait.SpinUntil(() => db.ReadTrusted(DbPath.Parse("b/v"))?.ToJsonString() == "2", TimeSpan.FromSeconds(10));
+
+                releaseA.Set();
+                await a.WaitAsync(TimeSpan.FromSeconds(30), ct);
+                // b still runs: the group holding b/v must not commit before it.
+                var first = await Task.WhenAny(joined, Task.Delay(TimeSpan.FromSeconds(2), ct));
+                Assert.NotSame(joined, first);
+                releaseB.Set();
+                await Task.WhenAll(b, later, joined).WaitAsync(TimeSpan.FromSeconds(30), ct);
+            }
+            finally
+            {
+                releaseA.Set();
+                releaseB.Set();
+            }
+        }
+        using var reopened = Open("postgres");
+        Assert.Equal([new("a/v", "2"), new("b/v", "2")], reopened.LoadTree().OrderBy(p => p.Key, StringComparer.Ordinal).ToList());
+    }
 }

@@ -43,6 +43,36 @@ public sealed class StoreTests(PostgresFixture postgres) : IDisposable
         Assert.Equal([new("z/y", "true")], store.LoadTree());
     }
 
+    static TreeWrite Write(string path, params (string Leaf, string Json)[] leaves) =>
+        new(path.Length == 0 ? DbPath.Root : DbPath.Parse(path), leaves.Select(l => new KeyValuePair<string, string>(l.Leaf, l.Json)).ToList());
+
+    /// <summary>A commit group hands the store many writes at once: the later ones replace what the earlier ones put.</summary>
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Many_writes_in_one_call_end_as_if_each_ran_alone(string kind)
+    {
+        using var store = Open(kind);
+        store.ApplyTree([Write("a", ("a/keep", "0"), ("a/b/old", "0")), Write("a-x", ("a-x", "0"))]);
+        store.ApplyTree([
+            Write("a/b/c", ("a/b/c", "1")),
+            Write("a/b", ("a/b/d", "2")),       // replaces a/b/c from this call and a/b/old from before
+            Write("q", ("q", "5")),
+            Write("q/r", ("q/r", "6")),         // the leaf q gives way to an object
+            Write("s/t", ("s/t", "7")),
+            Write("s", ("s", "8")),             // the object s becomes a leaf
+            Write("u/v", ("u/v", "1")),
+            Write("u/v"),                       // deleted again
+            Write("w/x", ("w/x", "1"), ("w/y", "2")),
+            Write("w/x", ("w/x", "3")),
+        ]);
+        Assert.Equal(
+            [new("a-x", "0"), new("a/b/d", "2"), new("a/keep", "0"), new("q/r", "6"), new("s", "8"), new("w/x", "3"), new("w/y", "2")],
+            store.LoadTree().OrderBy(p => p.Key, StringComparer.Ordinal).ToList());
+
+        store.ApplyTree([Write("x", ("x", "1")), Write("", ("y", "1")), Write("z", ("z", "2"))]);
+        Assert.Equal([new("y", "1"), new("z", "2")], store.LoadTree().OrderBy(p => p.Key, StringComparer.Ordinal).ToList());
+    }
+
     [Theory]
     [MemberData(nameof(DurableKinds))]
     public void The_tree_and_records_come_back_after_a_reopen_in_code_point_order(string kind)

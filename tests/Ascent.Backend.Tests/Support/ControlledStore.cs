@@ -3,8 +3,11 @@ using Ascent.Backend.Storage;
 
 namespace Ascent.Backend.Tests.Support;
 
-/// <summary>A real store with tree commits that a test can hold back, fail, and count.</summary>
-public sealed class ControlledStore(IBackendStore inner) : IBackendStore
+/// <summary>
+/// A real store with tree commits that a test can hold back, fail, and count. It offers the given
+/// number of commit lanes; with <see cref="HoldOnly"/> set, only commits it matches are held.
+/// </summary>
+public sealed class ControlledStore(IBackendStore inner, int lanes = 1) : IBackendStore
 {
     readonly ManualResetEventSlim m_release = new(true);
     int m_commits;
@@ -12,6 +15,10 @@ public sealed class ControlledStore(IBackendStore inner) : IBackendStore
     public int Commits => Volatile.Read(ref m_commits);
     public ManualResetEventSlim Entered { get; } = new(false);
     public bool FailNext { get; set; }
+    public Func<IReadOnlyList<TreeWrite>, bool>? HoldOnly { get; set; }
+    /// <summary>Runs first in every tree commit, on the committing thread (a test may block it there).</summary>
+    public Action<IReadOnlyList<TreeWrite>>? BeforeCommit { get; set; }
+    public int CommitLanes => lanes;
 
     /// <summary>The next commits wait in the store until <see cref="Release"/>.</summary>
     public void Hold() => m_release.Reset();
@@ -21,8 +28,12 @@ public sealed class ControlledStore(IBackendStore inner) : IBackendStore
     public void ApplyTree(IReadOnlyList<TreeWrite> writes)
     {
         Interlocked.Increment(ref m_commits);
-        Entered.Set();
-        m_release.Wait();
+        BeforeCommit?.Invoke(writes);
+        if (HoldOnly is null || HoldOnly(writes))
+        {
+            Entered.Set();
+            m_release.Wait();
+        }
         if (FailNext)
         {
             FailNext = false;
