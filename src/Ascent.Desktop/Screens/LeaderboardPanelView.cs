@@ -9,6 +9,7 @@ static class LeaderboardPanelView
 {
     static readonly Color TabUnselected = new(24, 96, 62);
     static readonly Color TabSelected = new(240, 190, 60);
+    static readonly Color TabUnselectedStrip = new(8, 40, 26);
     static readonly Color ListColour = new(0, 0, 0, 60);
     const float ListWidth = 820;
 
@@ -80,18 +81,22 @@ static class LeaderboardPanelView
         return view;
     }
 
-    // Tournament tabs: unselected look, selected look, caption (scaled when chosen). Board tabs: a marker under the caption.
+    // Tournament tabs: an unselected and a selected strip along the bottom, and the caption (scaled when chosen).
+    // Board tabs: one strip, shown when chosen.
     static Button Tab(Node parent, string name, string caption, float x, bool board)
     {
-        var tab = parent.AddChild(new Button(name) { Color = TabUnselected }).SetRect(x, 140, 160, 48);
-        if (board)
-            tab.AddChild(new Image("Selected") { Color = TabSelected, RaycastTarget = false }).Stretch();
-        else
+        var tab = parent.AddChild(new Button(name) { Color = TabUnselected }).SetRect(x, 148, 160, 46);
+        Image Strip(string stripName, Color colour)
         {
-            tab.AddChild(new Image("Unselected") { Color = TabUnselected, RaycastTarget = false }).Stretch();
-            tab.AddChild(new Image("Selected") { Color = TabSelected, RaycastTarget = false }).Stretch();
+            var strip = tab.AddChild(new Image(stripName) { Color = colour, RaycastTarget = false }).Stretch(top: 42);
+            return strip;
         }
-        tab.AddChild(new Label("Text", caption) { FontSize = 28, Color = TextColour, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false, Pivot = new(0.5f, 0.5f) }).Stretch();
+        if (!board)
+            Strip("Unselected", TabUnselectedStrip);
+        Strip("Selected", TabSelected);
+        // The tournament captions are drawn scaled (0.8/0.9 for the default tab, 0.5/0.7 for the others): sized so that both read.
+        var fontSize = board ? 28 : name == "btn_defaultTournament" ? 30 : 46;
+        tab.AddChild(new Label("Text", caption) { FontSize = fontSize, Color = TextColour, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false, Pivot = new(0.5f, 0.5f) }).Stretch();
         return tab;
     }
 
