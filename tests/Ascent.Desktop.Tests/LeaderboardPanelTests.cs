@@ -1,59 +1,20 @@
-using System.Text.Json.Nodes;
-using Ascent.Backend.Database;
-using Ascent.Desktop.Screens;
 using Ascent.Engine.Hosting;
 using Ascent.Engine.Ui;
 using Ascent.Game.Menus;
 using Ascent.Game.Tournaments;
-using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Ascent.Desktop.Tests;
 
 /// <summary>The leaderboard view on an app host without a window, on the embedded server with the real tournament handlers.</summary>
 public sealed class LeaderboardPanelTests : IAsyncDisposable
 {
-    readonly string m_dir = Directory.CreateTempSubdirectory("ascent-board-").FullName;
-    readonly AppHost m_host;
-    AppSession? m_session;
+    readonly SignedInMenu m_menu = new();
 
-    public LeaderboardPanelTests() => m_host = new AppHost(new AppHostOptions { Name = "board", DataRoot = m_dir });
-
-    bool RunUntil(Func<bool> done, double realSeconds = 30)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline)
-                return false;
-            m_host.RunFrame();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
-
-    void Seed(string path, string json) => m_session!.Connection.EmbeddedBackend!.Database.SetTrusted(DbPath.Parse(path), JsonNode.Parse(json));
-
-    AppSession OpenToMainMenu(Action beforeStart)
-    {
-        var session = m_session = new AppSession(m_host, null, NullLoggerFactory.Instance);
-        beforeStart();
-        m_host.Pump(session.Start);
-        Assert.True(RunUntil(() => m_host.Scenes.Active?.Name == AppSession.LoginSceneName), "no login screen");
-        m_host.Pump(() => Named<Button>("btn_Guest").Click());
-        Assert.True(RunUntil(() => session.Factory?.NamePopup is not null), "no name popup for the new player");
-        var popup = session.Factory!.NamePopup!;
-        m_host.Pump(() =>
-        {
-            popup.socialIdField.Text = "board_" + Guid.NewGuid().ToString("N")[..6];
-            popup.OnYesButtonPressed();
-        });
-        Assert.True(RunUntil(() => session.IsReady && m_host.Scenes.Active?.Name == AppSession.StartSceneName && Named<Button>("btn_Casual").Interactable), "never reached the lobby");
-        return session;
-    }
-
-    T Named<T>(string name) where T : Node => Assert.IsType<T>(m_host.Scenes.Active!.Root.FindDescendant(name), exactMatch: false);
-
-    ViewManager Views => ViewManager.InstanceIn(m_host)!;
+    AppHost Host => m_menu.Host;
+    ViewManager Views => m_menu.Views;
+    bool RunUntil(Func<bool> done) => m_menu.RunUntil(done);
+    void Seed(string path, string json) => m_menu.Seed(path, json);
+    T Named<T>(string name) where T : Node => m_menu.Named<T>(name);
 
     static string[] Column(TournamentPanel panel, Func<PlayerCellData, string> read) => [.. panel.Rows.Select(read)];
 
@@ -65,7 +26,7 @@ public sealed class LeaderboardPanelTests : IAsyncDisposable
     [Fact]
     public void The_tabs_list_rankings_and_boards_with_the_players_figures_and_a_start_reloads_the_open_tab()
     {
-        var session = OpenToMainMenu(() =>
+        var session = m_menu.Open(() =>
         {
             Seed("Tournaments/trophies/Scores", """
                 {"p1":{"name":"Ana","score":5,"gold":1},"p2":{"name":"Ben","score":40},"p3":{"name":"Cleo","score":12}}
@@ -74,22 +35,22 @@ public sealed class LeaderboardPanelTests : IAsyncDisposable
                 {"a":{"name":"Dan","gold":3,"silver":0,"bronze":2,"crown":1},"b":{"name":"Eve","gold":0,"silver":4,"bronze":0}}
                 """);
             Seed("CrownsLeaderboard", """{"a":{"name":"Zed","crown":4,"gold":2},"b":{"name":"Yan","crown":0}}""");
-        });
+        }).Session;
         var factory = session.Factory!;
         var tournament = factory.TournamentManager!.GetTournamentHandler(TournamentType.Default)!;
-        m_host.Pump(() => tournament.PostUserWin(7));
-        var strip = m_host.Scenes.Active!.Root.FindDescendant("Profile")!.GetComponent<UserProfilePanelUi>()!;
+        Host.Pump(() => tournament.PostUserWin(7));
+        var strip = Host.Scenes.Active!.Root.FindDescendant("Profile")!.GetComponent<UserProfilePanelUi>()!;
         // The strip's points are the default tournament's score, not the profile's.
         Assert.True(RunUntil(() => strip.playerPoints.Text == "Points: 7"), strip.playerPoints.Text);
 
         // 9 minutes 30 seconds past the whole hours: the minutes are rounded up.
-        var end = m_host.TimeProvider.GetUtcNow().ToUnixTimeSeconds() + 2 * 86400 + 3 * 3600 + 9 * 60 + 30;
+        var end = Host.TimeProvider.GetUtcNow().ToUnixTimeSeconds() + 2 * 86400 + 3 * 3600 + 9 * 60 + 30;
         Seed("Tournaments/trophies/Status", $$"""{"EndTime":{{end}},"SessionID":1}""");
         Assert.True(RunUntil(() => tournament.GetTournamentTimer() == end), "the status never arrived");
 
         var leaderboard = Named<Button>("btn_Leaderboard");
         Assert.True(leaderboard.ActiveSelf);
-        m_host.Pump(leaderboard.Click);
+        Host.Pump(leaderboard.Click);
         Assert.Equal(MainMenuView.LeaderboardPanel, Views.TopView);
         var panel = Views.GetViewNode(MainMenuView.LeaderboardPanel)!.GetComponent<TournamentPanel>()!;
         Assert.True(RunUntil(() => Loaded(panel, 4)), $"rows: {panel.Rows.Count}");
@@ -109,26 +70,26 @@ public sealed class LeaderboardPanelTests : IAsyncDisposable
         Assert.False(panel.btn_trophiesTournament.Children[0].ActiveSelf);
 
         // The boards: no score column, trophies packed from the first place, crowns only on the crowns board.
-        m_host.Pump(panel.btn_trophiesTournament.Click);
+        Host.Pump(panel.btn_trophiesTournament.Click);
         Assert.True(RunUntil(() => Loaded(panel, 2)), $"trophies rows: {panel.Rows.Count}");
         Assert.True(panel.btn_trophiesTournament.Children[0].ActiveSelf && panel.btn_defaultTournament.Children[0].ActiveSelf);
         Assert.Equal(["Dan", "Eve"], Column(panel, r => r.nameText.Text));
         Assert.Equal(["3 2", "4"], Column(panel, Trophies));
         Assert.True(panel.Rows.All(r => !r.scoreText.ActiveSelf && !r.crownPlace.ActiveSelf));
-        m_host.Pump(panel.btn_crownTournament.Click);
+        Host.Pump(panel.btn_crownTournament.Click);
         Assert.True(RunUntil(() => Loaded(panel, 2) && panel.Rows[0].nameText.Text == "Zed"), "no crowns board");
         Assert.Equal(["", ""], Column(panel, Trophies));
         Assert.Equal((true, "4", false), (panel.Rows[0].crownPlace.ActiveSelf, panel.Rows[0].crownCount.Text, panel.Rows[1].crownPlace.ActiveSelf));
         // The crowns tab takes the solo tournament's clock, which has no status: zeros.
         Assert.Equal("00:00:00", panel.CountdownText);
 
-        m_host.Pump(panel.btn_soloTournament.Click);
+        Host.Pump(panel.btn_soloTournament.Click);
         Assert.True(RunUntil(() => Loaded(panel, 0)), "the empty solo ranking never finished");
         Assert.True(panel.noPlayerText.ActiveSelf);
 
         // Shown again without a start: the kept ranking, though the server has a new score.
         Seed("Tournaments/trophies/Scores/p4", """{"name":"Dora","score":99}""");
-        m_host.Pump(panel.btn_defaultTournament.Click);
+        Host.Pump(panel.btn_defaultTournament.Click);
         Assert.True(RunUntil(() => Loaded(panel, 4)), $"rows: {panel.Rows.Count}");
         Assert.False(panel.noPlayerText.ActiveSelf);
         Assert.Equal("Ben", panel.Rows[0].nameText.Text);
@@ -138,15 +99,9 @@ public sealed class LeaderboardPanelTests : IAsyncDisposable
         Assert.True(RunUntil(() => Loaded(panel, 5) && panel.Rows[0].nameText.Text == "Dora"), $"rows: {string.Join(", ", Column(panel, r => r.nameText.Text))}");
         Assert.Equal("03:03:10", panel.CountdownText);
 
-        m_host.Pump(panel.BackButton!.Click);
+        Host.Pump(panel.BackButton!.Click);
         Assert.Equal(MainMenuView.GameMenu, Views.TopView);
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        if (m_session is not null)
-            await m_session.DisposeAsync();
-        m_host.Dispose();
-        try { Directory.Delete(m_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public ValueTask DisposeAsync() => m_menu.DisposeAsync();
 }

@@ -66,6 +66,7 @@ public sealed class MainMenuScene : Behaviour
         if (m_popupsQueued || PopupQueue.InstanceIn(Host) is not { } queue || Factory is not { } factory)
             return;
         m_popupsQueued = true;
+        queue.AddTask(new ShowPendingGamePopup(() => factory.PendingGame?.IsPending() ?? false) { Host = Host });
         queue.AddTask(new ReviewRequestTask(Host, () => factory.GamePlayedHandler?.GetGamesPlayed() ?? 0,
             StartReview ?? (() => Host.Logger.LogInformation("No in-app review service on this platform"))));
         if (factory.TournamentResult is { } results)
