@@ -89,6 +89,22 @@ public class MainMenuWindowTests(PrivateDisplay display)
         Assert.True(await app.RunUntil(() => Find(app, "GameRecordNote").ActiveSelf, 30), "no game-record note");
         await app.SaveScreenshot(Path.Combine(Shots, $"game-record-note-{width}x{height}.png"));
         await app.Read(() => { AssertInside(app, Find(app, "GameRecordNote").WorldBounds, "the game-record note"); return 0; });
+
+        // A casual game left a minute ago: the menu, opened again, offers it first.
+        await app.Read(() =>
+        {
+            var game = Ascent.Game.Shell.GameFactory.InstanceIn(app.Host)!.GameManager!;
+            game.CurrentGameCategory = Ascent.Game.Shell.GameCategory.Casual;
+            game.ClientServerRoomId = "room_left";
+            game.GameStartTime = (app.Host.TimeProvider.GetUtcNow().ToUnixTimeMilliseconds() - 60_000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            app.Host.Scenes.Load(AppSession.StartSceneName);
+            return 0;
+        });
+        Assert.True(await app.RunUntil(() => GlobalCanvas.InstanceIn(app.Host)!.GetPopupsContainer().FindDescendant("PendingGamePanel") is { ActiveSelf: true }, 60), "no pending-game popup");
+        await Check(app, $"pending-game-{width}x{height}.png", await app.Read(() => GlobalCanvas.InstanceIn(app.Host)!.GetPopupsContainer().FindDescendant("PendingGamePanel")!));
+        await app.Click(await app.Read(() => GlobalCanvas.InstanceIn(app.Host)!.GetPopupsContainer().FindDescendant("btn_Cancel")!));
+        Assert.True(await app.RunUntil(() => !GlobalCanvas.InstanceIn(app.Host)!.HasOpenPopup
+            && Ascent.Game.Shell.GameFactory.InstanceIn(app.Host)!.GameManager!.ClientServerRoomId.Length == 0, 30), "Cancel did not give the game up");
     }
 
     static Node Find(DesktopAppWindow app, string name) =>
