@@ -103,5 +103,24 @@ public sealed class LeaderboardPanelTests : IAsyncDisposable
         Assert.Equal(MainMenuView.GameMenu, Views.TopView);
     }
 
+    [Fact]
+    public void Without_tournaments_the_tournament_tabs_show_no_rows_and_zeros_while_the_boards_still_list()
+    {
+        m_menu.Open(() => Seed("TrophiesLeaderboard", """{"a":{"name":"Dan","gold":3},"b":{"name":"Eve","silver":4}}"""));
+        Host.Pump(() => m_menu.Session.Factory!.TournamentManager!.InvalidateData());
+        Host.Pump(Named<Button>("btn_Leaderboard").Click);
+        var panel = Views.GetViewNode(MainMenuView.LeaderboardPanel)!.GetComponent<TournamentPanel>()!;
+        Assert.True(RunUntil(() => Loaded(panel, 0)), $"rows: {panel.Rows.Count}");
+        Assert.True(panel.noPlayerText.ActiveSelf);
+        Assert.Equal("00:00:00", panel.CountdownText);
+        Host.Pump(panel.btn_trophiesTournament.Click);
+        Assert.True(RunUntil(() => Loaded(panel, 2)), $"trophies rows: {panel.Rows.Count}");
+        // Back on a tournament tab, the board's players are not shown as its ranking.
+        Host.Pump(panel.btn_2v2Tournament.Click);
+        Assert.True(RunUntil(() => !panel.IsLoading), "the 2 v 2 tab never finished");
+        Assert.Empty(panel.Rows);
+        Assert.Equal("00:00:00", panel.CountdownText);
+    }
+
     public ValueTask DisposeAsync() => m_menu.DisposeAsync();
 }

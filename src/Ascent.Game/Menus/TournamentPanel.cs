@@ -192,6 +192,8 @@ public sealed class TournamentPanel : BasicMenu
         }
         if (HandlerFor(type) is not { } handler)
         {
+            // No such tournament: no rows, rather than the list of the tab shown before.
+            m_tournamentPlayersData = [];
             ready();
             return;
         }
