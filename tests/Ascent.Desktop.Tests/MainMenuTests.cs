@@ -137,7 +137,7 @@ public sealed class MainMenuTests : IAsyncDisposable
         var order = nav.Candidates();
         // Reading order: the top bar's buttons first, then the menu's rows left to right.
         var casual = order.IndexOf(Named<Button>("btn_Casual"));
-        Assert.True(casual >= 0 && order[casual + 1].Name == "btn_Tournament" && order[casual + 2].Name == "PracticeSolo4", string.Join(", ", order.Select(b => b.Name)));
+        Assert.True(casual >= 0 && order[casual + 1].Name == "btn_Tournament" && order[casual + 2].Name == "btn_Leaderboard" && order[casual + 3].Name == "PracticeSolo4", string.Join(", ", order.Select(b => b.Name)));
         Assert.True(order.IndexOf(TopBar.btn_Settings) < casual);
         for (var i = 0; i <= casual + 1; i++)
             m_host.Input.KeyDown(Ascent.Engine.Input.Key.Tab);

@@ -56,6 +56,31 @@ public class MainMenuWindowTests(PrivateDisplay display)
         await app.Key("Escape");
         Assert.True(await app.RunUntil(() => views.TopView == MainMenuView.GameMenu, 30), "Escape did not close the settings");
 
+        // The leaderboard with a few players in the running tournament.
+        await app.Read(() =>
+        {
+            app.Session.Connection.EmbeddedBackend!.Database.SetTrusted(Ascent.Backend.Database.DbPath.Parse("Tournaments/trophies/Scores"), System.Text.Json.Nodes.JsonNode.Parse(
+                """{"w1":{"name":"Arbëri","score":310,"gold":2,"bronze":1},"w2":{"name":"Blerta","score":180,"silver":3},"w3":{"name":"Driton","score":95}}"""));
+            app.Session.Connection.EmbeddedBackend!.Database.SetTrusted(Ascent.Backend.Database.DbPath.Parse("TrophiesLeaderboard"), System.Text.Json.Nodes.JsonNode.Parse(
+                """{"a":{"name":"Elira","gold":4,"silver":1,"bronze":2},"b":{"name":"Fatos","bronze":5}}"""));
+            return 0;
+        });
+        await app.Click(await app.Read(() => Find(app, "btn_Leaderboard")));
+        Assert.True(await app.RunUntil(() => views.TopView == MainMenuView.LeaderboardPanel
+            && views.TopViewNode!.GetComponent<TournamentPanel>() is { IsLoading: false, Rows.Count: 3 }, 30), "no leaderboard with its three players");
+        await Check(app, $"leaderboard-{width}x{height}.png");
+        await app.Read(() =>
+        {
+            foreach (var row in views.TopViewNode!.GetComponent<TournamentPanel>()!.Rows)
+                AssertInside(app, row.Node.WorldBounds, "a leaderboard row");
+            return 0;
+        });
+        await app.Click(await app.Read(() => Find(app, "btn_trophiesTournament")));
+        Assert.True(await app.RunUntil(() => views.TopViewNode!.GetComponent<TournamentPanel>() is { IsLoading: false, SelectedType: Ascent.Game.Tournaments.TournamentType.Trophies, Rows.Count: 2 }, 30), "the trophies tab did not load its board");
+        await Check(app, $"leaderboard-trophies-{width}x{height}.png");
+        await app.Key("Escape");
+        Assert.True(await app.RunUntil(() => views.TopView == MainMenuView.GameMenu, 30), "Escape did not close the leaderboard");
+
         await app.Click(await app.Read(() => Find(app, "btn_profile")));
         Assert.True(await app.RunUntil(() => Find(app, "PlayerProfile").ActiveSelf, 30), "no profile card");
         await Check(app, $"profile-card-{width}x{height}.png", Find(app, "PlayerProfile"));
@@ -64,6 +89,22 @@ public class MainMenuWindowTests(PrivateDisplay display)
         Assert.True(await app.RunUntil(() => Find(app, "GameRecordNote").ActiveSelf, 30), "no game-record note");
         await app.SaveScreenshot(Path.Combine(Shots, $"game-record-note-{width}x{height}.png"));
         await app.Read(() => { AssertInside(app, Find(app, "GameRecordNote").WorldBounds, "the game-record note"); return 0; });
+
+        // A casual game left a minute ago: the menu, opened again, offers it first.
+        await app.Read(() =>
+        {
+            var game = Ascent.Game.Shell.GameFactory.InstanceIn(app.Host)!.GameManager!;
+            game.CurrentGameCategory = Ascent.Game.Shell.GameCategory.Casual;
+            game.ClientServerRoomId = "room_left";
+            game.GameStartTime = (app.Host.TimeProvider.GetUtcNow().ToUnixTimeMilliseconds() - 60_000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            app.Host.Scenes.Load(AppSession.StartSceneName);
+            return 0;
+        });
+        Assert.True(await app.RunUntil(() => GlobalCanvas.InstanceIn(app.Host)!.GetPopupsContainer().FindDescendant("PendingGamePanel") is { ActiveSelf: true }, 60), "no pending-game popup");
+        await Check(app, $"pending-game-{width}x{height}.png", await app.Read(() => GlobalCanvas.InstanceIn(app.Host)!.GetPopupsContainer().FindDescendant("PendingGamePanel")!));
+        await app.Click(await app.Read(() => GlobalCanvas.InstanceIn(app.Host)!.GetPopupsContainer().FindDescendant("btn_Cancel")!));
+        Assert.True(await app.RunUntil(() => !GlobalCanvas.InstanceIn(app.Host)!.HasOpenPopup
+            && Ascent.Game.Shell.GameFactory.InstanceIn(app.Host)!.GameManager!.ClientServerRoomId.Length == 0, 30), "Cancel did not give the game up");
     }
 
     static Node Find(DesktopAppWindow app, string name) =>

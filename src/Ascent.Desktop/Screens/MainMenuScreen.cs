@@ -26,6 +26,7 @@ public static class MainMenuScreen
                 (GameCategory.Tournament, GamePlayType.Solo, MainMenuView.TournamentSolo),
             })
                 views.SetViewTemplate(view, () => ConnectPanelView.Build(category, mode));
+            views.SetViewTemplate(MainMenuView.LeaderboardPanel, LeaderboardPanelView.Build);
             views.SetViewTemplate(MainMenuView.SettingsPanel, () => SettingsPanelView.Build(session.OpenPage));
             views.SetTopBarTemplate(TopBarView.Build);
             root.AddComponent(new MainMenuScene { container = root });

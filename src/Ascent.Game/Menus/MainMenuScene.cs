@@ -2,6 +2,7 @@ using Ascent.Engine.Scenes;
 using Ascent.Engine.Ui;
 using Ascent.Game.Shell;
 using Microsoft.Extensions.Logging;
+using Ascent.Game.Tournaments;
 
 namespace Ascent.Game.Menus;
 
@@ -65,8 +66,14 @@ public sealed class MainMenuScene : Behaviour
         if (m_popupsQueued || PopupQueue.InstanceIn(Host) is not { } queue || Factory is not { } factory)
             return;
         m_popupsQueued = true;
+        queue.AddTask(new ShowPendingGamePopup(() => factory.PendingGame?.IsPending() ?? false) { Host = Host });
         queue.AddTask(new ReviewRequestTask(Host, () => factory.GamePlayedHandler?.GetGamesPlayed() ?? 0,
             StartReview ?? (() => Host.Logger.LogInformation("No in-app review service on this platform"))));
+        if (factory.TournamentResult is { } results)
+        {
+            foreach (var reward in ShowTournamentRewardPopup.ForMainMenu(results, Host))
+                queue.AddTask(reward);
+        }
         queue.AddTask(new LoginReminderTask(Host, () => factory.FirebaseHandler?.GetCurrentLoginType() ?? LoginType.None,
             () => factory.UserDataManager?.UserData?.gamesPlayedData.gamesCount ?? 0, factory.ServerNow, factory.SignOut));
     }

@@ -4,6 +4,7 @@ using Ascent.Engine.Timing;
 using Ascent.Engine.Ui;
 using Ascent.Game.Records;
 using Ascent.Game.Shell;
+using Ascent.Game.Tournaments;
 
 namespace Ascent.Game.Menus;
 
@@ -26,11 +27,13 @@ public sealed class UserProfilePanelUi : Behaviour
     public Node gameRecordInfoObject { get; init; } = null!;
     public PlayerProfilePanal? m_playerProfile { get; init; }
 
-    /// <summary>The player's score in the default tournament; until tournaments are there, the profile's points.</summary>
+    /// <summary>Overrides where the points come from; by default the player's score in the default tournament.</summary>
     public Func<int?>? TournamentPoints { get; set; }
 
     UserDataManager? m_user;
     GamePlayedHandler? m_games;
+    FirebaseTournamentManager? m_tournaments;
+    TournamentHandler? m_defaultTournament;
 
     GameFactory? Factory => GameFactory.InstanceIn(Host);
 
@@ -51,6 +54,9 @@ public sealed class UserProfilePanelUi : Behaviour
         m_games = Factory?.GamePlayedHandler;
         m_user?.AddDelegate(OnUserDataUpdated);
         m_games?.AddDelegate(OnGamePlayState);
+        m_tournaments = Factory?.TournamentManager;
+        m_tournaments?.AddDelegate(OnTournamentsChanged);
+        FollowDefaultTournament();
         Fill();
         FillGamesLine();
     }
@@ -59,6 +65,31 @@ public sealed class UserProfilePanelUi : Behaviour
     {
         m_user?.RemoveDelegate(OnUserDataUpdated);
         m_games?.RemoveDelegate(OnGamePlayState);
+        m_tournaments?.RemoveDelegate(OnTournamentsChanged);
+        m_defaultTournament?.RemoveDelegate(OnDefaultTournamentUpdated);
+    }
+
+    // The handlers are made anew for each signed-in player: follow the current one.
+    void OnTournamentsChanged(TournamentManagerDelegateEventType _)
+    {
+        FollowDefaultTournament();
+        Fill();
+    }
+
+    void FollowDefaultTournament()
+    {
+        var handler = m_tournaments?.GetTournamentHandler(TournamentType.Default);
+        if (ReferenceEquals(handler, m_defaultTournament))
+            return;
+        m_defaultTournament?.RemoveDelegate(OnDefaultTournamentUpdated);
+        m_defaultTournament = handler;
+        m_defaultTournament?.AddDelegate(OnDefaultTournamentUpdated);
+    }
+
+    void OnDefaultTournamentUpdated(TournamentDelegateEventType eventType, TournamentType _)
+    {
+        if (eventType is TournamentDelegateEventType.TournamentLocalPlayerDataLoaded or TournamentDelegateEventType.TournamentStarted)
+            Fill();
     }
 
     void OnUserDataUpdated(UserDataUpdate _)
@@ -79,7 +110,8 @@ public sealed class UserProfilePanelUi : Behaviour
         displayName.Text = profile?.playerName ?? "";
         playerTickets.Text = "Wins: " + (profile?.wins ?? 0).ToString(CultureInfo.InvariantCulture);
         playerMoney.Text = "Losses: " + (profile?.losses ?? 0).ToString(CultureInfo.InvariantCulture);
-        var points = TournamentPoints?.Invoke() ?? profile?.points ?? 0;
+        FollowDefaultTournament();
+        var points = TournamentPoints?.Invoke() ?? m_defaultTournament?.GetLocalPlayerModel().score ?? profile?.points ?? 0;
         playerPoints.Text = "Points: " + points.ToString(CultureInfo.InvariantCulture);
     }
 
