@@ -33,13 +33,8 @@ public sealed partial class InvitationAddressTests : IDisposable
     {
         Task<T>? task = null;
         host.Pump(() => task = call());
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!task!.IsCompleted && DateTime.UtcNow < deadline)
-        {
-            host.RunFrame();
-            Thread.Sleep(1);
-        }
-        return task.GetAwaiter().GetResult();
+        HostFrames.RunUntil(host, () => task!.IsCompleted, 30);
+        return task!.GetAwaiter().GetResult();
     }
 
     static void MakeAndResolve(AppHost host, GameConnection connection)

@@ -16,18 +16,8 @@ public sealed class MainMenuTests : IAsyncDisposable
 
     public MainMenuTests() => m_host = new AppHost(new AppHostOptions { Name = "menu", DataRoot = m_dir });
 
-    bool RunUntil(Func<bool> done, double realSeconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline)
-                return false;
-            m_host.RunFrame();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    bool RunUntil(Func<bool> done, double realSeconds = 20) =>
+        HostFrames.RunUntil(m_host, done, realSeconds);
 
     /// <summary>A new guest, named, in the main menu's game menu with the realtime client in the lobby.</summary>
     AppSession OpenToMainMenu()

@@ -30,18 +30,8 @@ public sealed class OfflinePracticeTests : IAsyncDisposable
     }
 
     /// <summary>Frames of the virtual clock, pausing in real time so that the in-process services and the server answer.</summary>
-    bool RunUntil(Func<bool> done, double realSeconds = 30)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline)
-                return false;
-            m_host.RunFrame();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    bool RunUntil(Func<bool> done, double realSeconds = 30) =>
+        HostFrames.RunUntil(m_host, done, realSeconds);
 
     string? ActiveScene => m_host.Scenes.Active?.Name;
     GameController? Table => m_host.Scenes.Active?.Singletons.Get<GameController>();

@@ -18,18 +18,8 @@ sealed class SignedInMenu : IAsyncDisposable
     public AppHost Host { get; }
     public AppSession Session { get; private set; } = null!;
 
-    public bool RunUntil(Func<bool> done, double realSeconds = 30)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline)
-                return false;
-            Host.RunFrame();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool RunUntil(Func<bool> done, double realSeconds = 30) =>
+        HostFrames.RunUntil(Host, done, realSeconds);
 
     /// <summary>Writes to the embedded server's database as its operators would.</summary>
     public void Seed(string path, string json) => Session.Connection.EmbeddedBackend!.Database.SetTrusted(DbPath.Parse(path), JsonNode.Parse(json));

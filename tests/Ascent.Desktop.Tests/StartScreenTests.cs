@@ -26,18 +26,8 @@ public sealed class StartScreenTests : IAsyncDisposable
     }
 
     /// <summary>Frames of the virtual clock, pausing in real time so that the in-process services answer.</summary>
-    bool RunUntil(Func<bool> done, double realSeconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline)
-                return false;
-            m_host.RunFrame();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    bool RunUntil(Func<bool> done, double realSeconds = 20) =>
+        HostFrames.RunUntil(m_host, done, realSeconds);
 
     /// <summary>A new player names itself in the name popup, as the player would.</summary>
     void NameItself(AppSession session)

@@ -87,9 +87,7 @@ public sealed class ClusterTests
         await world.Until(() => host.Client.IsInRoom, "the room");
         var room = host.Client.CurrentRoom!.Name;
         var account = world.Accounts.SignInAnonymously();
-        var guest = world.NewClient(account.User.UserId, b);
-        guest.Do(x => x.Connect(account.Token));
-        await world.Until(() => guest.Client.State == Client.ClientState.ConnectedToMaster, "the guest");
+        var guest = await world.ConnectedAs(account, b, "the guest");
         guest.Do(x => x.JoinRoom(room));
         await world.Until(() => guest.Client.IsInRoom && host.Client.CurrentRoom!.PlayerCount == 2, "the guest in the room");
         var actor = guest.Client.LocalPlayer!.ActorNumber;
@@ -99,15 +97,12 @@ public sealed class ClusterTests
         guest.Do(x => x.Disconnect());
         await world.Until(() => host.Client.CurrentRoom!.FindByUserId(account.User.UserId) is { IsInactive: true }, "the guest to go inactive");
 
-        var back = world.NewClient(account.User.UserId, a);
-        back.Do(x => x.Connect(account.Token));
-        await world.Until(() => back.Client.State == Client.ClientState.ConnectedToMaster, "the guest on a");
+        var back = await world.ConnectedAs(account, a, "the guest on a");
         back.Do(x => x.RejoinRoom(room));
         await world.Until(() => back.Client.IsInRoom && back.Rpcs.Count == 1, "the rejoin with the buffered call");
         Assert.Equal(actor, back.Client.LocalPlayer!.ActorNumber);
         Assert.Equal("dealt", back.Rpcs[0].Name);
         await world.Until(() => host.Client.CurrentRoom!.FindByUserId(account.User.UserId) is { IsInactive: false }, "the host to see the return");
-
     }
 
     [Fact]
@@ -120,17 +115,13 @@ public sealed class ClusterTests
         await world.Until(() => host.Client.IsInRoom, "the room");
         var room = host.Client.CurrentRoom!.Name;
         var account = world.Accounts.SignInAnonymously();
-        var first = world.NewClient(account.User.UserId, b);
-        first.Do(x => x.Connect(account.Token));
-        await world.Until(() => first.Client.State == Client.ClientState.ConnectedToMaster, "the first connection");
+        var first = await world.ConnectedAs(account, b, "the first connection");
         first.Do(x => x.JoinRoom(room));
         await world.Until(() => first.Client.IsInRoom && host.Client.CurrentRoom!.PlayerCount == 2, "the member in the room");
         var actor = first.Client.LocalPlayer!.ActorNumber;
 
         // Its node still holds the first connection (as when a node hangs): the rejoin through a wins the seat.
-        var second = world.NewClient(account.User.UserId, a);
-        second.Do(x => x.Connect(account.Token));
-        await world.Until(() => second.Client.State == Client.ClientState.ConnectedToMaster, "the second connection");
+        var second = await world.ConnectedAs(account, a, "the second connection");
         second.Do(x => x.RejoinRoom(room));
         await world.Until(() => second.Client.IsInRoom, "the rejoin");
         Assert.Equal(actor, second.Client.LocalPlayer!.ActorNumber);
@@ -169,9 +160,7 @@ public sealed class ClusterTests
         // A member through b, in a room that lives elsewhere.
         var kept = tables.First(t => !t.OnB);
         var viaB = world.Accounts.SignInAnonymously();
-        var third = world.NewClient(viaB.User.UserId, b);
-        third.Do(x => x.Connect(viaB.Token));
-        await world.Until(() => third.Client.State == Client.ClientState.ConnectedToMaster, "the member through b");
+        var third = await world.ConnectedAs(viaB, b, "the member through b");
         third.Do(x => x.JoinRoom(kept.Room));
         await world.Until(() => third.Client.IsInRoom && kept.Host.Client.CurrentRoom!.PlayerCount == 3, "the third member");
 
@@ -188,9 +177,7 @@ public sealed class ClusterTests
         // The other rooms play on, and b's member comes back through a as itself.
         await world.Until(() => third.Causes.Count == 1, "b's member to lose its node");
         await world.Until(() => kept.Host.Client.CurrentRoom?.FindByUserId(viaB.User.UserId) is { IsInactive: true }, "b's member to go inactive");
-        var back = world.NewClient(viaB.User.UserId, a);
-        back.Do(x => x.Connect(viaB.Token));
-        await world.Until(() => back.Client.State == Client.ClientState.ConnectedToMaster, "b's member on a");
+        var back = await world.ConnectedAs(viaB, a, "b's member on a");
         back.Do(x => x.RejoinRoom(kept.Room));
         await world.Until(() => back.Client.IsInRoom, "the rejoin through a");
         foreach (var t in tables.Where(t => !t.OnB))

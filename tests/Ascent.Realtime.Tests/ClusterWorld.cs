@@ -81,12 +81,19 @@ public sealed class ClusterWorld : IAsyncDisposable
     /// <summary>A client of a new guest account connected to the given node; <paramref name="name"/> becomes its nick name.</summary>
     public async Task<TestClient> Connected(string name, Node node)
     {
-        var account = Accounts.SignInAnonymously();
-        var c = NewClient(account.User.UserId, node);
-        c.Do(cl => cl.NickName = name.ToUpperInvariant());
-        c.Do(cl => cl.Connect(account.Token));
-        await Until(() => c.Client.State == Client.ClientState.ConnectedToMaster, name + " to connect");
+        var c = await ConnectedAs(Accounts.SignInAnonymously(), node, name + " to connect", name.ToUpperInvariant());
         c.Events.Clear();
+        return c;
+    }
+
+    /// <summary>A new connection of an existing account to the given node (a second device, or the same one coming back).</summary>
+    public async Task<TestClient> ConnectedAs(Ascent.Backend.Wire.AuthReply account, Node node, string what, string? nickName = null)
+    {
+        var c = NewClient(account.User.UserId, node);
+        if (nickName is not null)
+            c.Do(cl => cl.NickName = nickName);
+        c.Do(cl => cl.Connect(account.Token));
+        await Until(() => c.Client.State == Client.ClientState.ConnectedToMaster, what);
         return c;
     }
 
