@@ -38,6 +38,7 @@ public sealed class TableChat : Behaviour
     /// <summary>In two-against-two play, emoji go to the teammate alone.</summary>
     public bool Private2v2Chat { get; set; }
 
+    public GameController Table => m_table;
     public IReadOnlyList<TableChatMessage> Messages => m_messages;
     public IReadOnlyList<string> MutedPlayers => m_mutedPlayers;
     public bool IsPanelOpen { get; private set; }
