@@ -58,7 +58,7 @@ public sealed class FirebaseChatUIController : Behaviour
         ui.newMessageIndicator = ui.chatButton.AddChild(new Image("newMessageIndicator", TableSprites.Disc) { Color = new Color(235, 60, 50), SizeDelta = new Vector2(18, 18), AnchorMin = new Vector2(1, 0), AnchorMax = new Vector2(1, 0), AnchoredPosition = new Vector2(-6, 6), RaycastTarget = false });
         ui.chatButton.Clicked += ui.OpenChatButtonPressed;
 
-        ui.chatPanel = Corner(root.AddChild(new Image("chatPanel", PanelSprites.Rounded(root, 400, 380, 18)) { Color = new Color(12, 32, 26, 240), SizeDelta = new Vector2(400, 380) }), new Vector2(-290, 326));
+        ui.chatPanel = Corner(root.AddChild(new Image("chatPanel", PanelSprites.Rounded(root, 400, 340, 18)) { Color = new Color(12, 32, 26, 240), SizeDelta = new Vector2(400, 340) }), new Vector2(-290, 306));
         var title = ui.chatPanel.AddChild(new Label("title", "Table chat") { FontSize = 20, Color = new Color(255, 225, 140), WordWrap = false, VerticalAlignment = VerticalAlignment.Middle, RaycastTarget = false });
         title.SetRect(16, 8, 300, 34);
         ui.crossButton = ui.chatPanel.AddChild(new Button("crossButton", TableSprites.Disc) { Color = new Color(170, 60, 50) });
@@ -66,15 +66,15 @@ public sealed class FirebaseChatUIController : Behaviour
         ui.crossButton.AddChild(new Label("x", "✕") { FontSize = 18, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false }).Stretch();
         ui.crossButton.Clicked += ui.CloseChatUI;
         ui.listView = ui.chatPanel.AddChild(new ScrollList("listView", FirebaseChatCellUI.Build, ui.BindCell) { CellHeight = CellHeight, Color = new Color(0, 0, 0, 60) });
-        ui.listView.SetRect(8, 48, 384, 270);
+        ui.listView.SetRect(8, 48, 384, 232);
         ui.inputField = ui.chatPanel.AddChild(new InputField("inputField") { CharacterLimit = MessageCharacterLimit });
-        ui.inputField.SetRect(8, 326, 320, 44);
+        ui.inputField.SetRect(8, 288, 320, 44);
         ui.inputField.Placeholder.Text = "Say something…  [Enter]";
         ui.inputField.TextLabel.Color = new Color(20, 20, 24);
         ui.inputField.Submitted += _ => ui.SendMessagePressed();
         ui.inputField.EditEnded += ui.OnEditEnded;
         ui.sendButton = ui.chatPanel.AddChild(new Button("sendButton", TableSprites.Disc) { Color = new Color(36, 150, 80) });
-        ui.sendButton.SetRect(338, 326, 44, 44);
+        ui.sendButton.SetRect(338, 288, 44, 44);
         ui.sendButton.AddChild(new Label("send", "➤") { FontSize = 22, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false }).Stretch();
         ui.sendButton.Clicked += ui.SendMessagePressed;
         ui.chatPanel.SetActive(false);
