@@ -112,6 +112,9 @@ public sealed class FirebaseChatUIController : Behaviour
         if (turn && !m_localTurnSeen && IsPanelShown)
             CloseChatUI();
         m_localTurnSeen = turn;
+        // A ban ends when play starts at the tenth round: the button's look follows.
+        if (restrictedMark.ActiveSelf != m_chat.IsBanned)
+            restrictedMark.SetActive(m_chat.IsBanned);
     }
 
     void OnKey(Key key)

@@ -244,12 +244,45 @@ public sealed class TableChatPanelTests
     }
 
     [Fact]
-    public void The_teammate_picker_is_shown_only_at_a_two_against_two_table()
+    public void The_chat_and_emoji_buttons_keep_clear_of_the_table_at_any_window_size_and_the_teammate_one_shows_only_at_two_against_two()
     {
-        using var table = Table(seed: 55, GamePlayType.Solo);
-        table.Step();
-        Assert.False(Picker(table["alice"], teammate: true).mainEmojiButton.ActiveSelf);
-        Assert.True(Picker(table["alice"]).mainEmojiButton.ActiveSelf);
+        using var solo = Table(seed: 55, GamePlayType.Solo);
+        solo.Step();
+        Assert.False(Picker(solo["alice"], teammate: true).mainEmojiButton.ActiveSelf);
+        Assert.True(Picker(solo["alice"]).mainEmojiButton.ActiveSelf);
+        solo.Dispose();
+
+        using var table = Table(seed: 56);
+        var me = table["alice"];
+        var host = me.Player.Host;
+        var g = me.G;
+        var ui = Root(me).GetComponentInChildren<GameUi>()!;
+        Assert.True(table.RunUntil(() => g.DealingAnimation is { } d && !d.isAnimating() && g.allPlayers.All(p => p.carDeck.Count > 0), 60), "never dealt");
+        var clashes = new List<string>();
+        foreach (var (w, h) in new[] { (800, 600), (1280, 720), (1920, 1080), (1280, 400) })
+        {
+            me.Do(() => host.Screen.Resize(w, h));
+            table.Run(0.3);
+            var ours = new[] { ("chat button", Panel(me).chatButton.WorldBounds), ("emoji button", Picker(me).mainEmojiButton.WorldBounds), ("teammate emoji button", Picker(me, true).mainEmojiButton.WorldBounds) };
+            var theirs = new List<(string, UiRect)>
+            {
+                ("exit button", ui.exitButton.WorldBounds), ("sound button", ui.soundBtn.WorldBounds), ("corner", ui.scoreRules.Parent!.WorldBounds), ("middle", g.handUi!.Node.WorldBounds),
+            };
+            foreach (var p in g.allPlayers)
+            {
+                theirs.Add(($"plate of {p}", p.myUi!.chairImage.WorldBounds));
+                theirs.AddRange(p.myUi.cardHolderParent.Cards.Select(c => ($"card of {p}", c.Node.WorldBounds)));
+            }
+            foreach (var (what, where) in ours)
+            {
+                if (where.X < 0 || where.Y < 0 || where.Right > host.Screen.Width || where.Bottom > host.Screen.Height)
+                    clashes.Add($"{w}x{h}: {what} {where} leaves the window");
+                foreach (var (other, at) in theirs)
+                    if (where.X < at.Right && at.X < where.Right && where.Y < at.Bottom && at.Y < where.Bottom)
+                        clashes.Add($"{w}x{h}: {what} {where} overlaps {other} {at}");
+            }
+        }
+        Assert.True(clashes.Count == 0, string.Join("\n", clashes));
     }
 
     static TableChat Chat(TableSeat s) => Root(s).GetComponentInChildren<TableChat>()!;
