@@ -110,6 +110,18 @@ public sealed class TableChatPanelTests
         Assert.True(table.RunUntil(() => Chat(bob).Messages.Count == 2, 5));
         Assert.Equal(0f, NewMessageSounds(bob)[^1].Volume);
 
+        // Texts past the panel's height: the open list follows the newest one down.
+        bob.Do(() =>
+        {
+            for (var i = 0; i < 6; i++)
+                Chat(bob).SendMessagePressed("line " + i);
+        });
+        Assert.True(table.RunUntil(() => Chat(alice).Messages.Count == 8, 5));
+        table.Run(FirebaseChatUIController.ScrollSeconds + 0.1);
+        Assert.True(panel.listView.MinPosition.Y < -100, $"the list is not taller than its view: {panel.listView.MinPosition}");
+        Assert.Equal(panel.listView.MinPosition.Y, panel.listView.ContentPosition.Y, 1);
+        Assert.Contains(panel.listView.VisibleCells, c => c.Key == 7);
+
         // Escape first leaves the field, then closes the panel rather than asking to leave the table.
         Key(alice, table, Engine.Input.Key.Escape);
         Assert.True(panel.IsPanelShown);
