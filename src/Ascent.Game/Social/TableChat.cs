@@ -138,9 +138,9 @@ public sealed class TableChat : Behaviour
             return;
         var draw = EmojiRandom is { } r ? r.Range(0, ComputerEmoji.Draws) : Host.Random.Range(0, ComputerEmoji.Draws);
         var teammate = m_table.Mode == GamePlayType.TwoVTwo ? m_table.GetTeamMateID(id) : "";
-        if (ComputerEmoji.Choose(draw, teammate) is not var (emoji, receiver))
+        if (ComputerEmoji.Choose(draw, teammate) is not { } said)
             return;
-        m_client.Rpc(ReceiveNetworkedMessage, RpcTarget.All, emoji.ToString(), id, Now(), receiver);
+        m_client.Rpc(ReceiveNetworkedMessage, RpcTarget.All, said.Emoji.ToString(), id, Now(), said.Receiver);
     }
 
     bool IsComputerPlayed(string id) => id.Length > 0 && (m_table.IsAiActiveForPlayer(id) || m_table.IsComputerSeat(id));
