@@ -29,6 +29,7 @@ public sealed class EmojiUIController : Behaviour
 
     TableChat m_chat = null!;
     readonly List<Button> m_emojiButtons = new();
+    IDisposable? m_back;
 
     /// <summary>Emoji go to the teammate alone (the two-against-two card-request picker).</summary>
     public bool Private2v2Chat { get; private set; }
@@ -123,6 +124,7 @@ public sealed class EmojiUIController : Behaviour
         pageManager.RemoveDelegate(OnPageEvent);
         if (!Private2v2Chat && Node.Scene is not null)
             Host.Input.KeyPressed -= OnKey;
+        m_back?.Dispose();
     }
 
     protected override void Update()
@@ -155,6 +157,14 @@ public sealed class EmojiUIController : Behaviour
         }
         emojiPanel.SetActive(true);
         ScheduleHide();
+        // Escape closes the open panel before it would ask to leave the table.
+        m_back ??= Host.Input.AddBackHandler(() =>
+        {
+            if (!IsPanelShown)
+                return false;
+            Close();
+            return true;
+        });
     }
 
     void OnPageEvent(PageHandlerEventType e)
@@ -186,12 +196,14 @@ public sealed class EmojiUIController : Behaviour
     void ScheduleHide()
     {
         CancelInvoke(HideEmojiPanelCall);
-        Invoke(HideEmojiPanelCall, m_timeoutOfEmojiPanel, () => emojiPanel.SetActive(false));
+        Invoke(HideEmojiPanelCall, m_timeoutOfEmojiPanel, Close);
     }
 
     void Close()
     {
         CancelInvoke(HideEmojiPanelCall);
         emojiPanel.SetActive(false);
+        m_back?.Dispose();
+        m_back = null;
     }
 }

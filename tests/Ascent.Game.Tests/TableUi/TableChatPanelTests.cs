@@ -226,6 +226,14 @@ public sealed class TableChatPanelTests
         alice.Do(picker.EmojiPanelPressed);
         alice.Do(picker.EmojiPanelPressed);
         Assert.False(picker.IsHideScheduled);
+
+        // Escape closes the open panel and asks nothing; with the panel closed it is the table's again.
+        Key(alice, table, EmojiUIController.EmojiKey);
+        Key(alice, table, Engine.Input.Key.Escape);
+        Assert.False(picker.IsPanelShown);
+        Assert.Empty(alice.OpenPopups());
+        Key(alice, table, Engine.Input.Key.Escape);
+        Assert.Single(alice.OpenPopups());
     }
 
     [Fact]
