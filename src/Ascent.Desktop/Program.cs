@@ -1,6 +1,7 @@
 using Ascent.Desktop;
 using Ascent.Desktop.Headless;
 using Ascent.Desktop.Screens;
+using Ascent.Desktop.Services;
 using Ascent.Engine.Hosting;
 using Ascent.Engine.MonoGame.Audio;
 using Ascent.Engine.MonoGame.Text;
@@ -28,6 +29,14 @@ var log = loggers.CreateLogger("Ascent");
 
 if (options.Headless)
     return await HeadlessRun.RunAsync(options, loggers);
+
+// A link opened while the app runs goes to that app, not into a second window.
+var linkSocket = RunningAppLinks.SocketPathFor(options.DataDir ?? AppHostOptions.DefaultDataRoot());
+if (options.InvitationLink is { } forwarded && RunningAppLinks.TryForward(linkSocket, forwarded.OriginalString, log))
+{
+    log.LogInformation("The invitation link went to the app already running");
+    return 0;
+}
 
 FontLibrary fonts;
 try
@@ -58,6 +67,7 @@ await using var session = new AppSession(host, options.Server, loggers);
 session.Start();
 if (options.InvitationLink is { } opened)
     session.OpenInvitationLink(opened.OriginalString);
+using var links = RunningAppLinks.Listen(linkSocket, link => host.Post(() => session.OpenInvitationLink(link)), log);
 var autoPlayer = options.AutoPlay ? new WindowAutoPlayer(host, session, options, log) : null;
 
 // The window opens where the player left it, fitted to the display it is on now (known once the

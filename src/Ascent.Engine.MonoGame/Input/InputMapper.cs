@@ -18,6 +18,7 @@ public sealed class InputMapper
         (Keys.Home, EKey.Home), (Keys.End, EKey.End), (Keys.Tab, EKey.Tab), (Keys.F11, EKey.F11), (Keys.F12, EKey.F12),
         (Keys.Space, EKey.Space), (Keys.P, EKey.P), (Keys.Y, EKey.Y), (Keys.N, EKey.N), (Keys.M, EKey.M),
         (Keys.R, EKey.R), (Keys.S, EKey.S), (Keys.L, EKey.L), (Keys.H, EKey.H), (Keys.G, EKey.G), (Keys.F, EKey.F),
+        (Keys.T, EKey.T), (Keys.E, EKey.E),
     ];
 
     MouseState _lastMouse;

@@ -28,4 +28,6 @@ public enum Key
     L,
     G,
     F,
+    T,
+    E,
 }

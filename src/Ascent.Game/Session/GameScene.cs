@@ -49,7 +49,10 @@ public static class GameScene
         HintPanel.Build(table);
         table.AddChild(new Node("GameUi")).AddComponent(new GameUi());
         var controller = table.AddChild(new Node("GameController")).AddComponent(new GameController(services));
-        table.AddChild(new Node("TableChat")).AddComponent(new Social.TableChat(controller, services));
+        var chat = table.AddChild(new Node("TableChat")).AddComponent(new Social.TableChat(controller, services));
+        FirebaseChatUIController.Build(table, chat);
+        EmojiUIController.Build(table, chat, private2v2: false);
+        EmojiUIController.Build(table, chat, private2v2: true);
         return controller;
     }
 

@@ -1,8 +1,10 @@
 using Ascent.Engine.Scenes;
 using Ascent.Game.Menus;
 using Ascent.Game.Session;
+using Ascent.Game.Shell;
 using Ascent.Realtime.Client;
 using Ascent.Realtime.Protocol;
+using Ascent.Rules.Deck;
 using Microsoft.Extensions.Logging;
 
 namespace Ascent.Game.Social;
@@ -36,6 +38,7 @@ public sealed class TableChat : Behaviour
     /// <summary>In two-against-two play, emoji go to the teammate alone.</summary>
     public bool Private2v2Chat { get; set; }
 
+    public GameController Table => m_table;
     public IReadOnlyList<TableChatMessage> Messages => m_messages;
     public IReadOnlyList<string> MutedPlayers => m_mutedPlayers;
     public bool IsPanelOpen { get; private set; }
@@ -100,12 +103,47 @@ public sealed class TableChat : Behaviour
         return m_client?.Rpc(ReceiveNetworkedMessage, RpcTarget.All, text, LocalId, Now()) ?? false;
     }
 
-    public bool EmojiPressed(EmojiType emoji)
+    public bool EmojiPressed(EmojiType emoji) => EmojiPressed(emoji, Private2v2Chat);
+
+    /// <summary>Shows the emoji on the own seat and sends it, to the teammate alone when <paramref name="toTeammate"/>.</summary>
+    public bool EmojiPressed(EmojiType emoji, bool toTeammate)
     {
-        var receiver = Private2v2Chat ? m_table.GetTeamMateID(LocalId) : "";
+        var receiver = toTeammate ? m_table.GetTeamMateID(LocalId) : "";
         m_table.SeatOf(LocalId)?.myUi?.ShowEmoji(emoji);
         return m_client?.Rpc(ReceiveNetworkedMessage, RpcTarget.All, emoji.ToString(), LocalId, Now(), receiver) ?? false;
     }
+
+    // ---- computer seats ----
+
+    /// <summary>The draw behind a computer seat's emoji; the host's random source when not set.</summary>
+    public IRandomSource? EmojiRandom { get; set; }
+
+    int m_movesSeen;
+
+    protected override void Update()
+    {
+        // Only the master runs the computer seats, so only it speaks for them: once per applied move.
+        var moves = m_table.MovesApplied;
+        if (moves == m_movesSeen)
+            return;
+        m_movesSeen = moves;
+        if (m_client is not { IsMasterClient: true })
+            return;
+        var move = m_table.lastPlayedMoveOnTable;
+        if (move.listOfCardsInMove.Count == 0 || move.playerNumber < 0 || move.playerNumber >= m_table.allPlayers.Count)
+            return;
+        var seat = m_table.allPlayers[move.playerNumber];
+        var id = seat.model.photonNetworkId;
+        if (seat.carDeck.Count != 0 || !IsComputerPlayed(id))
+            return;
+        var draw = EmojiRandom is { } r ? r.Range(0, ComputerEmoji.Draws) : Host.Random.Range(0, ComputerEmoji.Draws);
+        var teammate = m_table.Mode == GamePlayType.TwoVTwo ? m_table.GetTeamMateID(id) : "";
+        if (ComputerEmoji.Choose(draw, teammate) is not { } said)
+            return;
+        m_client.Rpc(ReceiveNetworkedMessage, RpcTarget.All, said.Emoji.ToString(), id, Now(), said.Receiver);
+    }
+
+    bool IsComputerPlayed(string id) => id.Length > 0 && (m_table.IsAiActiveForPlayer(id) || m_table.IsComputerSeat(id));
 
     // ---- receiving ----
 
@@ -123,7 +161,10 @@ public sealed class TableChat : Behaviour
             case [string text, string, long stamp]:
                 ReceiveText(text, sender, stamp);
                 break;
-            case [string emoji, string, long stamp, string receiver]:
+            case [string emoji, string named, long stamp, string receiver]:
+                // The master alone may speak for a seat the computer plays; everyone else speaks for themselves.
+                if (named != sender && call.SenderActorNumber == m_client?.CurrentRoom?.MasterClientActorNumber && IsComputerPlayed(named))
+                    sender = named;
                 ReceiveEmoji(emoji, sender, stamp, receiver);
                 break;
             default:

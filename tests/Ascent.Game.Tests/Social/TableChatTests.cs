@@ -3,16 +3,18 @@ using Ascent.Game.Shell;
 using Ascent.Game.Social;
 using Ascent.Game.Tests.Support;
 using Ascent.Realtime.Protocol;
+using Ascent.Rules.Deck;
 
 namespace Ascent.Game.Tests.Social;
 
 /// <summary>The table's chat and emoji between four apps: senders, the word filter at the table, muting, private emoji.</summary>
 public sealed class TableChatTests
 {
-    static TableWorld Table(int seed)
+    static TableWorld Table(int seed, bool idle = true)
     {
         var table = new TableWorld(4, GamePlayType.TwoVTwo, GameCategory.Casual, GameRoomType.Public, seed, beforeTable: s =>
         {
+            Content.EmojiPictures.Register(s.Player.Host.Resources);
             var old = s.Services;
             s.Services = new GameSessionServices(old.Network, old.IndexHandler, old.GameManager, old.User, old.EventCannon)
             {
@@ -23,7 +25,7 @@ public sealed class TableChatTests
             };
         });
         foreach (var s in table.Seats)
-            s.Idle = true;
+            s.Idle = idle;
         Assert.True(table.RunUntil(() => table.AllIn(GameState.gamePlaying), 10));
         return table;
     }
@@ -106,5 +108,52 @@ public sealed class TableChatTests
         table.Run(0.5);
         Assert.True(master.G.IsTeamMateRequestACard);
         Assert.Equal(2, master.G.m_teammateRequestCardCombo);
+    }
+
+    sealed class FixedDraw(int value) : IRandomSource
+    {
+        public int Range(int minInclusive, int maxExclusive) => value;
+    }
+
+    [Theory]
+    [InlineData(0, "mate", null, null)]
+    [InlineData(1, "mate", EmojiType.Laughter, "")]
+    [InlineData(2, "mate", EmojiType.Beautiful, "mate")]
+    [InlineData(2, "", EmojiType.Smile, "")]
+    [InlineData(0, "", null, null)]
+    public void A_computer_seat_says_nothing_on_a_zero_draw_and_its_compliment_goes_to_its_teammate_alone(int draw, string teammate, EmojiType? emoji, string? receiver)
+    {
+        var chosen = ComputerEmoji.Choose(draw, teammate);
+        Assert.Equal(emoji, chosen?.Emoji);
+        Assert.Equal(receiver, chosen?.Receiver);
+    }
+
+    [Fact]
+    public void The_master_speaks_for_a_computer_seat_that_empties_its_hand_and_nobody_else_may()
+    {
+        using var table = Table(seed: 44, idle: false);
+        var (alice, bob, carol, dave) = (table["alice"], table["bob"], table["carol"], table["dave"]);
+        table.Gates["carol"].GoOffline();
+        Assert.True(table.RunUntil(() => table.Seats.Any(s => s != carol && s.G.IsAiActiveForPlayer(carol.UserId)), 10));
+        var master = table.Master;
+        Assert.NotEqual(carol, master);
+        foreach (var s in table.Seats.Where(s => s != carol))
+            Chat(s).EmojiRandom = new FixedDraw(2);
+
+        // Bob is no master: his claim to speak for carol's seat is shown as his own.
+        if (bob == master)
+            (bob, dave) = (dave, bob);
+        bob.Do(() => bob.Player.Client.Rpc(TableChat.ReceiveNetworkedMessage, RpcTarget.All, nameof(EmojiType.Sad), carol.UserId, 1L, ""));
+        table.Run(0.5);
+        Assert.True(alice.G.SeatOf(bob.UserId)!.myUi!.myChatBubble.IsEmojiShown);
+        Assert.False(alice.G.SeatOf(carol.UserId)!.myUi!.myChatBubble.IsEmojiShown);
+
+        // Carol's seat is played to its last card; its compliment reaches alice, her teammate, alone.
+        var carolsSeat = master.G.SeatOf(carol.UserId)!;
+        Assert.True(table.RunUntil(() => carolsSeat.carDeck.Count == 0, 600), "the computer seat never emptied its hand");
+        Assert.True(table.RunUntil(() => alice.G.SeatOf(carol.UserId)!.myUi!.myChatBubble.IsEmojiShown, 2));
+        Assert.Equal("Emoji/Beautiful", alice.G.SeatOf(carol.UserId)!.myUi!.myChatBubble.emojiImage.Sprite?.Path);
+        Assert.False(bob.G.SeatOf(carol.UserId)!.myUi!.myChatBubble.IsEmojiShown);
+        Assert.False(dave.G.SeatOf(carol.UserId)!.myUi!.myChatBubble.IsEmojiShown);
     }
 }
