@@ -376,30 +376,39 @@ public sealed partial class GameController
         return new SeatPresence(HowManyPlayersHaveDc(), absent);
     }
 
-    /// <summary>The changes of a played move as the master publishes them (the keys in the order peers have always got them).</summary>
+    /// <summary>The changes of a played move as the master publishes them.</summary>
     void WriteMoveChanges(MoveChanges changes, PlayerController mover)
     {
-        modifications.Clear();
         var move = changes.Move;
-        modifications[TableProtocol.Cards(mover.model.photonNetworkId)] = changes.HandLeft.ToArray();
+        var moverId = mover.model.photonNetworkId;
+        var scores = new Dictionary<string, ScoreData>(StringComparer.Ordinal);
+        var published = new TableChanges
+        {
+            Order = TableChangesOrder.Move,
+            Hands = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal) { [moverId] = changes.HandLeft },
+            Scores = scores,
+            RoundState = new RoundStatePacket(changes.Turn, changes.Senior),
+        };
         if (move.listOfCardsInMove.Count > 0)
         {
-            modifications[TableProtocol.LastPlayedMove] = MoveJson.ToJson(move);
+            published = published with { HasLastPlayedMove = true, LastPlayedMove = MoveJson.ToJson(move) };
             if (changes.FinisherScore is { } score)
             {
-                modifications[TableProtocol.Scores(mover.model.photonNetworkId)] = new ScoreData(score.Total, score.Round);
-                if (changes.WonRound)
-                    modifications[TableProtocol.LastRoundWinner] = move.playerNumber;
+                scores[moverId] = new ScoreData(score.Total, score.Round);
                 foreach (var seat in changes.ZeroedSeats)
                     if (seat < allPlayers.Count)
-                        modifications[TableProtocol.Scores(allPlayers[seat].model.photonNetworkId)] = new ScoreData(GetScore(seat).total, 0);
-                if (changes.RoundOver)
-                    modifications[TableProtocol.GameState] = (int)ARoundFinished();
-                if (changes.LastHandLeft)
-                    modifications[TableProtocol.AllFinished] = TableProtocol.AllFinishedValue;
+                        scores[allPlayers[seat].model.photonNetworkId] = new ScoreData(GetScore(seat).total, 0);
+                published = published with
+                {
+                    LastRoundWinner = changes.WonRound ? move.playerNumber : null,
+                    GameState = changes.RoundOver ? ARoundFinished() : null,
+                    AllFinished = changes.LastHandLeft ? TableProtocol.AllFinishedValue : null,
+                };
             }
         }
-        modifications[TableProtocol.RoundState] = new RoundStatePacket(changes.Turn, changes.Senior).ToJson();
+        modifications.Clear();
+        foreach (var (key, value) in published.ToProperties())
+            modifications[key] = value;
     }
 
     public void ThrowUpdateMoveReplicationPkg()

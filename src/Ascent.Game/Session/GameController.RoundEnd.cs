@@ -274,7 +274,7 @@ public sealed partial class GameController : ILoadProgressDelegate
     {
         IsRematchPopupRequestInQueue = false;
         HasShownRematchUI = false;
-        m_channel.Publish(new PropertyTable { [TableProtocol.RematchConfirmed] = false, [TableProtocol.RematchShown] = false });
+        m_channel.Publish(new TableChanges { Order = TableChangesOrder.RematchReset, RematchConfirmed = false, RematchShown = false });
     }
 
     public void Rematch()

@@ -36,10 +36,39 @@ public sealed record TableChanges
     public bool? RematchShown { get; init; }
     public bool? RematchConfirmed { get; init; }
 
-    /// <summary>The room properties that publish these changes, under the wire's keys.</summary>
+    /// <summary>"swp" published as null: the swap is over.</summary>
+    public bool ClearsSwap { get; init; }
+
+    /// <summary>The order of the keys on the wire.</summary>
+    public TableChangesOrder Order { get; init; }
+
+    /// <summary>The room properties that publish these changes, under the wire's keys, in <see cref="Order"/>.</summary>
     public PropertyTable ToProperties()
     {
         var p = new PropertyTable();
+        switch (Order)
+        {
+            case TableChangesOrder.Move:
+                WriteHands(p);
+                WriteLastPlayedMove(p);
+                WriteScores(p);
+                WriteLastRoundWinner(p);
+                WriteGameState(p);
+                WriteAllFinished(p);
+                WriteRoundState(p);
+                break;
+            case TableChangesOrder.Swap:
+                WriteHands(p);
+                WriteGameState(p);
+                WriteRoundState(p);
+                WriteSwap(p);
+                break;
+            case TableChangesOrder.RematchReset:
+                WriteRematchConfirmed(p);
+                WriteRematchShown(p);
+                break;
+        }
+        // Every value in the round start's order; a key written above keeps its place.
         if (RoundNumber is { } crn) p[TableProtocol.RoundNumber] = crn;
         if (MaxScore is { } ms) p[TableProtocol.MaxScore] = ms;
         foreach (var id in Hands.Keys.Union(Scores.Keys))
@@ -47,18 +76,71 @@ public sealed record TableChanges
             if (Hands.TryGetValue(id, out var hand)) p[TableProtocol.Cards(id)] = hand.ToArray();
             if (Scores.TryGetValue(id, out var score)) p[TableProtocol.Scores(id)] = new ScoreData(score.total, score.round);
         }
-        if (LastRoundWinner is { } lrw) p[TableProtocol.LastRoundWinner] = lrw;
-        if (HasLastPlayedMove) p[TableProtocol.LastPlayedMove] = LastPlayedMove;
-        if (RoundState is { } rs) p[TableProtocol.RoundState] = rs.ToJson();
-        if (GameState is { } gs) p[TableProtocol.GameState] = (int)gs;
+        WriteLastRoundWinner(p);
+        WriteLastPlayedMove(p);
+        WriteRoundState(p);
+        WriteGameState(p);
         if (FirstCard is { } fc) p[TableProtocol.FirstCard] = fc;
         if (OpeningCard is { } fck) p[TableProtocol.OpeningCard] = fck;
-        if (Swap is { } swp) p[TableProtocol.Swap] = swp;
+        WriteSwap(p);
         if (RematchOffered is { } rm) p[TableProtocol.RematchOffered] = rm;
-        if (AllFinished is { } all) p[TableProtocol.AllFinished] = all;
-        if (RematchShown is { } shown) p[TableProtocol.RematchShown] = shown;
-        if (RematchConfirmed is { } confirmed) p[TableProtocol.RematchConfirmed] = confirmed;
+        WriteAllFinished(p);
+        WriteRematchShown(p);
+        WriteRematchConfirmed(p);
         return p;
+    }
+
+    void WriteHands(PropertyTable p)
+    {
+        foreach (var (id, hand) in Hands)
+            p[TableProtocol.Cards(id)] = hand.ToArray();
+    }
+
+    void WriteScores(PropertyTable p)
+    {
+        foreach (var (id, score) in Scores)
+            p[TableProtocol.Scores(id)] = new ScoreData(score.total, score.round);
+    }
+
+    void WriteLastRoundWinner(PropertyTable p)
+    {
+        if (LastRoundWinner is { } lrw) p[TableProtocol.LastRoundWinner] = lrw;
+    }
+
+    void WriteLastPlayedMove(PropertyTable p)
+    {
+        if (HasLastPlayedMove) p[TableProtocol.LastPlayedMove] = LastPlayedMove;
+    }
+
+    void WriteRoundState(PropertyTable p)
+    {
+        if (RoundState is { } rs) p[TableProtocol.RoundState] = rs.ToJson();
+    }
+
+    void WriteGameState(PropertyTable p)
+    {
+        if (GameState is { } gs) p[TableProtocol.GameState] = (int)gs;
+    }
+
+    void WriteSwap(PropertyTable p)
+    {
+        if (Swap is { } swp) p[TableProtocol.Swap] = swp;
+        else if (ClearsSwap) p[TableProtocol.Swap] = null;
+    }
+
+    void WriteAllFinished(PropertyTable p)
+    {
+        if (AllFinished is { } all) p[TableProtocol.AllFinished] = all;
+    }
+
+    void WriteRematchShown(PropertyTable p)
+    {
+        if (RematchShown is { } shown) p[TableProtocol.RematchShown] = shown;
+    }
+
+    void WriteRematchConfirmed(PropertyTable p)
+    {
+        if (RematchConfirmed is { } confirmed) p[TableProtocol.RematchConfirmed] = confirmed;
     }
 
     /// <summary>
@@ -135,6 +217,7 @@ public sealed record TableChanges
             RematchOffered = properties[TableProtocol.RematchOffered] as bool?,
             HasLastPlayedMove = properties.ContainsKey(TableProtocol.LastPlayedMove),
             LastPlayedMove = properties[TableProtocol.LastPlayedMove] as string,
+            ClearsSwap = properties.ContainsKey(TableProtocol.Swap) && properties[TableProtocol.Swap] is null,
             AllFinished = properties[TableProtocol.AllFinished] as string,
             RematchShown = properties[TableProtocol.RematchShown] as bool?,
             RematchConfirmed = properties[TableProtocol.RematchConfirmed] as bool?,
