@@ -122,24 +122,19 @@ public class PlayerController : IHandOwner
     /// <summary>Makes the hand hold exactly these keys, in their order for the new ones.</summary>
     public virtual void UpdateCardsWithKeys(IReadOnlyList<string> currentCards, bool shouldAnimate)
     {
-        var before = carDeck.Count;
-        var wanted = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var key in currentCards)
-        {
-            wanted.Add(key);
-            if (carDeck.CheckIfCardExists(key))
-                continue;
-            if (m_game.cardDistributor.GetCardWithKey(key) is { } data)
-                carDeck.AddToDeck(data);
-        }
-        if (before == 0 && currentCards.Count > 0 && shouldAnimate)
+        // A controller with no seat yet has no hand on the table to change.
+        var dealt = m_seated && m_game.Table.SetHandCards(_playerNumber, currentCards, m_game.cardDistributor.GetCardWithKey);
+        ShowNewHand(dealt, shouldAnimate);
+    }
+
+    /// <summary>Shows the hand the table now holds for this seat; a deal is animated when asked.</summary>
+    public void ShowNewHand(bool dealt, bool shouldAnimate)
+    {
+        if (dealt && shouldAnimate)
         {
             _myUi?.CompressCards();
             m_game.DealingAnimation?.StartAnimation();
         }
-        foreach (var key in carDeck.GetAllCardKeys())
-            if (!wanted.Contains(key))
-                carDeck.RemoveCardFromDeck(key);
         if (!shouldAnimate)
             _myUi?.UnCompressCards();
         else

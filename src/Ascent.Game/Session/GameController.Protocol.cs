@@ -463,20 +463,21 @@ public sealed partial class GameController
         if (!TableChanges.TryRead(propertiesThatChanged, out var changes, out var problems))
             foreach (var problem in problems)
                 Refuse(problem);
+        // The table takes the publication first; the views then show what it holds.
+        var publication = BySeat(changes);
+        var dealt = Table.Apply(publication, cardDistributor.GetCardWithKey);
         var any = false;
         foreach (var seat in allPlayers)
         {
-            var id = seat.model.photonNetworkId;
-            if (changes.Hands.TryGetValue(id, out var keys))
+            if (publication.Hands.ContainsKey(seat.playerNumber))
             {
-                seat.UpdateCardsWithKeys(keys, true);
+                seat.ShowNewHand(dealt.Contains(seat.playerNumber), true);
                 any = true;
             }
-            if (changes.Scores.TryGetValue(id, out var score))
+            if (publication.Scores.TryGetValue(seat.playerNumber, out var score))
             {
-                Table.SetScore(seat.playerNumber, new SeatScore(score.total, score.round));
-                seat.myUi?.SetNameAndScore(seat.model.playerName, score.total);
-                if (score.round == TotalPlayers - 1 && !hasShownCrown)
+                seat.myUi?.SetNameAndScore(seat.model.playerName, score.Total);
+                if (score.Round == TotalPlayers - 1 && !hasShownCrown)
                     ShowCrown(seat.playerNumber);
                 any = true;
             }
@@ -493,7 +494,7 @@ public sealed partial class GameController
         if (changes.RoundState is { } rs)
         {
             OnSwapUiVisibilityChange(false);
-            GiveTurn(rs);
+            ShowTurn(publication.Turn is not null, rs);
         }
         if (propertiesThatChanged[TableProtocol.RoundState] is string)
             any = true;
@@ -502,10 +503,6 @@ public sealed partial class GameController
             SetCurrentGameState(gs, false);
             any = true;
         }
-        if (changes.FirstCard is { } fc)
-            FirstTurnCardNo = fc;
-        if (changes.OpeningCard is { } opening && cardDistributor.GetCardWithKey(opening) is not null)
-            OpeningCardKey = opening;
         if (changes.Swap is { } swap)
             OnSwapPacketReceived(swap);
         if (changes.RematchOffered is true)
@@ -521,6 +518,31 @@ public sealed partial class GameController
         }
     }
 
+    /// <summary>A publication keyed by user id, as the table's seats; what names no seat is left out.</summary>
+    TablePublication BySeat(TableChanges changes)
+    {
+        var hands = new Dictionary<int, IReadOnlyList<string>>();
+        var scores = new Dictionary<int, SeatScore>();
+        foreach (var seat in allPlayers)
+        {
+            var id = seat.model.photonNetworkId;
+            if (changes.Hands.TryGetValue(id, out var keys))
+                hands[seat.playerNumber] = keys;
+            if (changes.Scores.TryGetValue(id, out var score))
+                scores[seat.playerNumber] = new SeatScore(score.total, score.round);
+        }
+        var turn = changes.RoundState is { } rs ? TurnOf(rs) : null;
+        // "fck" names the card itself; "fc" alone names a spade.
+        var opening = changes.OpeningCard is { } key && cardDistributor.GetCardWithKey(key) is not null ? key
+            : changes.FirstCard is { } fc ? CardData.GetKeyForCard(0, fc) : null;
+        return new TablePublication { Hands = hands, Scores = scores, Turn = turn?.Turn, Senior = turn?.Senior, OpeningCardKey = opening };
+    }
+
+    /// <summary>The turn and lead a round state names, or null when either is not a seat at the table.</summary>
+    (int Turn, int Senior)? TurnOf(RoundStatePacket state) =>
+        state.playerWithTurn < 0 || state.playerWithTurn >= allPlayers.Count || state.seniorPlayer < 0 || state.seniorPlayer >= allPlayers.Count
+            ? null
+            : (state.playerWithTurn, state.seniorPlayer);
 
     void ShowCrown(int seat)
     {

@@ -390,6 +390,14 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     /// <summary>Gives the turn named by a round state, on every client.</summary>
     void GiveTurn(RoundStatePacket state)
     {
+        if (TurnOf(state) is { } turn)
+            (currentTurn, seniorPlayer) = turn;
+        ShowTurn(TurnOf(state) is not null, state);
+    }
+
+    /// <summary>Ends every seat's turn and starts the one the table now names (when it named a seat).</summary>
+    void ShowTurn(bool named, RoundStatePacket state)
+    {
         foreach (var seat in allPlayers)
             seat.RemoveTurn();
         foreach (var ai in allAIPlayers)
@@ -398,13 +406,11 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         // A practice table's own timer may let a turn outlast the watch; its other seats never go away.
         if (Practice?.TurnSeconds is null)
             Invoke(FreezeWatchCall, FreezeWatchSeconds, OnGameFrozen);
-        if (state.playerWithTurn < 0 || state.playerWithTurn >= allPlayers.Count || state.seniorPlayer < 0 || state.seniorPlayer >= allPlayers.Count)
+        if (!named)
         {
             Warn($"round state names a seat that is not at the table: {state.ToJson()}");
             return;
         }
-        currentTurn = state.playerWithTurn;
-        seniorPlayer = state.seniorPlayer;
         allPlayers[seniorPlayer].myUi?.EnableLastPlayed(allPlayerUi);
         allPlayers[currentTurn].myUi?.ShowChatButton(false);
         var controller = ActiveControllerOf(currentTurn);
