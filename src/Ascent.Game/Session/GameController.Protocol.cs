@@ -119,7 +119,7 @@ public sealed partial class GameController
             Send(TableProtocol.ResetRoundAndStart, RpcTarget.All);
             readyClients.Clear();
         }
-        if (m_networkManager.GetActivePlayer() != TotalPlayers)
+        if (m_channel.ActiveMemberCount != TotalPlayers)
             CheckAndSetAIForInactivePlayer();
     }
 
@@ -329,7 +329,7 @@ public sealed partial class GameController
             return;
         var idleMember = mover.NumberOfPasses == 2 ? Room?.FindByUserId(mover.model.photonNetworkId) : null;
         if (idleMember is { IsInactive: false, IsLocal: false })
-            m_networkManager.CloseConnection(idleMember);
+            m_channel.CloseConnection(idleMember);
         ThrowUpdateMoveReplicationPkg();
         if (IsRematchPopupRequestInQueue && !HasShownRematchUI)
         {

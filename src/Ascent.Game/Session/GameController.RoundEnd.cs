@@ -268,7 +268,7 @@ public sealed partial class GameController : ILoadProgressDelegate
             m_channel.Publish(new TableChanges { RematchConfirmed = true });
     }
 
-    public bool CanRematch() => m_networkManager.IsInRoom() && Room?.CustomProperties[TableProtocol.RematchConfirmed] is true;
+    public bool CanRematch() => m_channel.IsInRoom && Room?.CustomProperties[TableProtocol.RematchConfirmed] is true;
 
     void RemoveRematchProperties()
     {

@@ -95,7 +95,7 @@ public sealed partial class GameController
                 Send(TableProtocol.ClientIsReadyForGame, RpcTarget.AllBuffered, member.UserId);
                 continue;
             }
-            if (m_networkManager.GetActivePlayer() < 2)
+            if (m_channel.ActiveMemberCount < 2)
             {
                 ShowAllPlayersLeft();
                 return;
@@ -152,7 +152,7 @@ public sealed partial class GameController
             }
             return;
         }
-        if (m_networkManager.GetActivePlayer() > 1)
+        if (m_channel.ActiveMemberCount > 1)
         {
             if (!IsAILimitReach())
                 AddAIInGame(otherPlayer.UserId);
@@ -192,7 +192,7 @@ public sealed partial class GameController
         LeftAfterTimeOuts++;
         m_roomToRejoin = Room?.Name ?? "";
         m_rejoinAfterLeave = true;
-        m_networkManager.LeaveRoom();
+        m_channel.Leave();
     }
 
     public bool IsWaitingForRejoin => IsInvoking(RejoinWaitCall);

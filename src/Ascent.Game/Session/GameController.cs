@@ -49,7 +49,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     readonly GameSessionServices m_services;
     readonly NetworkManager m_networkManager;
     readonly RemoteCallTable m_calls;
-    TableChannel m_channel = new(null);
+    readonly TableChannel m_channel;
 
     public static GameController? instance => Instance;
 
@@ -93,6 +93,8 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     {
         m_services = services;
         m_networkManager = services.Network;
+        // Made here, not on waking, so that the room can be read from the start.
+        m_channel = new TableChannel(services.Network.Client);
         cardDistributor = new CardDistributor(services.DealRandom);
         m_calls = BuildCallTable();
     }
@@ -103,9 +105,9 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     public ISoundManager Sounds => m_services.Sounds;
     public RandomSource Random => Host.Random;
     public GameSessionServices Services => m_services;
-    public string LocalUserId => m_networkManager.GetLocalPlayer()?.UserId ?? m_services.User.PlayerFirebaseId;
-    public bool IsMasterClient => m_networkManager.IsMasterClient();
-    public RealtimeRoom? Room => m_networkManager.GetCurrentRoom();
+    public string LocalUserId => m_channel.LocalMember?.UserId ?? m_services.User.PlayerFirebaseId;
+    public bool IsMasterClient => m_channel.IsMasterClient;
+    public RealtimeRoom? Room => m_channel.Room;
 
     // The game's kind is taken once when the table is created: the current game settings are reset
     // when a game ends or is left, while the table still answers questions about it.
@@ -155,7 +157,6 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         Category = m_services.GameManager.CurrentGameCategory;
         RoomType = m_services.GameManager.CurrentGameRoomType;
         m_networkManager.ShouldRejoinRoomOnDisconnect = true;
-        m_channel = new TableChannel(m_networkManager.Client);
         m_channel.CallReceived += OnRpcReceived;
         m_channel.ChangesReceived += OnRoomPropertiesChanged;
         m_channel.JoinedLobby += OnJoinedLobby;
@@ -492,8 +493,8 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     {
         AbortRoundEndSequence();
         m_userLeaveGameRequested = true;
-        if (m_networkManager.IsInRoom())
-            m_networkManager.LeaveRoom();
+        if (m_channel.IsInRoom)
+            m_channel.Leave();
         else
             OnLeftRoom();
     }
@@ -517,7 +518,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         if (m_rejoinAfterLeave)
         {
             m_rejoinAfterLeave = false;
-            m_networkManager.RejoinExistingRoom(m_roomToRejoin);
+            m_channel.Rejoin(m_roomToRejoin);
         }
     }
 
