@@ -23,7 +23,7 @@ public class PlayerController : IHandOwner
     /// <summary>The seat's hand, which the table holds; a controller given no seat yet holds nothing.</summary>
     public PlayerCardDeck carDeck => m_seated ? m_game.Table.Hands[_playerNumber] : m_noHand;
     protected bool _hasTurn;
-    protected PlayerUI? _myUi;
+    protected ISeatView? _myUi;
     protected Move _lastMoveMade = new(0, 0);
     public Move currentMoveTry = new(0, 0);
     protected int _playerNumber;
@@ -45,7 +45,8 @@ public class PlayerController : IHandOwner
     public PlayerCardDeck CarDeck => carDeck;
     public int playerNumber => _playerNumber;
     public bool hasTurn => _hasTurn;
-    public PlayerUI? myUi => _myUi;
+    /// <summary>The seat's view when it is the table's own (null with another view or none).</summary>
+    public PlayerUI? myUi => _myUi as PlayerUI;
     public Move lastMoveMade => _lastMoveMade;
 
     // ---- IHandOwner ----
@@ -59,7 +60,7 @@ public class PlayerController : IHandOwner
 
     public virtual void StopListening() => m_game.EventCannon.UnListenToEvents(m_eventListener);
 
-    public virtual void InitPlayer(PlayerGameModel playerGameModel, bool hasTurn, PlayerUI? ui, Action<Move> move, int playerNumber,
+    public virtual void InitPlayer(PlayerGameModel playerGameModel, bool hasTurn, ISeatView? ui, Action<Move> move, int playerNumber,
         Action<int>? cardsFinished, Action<string, int>? inGameConnChanged)
     {
         StartListening();

@@ -47,6 +47,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     const string ScheduledCallName = "RunAfterSeconds";
 
     readonly GameSessionServices m_services;
+    readonly TableViews m_views;
     readonly NetworkManager m_networkManager;
     readonly RemoteCallTable m_calls;
     readonly TableChannel m_channel;
@@ -89,9 +90,10 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     bool m_destroyed;
     string m_allPlayerName = "";
 
-    public GameController(GameSessionServices services)
+    public GameController(GameSessionServices services, TableViews views)
     {
         m_services = services;
+        m_views = views;
         m_networkManager = services.Network;
         // Made here, not on waking, so that the room can be read from the start.
         m_channel = new TableChannel(services.Network.Client);
@@ -177,18 +179,16 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
 
     protected override void Start()
     {
-        var root = Node.Scene?.Root ?? Node;
-        handUi = root.Descendants().Select(n => n.GetComponent<HandUiController>()).FirstOrDefault(c => c is not null);
-        swapUi = root.Descendants().Select(n => n.GetComponent<CardSwappingUi>()).FirstOrDefault(c => c is not null);
-        rematchUi = root.Descendants().Select(n => n.GetComponent<RematchPanalUI>()).FirstOrDefault(c => c is not null);
-        FindPanels(root);
-        DealingAnimation = root.Descendants().Select(n => n.GetComponent<CardDealingAnimationCentreDeck>()).FirstOrDefault(c => c is not null);
-        DealingAnimation?.Bind(EventCannon);
+        handUi = m_views.Middle;
+        swapUi = m_views.Swap;
+        rematchUi = m_views.Rematch;
+        TakePanels();
+        DealingAnimation = m_views.DealingDeck;
         var room = Room;
         allPlayerUi = new PlayerUI?[TotalPlayers];
         var names = TotalPlayers == 2 ? TwoSeatSlotNames : SlotNames;
         for (var slot = 0; slot < Math.Min(SeatsTaken, TotalPlayers); slot++)
-            allPlayerUi[slot] = root.FindDescendant(names[slot])?.GetComponent<PlayerUI>();
+            allPlayerUi[slot] = m_views.SeatNamed(names[slot]);
         m_services.Presence.UpdatePlayerStatus(Status.InGame, true);
         isMasterServer = IsMasterClient;
         m_allPlayerName = string.Concat(room?.Members.Select(m => "," + m.NickName) ?? []);
