@@ -327,7 +327,7 @@ public sealed partial class GameController
         MovesApplied++;
         if (!IsMasterClient)
             return;
-        var idleMember = mover.NumberOfPasses == 2 ? Room?.FindByUserId(mover.model.photonNetworkId) : null;
+        var idleMember = mover.NumberOfPasses == 2 ? MemberOf(mover.model.photonNetworkId) : null;
         if (idleMember is { IsInactive: false, IsLocal: false })
             m_channel.CloseConnection(idleMember);
         ThrowUpdateMoveReplicationPkg();

@@ -20,7 +20,13 @@ public sealed partial class GameController
     /// <summary>This copy was rebuilt from the room's properties in this round (it does not know the cards played before).</summary>
     public bool CopyRestoredThisRound { get; private set; }
 
-    public bool IsAiActiveForPlayer(string id) => allAIPlayers.Exists(a => a.model.photonNetworkId == id);
+    public bool IsAiActiveForPlayer(string id)
+    {
+        foreach (var ai in allAIPlayers)
+            if (ai.model.photonNetworkId == id)
+                return true;
+        return false;
+    }
 
     public int GetAIIndexForPlayer(string id)
     {

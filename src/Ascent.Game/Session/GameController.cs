@@ -284,7 +284,10 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     public PlayerController ActiveControllerOf(int seat)
     {
         var id = allPlayers[seat].model.photonNetworkId;
-        return (PlayerController?)allAIPlayers.Find(a => a.model.photonNetworkId == id) ?? allPlayers[seat];
+        foreach (var ai in allAIPlayers)
+            if (ai.model.photonNetworkId == id)
+                return ai;
+        return allPlayers[seat];
     }
 
     public int HowManyPlayersHaveFinished() => allPlayers.Count(p => p.carDeck.Count == 0);
@@ -471,7 +474,18 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
             seniorPlayer = (seniorPlayer + 1) % TotalPlayers;
     }
 
-    public bool IsActiveInRoom(string id) => IsComputerSeat(id) || Room?.FindByUserId(id) is { IsInactive: false };
+    public bool IsActiveInRoom(string id) => IsComputerSeat(id) || MemberOf(id) is { IsInactive: false };
+
+    // Asked several times for every move: a loop, where a lookup with a predicate would allocate.
+    RoomMember? MemberOf(string userId)
+    {
+        if (Room is not { } room)
+            return null;
+        foreach (var member in room.Members)
+            if (member.UserId == userId)
+                return member;
+        return null;
+    }
 
     public void RunAfterSeconds(Action toCall, double time)
     {
