@@ -77,11 +77,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     public bool isFirstTurnOFRound;
     public bool firstGameStartingTurn { get => Table.IsOpeningMove; set => Table.IsOpeningMove = value; }
     /// <summary>The number of the card the first move of the game must hold (a spade's, unless no spade was dealt).</summary>
-    public int FirstTurnCardNo
-    {
-        get => CardData.GetCardNumberFromKey(OpeningCardKey);
-        set => OpeningCardKey = CardData.GetKeyForCard(0, value);
-    }
+    public int FirstTurnCardNo => CardData.GetCardNumberFromKey(OpeningCardKey);
     int m_moveTimer = 8;
     public bool timerExpiredWhileClient;
     public bool isGameFreeze;
