@@ -381,34 +381,29 @@ public sealed partial class GameController
     {
         var move = changes.Move;
         var moverId = mover.model.photonNetworkId;
-        var scores = new Dictionary<string, ScoreData>(StringComparer.Ordinal);
-        var published = new TableChanges
+        var hasCards = move.listOfCardsInMove.Count > 0;
+        var finisher = hasCards ? changes.FinisherScore : null;
+        Dictionary<string, ScoreData>? scores = null;
+        if (finisher is { } score)
         {
-            Order = TableChangesOrder.Move,
-            Hands = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal) { [moverId] = changes.HandLeft },
-            Scores = scores,
-            RoundState = new RoundStatePacket(changes.Turn, changes.Senior),
-        };
-        if (move.listOfCardsInMove.Count > 0)
-        {
-            published = published with { HasLastPlayedMove = true, LastPlayedMove = MoveJson.ToJson(move) };
-            if (changes.FinisherScore is { } score)
-            {
-                scores[moverId] = new ScoreData(score.Total, score.Round);
-                foreach (var seat in changes.ZeroedSeats)
-                    if (seat < allPlayers.Count)
-                        scores[allPlayers[seat].model.photonNetworkId] = new ScoreData(GetScore(seat).total, 0);
-                published = published with
-                {
-                    LastRoundWinner = changes.WonRound ? move.playerNumber : null,
-                    GameState = changes.RoundOver ? ARoundFinished() : null,
-                    AllFinished = changes.LastHandLeft ? TableProtocol.AllFinishedValue : null,
-                };
-            }
+            scores = new Dictionary<string, ScoreData>(StringComparer.Ordinal) { [moverId] = new ScoreData(score.Total, score.Round) };
+            foreach (var seat in changes.ZeroedSeats)
+                if (seat < allPlayers.Count)
+                    scores[allPlayers[seat].model.photonNetworkId] = new ScoreData(GetScore(seat).total, 0);
         }
         modifications.Clear();
-        foreach (var (key, value) in published.ToProperties())
-            modifications[key] = value;
+        new TableChanges
+        {
+            Order = TableChangesOrder.Move,
+            Hands = new Dictionary<string, IReadOnlyList<string>>(1, StringComparer.Ordinal) { [moverId] = changes.HandLeft },
+            Scores = scores ?? TableChanges.NoScores,
+            HasLastPlayedMove = hasCards,
+            LastPlayedMove = hasCards ? MoveJson.ToJson(move) : null,
+            LastRoundWinner = finisher is not null && changes.WonRound ? move.playerNumber : null,
+            GameState = finisher is not null && changes.RoundOver ? ARoundFinished() : null,
+            AllFinished = finisher is not null && changes.LastHandLeft ? TableProtocol.AllFinishedValue : null,
+            RoundState = new RoundStatePacket(changes.Turn, changes.Senior),
+        }.WriteTo(modifications);
     }
 
     public void ThrowUpdateMoveReplicationPkg()
@@ -521,21 +516,28 @@ public sealed partial class GameController
     /// <summary>A publication keyed by user id, as the table's seats; what names no seat is left out.</summary>
     TablePublication BySeat(TableChanges changes)
     {
-        var hands = new Dictionary<int, IReadOnlyList<string>>();
-        var scores = new Dictionary<int, SeatScore>();
+        Dictionary<int, IReadOnlyList<string>>? hands = null;
+        Dictionary<int, SeatScore>? scores = null;
         foreach (var seat in allPlayers)
         {
             var id = seat.model.photonNetworkId;
             if (changes.Hands.TryGetValue(id, out var keys))
-                hands[seat.playerNumber] = keys;
+                (hands ??= new())[seat.playerNumber] = keys;
             if (changes.Scores.TryGetValue(id, out var score))
-                scores[seat.playerNumber] = new SeatScore(score.total, score.round);
+                (scores ??= new())[seat.playerNumber] = new SeatScore(score.total, score.round);
         }
         var turn = changes.RoundState is { } rs ? TurnOf(rs) : null;
         // "fck" names the card itself; "fc" alone names a spade.
         var opening = changes.OpeningCard is { } key && cardDistributor.GetCardWithKey(key) is not null ? key
             : changes.FirstCard is { } fc ? CardData.GetKeyForCard(0, fc) : null;
-        return new TablePublication { Hands = hands, Scores = scores, Turn = turn?.Turn, Senior = turn?.Senior, OpeningCardKey = opening };
+        return new TablePublication
+        {
+            Hands = (IReadOnlyDictionary<int, IReadOnlyList<string>>?)hands ?? TablePublication.NoHands,
+            Scores = (IReadOnlyDictionary<int, SeatScore>?)scores ?? TablePublication.NoScores,
+            Turn = turn?.Turn,
+            Senior = turn?.Senior,
+            OpeningCardKey = opening,
+        };
     }
 
     /// <summary>The turn and lead a round state names, or null when either is not a seat at the table.</summary>

@@ -6,10 +6,13 @@ namespace Ascent.Rules.Table;
 /// </summary>
 public sealed record TablePublication
 {
-    /// <summary>The cards each named seat holds now, as card keys in the order they were dealt or sorted.</summary>
-    public IReadOnlyDictionary<int, IReadOnlyList<string>> Hands { get; init; } = new Dictionary<int, IReadOnlyList<string>>();
+    public static readonly IReadOnlyDictionary<int, IReadOnlyList<string>> NoHands = new Dictionary<int, IReadOnlyList<string>>();
+    public static readonly IReadOnlyDictionary<int, SeatScore> NoScores = new Dictionary<int, SeatScore>();
 
-    public IReadOnlyDictionary<int, SeatScore> Scores { get; init; } = new Dictionary<int, SeatScore>();
+    /// <summary>The cards each named seat holds now, as card keys in the order they were dealt or sorted.</summary>
+    public IReadOnlyDictionary<int, IReadOnlyList<string>> Hands { get; init; } = NoHands;
+
+    public IReadOnlyDictionary<int, SeatScore> Scores { get; init; } = NoScores;
 
     /// <summary>The seat with the turn; given with <see cref="Senior"/>.</summary>
     public int? Turn { get; init; }

@@ -213,10 +213,10 @@ public sealed class TableState
     /// </summary>
     public IReadOnlyList<int> Apply(TablePublication publication, Func<string, CardData?> cardOf)
     {
-        var dealt = new List<int>();
+        List<int>? dealt = null;
         foreach (var (seat, keys) in publication.Hands)
             if (SetHandCards(seat, keys, cardOf))
-                dealt.Add(seat);
+                (dealt ??= new()).Add(seat);
         foreach (var (seat, score) in publication.Scores)
             SetScore(seat, score);
         if (publication.Turn is { } turn && publication.Senior is { } senior)
@@ -230,7 +230,7 @@ public sealed class TableState
         }
         if (publication.OpeningCardKey is { } opening)
             OpeningCardKey = opening;
-        return dealt;
+        return (IReadOnlyList<int>?)dealt ?? [];
     }
 
     /// <summary>
