@@ -8,6 +8,7 @@ using BenchmarkDotNet.Running;
 // xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Ascent.Bench -- desktop-table [--frames-only]
 // dotnet run -c Release --project bench/Ascent.Bench -- realtime-load [rooms ...] [--seconds S] [--server-cores N] [--owned]
 // dotnet run -c Release --project bench/Ascent.Bench -- soak [--tables 200] [--minutes 30] [--every 30]
+// dotnet run -c Release --project bench/Ascent.Bench -- session-games [--games 10] [--fps 10] [--seed 1] [--types]
 // dotnet run -c Release --project bench/Ascent.Bench -- levels [--rounds N] [--games N] [--threads T] [--pair hard:easy:4 ...]
 // dotnet run -c Release --project bench/Ascent.Bench -- hostile-load [inputs per decoder] [--parallel N]
 // dotnet run -c Release --project bench/Ascent.Bench -- --filter '*ChatHistory*'
@@ -26,6 +27,8 @@ if (args.Length > 0 && args[0] == Ascent.Bench.Desktop.TableDriver.Command)
 // xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Ascent.Bench -- desktop-menu [--starts N]
 if (args.Length > 0 && args[0] == Ascent.Bench.Desktop.MenuDriver.Command)
     return await Ascent.Bench.Desktop.MenuDriver.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == Ascent.Bench.Session.GameSessionDriver.Command)
+    return Ascent.Bench.Session.GameSessionDriver.Run(args[1..]);
 if (args.Length > 0 && args[0] == Ascent.Bench.Levels.LevelMatchDriver.Command)
     return Ascent.Bench.Levels.LevelMatchDriver.Run(args[1..]);
 if (args.Length > 0 && args[0] == RealtimeLoadDriver.Command)

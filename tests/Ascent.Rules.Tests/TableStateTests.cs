@@ -1,3 +1,4 @@
+using Ascent.Rules.Cards;
 using Ascent.Rules.Moves;
 using Ascent.Rules.Table;
 
@@ -131,6 +132,53 @@ public class TableStateTests
         }
         Assert.Equal(table.Hands[seat].GetAllCardKeys(), changes.HandLeft);
         Assert.Equal((table.Turn, table.Senior), (changes.Turn, changes.Senior));
+    }
+
+    [Theory]
+    // hands by seat before ("-" = empty), the hands published ("*" = not named), expected hands after, seats dealt
+    [InlineData("-|-|-", "3s 4h|5s|*", "3s 4h|5s|-", "0,1")]
+    // A card the hand lacks goes to its end; cards not named leave; an unknown key is skipped.
+    [InlineData("3s 9h|5s|7d", "3s 9h Kd|*|7d", "3s 9h Kd|5s|7d", "")]
+    [InlineData("3s 9h|5s|7d", "9h|-|7d", "9h|-|7d", "")]
+    [InlineData("3s|-|7d", "3s bogus|*|*", "3s|-|7d", "")]
+    // Named with no cards is no deal.
+    [InlineData("-|5s|-", "-|*|-", "-|5s|-", "")]
+    public void A_publication_sets_the_named_hands_and_tells_the_deals(string before, string published, string after, string dealt)
+    {
+        var table = new TableState { Seats = 3, Hands = before.Split('|').Select(h => Cards.Hand(h == "-" ? "" : h)).ToList() };
+        var hands = new Dictionary<int, IReadOnlyList<string>>();
+        var named = published.Split('|');
+        for (var s = 0; s < named.Length; s++)
+            if (named[s] != "*")
+                hands[s] = named[s] == "-" ? [] : named[s].Split(' ').Select(c => c == "bogus" ? "9_99" : Cards.Key(c)).ToList();
+
+        var seatsDealt = table.Apply(new TablePublication { Hands = hands }, CardCatalog.Find);
+
+        Assert.Equal(after, string.Join("|", table.Hands.Select(h => h.Count == 0 ? "-" : Cards.Names(h.GetAllCardKeys()))));
+        Assert.Equal(dealt, string.Join(",", seatsDealt));
+    }
+
+    [Fact]
+    public void A_publication_sets_scores_turn_lead_and_opening_card_and_leaves_the_rest()
+    {
+        var table = new TableState { OpeningCardKey = Cards.Key("3s") };
+        table.SetSeats(3);
+        table.SetScore(1, new SeatScore(4, 1));
+        table.Apply(new TablePublication(), CardCatalog.Find);
+        Assert.Equal((0, 0, Cards.Key("3s"), new SeatScore(4, 1)), (table.Turn, table.Senior, table.OpeningCardKey, table.ScoreOf(1)));
+
+        table.Apply(new TablePublication
+        {
+            Scores = new Dictionary<int, SeatScore> { [0] = new(2, 2) },
+            Turn = 2,
+            Senior = 1,
+            OpeningCardKey = Cards.Key("5s"),
+        }, CardCatalog.Find);
+
+        Assert.Equal((2, 1, Cards.Key("5s")), (table.Turn, table.Senior, table.OpeningCardKey));
+        Assert.Equal([new SeatScore(2, 2), new SeatScore(4, 1), default], table.Scores);
+        Assert.Throws<ArgumentOutOfRangeException>(() => table.Apply(new TablePublication { Turn = 3, Senior = 0 }, CardCatalog.Find));
+        Assert.Equal(2, table.Turn);
     }
 
     [Theory]

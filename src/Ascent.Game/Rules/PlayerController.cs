@@ -23,7 +23,7 @@ public class PlayerController : IHandOwner
     /// <summary>The seat's hand, which the table holds; a controller given no seat yet holds nothing.</summary>
     public PlayerCardDeck carDeck => m_seated ? m_game.Table.Hands[_playerNumber] : m_noHand;
     protected bool _hasTurn;
-    protected PlayerUI? _myUi;
+    protected ISeatView? _myUi;
     protected Move _lastMoveMade = new(0, 0);
     public Move currentMoveTry = new(0, 0);
     protected int _playerNumber;
@@ -45,7 +45,8 @@ public class PlayerController : IHandOwner
     public PlayerCardDeck CarDeck => carDeck;
     public int playerNumber => _playerNumber;
     public bool hasTurn => _hasTurn;
-    public PlayerUI? myUi => _myUi;
+    /// <summary>The seat's view when it is the table's own (null with another view or none).</summary>
+    public PlayerUI? myUi => _myUi as PlayerUI;
     public Move lastMoveMade => _lastMoveMade;
 
     // ---- IHandOwner ----
@@ -59,7 +60,7 @@ public class PlayerController : IHandOwner
 
     public virtual void StopListening() => m_game.EventCannon.UnListenToEvents(m_eventListener);
 
-    public virtual void InitPlayer(PlayerGameModel playerGameModel, bool hasTurn, PlayerUI? ui, Action<Move> move, int playerNumber,
+    public virtual void InitPlayer(PlayerGameModel playerGameModel, bool hasTurn, ISeatView? ui, Action<Move> move, int playerNumber,
         Action<int>? cardsFinished, Action<string, int>? inGameConnChanged)
     {
         StartListening();
@@ -122,24 +123,19 @@ public class PlayerController : IHandOwner
     /// <summary>Makes the hand hold exactly these keys, in their order for the new ones.</summary>
     public virtual void UpdateCardsWithKeys(IReadOnlyList<string> currentCards, bool shouldAnimate)
     {
-        var before = carDeck.Count;
-        var wanted = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var key in currentCards)
-        {
-            wanted.Add(key);
-            if (carDeck.CheckIfCardExists(key))
-                continue;
-            if (m_game.cardDistributor.GetCardWithKey(key) is { } data)
-                carDeck.AddToDeck(data);
-        }
-        if (before == 0 && currentCards.Count > 0 && shouldAnimate)
+        // A controller with no seat yet has no hand on the table to change.
+        var dealt = m_seated && m_game.Table.SetHandCards(_playerNumber, currentCards, m_game.cardDistributor.GetCardWithKey);
+        ShowNewHand(dealt, shouldAnimate);
+    }
+
+    /// <summary>Shows the hand the table now holds for this seat; a deal is animated when asked.</summary>
+    public void ShowNewHand(bool dealt, bool shouldAnimate)
+    {
+        if (dealt && shouldAnimate)
         {
             _myUi?.CompressCards();
             m_game.DealingAnimation?.StartAnimation();
         }
-        foreach (var key in carDeck.GetAllCardKeys())
-            if (!wanted.Contains(key))
-                carDeck.RemoveCardFromDeck(key);
         if (!shouldAnimate)
             _myUi?.UnCompressCards();
         else

@@ -29,7 +29,7 @@ public sealed class PlayerControllerAI : PlayerController
 
     public bool IsMovePending => m_corountineHandler is { IsPending: true };
 
-    public override void InitPlayer(PlayerGameModel playerGameModel, bool hasTurn, PlayerUI? ui, Action<Move> move, int playerNumber,
+    public override void InitPlayer(PlayerGameModel playerGameModel, bool hasTurn, ISeatView? ui, Action<Move> move, int playerNumber,
         Action<int>? cardsFinished, Action<string, int>? inGameConnChanged)
     {
         StartListening();

@@ -119,7 +119,7 @@ public sealed partial class GameController
             Send(TableProtocol.ResetRoundAndStart, RpcTarget.All);
             readyClients.Clear();
         }
-        if (m_networkManager.GetActivePlayer() != TotalPlayers)
+        if (m_channel.ActiveMemberCount != TotalPlayers)
             CheckAndSetAIForInactivePlayer();
     }
 
@@ -327,9 +327,9 @@ public sealed partial class GameController
         MovesApplied++;
         if (!IsMasterClient)
             return;
-        var idleMember = mover.NumberOfPasses == 2 ? Room?.FindByUserId(mover.model.photonNetworkId) : null;
+        var idleMember = mover.NumberOfPasses == 2 ? MemberOf(mover.model.photonNetworkId) : null;
         if (idleMember is { IsInactive: false, IsLocal: false })
-            m_networkManager.CloseConnection(idleMember);
+            m_channel.CloseConnection(idleMember);
         ThrowUpdateMoveReplicationPkg();
         if (IsRematchPopupRequestInQueue && !HasShownRematchUI)
         {
@@ -376,30 +376,34 @@ public sealed partial class GameController
         return new SeatPresence(HowManyPlayersHaveDc(), absent);
     }
 
-    /// <summary>The changes of a played move as the master publishes them (the keys in the order peers have always got them).</summary>
+    /// <summary>The changes of a played move as the master publishes them.</summary>
     void WriteMoveChanges(MoveChanges changes, PlayerController mover)
     {
-        modifications.Clear();
         var move = changes.Move;
-        modifications[TableProtocol.Cards(mover.model.photonNetworkId)] = changes.HandLeft.ToArray();
-        if (move.listOfCardsInMove.Count > 0)
+        var moverId = mover.model.photonNetworkId;
+        var hasCards = move.listOfCardsInMove.Count > 0;
+        var finisher = hasCards ? changes.FinisherScore : null;
+        Dictionary<string, ScoreData>? scores = null;
+        if (finisher is { } score)
         {
-            modifications[TableProtocol.LastPlayedMove] = MoveJson.ToJson(move);
-            if (changes.FinisherScore is { } score)
-            {
-                modifications[TableProtocol.Scores(mover.model.photonNetworkId)] = new ScoreData(score.Total, score.Round);
-                if (changes.WonRound)
-                    modifications[TableProtocol.LastRoundWinner] = move.playerNumber;
-                foreach (var seat in changes.ZeroedSeats)
-                    if (seat < allPlayers.Count)
-                        modifications[TableProtocol.Scores(allPlayers[seat].model.photonNetworkId)] = new ScoreData(GetScore(seat).total, 0);
-                if (changes.RoundOver)
-                    modifications[TableProtocol.GameState] = (int)ARoundFinished();
-                if (changes.LastHandLeft)
-                    modifications[TableProtocol.AllFinished] = TableProtocol.AllFinishedValue;
-            }
+            scores = new Dictionary<string, ScoreData>(StringComparer.Ordinal) { [moverId] = new ScoreData(score.Total, score.Round) };
+            foreach (var seat in changes.ZeroedSeats)
+                if (seat < allPlayers.Count)
+                    scores[allPlayers[seat].model.photonNetworkId] = new ScoreData(GetScore(seat).total, 0);
         }
-        modifications[TableProtocol.RoundState] = new RoundStatePacket(changes.Turn, changes.Senior).ToJson();
+        modifications.Clear();
+        new TableChanges
+        {
+            Order = TableChangesOrder.Move,
+            Hands = new Dictionary<string, IReadOnlyList<string>>(1, StringComparer.Ordinal) { [moverId] = changes.HandLeft },
+            Scores = scores ?? TableChanges.NoScores,
+            HasLastPlayedMove = hasCards,
+            LastPlayedMove = hasCards ? MoveJson.ToJson(move) : null,
+            LastRoundWinner = finisher is not null && changes.WonRound ? move.playerNumber : null,
+            GameState = finisher is not null && changes.RoundOver ? ARoundFinished() : null,
+            AllFinished = finisher is not null && changes.LastHandLeft ? TableProtocol.AllFinishedValue : null,
+            RoundState = new RoundStatePacket(changes.Turn, changes.Senior),
+        }.WriteTo(modifications);
     }
 
     public void ThrowUpdateMoveReplicationPkg()
@@ -454,20 +458,21 @@ public sealed partial class GameController
         if (!TableChanges.TryRead(propertiesThatChanged, out var changes, out var problems))
             foreach (var problem in problems)
                 Refuse(problem);
+        // The table takes the publication first; the views then show what it holds.
+        var publication = BySeat(changes);
+        var dealt = Table.Apply(publication, cardDistributor.GetCardWithKey);
         var any = false;
         foreach (var seat in allPlayers)
         {
-            var id = seat.model.photonNetworkId;
-            if (changes.Hands.TryGetValue(id, out var keys))
+            if (publication.Hands.ContainsKey(seat.playerNumber))
             {
-                seat.UpdateCardsWithKeys(keys, true);
+                seat.ShowNewHand(dealt.Contains(seat.playerNumber), true);
                 any = true;
             }
-            if (changes.Scores.TryGetValue(id, out var score))
+            if (publication.Scores.TryGetValue(seat.playerNumber, out var score))
             {
-                Table.SetScore(seat.playerNumber, new SeatScore(score.total, score.round));
-                seat.myUi?.SetNameAndScore(seat.model.playerName, score.total);
-                if (score.round == TotalPlayers - 1 && !hasShownCrown)
+                seat.myUi?.SetNameAndScore(seat.model.playerName, score.Total);
+                if (score.Round == TotalPlayers - 1 && !hasShownCrown)
                     ShowCrown(seat.playerNumber);
                 any = true;
             }
@@ -484,7 +489,7 @@ public sealed partial class GameController
         if (changes.RoundState is { } rs)
         {
             OnSwapUiVisibilityChange(false);
-            GiveTurn(rs);
+            ShowTurn(publication.Turn is not null, rs);
         }
         if (propertiesThatChanged[TableProtocol.RoundState] is string)
             any = true;
@@ -493,10 +498,6 @@ public sealed partial class GameController
             SetCurrentGameState(gs, false);
             any = true;
         }
-        if (changes.FirstCard is { } fc)
-            FirstTurnCardNo = fc;
-        if (changes.OpeningCard is { } opening && cardDistributor.GetCardWithKey(opening) is not null)
-            OpeningCardKey = opening;
         if (changes.Swap is { } swap)
             OnSwapPacketReceived(swap);
         if (changes.RematchOffered is true)
@@ -512,6 +513,38 @@ public sealed partial class GameController
         }
     }
 
+    /// <summary>A publication keyed by user id, as the table's seats; what names no seat is left out.</summary>
+    TablePublication BySeat(TableChanges changes)
+    {
+        Dictionary<int, IReadOnlyList<string>>? hands = null;
+        Dictionary<int, SeatScore>? scores = null;
+        foreach (var seat in allPlayers)
+        {
+            var id = seat.model.photonNetworkId;
+            if (changes.Hands.TryGetValue(id, out var keys))
+                (hands ??= new())[seat.playerNumber] = keys;
+            if (changes.Scores.TryGetValue(id, out var score))
+                (scores ??= new())[seat.playerNumber] = new SeatScore(score.total, score.round);
+        }
+        var turn = changes.RoundState is { } rs ? TurnOf(rs) : null;
+        // "fck" names the card itself; "fc" alone names a spade.
+        var opening = changes.OpeningCard is { } key && cardDistributor.GetCardWithKey(key) is not null ? key
+            : changes.FirstCard is { } fc ? CardData.GetKeyForCard(0, fc) : null;
+        return new TablePublication
+        {
+            Hands = (IReadOnlyDictionary<int, IReadOnlyList<string>>?)hands ?? TablePublication.NoHands,
+            Scores = (IReadOnlyDictionary<int, SeatScore>?)scores ?? TablePublication.NoScores,
+            Turn = turn?.Turn,
+            Senior = turn?.Senior,
+            OpeningCardKey = opening,
+        };
+    }
+
+    /// <summary>The turn and lead a round state names, or null when either is not a seat at the table.</summary>
+    (int Turn, int Senior)? TurnOf(RoundStatePacket state) =>
+        state.playerWithTurn < 0 || state.playerWithTurn >= allPlayers.Count || state.seniorPlayer < 0 || state.seniorPlayer >= allPlayers.Count
+            ? null
+            : (state.playerWithTurn, state.seniorPlayer);
 
     void ShowCrown(int seat)
     {

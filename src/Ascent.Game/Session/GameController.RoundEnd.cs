@@ -36,15 +36,14 @@ public sealed partial class GameController : ILoadProgressDelegate
     public int AdStepsRun { get; private set; }
 
     /// <summary>Finds the round-end panels of the scene; <see cref="scoreUi"/> is the one of the table's mode.</summary>
-    void FindPanels(Ascent.Engine.Ui.Node root)
+    void TakePanels()
     {
-        var behaviours = root.Descendants().SelectMany(n => n.Behaviours).ToList();
-        scoreUiFOA = behaviours.OfType<ScoresPanelUi>().FirstOrDefault(p => p is not ScorePanalUi2v2);
-        scoreUi2v2 = behaviours.OfType<ScorePanalUi2v2>().FirstOrDefault();
+        scoreUiFOA = m_views.Scores;
+        scoreUi2v2 = m_views.TeamScores;
         scoreUi = Mode == GamePlayType.TwoVTwo ? scoreUi2v2 ?? scoreUiFOA : scoreUiFOA ?? scoreUi2v2;
-        newWinUI = behaviours.OfType<WinUIController>().FirstOrDefault();
-        gameEndScores = behaviours.OfType<ScoreFinalPanalUi>().FirstOrDefault();
-        m_gameUi = behaviours.OfType<GameUi>().FirstOrDefault();
+        newWinUI = m_views.Win;
+        gameEndScores = m_views.FinalScores;
+        m_gameUi = m_views.GameUi;
     }
 
     /// <summary>
@@ -268,13 +267,13 @@ public sealed partial class GameController : ILoadProgressDelegate
             m_channel.Publish(new TableChanges { RematchConfirmed = true });
     }
 
-    public bool CanRematch() => m_networkManager.IsInRoom() && Room?.CustomProperties[TableProtocol.RematchConfirmed] is true;
+    public bool CanRematch() => m_channel.IsInRoom && Room?.CustomProperties[TableProtocol.RematchConfirmed] is true;
 
     void RemoveRematchProperties()
     {
         IsRematchPopupRequestInQueue = false;
         HasShownRematchUI = false;
-        m_channel.Publish(new PropertyTable { [TableProtocol.RematchConfirmed] = false, [TableProtocol.RematchShown] = false });
+        m_channel.Publish(new TableChanges { Order = TableChangesOrder.RematchReset, RematchConfirmed = false, RematchShown = false });
     }
 
     public void Rematch()

@@ -185,15 +185,20 @@ public sealed partial class GameController
         var winner = GetLastRoundWinningPlayer();
         if (loser >= allPlayers.Count || winner >= allPlayers.Count)
             return;
-        var p = new PropertyTable
+        var loserId = allPlayers[loser].model.photonNetworkId;
+        var winnerId = allPlayers[winner].model.photonNetworkId;
+        m_channel.Publish(new TableChanges
         {
-            [TableProtocol.CardsPrefix + allPlayers[loser].model.photonNetworkId] = allPlayers[loser].carDeck.GetAllCardKeys().ToArray(),
-            [TableProtocol.CardsPrefix + allPlayers[winner].model.photonNetworkId] = allPlayers[winner].carDeck.GetAllCardKeys().ToArray(),
-            [TableProtocol.GameState] = (int)GameState.gamePlaying,
-            [TableProtocol.RoundState] = new RoundStatePacket(loser, loser).ToJson(),
-            [TableProtocol.Swap] = null,
-        };
-        m_channel.Publish(p);
+            Order = TableChangesOrder.Swap,
+            Hands = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal)
+            {
+                [loserId] = allPlayers[loser].carDeck.GetAllCardKeys(),
+                [winnerId] = allPlayers[winner].carDeck.GetAllCardKeys(),
+            },
+            GameState = GameState.gamePlaying,
+            RoundState = new RoundStatePacket(loser, loser),
+            ClearsSwap = true,
+        });
     }
 
     // ---- card requests ----

@@ -20,7 +20,13 @@ public sealed partial class GameController
     /// <summary>This copy was rebuilt from the room's properties in this round (it does not know the cards played before).</summary>
     public bool CopyRestoredThisRound { get; private set; }
 
-    public bool IsAiActiveForPlayer(string id) => allAIPlayers.Exists(a => a.model.photonNetworkId == id);
+    public bool IsAiActiveForPlayer(string id)
+    {
+        foreach (var ai in allAIPlayers)
+            if (ai.model.photonNetworkId == id)
+                return true;
+        return false;
+    }
 
     public int GetAIIndexForPlayer(string id)
     {
@@ -95,7 +101,7 @@ public sealed partial class GameController
                 Send(TableProtocol.ClientIsReadyForGame, RpcTarget.AllBuffered, member.UserId);
                 continue;
             }
-            if (m_networkManager.GetActivePlayer() < 2)
+            if (m_channel.ActiveMemberCount < 2)
             {
                 ShowAllPlayersLeft();
                 return;
@@ -152,7 +158,7 @@ public sealed partial class GameController
             }
             return;
         }
-        if (m_networkManager.GetActivePlayer() > 1)
+        if (m_channel.ActiveMemberCount > 1)
         {
             if (!IsAILimitReach())
                 AddAIInGame(otherPlayer.UserId);
@@ -192,7 +198,7 @@ public sealed partial class GameController
         LeftAfterTimeOuts++;
         m_roomToRejoin = Room?.Name ?? "";
         m_rejoinAfterLeave = true;
-        m_networkManager.LeaveRoom();
+        m_channel.Leave();
     }
 
     public bool IsWaitingForRejoin => IsInvoking(RejoinWaitCall);

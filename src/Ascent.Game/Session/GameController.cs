@@ -47,9 +47,10 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     const string ScheduledCallName = "RunAfterSeconds";
 
     readonly GameSessionServices m_services;
+    readonly TableViews m_views;
     readonly NetworkManager m_networkManager;
     readonly RemoteCallTable m_calls;
-    TableChannel m_channel = new(null);
+    readonly TableChannel m_channel;
 
     public static GameController? instance => Instance;
 
@@ -76,11 +77,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     public bool isFirstTurnOFRound;
     public bool firstGameStartingTurn { get => Table.IsOpeningMove; set => Table.IsOpeningMove = value; }
     /// <summary>The number of the card the first move of the game must hold (a spade's, unless no spade was dealt).</summary>
-    public int FirstTurnCardNo
-    {
-        get => CardData.GetCardNumberFromKey(OpeningCardKey);
-        set => OpeningCardKey = CardData.GetKeyForCard(0, value);
-    }
+    public int FirstTurnCardNo => CardData.GetCardNumberFromKey(OpeningCardKey);
     int m_moveTimer = 8;
     public bool timerExpiredWhileClient;
     public bool isGameFreeze;
@@ -89,10 +86,13 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     bool m_destroyed;
     string m_allPlayerName = "";
 
-    public GameController(GameSessionServices services)
+    public GameController(GameSessionServices services, TableViews views)
     {
         m_services = services;
+        m_views = views;
         m_networkManager = services.Network;
+        // Made here, not on waking, so that the room can be read from the start.
+        m_channel = new TableChannel(services.Network.Client);
         cardDistributor = new CardDistributor(services.DealRandom);
         m_calls = BuildCallTable();
     }
@@ -103,9 +103,9 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     public ISoundManager Sounds => m_services.Sounds;
     public RandomSource Random => Host.Random;
     public GameSessionServices Services => m_services;
-    public string LocalUserId => m_networkManager.GetLocalPlayer()?.UserId ?? m_services.User.PlayerFirebaseId;
-    public bool IsMasterClient => m_networkManager.IsMasterClient();
-    public RealtimeRoom? Room => m_networkManager.GetCurrentRoom();
+    public string LocalUserId => m_channel.LocalMember?.UserId ?? m_services.User.PlayerFirebaseId;
+    public bool IsMasterClient => m_channel.IsMasterClient;
+    public RealtimeRoom? Room => m_channel.Room;
 
     // The game's kind is taken once when the table is created: the current game settings are reset
     // when a game ends or is left, while the table still answers questions about it.
@@ -155,7 +155,6 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         Category = m_services.GameManager.CurrentGameCategory;
         RoomType = m_services.GameManager.CurrentGameRoomType;
         m_networkManager.ShouldRejoinRoomOnDisconnect = true;
-        m_channel = new TableChannel(m_networkManager.Client);
         m_channel.CallReceived += OnRpcReceived;
         m_channel.ChangesReceived += OnRoomPropertiesChanged;
         m_channel.JoinedLobby += OnJoinedLobby;
@@ -176,18 +175,16 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
 
     protected override void Start()
     {
-        var root = Node.Scene?.Root ?? Node;
-        handUi = root.Descendants().Select(n => n.GetComponent<HandUiController>()).FirstOrDefault(c => c is not null);
-        swapUi = root.Descendants().Select(n => n.GetComponent<CardSwappingUi>()).FirstOrDefault(c => c is not null);
-        rematchUi = root.Descendants().Select(n => n.GetComponent<RematchPanalUI>()).FirstOrDefault(c => c is not null);
-        FindPanels(root);
-        DealingAnimation = root.Descendants().Select(n => n.GetComponent<CardDealingAnimationCentreDeck>()).FirstOrDefault(c => c is not null);
-        DealingAnimation?.Bind(EventCannon);
+        handUi = m_views.Middle;
+        swapUi = m_views.Swap;
+        rematchUi = m_views.Rematch;
+        TakePanels();
+        DealingAnimation = m_views.DealingDeck;
         var room = Room;
         allPlayerUi = new PlayerUI?[TotalPlayers];
         var names = TotalPlayers == 2 ? TwoSeatSlotNames : SlotNames;
         for (var slot = 0; slot < Math.Min(SeatsTaken, TotalPlayers); slot++)
-            allPlayerUi[slot] = root.FindDescendant(names[slot])?.GetComponent<PlayerUI>();
+            allPlayerUi[slot] = m_views.SeatNamed(names[slot]);
         m_services.Presence.UpdatePlayerStatus(Status.InGame, true);
         isMasterServer = IsMasterClient;
         m_allPlayerName = string.Concat(room?.Members.Select(m => "," + m.NickName) ?? []);
@@ -283,7 +280,10 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     public PlayerController ActiveControllerOf(int seat)
     {
         var id = allPlayers[seat].model.photonNetworkId;
-        return (PlayerController?)allAIPlayers.Find(a => a.model.photonNetworkId == id) ?? allPlayers[seat];
+        foreach (var ai in allAIPlayers)
+            if (ai.model.photonNetworkId == id)
+                return ai;
+        return allPlayers[seat];
     }
 
     public int HowManyPlayersHaveFinished() => allPlayers.Count(p => p.carDeck.Count == 0);
@@ -390,6 +390,14 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     /// <summary>Gives the turn named by a round state, on every client.</summary>
     void GiveTurn(RoundStatePacket state)
     {
+        if (TurnOf(state) is { } turn)
+            (currentTurn, seniorPlayer) = turn;
+        ShowTurn(TurnOf(state) is not null, state);
+    }
+
+    /// <summary>Ends every seat's turn and starts the one the table now names (when it named a seat).</summary>
+    void ShowTurn(bool named, RoundStatePacket state)
+    {
         foreach (var seat in allPlayers)
             seat.RemoveTurn();
         foreach (var ai in allAIPlayers)
@@ -398,13 +406,11 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         // A practice table's own timer may let a turn outlast the watch; its other seats never go away.
         if (Practice?.TurnSeconds is null)
             Invoke(FreezeWatchCall, FreezeWatchSeconds, OnGameFrozen);
-        if (state.playerWithTurn < 0 || state.playerWithTurn >= allPlayers.Count || state.seniorPlayer < 0 || state.seniorPlayer >= allPlayers.Count)
+        if (!named)
         {
             Warn($"round state names a seat that is not at the table: {state.ToJson()}");
             return;
         }
-        currentTurn = state.playerWithTurn;
-        seniorPlayer = state.seniorPlayer;
         allPlayers[seniorPlayer].myUi?.EnableLastPlayed(allPlayerUi);
         allPlayers[currentTurn].myUi?.ShowChatButton(false);
         var controller = ActiveControllerOf(currentTurn);
@@ -464,7 +470,18 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
             seniorPlayer = (seniorPlayer + 1) % TotalPlayers;
     }
 
-    public bool IsActiveInRoom(string id) => IsComputerSeat(id) || Room?.FindByUserId(id) is { IsInactive: false };
+    public bool IsActiveInRoom(string id) => IsComputerSeat(id) || MemberOf(id) is { IsInactive: false };
+
+    // Asked several times for every move: a loop, where a lookup with a predicate would allocate.
+    RoomMember? MemberOf(string userId)
+    {
+        if (Room is not { } room)
+            return null;
+        foreach (var member in room.Members)
+            if (member.UserId == userId)
+                return member;
+        return null;
+    }
 
     public void RunAfterSeconds(Action toCall, double time)
     {
@@ -486,8 +503,8 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     {
         AbortRoundEndSequence();
         m_userLeaveGameRequested = true;
-        if (m_networkManager.IsInRoom())
-            m_networkManager.LeaveRoom();
+        if (m_channel.IsInRoom)
+            m_channel.Leave();
         else
             OnLeftRoom();
     }
@@ -511,7 +528,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         if (m_rejoinAfterLeave)
         {
             m_rejoinAfterLeave = false;
-            m_networkManager.RejoinExistingRoom(m_roomToRejoin);
+            m_channel.Rejoin(m_roomToRejoin);
         }
     }
 

@@ -21,34 +21,56 @@ public static class GameScene
         var table = scene.Add(new Node("Table"));
         Stretch(table);
         TableFelt.Build(table);
+        var seats = new PlayerUI[GameController.SlotNames.Length];
         for (var i = 0; i < GameController.SlotNames.Length; i++)
-            PlayerUI.Build(table, GameController.SlotNames[i], SlotSides[i]);
+            seats[i] = PlayerUI.Build(table, GameController.SlotNames[i], SlotSides[i]);
         var centre = table.AddChild(new Node("HandUi") { SizeDelta = new Vector2(600, 160), AnchoredPosition = new Vector2(0, -20) });
-        centre.AddComponent(new HandUiController());
+        var middle = centre.AddComponent(new HandUiController());
         var deck = table.AddChild(new Node("DealingDeck") { SizeDelta = new Vector2(84, 120), AnchoredPosition = new Vector2(0, -20) });
-        deck.AddComponent(new CardDealingAnimationCentreDeck());
+        var dealing = deck.AddComponent(new CardDealingAnimationCentreDeck());
         var swap = table.AddChild(new Node("SwapUi"));
         Stretch(swap);
-        swap.AddComponent(new CardSwappingUi());
+        var swapUi = swap.AddComponent(new CardSwappingUi());
         var request = table.AddChild(new Node("CardRequestPanel"));
         Stretch(request);
-        request.AddComponent(new RequestCardUiHandler());
+        var requestUi = request.AddComponent(new RequestCardUiHandler());
         // The round end's panels, later ones drawn over earlier ones: scores of each mode, the game's
         // winner, the win panel, the rematch vote.
         var scores = table.AddChild(new Node("ScorePanel"));
         Stretch(scores);
-        scores.AddComponent(new ScoresPanelUi());
+        var scoresUi = scores.AddComponent(new ScoresPanelUi());
         var teamScores = table.AddChild(new Node("ScorePanel2v2"));
         Stretch(teamScores);
-        teamScores.AddComponent(new ScorePanalUi2v2());
-        ScoreFinalPanalUi.Build(table);
-        WinUIController.Build(table);
+        var teamScoresUi = teamScores.AddComponent(new ScorePanalUi2v2());
+        var finalScores = ScoreFinalPanalUi.Build(table);
+        var win = WinUIController.Build(table);
         var rematch = table.AddChild(new Node("RematchPanel"));
         Stretch(rematch);
-        rematch.AddComponent(new RematchPanalUI());
-        HintPanel.Build(table);
-        table.AddChild(new Node("GameUi")).AddComponent(new GameUi());
-        var controller = table.AddChild(new Node("GameController")).AddComponent(new GameController(services));
+        var rematchUi = rematch.AddComponent(new RematchPanalUI());
+        var hint = HintPanel.Build(table);
+        var gameUi = table.AddChild(new Node("GameUi")).AddComponent(new GameUi());
+        var views = new TableViews
+        {
+            Seats = seats,
+            Middle = middle,
+            DealingDeck = dealing,
+            Swap = swapUi,
+            Rematch = rematchUi,
+            Scores = scoresUi,
+            TeamScores = teamScoresUi,
+            FinalScores = finalScores,
+            Win = win,
+            GameUi = gameUi,
+        };
+        var controller = table.AddChild(new Node("GameController")).AddComponent(new GameController(services, views));
+        // The views that ask the table are given it here, before their first frame.
+        foreach (var seat in seats)
+            seat.Table = controller;
+        middle.Table = controller;
+        requestUi.Table = controller;
+        hint.Table = controller;
+        gameUi.Table = controller;
+        dealing.Bind(services.EventCannon, services.Sounds);
         var chat = table.AddChild(new Node("TableChat")).AddComponent(new Social.TableChat(controller, services));
         FirebaseChatUIController.Build(table, chat);
         EmojiUIController.Build(table, chat, private2v2: false);

@@ -11,10 +11,13 @@ namespace Ascent.Game.Session;
 /// </summary>
 public sealed record TableChanges
 {
-    /// <summary>Hands by user id, only valid card keys kept.</summary>
-    public IReadOnlyDictionary<string, IReadOnlyList<string>> Hands { get; init; } = new Dictionary<string, IReadOnlyList<string>>();
+    public static readonly IReadOnlyDictionary<string, IReadOnlyList<string>> NoHands = new Dictionary<string, IReadOnlyList<string>>();
+    public static readonly IReadOnlyDictionary<string, ScoreData> NoScores = new Dictionary<string, ScoreData>();
 
-    public IReadOnlyDictionary<string, ScoreData> Scores { get; init; } = new Dictionary<string, ScoreData>();
+    /// <summary>Hands by user id, only valid card keys kept.</summary>
+    public IReadOnlyDictionary<string, IReadOnlyList<string>> Hands { get; init; } = NoHands;
+
+    public IReadOnlyDictionary<string, ScoreData> Scores { get; init; } = NoScores;
     public int? RoundNumber { get; init; }
     public int? MaxScore { get; init; }
     public int? LastRoundWinner { get; init; }
@@ -36,29 +39,108 @@ public sealed record TableChanges
     public bool? RematchShown { get; init; }
     public bool? RematchConfirmed { get; init; }
 
-    /// <summary>The room properties that publish these changes, under the wire's keys.</summary>
+    /// <summary>"swp" published as null: the swap is over.</summary>
+    public bool ClearsSwap { get; init; }
+
+    /// <summary>The order of the keys on the wire.</summary>
+    public TableChangesOrder Order { get; init; }
+
+    /// <summary>The room properties that publish these changes, under the wire's keys, in <see cref="Order"/>.</summary>
     public PropertyTable ToProperties()
     {
         var p = new PropertyTable();
-        if (RoundNumber is { } crn) p[TableProtocol.RoundNumber] = crn;
-        if (MaxScore is { } ms) p[TableProtocol.MaxScore] = ms;
+        WriteTo(p);
+        return p;
+    }
+
+    // The values of a publication, each written once: first those its order names, then the rest in the round start's order.
+    enum Slot { RoundNumber, MaxScore, Hands, Scores, LastRoundWinner, LastPlayedMove, RoundState, GameState, FirstCard, OpeningCard, Swap, RematchOffered, AllFinished, RematchShown, RematchConfirmed }
+
+    static readonly Slot[] s_roundStart =
+    [
+        Slot.RoundNumber, Slot.MaxScore, Slot.Hands, Slot.Scores, Slot.LastRoundWinner, Slot.LastPlayedMove, Slot.RoundState, Slot.GameState,
+        Slot.FirstCard, Slot.OpeningCard, Slot.Swap, Slot.RematchOffered, Slot.AllFinished, Slot.RematchShown, Slot.RematchConfirmed,
+    ];
+
+    static readonly Slot[] s_move = [Slot.Hands, Slot.LastPlayedMove, Slot.Scores, Slot.LastRoundWinner, Slot.GameState, Slot.AllFinished, Slot.RoundState];
+    static readonly Slot[] s_swap = [Slot.Hands, Slot.GameState, Slot.RoundState, Slot.Swap];
+    static readonly Slot[] s_rematchReset = [Slot.RematchConfirmed, Slot.RematchShown];
+
+    /// <summary>Sets these changes on <paramref name="p"/>, in <see cref="Order"/>.</summary>
+    public void WriteTo(PropertyTable p)
+    {
+        var order = Order switch
+        {
+            TableChangesOrder.Move => s_move,
+            TableChangesOrder.Swap => s_swap,
+            TableChangesOrder.RematchReset => s_rematchReset,
+            _ => [],
+        };
+        var done = 0;
+        foreach (var slot in order)
+        {
+            Write(p, slot);
+            done |= 1 << (int)slot;
+        }
+        var handsAndScores = (done & (1 << (int)Slot.Hands | 1 << (int)Slot.Scores)) == 0;
+        foreach (var slot in s_roundStart)
+        {
+            if ((done & 1 << (int)slot) != 0)
+                continue;
+            // The round start gives each seat's hand and score together.
+            if (slot == Slot.Hands && handsAndScores)
+                WriteHandsAndScores(p);
+            else if (slot == Slot.Scores && handsAndScores)
+                continue;
+            else
+                Write(p, slot);
+        }
+    }
+
+    void Write(PropertyTable p, Slot slot)
+    {
+        switch (slot)
+        {
+            case Slot.RoundNumber: if (RoundNumber is { } crn) p[TableProtocol.RoundNumber] = crn; break;
+            case Slot.MaxScore: if (MaxScore is { } ms) p[TableProtocol.MaxScore] = ms; break;
+            case Slot.Hands: WriteHands(p); break;
+            case Slot.Scores: WriteScores(p); break;
+            case Slot.LastRoundWinner: if (LastRoundWinner is { } lrw) p[TableProtocol.LastRoundWinner] = lrw; break;
+            case Slot.LastPlayedMove: if (HasLastPlayedMove) p[TableProtocol.LastPlayedMove] = LastPlayedMove; break;
+            case Slot.RoundState: if (RoundState is { } rs) p[TableProtocol.RoundState] = rs.ToJson(); break;
+            case Slot.GameState: if (GameState is { } gs) p[TableProtocol.GameState] = (int)gs; break;
+            case Slot.FirstCard: if (FirstCard is { } fc) p[TableProtocol.FirstCard] = fc; break;
+            case Slot.OpeningCard: if (OpeningCard is { } fck) p[TableProtocol.OpeningCard] = fck; break;
+            case Slot.Swap:
+                if (Swap is { } swp) p[TableProtocol.Swap] = swp;
+                else if (ClearsSwap) p[TableProtocol.Swap] = null;
+                break;
+            case Slot.RematchOffered: if (RematchOffered is { } rm) p[TableProtocol.RematchOffered] = rm; break;
+            case Slot.AllFinished: if (AllFinished is { } all) p[TableProtocol.AllFinished] = all; break;
+            case Slot.RematchShown: if (RematchShown is { } shown) p[TableProtocol.RematchShown] = shown; break;
+            case Slot.RematchConfirmed: if (RematchConfirmed is { } confirmed) p[TableProtocol.RematchConfirmed] = confirmed; break;
+        }
+    }
+
+    void WriteHandsAndScores(PropertyTable p)
+    {
         foreach (var id in Hands.Keys.Union(Scores.Keys))
         {
             if (Hands.TryGetValue(id, out var hand)) p[TableProtocol.Cards(id)] = hand.ToArray();
             if (Scores.TryGetValue(id, out var score)) p[TableProtocol.Scores(id)] = new ScoreData(score.total, score.round);
         }
-        if (LastRoundWinner is { } lrw) p[TableProtocol.LastRoundWinner] = lrw;
-        if (HasLastPlayedMove) p[TableProtocol.LastPlayedMove] = LastPlayedMove;
-        if (RoundState is { } rs) p[TableProtocol.RoundState] = rs.ToJson();
-        if (GameState is { } gs) p[TableProtocol.GameState] = (int)gs;
-        if (FirstCard is { } fc) p[TableProtocol.FirstCard] = fc;
-        if (OpeningCard is { } fck) p[TableProtocol.OpeningCard] = fck;
-        if (Swap is { } swp) p[TableProtocol.Swap] = swp;
-        if (RematchOffered is { } rm) p[TableProtocol.RematchOffered] = rm;
-        if (AllFinished is { } all) p[TableProtocol.AllFinished] = all;
-        if (RematchShown is { } shown) p[TableProtocol.RematchShown] = shown;
-        if (RematchConfirmed is { } confirmed) p[TableProtocol.RematchConfirmed] = confirmed;
-        return p;
+    }
+
+    void WriteHands(PropertyTable p)
+    {
+        foreach (var (id, hand) in Hands)
+            p[TableProtocol.Cards(id)] = hand.ToArray();
+    }
+
+    void WriteScores(PropertyTable p)
+    {
+        foreach (var (id, score) in Scores)
+            p[TableProtocol.Scores(id)] = new ScoreData(score.total, score.round);
     }
 
     /// <summary>
@@ -69,21 +151,22 @@ public sealed record TableChanges
     public static bool TryRead(PropertyTable properties, out TableChanges changes, out IReadOnlyList<string> problems)
     {
         var found = new List<string>();
-        var hands = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
-        var scores = new Dictionary<string, ScoreData>(StringComparer.Ordinal);
+        // Most publications carry one hand and no score: the tables are made when needed.
+        Dictionary<string, IReadOnlyList<string>>? hands = null;
+        Dictionary<string, ScoreData>? scores = null;
         foreach (var (key, value) in properties)
         {
             if (key.StartsWith(TableProtocol.CardsPrefix, StringComparison.Ordinal) && key.Length > TableProtocol.CardsPrefix.Length)
             {
                 if (value is string[] keys)
-                    hands[key[TableProtocol.CardsPrefix.Length..]] = keys.Where(CardData.IsValidCardKey).ToList();
+                    (hands ??= new(StringComparer.Ordinal))[key[TableProtocol.CardsPrefix.Length..]] = keys.Where(CardData.IsValidCardKey).ToList();
                 else if (value is not null)
                     found.Add($"hand {key} is not a list of card keys");
             }
             else if (key.StartsWith(TableProtocol.ScoresPrefix, StringComparison.Ordinal) && key.Length > TableProtocol.ScoresPrefix.Length)
             {
                 if (value is ScoreData score)
-                    scores[key[TableProtocol.ScoresPrefix.Length..]] = new ScoreData(score.total, score.round);
+                    (scores ??= new(StringComparer.Ordinal))[key[TableProtocol.ScoresPrefix.Length..]] = new ScoreData(score.total, score.round);
                 else if (value is not null)
                     found.Add($"score {key} is not a score");
             }
@@ -122,8 +205,8 @@ public sealed record TableChanges
         }
         changes = new TableChanges
         {
-            Hands = hands,
-            Scores = scores,
+            Hands = (IReadOnlyDictionary<string, IReadOnlyList<string>>?)hands ?? NoHands,
+            Scores = (IReadOnlyDictionary<string, ScoreData>?)scores ?? NoScores,
             RoundNumber = properties[TableProtocol.RoundNumber] as int?,
             MaxScore = properties[TableProtocol.MaxScore] as int?,
             LastRoundWinner = properties[TableProtocol.LastRoundWinner] as int?,
@@ -135,6 +218,7 @@ public sealed record TableChanges
             RematchOffered = properties[TableProtocol.RematchOffered] as bool?,
             HasLastPlayedMove = properties.ContainsKey(TableProtocol.LastPlayedMove),
             LastPlayedMove = properties[TableProtocol.LastPlayedMove] as string,
+            ClearsSwap = properties.ContainsKey(TableProtocol.Swap) && properties[TableProtocol.Swap] is null,
             AllFinished = properties[TableProtocol.AllFinished] as string,
             RematchShown = properties[TableProtocol.RematchShown] as bool?,
             RematchConfirmed = properties[TableProtocol.RematchConfirmed] as bool?,

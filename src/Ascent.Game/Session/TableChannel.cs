@@ -8,7 +8,8 @@ namespace Ascent.Game.Session;
 /// The table's traffic on the realtime client: it sends the table's remote calls and the master's
 /// publications, and hands the table every call, every change of the room's properties and the room
 /// events it follows, straight from the client. The lobby's traffic stays with the network manager.
-/// Without a client (the network not set up) it sends nothing and hears nothing.
+/// The table reads the room and makes its room operations (leave, rejoin, close a member's connection)
+/// through it too. Without a client (the network not set up) it sends nothing and hears nothing.
 /// </summary>
 public sealed class TableChannel : IDisposable
 {
@@ -62,6 +63,41 @@ public sealed class TableChannel : IDisposable
     public event Action<RoomMember>? MemberEntered;
     public event Action<RoomMember>? MemberLeft;
     public event Action<RoomMember>? MasterSwitched;
+
+    /// <summary>The room the client is in, or null.</summary>
+    public RealtimeRoom? Room => m_client?.CurrentRoom;
+
+    public bool IsInRoom => m_client?.IsInRoom ?? false;
+
+    public bool IsMasterClient => m_client?.IsMasterClient ?? false;
+
+    /// <summary>This client's member of the room (null outside one).</summary>
+    public RoomMember? LocalMember => m_client?.LocalPlayer;
+
+    /// <summary>Members of the room that are connected now.</summary>
+    public int ActiveMemberCount
+    {
+        get
+        {
+            if (Room is not { } room)
+                return 0;
+            var active = 0;
+            foreach (var member in room.Members)
+                if (!member.IsInactive)
+                    active++;
+            return active;
+        }
+    }
+
+    // The room operations stay open after Dispose: a table that stopped listening must still be able to leave.
+
+    /// <summary>Leaves the room as an inactive member, who may come back to its seat.</summary>
+    public bool Leave() => m_client is not null && m_client.LeaveRoom(becomeInactive: true);
+
+    public bool Rejoin(string roomId) => m_client is not null && m_client.RejoinRoom(roomId);
+
+    /// <summary>Makes the server drop a member's connection (the master's right).</summary>
+    public bool CloseConnection(RoomMember member) => m_client is not null && m_client.CloseConnection(member);
 
     /// <summary>Sends a remote call; false outside a room.</summary>
     public bool Send(string name, RpcTarget target, params object?[] args) =>

@@ -3,6 +3,7 @@ using Ascent.Engine.Resources;
 using Ascent.Engine.Scenes;
 using Ascent.Engine.Tweens;
 using Ascent.Engine.Ui;
+using Ascent.Game.Menus;
 using Ascent.Game.Online;
 
 namespace Ascent.Game.TableUi;
@@ -21,6 +22,7 @@ public sealed class CardDealingAnimationCentreDeck : Behaviour
     static readonly Vector2[] s_directions = [new(0, 260), new(520, 0), new(0, -260), new(-520, 0)];
 
     SystemEventCannon? m_events;
+    ISoundManager? m_sounds;
     readonly List<Image> m_flying = new();
     readonly Random m_random = new();
 
@@ -30,7 +32,12 @@ public sealed class CardDealingAnimationCentreDeck : Behaviour
     /// <summary>Backs on their way now.</summary>
     public int BacksFlying => m_flying.Count(b => !b.IsDestroyed);
 
-    public void Bind(SystemEventCannon events) => m_events = events;
+    /// <summary>The table's events and sounds, given by the scene that built the deck.</summary>
+    public void Bind(SystemEventCannon events, ISoundManager sounds)
+    {
+        m_events = events;
+        m_sounds = sounds;
+    }
 
     public bool isAnimating() => animationStarted;
 
@@ -65,7 +72,7 @@ public sealed class CardDealingAnimationCentreDeck : Behaviour
             back.RotateTo(back.Rotation + m_random.Next(344, 374), (float)StepSeconds).SetDelay(delay)
                 .OnComplete(() => back.SetActive(false));
         }
-        Ascent.Game.Session.GameController.instance?.Sounds.PlaySound("CardDealing");
+        m_sounds?.PlaySound("CardDealing");
     }
 
     void ClearBacks()

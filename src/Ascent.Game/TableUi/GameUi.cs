@@ -31,6 +31,9 @@ public sealed class GameUi : Behaviour
     public const string BackAtTableToast = "Back at the table.";
 
     GameController? m_game;
+
+    /// <summary>The table, given by the scene that built it; none for a table screen shown on its own.</summary>
+    public GameController? Table { get; set; }
     IDisposable? m_back;
     NetworkManager? m_network;
     NetworkEventsDelegate? m_networkListener;
@@ -80,7 +83,7 @@ public sealed class GameUi : Behaviour
 
     protected override void Start()
     {
-        m_game = Node.Scene?.Singletons.Get<GameController>() ?? GameController.instance;
+        m_game = Table;
         if (m_game is not null)
         {
             m_game.OnGameStateChanged += EventHeard;

@@ -74,7 +74,8 @@ public sealed class HandUiController : Behaviour
         return button;
     }
 
-    GameController? Table => Node.Scene?.Singletons.Get<GameController>() ?? GameController.instance;
+    /// <summary>The table, given by the scene that built it; none for a middle shown on its own.</summary>
+    public GameController? Table { get; set; }
 
     protected override void Start()
     {
@@ -248,7 +249,7 @@ public sealed class HandUiController : Behaviour
 
     Image Picture(string key)
     {
-        var path = GameController.instance?.cardDistributor.GetCardWithKey(key)?.cardTexturePath;
+        var path = Table?.cardDistributor.GetCardWithKey(key)?.cardTexturePath;
         var sprite = path is not null && Node.Scene is not null ? Host.Resources.Load<Sprite>(path) : null;
         return new Image(key, sprite) { SizeDelta = new Vector2(CardWidth, CardHeight), RaycastTarget = false };
     }
@@ -256,7 +257,7 @@ public sealed class HandUiController : Behaviour
     void PlaySound(string name)
     {
         if (Node.Scene is not null)
-            GameController.instance?.Sounds.PlaySound(name);
+            Table?.Sounds.PlaySound(name);
     }
 
     public void DestroyTopMove()

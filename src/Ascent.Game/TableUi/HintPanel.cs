@@ -18,6 +18,9 @@ public sealed class HintPanel : Behaviour
     public const Key HintKey = Key.H;
 
     GameController? m_game;
+
+    /// <summary>The table, given by the scene that built it.</summary>
+    public GameController? Table { get; set; }
     Task<LevelDecision>? m_pending;
     int m_turn = -1;
     int m_asked;
@@ -53,7 +56,7 @@ public sealed class HintPanel : Behaviour
 
     protected override void Start()
     {
-        m_game = Node.Scene?.Singletons.Get<GameController>() ?? GameController.instance;
+        m_game = Table;
         Host.Input.KeyPressed += OnKey;
         Update();
     }

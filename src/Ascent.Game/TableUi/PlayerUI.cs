@@ -20,7 +20,7 @@ namespace Ascent.Game.TableUi;
 /// requested card), and on the local seat the play and pass buttons. Every part is a node, so the state
 /// can be read without a window.
 /// </summary>
-public sealed class PlayerUI : Behaviour, IHandView
+public sealed class PlayerUI : Behaviour, ISeatView
 {
     public static readonly Vector2 PlayerUIInitialSize = Vector2.One;
     public const float LocalRowWidth = 900;
@@ -384,8 +384,8 @@ public sealed class PlayerUI : Behaviour, IHandView
     bool CanAct => _myController is { isLocalPlayer: true, hasTurn: true }
         && Table?.currentGameState is null or GameState.gamePlaying or GameState.cardSwapping;
 
-    /// <summary>The table of this seat's own scene (several hosts may run side by side in one process).</summary>
-    GameController? Table => Node.Scene?.Singletons.Get<GameController>() ?? GameController.instance;
+    /// <summary>The table this seat belongs to, given by the scene that built it; none for a seat shown on its own.</summary>
+    public GameController? Table { get; set; }
 
     public void MoveButtonPressed() => _myController?.FinaliseAndThrowMove(true);
 

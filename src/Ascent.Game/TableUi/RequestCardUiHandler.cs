@@ -12,6 +12,9 @@ namespace Ascent.Game.TableUi;
 /// </summary>
 public sealed class RequestCardUiHandler : Behaviour
 {
+    /// <summary>The table, given by the scene that built it; none for a panel shown on its own.</summary>
+    public GameController? Table { get; set; }
+
     public static readonly string[] Numbers = ["3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K"];
 
     Node? m_panel;
@@ -58,7 +61,7 @@ public sealed class RequestCardUiHandler : Behaviour
 
     protected override void Update()
     {
-        var asked = GameController.instance is { IsCardRequestPanelShown: true };
+        var asked = Table is { IsCardRequestPanelShown: true };
         if (asked && !m_wasAsked)
             Show();
         else if (!asked && m_wasAsked)
@@ -88,7 +91,7 @@ public sealed class RequestCardUiHandler : Behaviour
         var first = toggles.ToList().FindIndex(t => t.IsOn);
         selectedCardNumber = 3 + (first < 0 ? toggles.Count : first);
         LastRequest = selectedCardNumber.ToString(CultureInfo.InvariantCulture);
-        GameController.instance?.LocalPlayerSelectedCardChoice(LastRequest);
+        Table?.LocalPlayerSelectedCardChoice(LastRequest);
         Hide();
     }
 

@@ -206,6 +206,54 @@ public sealed class TableState
         }
     }
 
+    /// <summary>
+    /// Applies the master's publication: hands, scores, the turn and the lead, the opening card.
+    /// <paramref name="cardOf"/> gives a card by its key. Returns the seats whose hands were dealt
+    /// (empty before, holding cards now).
+    /// </summary>
+    public IReadOnlyList<int> Apply(TablePublication publication, Func<string, CardData?> cardOf)
+    {
+        List<int>? dealt = null;
+        foreach (var (seat, keys) in publication.Hands)
+            if (SetHandCards(seat, keys, cardOf))
+                (dealt ??= new()).Add(seat);
+        foreach (var (seat, score) in publication.Scores)
+            SetScore(seat, score);
+        if (publication.Turn is { } turn && publication.Senior is { } senior)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(turn);
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(turn, Seats);
+            ArgumentOutOfRangeException.ThrowIfNegative(senior);
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(senior, Seats);
+            Turn = turn;
+            Senior = senior;
+        }
+        if (publication.OpeningCardKey is { } opening)
+            OpeningCardKey = opening;
+        return (IReadOnlyList<int>?)dealt ?? [];
+    }
+
+    /// <summary>
+    /// Makes a seat's hand hold exactly these cards: those it lacks are added in the order given, the
+    /// others leave; keys <paramref name="cardOf"/> does not know are skipped. True when the hand was
+    /// empty and is given cards: a deal.
+    /// </summary>
+    public bool SetHandCards(int seat, IReadOnlyList<string> keys, Func<string, CardData?> cardOf)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(seat);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(seat, m_hands.Length);
+        var hand = m_hands[seat];
+        var before = hand.Count;
+        var wanted = new HashSet<string>(keys, StringComparer.Ordinal);
+        foreach (var key in keys)
+            if (!hand.CheckIfCardExists(key) && cardOf(key) is { } card)
+                hand.AddToDeck(card);
+        foreach (var key in hand.GetAllCardKeys())
+            if (!wanted.Contains(key))
+                hand.RemoveCardFromDeck(key);
+        return before == 0 && keys.Count > 0;
+    }
+
     /// <summary>Why a member's readiness for the next round may not be taken, or null when it may.</summary>
     public static string? CheckReady(bool sentByThatPlayer, bool sentByMaster) =>
         sentByThatPlayer || sentByMaster ? null : "neither that player nor the master client";

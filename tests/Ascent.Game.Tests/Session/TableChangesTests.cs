@@ -75,6 +75,57 @@ public class TableChangesTests
         Assert.Equal(key == "lpm", read.HasLastPlayedMove);
     }
 
+    public static TheoryData<TableChanges, string[]> Orders => new()
+    {
+        // A move that empties a hand, ends the round and zeroes a seat still holding cards.
+        {
+            new TableChanges
+            {
+                Order = TableChangesOrder.Move,
+                Hands = new Dictionary<string, IReadOnlyList<string>> { ["a"] = [] },
+                Scores = new Dictionary<string, ScoreData> { ["a"] = new(3, 3), ["c"] = new(2, 0) },
+                HasLastPlayedMove = true,
+                LastPlayedMove = "{}",
+                LastRoundWinner = 0,
+                GameState = GameState.roundFinished,
+                AllFinished = TableProtocol.AllFinishedValue,
+                RoundState = new RoundStatePacket(1, 1),
+            },
+            ["cards_a", "lpm", "scs_a", "scs_c", "_lrw_", "gs", "allFinished", "rs"]
+        },
+        // A pass: the hand and the turn only.
+        {
+            new TableChanges { Order = TableChangesOrder.Move, Hands = new Dictionary<string, IReadOnlyList<string>> { ["a"] = ["0_3"] }, RoundState = new RoundStatePacket(1, 0) },
+            ["cards_a", "rs"]
+        },
+        {
+            new TableChanges
+            {
+                Order = TableChangesOrder.Swap,
+                Hands = new Dictionary<string, IReadOnlyList<string>> { ["l"] = ["0_3"], ["w"] = ["15"] },
+                GameState = GameState.gamePlaying,
+                RoundState = new RoundStatePacket(2, 2),
+                ClearsSwap = true,
+            },
+            ["cards_l", "cards_w", "gs", "rs", "swp"]
+        },
+        { new TableChanges { Order = TableChangesOrder.RematchReset, RematchShown = false, RematchConfirmed = false }, ["_rc_", "_irs_"] },
+        // A value its order does not name still goes out, after the ordered ones.
+        { new TableChanges { Order = TableChangesOrder.RematchReset, RematchConfirmed = false, RoundNumber = 1 }, ["_rc_", "crn"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Orders))]
+    public void Each_kind_of_publication_keeps_its_own_key_order(TableChanges changes, string[] keys)
+    {
+        var p = changes.ToProperties();
+
+        Assert.Equal(keys, p.Keys);
+        Assert.True(TableChanges.TryRead(p, out var read, out var problems), string.Join("; ", problems));
+        Assert.Equal(changes.ClearsSwap, read.ClearsSwap);
+        Assert.Equal(changes.ClearsSwap, p.ContainsKey("swp") && p["swp"] is null);
+    }
+
     [Fact]
     public void Invalid_card_keys_are_dropped_from_a_hand()
     {

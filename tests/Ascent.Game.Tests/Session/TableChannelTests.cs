@@ -87,4 +87,43 @@ public class TableChannelTests : IDisposable
         none.Publish(new PropertyTable { [TableProtocol.RoundNumber] = 9 });
         none.Dispose();
     }
+
+    [Fact]
+    public void The_table_reads_its_room_and_leaves_rejoins_and_closes_connections_through_the_channel()
+    {
+        var (host, guest) = TwoInARoom();
+        var hostChannel = host.Get(n => new TableChannel(n.Client));
+        var guestChannel = guest.Get(n => new TableChannel(n.Client));
+        var room = host.Get(_ => hostChannel.Room!.Name);
+
+        Assert.Equal((true, true, "alice", 2), host.Get(_ => (hostChannel.IsInRoom, hostChannel.IsMasterClient, hostChannel.LocalMember!.UserId, hostChannel.ActiveMemberCount)));
+        Assert.Equal((room, false, "bob"), guest.Get(_ => (guestChannel.Room!.Name, guestChannel.IsMasterClient, guestChannel.LocalMember!.UserId)));
+
+        // Only the master may close a connection.
+        var alice = guest.Get(_ => guestChannel.Room!.FindByUserId("alice")!);
+        guest.Do(_ => guestChannel.CloseConnection(alice));
+        m_world.Run(0.2);
+        Assert.Equal(2, host.Get(_ => hostChannel.ActiveMemberCount));
+
+        // Leaving keeps the seat as an inactive member, and the guest comes back to it; a disposed
+        // channel still leaves and rejoins.
+        guestChannel.Dispose();
+        Assert.True(guest.Get(_ => guestChannel.Leave()));
+        m_world.Run(0.2);
+        Assert.Equal((false, 1), (guest.Get(_ => guestChannel.IsInRoom), host.Get(_ => hostChannel.ActiveMemberCount)));
+        Assert.Equal(2, host.Get(_ => hostChannel.Room!.Members.Count));
+        Assert.True(guest.Get(_ => guestChannel.Rejoin(room)));
+        m_world.Run(0.2);
+        Assert.Equal((true, 2), (guest.Get(_ => guestChannel.IsInRoom), host.Get(_ => hostChannel.ActiveMemberCount)));
+
+        var bob = host.Get(_ => hostChannel.Room!.FindByUserId("bob")!);
+        Assert.True(host.Get(_ => hostChannel.CloseConnection(bob)));
+        m_world.Run(0.2);
+        Assert.Equal(1, host.Get(_ => hostChannel.ActiveMemberCount));
+        Assert.False(guest.Get(_ => guestChannel.IsInRoom));
+
+        var none = new TableChannel(null);
+        Assert.Equal((null, false, false, null, 0), (none.Room, none.IsInRoom, none.IsMasterClient, none.LocalMember, none.ActiveMemberCount));
+        Assert.False(none.Leave() || none.Rejoin(room) || none.CloseConnection(bob));
+    }
 }
