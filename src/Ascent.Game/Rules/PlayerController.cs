@@ -123,6 +123,8 @@ public class PlayerController : IHandOwner
     public virtual void UpdateCardsWithKeys(IReadOnlyList<string> currentCards, bool shouldAnimate)
     {
         var before = carDeck.Count;
+        // Keys name the whole hand: nothing of it stays hidden.
+        carDeck.SetHiddenCount(0);
         var wanted = new HashSet<string>(StringComparer.Ordinal);
         foreach (var key in currentCards)
         {
@@ -140,6 +142,25 @@ public class PlayerController : IHandOwner
         foreach (var key in carDeck.GetAllCardKeys())
             if (!wanted.Contains(key))
                 carDeck.RemoveCardFromDeck(key);
+        if (!shouldAnimate)
+            _myUi?.UnCompressCards();
+        else
+            _myUi?.RefreshPlayerUi();
+    }
+
+    /// <summary>The hand of another seat known only by its size: this member is not told its cards.</summary>
+    public void UpdateHiddenHand(int count, bool shouldAnimate)
+    {
+        var before = carDeck.Count;
+        foreach (var key in carDeck.GetAllCardKeys())
+            carDeck.RemoveCardFromDeck(key);
+        carDeck.SetHiddenCount(count);
+        // Dealt as a known hand is: stacked until the deal's animation spreads every row.
+        if (before == 0 && count > 0 && shouldAnimate)
+        {
+            _myUi?.CompressCards();
+            m_game.DealingAnimation?.StartAnimation();
+        }
         if (!shouldAnimate)
             _myUi?.UnCompressCards();
         else

@@ -162,6 +162,7 @@ public sealed partial class GameController
         m_services.GameManager.SaveData();
         m_readySentThisBreak = false;
         PlayedThisRound.Clear();
+        Table.ForgetPlayedCards();
         TurnsThisRound.Clear();
         CopyRestoredThisRound = false;
         highestMoveOnTable = new Move(0, 0);
@@ -441,6 +442,8 @@ public sealed partial class GameController
     {
         if (m_destroyed)
             return;
+        if (!wholeRoomTable && sender is null && IsMasterClient && TakeHandsFromServer(propertiesThatChanged))
+            return;
         if (!wholeRoomTable && !IsMaster(sender))
         {
             if (propertiesThatChanged[TableProtocol.MaxScore] is int raised && raised > currentMaxScore)
@@ -458,11 +461,8 @@ public sealed partial class GameController
         foreach (var seat in allPlayers)
         {
             var id = seat.model.photonNetworkId;
-            if (changes.Hands.TryGetValue(id, out var keys))
-            {
-                seat.UpdateCardsWithKeys(keys, true);
+            if (TakeHand(seat, changes, true))
                 any = true;
-            }
             if (changes.Scores.TryGetValue(id, out var score))
             {
                 Table.SetScore(seat.playerNumber, new SeatScore(score.total, score.round));
@@ -504,7 +504,11 @@ public sealed partial class GameController
         if (changes.MaxScore is { } ms)
             currentMaxScore = ms;
         if (changes.RoundNumber is { } crn)
+        {
             currentRoundNumber = crn;
+            // Published with a round's deal: the cards of an earlier round may be dealt again.
+            Table.ForgetPlayedCards();
+        }
         if (any && !wholeRoomTable)
         {
             PublicationsApplied++;
@@ -512,6 +516,40 @@ public sealed partial class GameController
         }
     }
 
+
+    /// <summary>
+    /// Gives a seat its published hand: its cards, or, where the room keeps it to its owner, its size.
+    /// False when the publication holds neither.
+    /// </summary>
+    bool TakeHand(PlayerController seat, TableChanges changes, bool shouldAnimate)
+    {
+        var id = seat.model.photonNetworkId;
+        if (changes.Hands.TryGetValue(id, out var keys))
+            seat.UpdateCardsWithKeys(keys, shouldAnimate);
+        else if (changes.HandCounts.TryGetValue(id, out var count))
+            seat.UpdateHiddenHand(count ?? 0, shouldAnimate);
+        else
+            return false;
+        return true;
+    }
+
+    /// <summary>
+    /// A room that keeps hands to their owners gives a new master the hands it was not told, from the
+    /// server itself; the master's duties need every hand. False when the update holds anything else.
+    /// </summary>
+    bool TakeHandsFromServer(PropertyTable properties)
+    {
+        if (properties.Count == 0 || properties.Keys.Any(k => !k.StartsWith(TableProtocol.CardsPrefix, StringComparison.Ordinal)))
+            return false;
+        if (!TableChanges.TryRead(properties, out var changes, out var problems))
+            foreach (var problem in problems)
+                Refuse(problem);
+        foreach (var seat in allPlayers)
+            if (changes.Hands.TryGetValue(seat.model.photonNetworkId, out var keys))
+                seat.UpdateCardsWithKeys(keys, false);
+        Debug($"took {changes.Hands.Count} hands from the server as the new master client");
+        return true;
+    }
 
     void ShowCrown(int seat)
     {

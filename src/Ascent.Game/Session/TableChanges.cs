@@ -1,4 +1,5 @@
 using Ascent.Game.Online;
+using Ascent.Realtime.Protocol;
 using Ascent.Realtime.Wire;
 using Ascent.Rules.Cards;
 
@@ -13,6 +14,12 @@ public sealed record TableChanges
 {
     /// <summary>Hands by user id, only valid card keys kept.</summary>
     public IReadOnlyDictionary<string, IReadOnlyList<string>> Hands { get; init; } = new Dictionary<string, IReadOnlyList<string>>();
+
+    /// <summary>
+    /// How many cards a seat holds, by user id, where the room keeps the hand to its owner (and the
+    /// master) and tells this member only its size; null when the hand was cleared.
+    /// </summary>
+    public IReadOnlyDictionary<string, int?> HandCounts { get; init; } = new Dictionary<string, int?>();
 
     public IReadOnlyDictionary<string, ScoreData> Scores { get; init; } = new Dictionary<string, ScoreData>();
     public int? RoundNumber { get; init; }
@@ -35,6 +42,8 @@ public sealed record TableChanges
     public string? AllFinished { get; init; }
     public bool? RematchShown { get; init; }
     public bool? RematchConfirmed { get; init; }
+
+    static readonly string HandCountPrefix = OwnedKeys.Count(TableProtocol.CardsPrefix);
 
     /// <summary>The room properties that publish these changes, under the wire's keys.</summary>
     public PropertyTable ToProperties()
@@ -71,8 +80,19 @@ public sealed record TableChanges
         var found = new List<string>();
         var hands = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
         var scores = new Dictionary<string, ScoreData>(StringComparer.Ordinal);
+        var counts = new Dictionary<string, int?>(StringComparer.Ordinal);
         foreach (var (key, value) in properties)
         {
+            if (key.StartsWith(HandCountPrefix, StringComparison.Ordinal) && key.Length > HandCountPrefix.Length)
+            {
+                if (value is int n && n is >= 0 and <= 54)
+                    counts[key[HandCountPrefix.Length..]] = n;
+                else if (value is null)
+                    counts[key[HandCountPrefix.Length..]] = null;
+                else
+                    found.Add($"hand size {key} is not a card count");
+                continue;
+            }
             if (key.StartsWith(TableProtocol.CardsPrefix, StringComparison.Ordinal) && key.Length > TableProtocol.CardsPrefix.Length)
             {
                 if (value is string[] keys)
@@ -123,6 +143,7 @@ public sealed record TableChanges
         changes = new TableChanges
         {
             Hands = hands,
+            HandCounts = counts,
             Scores = scores,
             RoundNumber = properties[TableProtocol.RoundNumber] as int?,
             MaxScore = properties[TableProtocol.MaxScore] as int?,

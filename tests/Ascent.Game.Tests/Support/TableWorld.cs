@@ -18,8 +18,10 @@ public sealed class TableWorld : IDisposable
     readonly List<string> m_divergences = new();
 
     public TableWorld(int seats, GamePlayType mode, GameCategory category = GameCategory.Casual, GameRoomType roomType = GameRoomType.Public, int seed = 1,
-        Action<TableSeat>? beforeTable = null)
+        Action<TableSeat>? beforeTable = null, bool? ownedHands = null)
     {
+        // As the room handlers make them: a public room keeps each hand to its owner and the master.
+        OwnedHands = ownedHands ?? roomType == GameRoomType.Public;
         World = new OnlineWorld();
         Mode = mode;
         SeatCount = seats;
@@ -34,7 +36,8 @@ public sealed class TableWorld : IDisposable
             Seats.Add(new TableSeat(player, seed * 7919 + i));
         }
         var props = new PropertyTable { ["gamePlayType"] = (int)mode, ["gameCategory"] = (int)category, ["gameRoomType"] = (int)roomType };
-        Seats[0].Player.Do(n => n.CreateRoom(new RoomOptions { MaxPlayers = seats, PlayerTtl = -1, CustomRoomProperties = props, CustomRoomPropertiesForLobby = ["gamePlayType", "gameCategory", "gameRoomType"] }, null));
+        Seats[0].Player.Do(n => n.CreateRoom(new RoomOptions { MaxPlayers = seats, PlayerTtl = -1, CustomRoomProperties = props, CustomRoomPropertiesForLobby = ["gamePlayType", "gameCategory", "gameRoomType"],
+            OwnedKeyPrefixes = OwnedHands ? [TableProtocol.CardsPrefix] : [] }, null));
         World.Run(0.1);
         RoomName = Seats[0].Player.Get(n => n.GetCurrentRoom()!.Name);
         foreach (var seat in Seats.Skip(1))
@@ -60,6 +63,9 @@ public sealed class TableWorld : IDisposable
         }
         World.Run(0.1);
     }
+
+    /// <summary>The room delivers a hand only to its owner and the master client.</summary>
+    public bool OwnedHands { get; }
 
     public OnlineWorld World { get; }
     public GamePlayType Mode { get; }
@@ -154,12 +160,23 @@ public sealed class TableWorld : IDisposable
         if (live.Any(s => s.G.currentGameState == GameState.gameFinished && s.G.currentRoundNumber == 0))
             return;
         Checks++;
-        var first = Snapshot(live[0].G);
+        var first = Snapshot(live[0].G, withHands: false);
         foreach (var seat in live.Skip(1))
         {
-            var other = Snapshot(seat.G);
+            var other = Snapshot(seat.G, withHands: false);
             if (other != first)
                 Diverged($"{seat} differs from {live[0]}:\n  {other}\n  {first}\n  refused by {seat}: {string.Join("; ", seat.G.RefusedMessages.TakeLast(3))}\n  refused by {live[0]}: {string.Join("; ", live[0].G.RefusedMessages.TakeLast(3))}");
+        }
+        // A hand is compared between the copies that are told it; the others hold its size, compared above.
+        for (var s = 0; s < SeatCount; s++)
+        {
+            var knowing = live.Where(m => m.G.allPlayers[s].carDeck.HiddenCount == 0).ToList();
+            var seat = s;
+            if (OwnedHands && knowing.FirstOrDefault(m => m.G.allPlayers[seat].carDeck.Count > 0 && !m.G.allPlayers[seat].isLocalPlayer && !m.Player.Client.IsMasterClient) is { } told)
+                Diverged($"{told} knows the hand of seat {s}");
+            var hands = knowing.Select(m => string.Join(",", m.G.allPlayers[seat].carDeck.GetAllCardKeys().Order(StringComparer.Ordinal))).Distinct().ToList();
+            if (hands.Count > 1)
+                Diverged($"the copies of seat {s}'s hand differ: {string.Join(" / ", hands)}");
         }
         foreach (var seat in live)
         {
@@ -190,10 +207,11 @@ public sealed class TableWorld : IDisposable
         if (game.CopyRestoredThisRound)
             return;
         var all = held.Concat(game.PlayedThisRound).ToList();
+        var hidden = game.allPlayers.Sum(p => p.carDeck.HiddenCount);
         if (all.Distinct().Count() != all.Count)
             Diverged($"{seat}: a card is held or played twice");
-        else if (all.Count != DealtPerRound && game.currentGameState != GameState.roundFinished && game.currentGameState != GameState.gameFinished && all.Count > 0)
-            Diverged($"{seat}: {all.Count} cards in hands and played, {DealtPerRound} dealt (state {game.currentGameState})");
+        else if (all.Count + hidden != DealtPerRound && game.currentGameState != GameState.roundFinished && game.currentGameState != GameState.gameFinished && all.Count > 0)
+            Diverged($"{seat}: {all.Count} cards in hands and played and {hidden} hidden, {DealtPerRound} dealt (state {game.currentGameState})");
     }
 
     void Diverged(string what)
@@ -202,9 +220,12 @@ public sealed class TableWorld : IDisposable
             m_divergences.Add(what);
     }
 
-    public static string Snapshot(GameController g)
+    /// <summary>One copy of the table as text; without hands, each hand is only its size.</summary>
+    public static string Snapshot(GameController g, bool withHands = true)
     {
-        var hands = string.Join(" | ", g.allPlayers.Select(p => string.Join(",", p.carDeck.GetAllCardKeys().Order(StringComparer.Ordinal))));
+        var hands = string.Join(" | ", g.allPlayers.Select(p => withHands
+            ? string.Join(",", p.carDeck.GetAllCardKeys().Order(StringComparer.Ordinal)) + (p.carDeck.HiddenCount > 0 ? $"+{p.carDeck.HiddenCount} hidden" : "")
+            : p.carDeck.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         var scores = string.Join(" ", g.allPlayers.Select(p => g.GetScore(p.playerNumber)).Select(s => s.total + "/" + s.round));
         var table = string.Join(",", g.highestMoveOnTable.listOfCardsInMove.Order(StringComparer.Ordinal));
         return $"{g.currentGameState} r{g.currentRoundNumber} ms{g.currentMaxScore} turn{g.currentTurn} senior{g.seniorPlayer} table[{table}] scores[{scores}] hands[{hands}]";
