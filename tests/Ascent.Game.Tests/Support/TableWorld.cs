@@ -30,8 +30,8 @@ public sealed class TableWorld : IDisposable
             var player = World.NewPlayer(Names[i], Names[i].ToUpperInvariant()[..1] + Names[i][1..], out var gate);
             Gates[Names[i]] = gate;
             player.Host.Random.Reseed(seed * 31 + i);
-            ScoreData.RegisterType(player.Client);
-            SwapPacket.RegisterType(player.Client);
+            TablePacketTypes.RegisterScoreData(player.Client);
+            TablePacketTypes.RegisterSwapPacket(player.Client);
             player.SignedIn();
             Seats.Add(new TableSeat(player, seed * 7919 + i));
         }
