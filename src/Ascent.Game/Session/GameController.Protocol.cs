@@ -300,11 +300,18 @@ public sealed partial class GameController
             Debug("move outside play ignored");
             return;
         }
-        if (!AcceptMove(received, sender, out var move, out var why))
+        PlayReceived(received, sender, confirmedByMaster: false);
+    }
+
+    void PlayReceived(Move received, RoomMember? sender, bool confirmedByMaster)
+    {
+        if (!AcceptMove(received, sender, confirmedByMaster, out var move, out var why))
         {
             Refuse($"move {received.GetMoveString()} of seat {received.playerNumber} from {sender}: {why}");
             return;
         }
+        if (!confirmedByMaster && WaitsForMaster(received, sender))
+            return;
         isFirstTurnOFRound = false;
         TurnsThisRound.Add(new TurnRecord(move.playerNumber, LevelMove.Of(highestMoveOnTable), seniorPlayer, LevelMove.Of(move)));
         var mover = allPlayers[move.playerNumber];
@@ -351,12 +358,12 @@ public sealed partial class GameController
     /// <summary>Every turn of this round as all seats saw it (who played what, who passed on what), for the practice levels.</summary>
     public readonly List<TurnRecord> TurnsThisRound = new();
 
-    bool AcceptMove(Move received, RoomMember? sender, out Move move, out string why)
+    bool AcceptMove(Move received, RoomMember? sender, bool confirmedByMaster, out Move move, out string why)
     {
         var seat = received.playerNumber;
         var seatId = seat >= 0 && seat < allPlayers.Count ? allPlayers[seat].model.photonNetworkId : "";
         var from = new MoveSender(
-            IsSeatsMember: sender is not null && sender.UserId == seatId,
+            IsSeatsMember: confirmedByMaster || (sender is not null && sender.UserId == seatId),
             IsMaster: IsMaster(sender),
             MasterPlaysSeat: IsAiActiveForPlayer(seatId),
             IsLastSeatHolding: AmITheLastPlayerInGame());
@@ -444,6 +451,8 @@ public sealed partial class GameController
             return;
         if (!wholeRoomTable && sender is null && IsMasterClient && TakeHandsFromServer(propertiesThatChanged))
             return;
+        if (!wholeRoomTable && IsMaster(sender))
+            PlayConfirmedMove(propertiesThatChanged, sender);
         if (!wholeRoomTable && !IsMaster(sender))
         {
             if (propertiesThatChanged[TableProtocol.MaxScore] is int raised && raised > currentMaxScore)
