@@ -486,6 +486,16 @@ public sealed class RoomServer : IRoomHost
         }
     }
 
+    /// <summary>The server's own change of a room's properties (a referee's), sent from actor 0; false when there is no such room.</summary>
+    public bool SetRoomPropertiesAsServer(string roomName, PropertyTable changes)
+    {
+        ServerRoom? room;
+        lock (m_directory)
+            m_rooms.TryGetValue(roomName, out room);
+        room?.SetPropertiesAsServer(changes);
+        return room is not null;
+    }
+
     void JoinRoom(ServerSession session, Operation op, string name, string[]? expected, string nick, PropertyTable? playerProps, bool rejoin)
     {
         if (!CheckNotInRoom(session, op))
