@@ -1,4 +1,5 @@
 using Ascent.Realtime.Client;
+using Ascent.Realtime.Protocol;
 using Ascent.Realtime.Wire;
 
 namespace Ascent.Realtime.Tests;
@@ -53,6 +54,30 @@ public sealed class ServerMasterTests
             var master = c.Single(m => m.Client.IsMasterClient);
             Assert.All(new[] { 1, 2, 3 }, n => Assert.True(master.Client.CurrentRoom!.CustomProperties.ContainsKey("cards_user" + n)));
         }
+    }
+
+    [Fact]
+    public void The_servers_own_calls_come_from_actor_0_and_buffered_ones_reach_later_joiners()
+    {
+        var world = new RealtimeWorld(new Server.RoomServerOptions { MaxBufferedCalls = 2 });
+        var (c, room) = world.Table(2, new RoomOptions { MaxPlayers = 4, ServerMaster = true });
+
+        Assert.True(world.Server.RpcAsServer(room, "ResetRoundAndStart", RpcTarget.All));
+        Assert.True(world.Server.RpcAsServer(room, "ShowNoSwapPopup", RpcTarget.AllBuffered, "x", 3));
+        Assert.True(world.Server.RpcAsServer(room, "ShowRematchUI", RpcTarget.AllBufferedViaServer));
+        // The room's bound on buffered calls holds for the server too.
+        Assert.False(world.Server.RpcAsServer(room, "Third", RpcTarget.AllBuffered));
+        Assert.False(world.Server.RpcAsServer("no such room", "x", RpcTarget.All));
+        world.Pump();
+        var late = world.Connected("user9");
+        late.Do(x => x.JoinRoom(room));
+        world.Pump();
+
+        foreach (var member in c)
+            Assert.Equal(["ResetRoundAndStart", "ShowNoSwapPopup", "ShowRematchUI"], member.Rpcs.Select(r => r.Name));
+        Assert.Equal(["ShowNoSwapPopup", "ShowRematchUI"], late.Rpcs.Select(r => r.Name));
+        Assert.All(c.Concat([late]).SelectMany(m => m.Rpcs), r => Assert.Equal((0, null), (r.SenderActorNumber, r.Sender)));
+        Assert.Equal(new object?[] { "x", 3 }, late.Rpcs[0].Args);
     }
 
     [Fact]

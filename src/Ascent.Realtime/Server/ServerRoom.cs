@@ -725,6 +725,29 @@ internal sealed class ServerRoom
         Broadcast(frame, except: viaServer ? null : sender);
     }
 
+    /// <summary>
+    /// The server's own remote call to every member (a referee's), from actor 0; a buffered one is kept for
+    /// later joiners within the room's bounds. False when the room is gone or its buffer is full.
+    /// </summary>
+    public bool RpcAsServer(string name, RpcTarget target, object?[] args)
+    {
+        lock (m_gate)
+        {
+            if (Removed)
+                return false;
+            var frame = ServerFrames.Rpc(0, name, target, args);
+            if (target is RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer)
+            {
+                if (m_buffered.Count >= Options.MaxBufferedCalls || m_bufferedBytes + frame.Length > Options.MaxBufferedBytesPerRoom)
+                    return false;
+                m_buffered.Add(frame);
+                m_bufferedBytes += frame.Length;
+            }
+            Broadcast(frame);
+            return true;
+        }
+    }
+
     void CloseConnection(ServerMember sender, WireReader r)
     {
         var actor = r.ReadInt();
