@@ -22,6 +22,9 @@ public sealed class ServerMasterTests
             deal["cards_user" + (seat + 1)] = Hand(seat);
         Assert.True(world.Server.SetRoomPropertiesAsServer(room, deal));
         Assert.False(world.Server.SetRoomPropertiesAsServer("no such room", deal));
+        // A value without a wire form is refused whole and leaves the room's table as it was.
+        Assert.False(world.Server.SetRoomPropertiesAsServer(room, new PropertyTable { ["ok"] = 1, ["bad"] = new Uri("http://x") }));
+        Assert.False(world.Server.RpcAsServer(room, "Bad", Protocol.RpcTarget.All, new Uri("http://x")));
         world.Pump();
         // The first member leaves and the second drops and comes back: the seat stays the server's.
         c[0].Do(x => x.LeaveRoom(becomeInactive: false));
@@ -34,6 +37,8 @@ public sealed class ServerMasterTests
         foreach (var (member, seat) in new[] { (c[1], 1), (c[2], 2) })
         {
             var props = member.Client.CurrentRoom!.CustomProperties;
+            Assert.False(props.ContainsKey("ok"));
+            Assert.DoesNotContain(member.Rpcs, r => r.Name == "Bad");
             Assert.Equal(serverMaster, member.Client.CurrentRoom.ServerMaster);
             Assert.Equal(Hand(seat), (string[])props["cards_user" + (seat + 1)]!);
             // The server's update came from actor 0, nobody's.

@@ -486,14 +486,13 @@ public sealed class RoomServer : IRoomHost
         }
     }
 
-    /// <summary>The server's own change of a room's properties (a referee's), sent from actor 0; false when there is no such room.</summary>
+    /// <summary>The server's own change of a room's properties (a referee's), sent from actor 0; false when there is no such room or a value has no wire form.</summary>
     public bool SetRoomPropertiesAsServer(string roomName, PropertyTable changes)
     {
         ServerRoom? room;
         lock (m_directory)
             m_rooms.TryGetValue(roomName, out room);
-        room?.SetPropertiesAsServer(changes);
-        return room is not null;
+        return room is not null && room.SetPropertiesAsServer(changes);
     }
 
     /// <summary>The server's own remote call in a room (a referee's), sent from actor 0; false when there is no such room or its buffer is full.</summary>

@@ -496,21 +496,37 @@ internal sealed class ServerRoom
 
     /// <summary>
     /// The server's own change of the room's properties (a referee's), from sender 0: owned keys reach only
-    /// their owners (and a master member, in a room that has one), as a member's change would.
+    /// their owners (and a master member, in a room that has one), as a member's change would. Custom types
+    /// travel as <see cref="CustomValue"/>s. False, and nothing changed, when the room is gone or a value has
+    /// no wire form.
     /// </summary>
-    public void SetPropertiesAsServer(PropertyTable changes)
+    public bool SetPropertiesAsServer(PropertyTable changes)
     {
         lock (m_gate)
         {
-            if (Removed || changes.Count == 0)
-                return;
+            if (Removed)
+                return false;
+            byte[] frame;
+            try
+            {
+                // Encoded before the room's table takes the values: a value without a wire form must not stay there.
+                frame = ServerFrames.RoomPropertiesChanged(0, changes);
+            }
+            catch (WireFormatException e)
+            {
+                Log.LogWarning("room {Room}: the server's own change refused: {Why}", Name, e.Message);
+                return false;
+            }
+            if (changes.Count == 0)
+                return true;
             m_properties.Merge(changes);
             if (m_ownedPrefixes.Length > 0 && changes.Keys.Any(IsOwned))
                 BroadcastOwnedChanges(0, changes);
             else
-                Broadcast(ServerFrames.RoomPropertiesChanged(0, changes));
+                Broadcast(frame);
             if (changes.Keys.Any(k => Array.IndexOf(m_lobbyProperties, k) >= 0))
                 Publish();
+            return true;
         }
     }
 
@@ -727,7 +743,8 @@ internal sealed class ServerRoom
 
     /// <summary>
     /// The server's own remote call to every member (a referee's), from actor 0; a buffered one is kept for
-    /// later joiners within the room's bounds. False when the room is gone or its buffer is full.
+    /// later joiners within the room's bounds. False when the room is gone, its buffer is full or an
+    /// argument has no wire form.
     /// </summary>
     public bool RpcAsServer(string name, RpcTarget target, object?[] args)
     {
@@ -735,7 +752,16 @@ internal sealed class ServerRoom
         {
             if (Removed)
                 return false;
-            var frame = ServerFrames.Rpc(0, name, target, args);
+            byte[] frame;
+            try
+            {
+                frame = ServerFrames.Rpc(0, name, target, args);
+            }
+            catch (WireFormatException e)
+            {
+                Log.LogWarning("room {Room}: the server's own call {Call} refused: {Why}", Name, name, e.Message);
+                return false;
+            }
             if (target is RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer)
             {
                 if (m_buffered.Count >= Options.MaxBufferedCalls || m_bufferedBytes + frame.Length > Options.MaxBufferedBytesPerRoom)

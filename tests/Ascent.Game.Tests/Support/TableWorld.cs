@@ -2,6 +2,7 @@ using Ascent.Game.Online;
 using Ascent.Game.Session;
 using Ascent.Game.Shell;
 using Ascent.Realtime.Client;
+using Ascent.Realtime.Server;
 using Ascent.Realtime.Wire;
 
 namespace Ascent.Game.Tests.Support;
@@ -18,7 +19,7 @@ public sealed class TableWorld : IDisposable
     readonly List<string> m_divergences = new();
 
     public TableWorld(int seats, GamePlayType mode, GameCategory category = GameCategory.Casual, GameRoomType roomType = GameRoomType.Public, int seed = 1,
-        Action<TableSeat>? beforeTable = null, bool? ownedHands = null)
+        Action<TableSeat>? beforeTable = null, bool? ownedHands = null, bool serverMaster = false)
     {
         // As the room handlers make them: a public room keeps each hand to its owner and the master.
         OwnedHands = ownedHands ?? roomType == GameRoomType.Public;
@@ -37,7 +38,7 @@ public sealed class TableWorld : IDisposable
         }
         var props = new PropertyTable { ["gamePlayType"] = (int)mode, ["gameCategory"] = (int)category, ["gameRoomType"] = (int)roomType };
         Seats[0].Player.Do(n => n.CreateRoom(new RoomOptions { MaxPlayers = seats, PlayerTtl = -1, CustomRoomProperties = props, CustomRoomPropertiesForLobby = ["gamePlayType", "gameCategory", "gameRoomType"],
-            OwnedKeyPrefixes = OwnedHands ? [TableProtocol.CardsPrefix] : [] }, null));
+            OwnedKeyPrefixes = OwnedHands ? [TableProtocol.CardsPrefix] : [], ServerMaster = serverMaster }, null));
         World.Run(0.1);
         RoomName = Seats[0].Player.Get(n => n.GetCurrentRoom()!.Name);
         foreach (var seat in Seats.Skip(1))
@@ -78,6 +79,9 @@ public sealed class TableWorld : IDisposable
     public IEnumerable<TableSeat> Live => Seats.Where(s => s.Connected && s.Game is { HasLeft: false });
 
     public TableSeat Master => Seats.First(s => s.Player.Client.IsMasterClient);
+
+    /// <summary>The room on the server, for the server's own writes and calls.</summary>
+    public RoomServer Server => World.Server;
 
     public TableSeat this[string userId] => Seats.First(s => s.UserId == userId);
 
