@@ -45,8 +45,8 @@ sealed class BenchTable : IDisposable
         {
             var host = new AppHost(new AppHostOptions { Name = id, DataRoot = Path.Combine(m_root, id), RandomSeed = seed * 7 + id[0], FrameInterval = m_frame });
             var client = new RealtimeClient(server, host.SynchronizationContext, host.TimeProvider);
-            ScoreData.RegisterType(client);
-            SwapPacket.RegisterType(client);
+            TablePacketTypes.RegisterScoreData(client);
+            TablePacketTypes.RegisterSwapPacket(client);
             var adapter = new PhotonClientHandler(client, user => user);
             var settings = new GlobalGameManager(host.Settings);
             var network = new NetworkManager();

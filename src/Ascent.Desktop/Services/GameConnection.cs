@@ -33,8 +33,8 @@ public sealed class GameConnection : IAsyncDisposable
         Http = http;
         Backend = new BackendClient(backendTransport, host.SynchronizationContext);
         Client = new RealtimeClient(realtimeTransport, host.SynchronizationContext, host.TimeProvider, logger: loggers.CreateLogger<RealtimeClient>());
-        ScoreData.RegisterType(Client);
-        SwapPacket.RegisterType(Client);
+        TablePacketTypes.RegisterScoreData(Client);
+        TablePacketTypes.RegisterSwapPacket(Client);
     }
 
     /// <summary>The server inside the app, when it plays on none other.</summary>

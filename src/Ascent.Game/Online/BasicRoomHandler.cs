@@ -115,7 +115,7 @@ public class BasicRoomHandler
             m_delegate.OnPlayerLeftRoom();
     }
 
-    /// <summary>Maximum 4 players; the three type properties, visible in the lobby as the matchmaking filter; visible for public rooms only.</summary>
+    /// <summary>Maximum 4 players; the three type properties, visible in the lobby as the matchmaking filter; visible, and hands kept to their owners, for public rooms only.</summary>
     public virtual RoomOptions GetRequiredRoomOptions() => new()
     {
         MaxPlayers = NetworkManager.TotalNumberOfPlayer,
@@ -127,6 +127,8 @@ public class BasicRoomHandler
             [GameRoomTypeKey] = (int)m_gameRoomType,
         },
         CustomRoomPropertiesForLobby = [GamePlayTypeKey, GameCategoryKey, GameRoomTypeKey],
+        // Strangers at a public table see no hand but their own: the room tells them only its size.
+        OwnedKeyPrefixes = m_gameRoomType == GameRoomType.Public ? [Session.TableProtocol.CardsPrefix] : [],
     };
 
     public virtual void CreateRoom() => m_networkManager.CreateRoom(GetRequiredRoomOptions(), m_expectedPlayers);

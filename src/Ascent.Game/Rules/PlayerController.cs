@@ -142,6 +142,25 @@ public class PlayerController : IHandOwner
             _myUi?.RefreshPlayerUi();
     }
 
+    /// <summary>The hand of another seat known only by its size: this member is not told its cards.</summary>
+    public void UpdateHiddenHand(int count, bool shouldAnimate)
+    {
+        var before = carDeck.Count;
+        foreach (var key in carDeck.GetAllCardKeys())
+            carDeck.RemoveCardFromDeck(key);
+        carDeck.SetHiddenCount(count);
+        // Dealt as a known hand is: stacked until the deal's animation spreads every row.
+        if (before == 0 && count > 0 && shouldAnimate)
+        {
+            _myUi?.CompressCards();
+            m_game.DealingAnimation?.StartAnimation();
+        }
+        if (!shouldAnimate)
+            _myUi?.UnCompressCards();
+        else
+            _myUi?.RefreshPlayerUi();
+    }
+
     // ---- turn ----
 
     public virtual void GiveTurn()

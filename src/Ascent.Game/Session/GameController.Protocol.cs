@@ -162,6 +162,7 @@ public sealed partial class GameController
         m_services.GameManager.SaveData();
         m_readySentThisBreak = false;
         PlayedThisRound.Clear();
+        Table.ForgetPlayedCards();
         TurnsThisRound.Clear();
         CopyRestoredThisRound = false;
         highestMoveOnTable = new Move(0, 0);
@@ -299,11 +300,18 @@ public sealed partial class GameController
             Debug("move outside play ignored");
             return;
         }
-        if (!AcceptMove(received, sender, out var move, out var why))
+        PlayReceived(received, sender, confirmedByMaster: false);
+    }
+
+    void PlayReceived(Move received, RoomMember? sender, bool confirmedByMaster)
+    {
+        if (!AcceptMove(received, sender, confirmedByMaster, out var move, out var why))
         {
             Refuse($"move {received.GetMoveString()} of seat {received.playerNumber} from {sender}: {why}");
             return;
         }
+        if (!confirmedByMaster && WaitsForMaster(received, sender))
+            return;
         isFirstTurnOFRound = false;
         TurnsThisRound.Add(new TurnRecord(move.playerNumber, LevelMove.Of(highestMoveOnTable), seniorPlayer, LevelMove.Of(move)));
         var mover = allPlayers[move.playerNumber];
@@ -350,12 +358,12 @@ public sealed partial class GameController
     /// <summary>Every turn of this round as all seats saw it (who played what, who passed on what), for the practice levels.</summary>
     public readonly List<TurnRecord> TurnsThisRound = new();
 
-    bool AcceptMove(Move received, RoomMember? sender, out Move move, out string why)
+    bool AcceptMove(Move received, RoomMember? sender, bool confirmedByMaster, out Move move, out string why)
     {
         var seat = received.playerNumber;
         var seatId = seat >= 0 && seat < allPlayers.Count ? allPlayers[seat].model.photonNetworkId : "";
         var from = new MoveSender(
-            IsSeatsMember: sender is not null && sender.UserId == seatId,
+            IsSeatsMember: confirmedByMaster || (sender is not null && sender.UserId == seatId),
             IsMaster: IsMaster(sender),
             MasterPlaysSeat: IsAiActiveForPlayer(seatId),
             IsLastSeatHolding: AmITheLastPlayerInGame());
@@ -445,6 +453,10 @@ public sealed partial class GameController
     {
         if (m_destroyed)
             return;
+        if (!wholeRoomTable && sender is null && IsMasterClient && TakeHandsFromServer(propertiesThatChanged))
+            return;
+        if (!wholeRoomTable && IsMaster(sender))
+            PlayConfirmedMove(propertiesThatChanged, sender);
         if (!wholeRoomTable && !IsMaster(sender))
         {
             if (propertiesThatChanged[TableProtocol.MaxScore] is int raised && raised > currentMaxScore)
@@ -467,6 +479,12 @@ public sealed partial class GameController
             if (publication.Hands.ContainsKey(seat.playerNumber))
             {
                 seat.ShowNewHand(dealt.Contains(seat.playerNumber), true);
+                any = true;
+            }
+            else if (changes.HandCounts.TryGetValue(seat.model.photonNetworkId, out var count))
+            {
+                // A hand this member is told only the size of.
+                seat.UpdateHiddenHand(count ?? 0, true);
                 any = true;
             }
             if (publication.Scores.TryGetValue(seat.playerNumber, out var score))
@@ -505,7 +523,11 @@ public sealed partial class GameController
         if (changes.MaxScore is { } ms)
             currentMaxScore = ms;
         if (changes.RoundNumber is { } crn)
+        {
             currentRoundNumber = crn;
+            // Published with a round's deal: the cards of an earlier round may be dealt again.
+            Table.ForgetPlayedCards();
+        }
         if (any && !wholeRoomTable)
         {
             PublicationsApplied++;
@@ -545,6 +567,40 @@ public sealed partial class GameController
         state.playerWithTurn < 0 || state.playerWithTurn >= allPlayers.Count || state.seniorPlayer < 0 || state.seniorPlayer >= allPlayers.Count
             ? null
             : (state.playerWithTurn, state.seniorPlayer);
+
+    /// <summary>
+    /// Gives a seat its published hand: its cards, or, where the room keeps it to its owner, its size.
+    /// False when the publication holds neither.
+    /// </summary>
+    bool TakeHand(PlayerController seat, TableChanges changes, bool shouldAnimate)
+    {
+        var id = seat.model.photonNetworkId;
+        if (changes.Hands.TryGetValue(id, out var keys))
+            seat.UpdateCardsWithKeys(keys, shouldAnimate);
+        else if (changes.HandCounts.TryGetValue(id, out var count))
+            seat.UpdateHiddenHand(count ?? 0, shouldAnimate);
+        else
+            return false;
+        return true;
+    }
+
+    /// <summary>
+    /// A room that keeps hands to their owners gives a new master the hands it was not told, from the
+    /// server itself; the master's duties need every hand. False when the update holds anything else.
+    /// </summary>
+    bool TakeHandsFromServer(PropertyTable properties)
+    {
+        if (properties.Count == 0 || properties.Keys.Any(k => !k.StartsWith(TableProtocol.CardsPrefix, StringComparison.Ordinal)))
+            return false;
+        if (!TableChanges.TryRead(properties, out var changes, out var problems))
+            foreach (var problem in problems)
+                Refuse(problem);
+        foreach (var seat in allPlayers)
+            if (changes.Hands.TryGetValue(seat.model.photonNetworkId, out var keys))
+                seat.UpdateCardsWithKeys(keys, false);
+        Debug($"took {changes.Hands.Count} hands from the server as the new master client");
+        return true;
+    }
 
     void ShowCrown(int seat)
     {

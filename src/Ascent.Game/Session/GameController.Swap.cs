@@ -146,6 +146,13 @@ public sealed partial class GameController
         var winnerHand = allPlayers[winner].carDeck;
         var loserHand = allPlayers[loser].carDeck;
         var cardA = m_swap.losingCardKey;
+        // Whether a card above ten may be given depends on the winner's whole hand: a member not told it
+        // leaves the card to the master, whose publication of the swapped hands settles the swap here.
+        if (winnerHand.HiddenCount > 0 && CardData.GetCardMaxWeight(cardKey) > 10)
+        {
+            Debug($"swap card {cardKey} of a hand this member is not told: the master judges it");
+            return;
+        }
         if (Table.CheckSwap(winner, loser, cardA, cardKey) is { } why)
         {
             Refuse(why);

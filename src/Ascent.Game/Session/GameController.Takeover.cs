@@ -266,6 +266,7 @@ public sealed partial class GameController
                 SetCurrentGameState(state, false);
             if (missedRoundStart)
             {
+                Table.ForgetPlayedCards();
                 highestMoveOnTable = new Move(0, 0);
                 lastPlayedMoveOnTable = new Move(0, 0);
                 handUi?.ClearUi();
@@ -274,8 +275,7 @@ public sealed partial class GameController
             // and after a round's end they are what the others hold too.
             var inPlay = state is GameState.gamePlaying or GameState.cardSwapping;
             foreach (var seat in allPlayers)
-                if (table.Hands.TryGetValue(seat.model.photonNetworkId, out var keys))
-                    seat.UpdateCardsWithKeys(keys, changed && inPlay);
+                TakeHand(seat, table, changed && inPlay);
             if (state != GameState.cardSwapping)
                 RestoreLastMove(table.LastPlayedMove);
             else if (table.Swap is { } swap)
@@ -339,8 +339,7 @@ public sealed partial class GameController
         foreach (var seat in allPlayers)
         {
             seat.SetNewCardDeck(new PlayerCardDeck(), false);
-            if (table.Hands.TryGetValue(seat.model.photonNetworkId, out var keys))
-                seat.UpdateCardsWithKeys(keys, false);
+            TakeHand(seat, table, false);
             seat.Reset();
             seat.RefreshPlayer();
         }

@@ -562,5 +562,6 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         OnBecameMasterBetweenRounds();
     }
 
-    bool IsMaster(RoomMember? sender) => sender is not null && Room is { } room && sender.ActorNumber == room.MasterClientActorNumber;
+    // In a room whose master seat the server holds, the master is the server itself: actor 0, no member.
+    bool IsMaster(RoomMember? sender) => Room is { } room && (sender is null ? room.ServerMaster : sender.ActorNumber == room.MasterClientActorNumber);
 }

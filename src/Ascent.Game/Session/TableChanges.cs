@@ -1,4 +1,5 @@
 using Ascent.Game.Online;
+using Ascent.Realtime.Protocol;
 using Ascent.Realtime.Wire;
 using Ascent.Rules.Cards;
 
@@ -13,9 +14,16 @@ public sealed record TableChanges
 {
     public static readonly IReadOnlyDictionary<string, IReadOnlyList<string>> NoHands = new Dictionary<string, IReadOnlyList<string>>();
     public static readonly IReadOnlyDictionary<string, ScoreData> NoScores = new Dictionary<string, ScoreData>();
+    public static readonly IReadOnlyDictionary<string, int?> NoCounts = new Dictionary<string, int?>();
 
     /// <summary>Hands by user id, only valid card keys kept.</summary>
     public IReadOnlyDictionary<string, IReadOnlyList<string>> Hands { get; init; } = NoHands;
+
+    /// <summary>
+    /// How many cards a seat holds, by user id, where the room keeps the hand to its owner (and the
+    /// master) and tells this member only its size; null when the hand was cleared.
+    /// </summary>
+    public IReadOnlyDictionary<string, int?> HandCounts { get; init; } = NoCounts;
 
     public IReadOnlyDictionary<string, ScoreData> Scores { get; init; } = NoScores;
     public int? RoundNumber { get; init; }
@@ -44,6 +52,8 @@ public sealed record TableChanges
 
     /// <summary>The order of the keys on the wire.</summary>
     public TableChangesOrder Order { get; init; }
+
+    static readonly string HandCountPrefix = OwnedKeys.Count(TableProtocol.CardsPrefix);
 
     /// <summary>The room properties that publish these changes, under the wire's keys, in <see cref="Order"/>.</summary>
     public PropertyTable ToProperties()
@@ -154,8 +164,19 @@ public sealed record TableChanges
         // Most publications carry one hand and no score: the tables are made when needed.
         Dictionary<string, IReadOnlyList<string>>? hands = null;
         Dictionary<string, ScoreData>? scores = null;
+        Dictionary<string, int?>? counts = null;
         foreach (var (key, value) in properties)
         {
+            if (key.StartsWith(HandCountPrefix, StringComparison.Ordinal) && key.Length > HandCountPrefix.Length)
+            {
+                if (value is int n && n is >= 0 and <= 54)
+                    (counts ??= new(StringComparer.Ordinal))[key[HandCountPrefix.Length..]] = n;
+                else if (value is null)
+                    (counts ??= new(StringComparer.Ordinal))[key[HandCountPrefix.Length..]] = null;
+                else
+                    found.Add($"hand size {key} is not a card count");
+                continue;
+            }
             if (key.StartsWith(TableProtocol.CardsPrefix, StringComparison.Ordinal) && key.Length > TableProtocol.CardsPrefix.Length)
             {
                 if (value is string[] keys)
@@ -206,6 +227,7 @@ public sealed record TableChanges
         changes = new TableChanges
         {
             Hands = (IReadOnlyDictionary<string, IReadOnlyList<string>>?)hands ?? NoHands,
+            HandCounts = (IReadOnlyDictionary<string, int?>?)counts ?? NoCounts,
             Scores = (IReadOnlyDictionary<string, ScoreData>?)scores ?? NoScores,
             RoundNumber = properties[TableProtocol.RoundNumber] as int?,
             MaxScore = properties[TableProtocol.MaxScore] as int?,

@@ -54,6 +54,19 @@ public sealed class CardUi : Behaviour, ICardView
         return ui;
     }
 
+    /// <summary>The back of a card another seat holds that this member is not told.</summary>
+    public static CardUi CreateHidden(Node row, ResourceLibrary? resources)
+    {
+        var image = row.AddChild(new Image("hidden"));
+        image.SizeDelta = new Vector2(TableLayout.SeatCardWidth, TableLayout.SeatCardHeight);
+        image.Pivot = new Vector2(0.5f, 0.5f);
+        var ui = image.AddComponent(new CardUi());
+        ui.mainCardImage = image;
+        image.Sprite = resources?.Load<Sprite>(BackPath);
+        image.RaycastTarget = false;
+        return ui;
+    }
+
     /// <summary>A tap: a selected card goes down at once; otherwise the seat's controller decides.</summary>
     public void CardClicked()
     {

@@ -419,9 +419,16 @@ public sealed class PlayerUI : Behaviour, ISeatView
         }
         var local = _myController is { isLocalPlayer: true } && IsLocal;
         var children = cardHolderParent.Children;
+        // Backs of hidden cards are alike: as many are kept as the hand still hides.
+        var hiddenKept = 0;
         for (var i = children.Count - 1; i >= 0; i--)
-            if (children[i].GetComponent<CardUi>() is { } view && !IsKept(view, hand, local))
-                view.DestroyView();
+            if (children[i].GetComponent<CardUi>() is { } view)
+            {
+                if (view.myController is null && !local && hiddenKept < hand.HiddenCount)
+                    hiddenKept++;
+                else if (view.myController is null || !IsKept(view, hand, local))
+                    view.DestroyView();
+            }
         var index = 0;
         foreach (var card in local ? Ordered(hand.Deck) : hand.Deck)
         {
@@ -435,6 +442,9 @@ public sealed class PlayerUI : Behaviour, ISeatView
             }
             kept.Node.SetSiblingIndex(index++);
         }
+        if (!local)
+            for (var i = hiddenKept; i < hand.HiddenCount; i++)
+                CardUi.CreateHidden(cardHolderParent, Resources).Node.SetSiblingIndex(index + i);
         if (!IsCompressed)
             cardHolderParent.Spacing = FittedSpacing();
     }

@@ -407,6 +407,8 @@ public sealed class RealtimeClient
         // Sent only when asked for, so a room without owned keys is made with the same frame as ever.
         if (options.OwnedKeyPrefixes.Length > 0)
             table[RoomOptionKeys.OwnedKeyPrefixes] = options.OwnedKeyPrefixes;
+        if (options.ServerMaster)
+            table[RoomOptionKeys.ServerMaster] = true;
         return table;
     }
 

@@ -21,6 +21,9 @@ public sealed class RealtimeRoom
     public string[] ExpectedUsers { get; internal set; } = [];
     /// <summary>Prefixes of the room's owned properties: another member's such keys arrive only as counts.</summary>
     public string[] OwnedKeyPrefixes { get; internal set; } = [];
+
+    /// <summary>The server holds the master seat: <see cref="MasterClient"/> is never a member.</summary>
+    public bool ServerMaster { get; internal set; }
     public PropertyTable CustomProperties { get; } = new();
     public int MasterClientActorNumber { get; internal set; }
 
@@ -61,6 +64,7 @@ public sealed class RealtimeRoom
                 case (Protocol.RoomOptionKeys.LobbyProperties, string[] a): LobbyProperties = a; break;
                 case (Protocol.RoomOptionKeys.ExpectedUsers, string[] a): ExpectedUsers = a; break;
                 case (Protocol.RoomOptionKeys.OwnedKeyPrefixes, string[] a): OwnedKeyPrefixes = a; break;
+                case (Protocol.RoomOptionKeys.ServerMaster, bool b): ServerMaster = b; break;
             }
         }
     }

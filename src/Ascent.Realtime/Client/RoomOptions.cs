@@ -21,4 +21,7 @@ public sealed class RoomOptions
     /// and the master client; the others get its count instead (see <see cref="Protocol.OwnedKeys"/>).
     /// </summary>
     public string[] OwnedKeyPrefixes { get; set; } = [];
+
+    /// <summary>The server holds the master seat for the room's life: no member is ever its master client.</summary>
+    public bool ServerMaster { get; set; }
 }

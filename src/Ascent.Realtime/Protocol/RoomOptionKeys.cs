@@ -13,4 +13,10 @@ public static class RoomOptionKeys
 
     /// <summary>Prefixes of owned room properties (see <see cref="OwnedKeys"/>); set only when the room is made.</summary>
     public const string OwnedKeyPrefixes = "ownedKeyPrefixes";
+
+    /// <summary>
+    /// The server holds the master seat for the room's whole life (a referee runs the room): no member is
+    /// ever the master client; set only when the room is made.
+    /// </summary>
+    public const string ServerMaster = "serverMaster";
 }

@@ -486,6 +486,24 @@ public sealed class RoomServer : IRoomHost
         }
     }
 
+    /// <summary>The server's own change of a room's properties (a referee's), sent from actor 0; false when there is no such room or a value has no wire form.</summary>
+    public bool SetRoomPropertiesAsServer(string roomName, PropertyTable changes)
+    {
+        ServerRoom? room;
+        lock (m_directory)
+            m_rooms.TryGetValue(roomName, out room);
+        return room is not null && room.SetPropertiesAsServer(changes);
+    }
+
+    /// <summary>The server's own remote call in a room (a referee's), sent from actor 0; false when there is no such room or its buffer is full.</summary>
+    public bool RpcAsServer(string roomName, string name, RpcTarget target, params object?[] args)
+    {
+        ServerRoom? room;
+        lock (m_directory)
+            m_rooms.TryGetValue(roomName, out room);
+        return room is not null && room.RpcAsServer(name, target, args);
+    }
+
     void JoinRoom(ServerSession session, Operation op, string name, string[]? expected, string nick, PropertyTable? playerProps, bool rejoin)
     {
         if (!CheckNotInRoom(session, op))

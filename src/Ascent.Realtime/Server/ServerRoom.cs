@@ -42,6 +42,8 @@ internal sealed class ServerRoom
     string[] m_lobbyProperties = [];
     // Keys of these prefixes and a user id reach only that user and the master; the rest get a count.
     string[] m_ownedPrefixes = [];
+    // The server is the master: no member is ever given the master seat, and owned keys reach only their owners.
+    bool m_serverMaster;
     readonly PropertyTable m_properties = new();
     string? m_scene;
 
@@ -207,7 +209,7 @@ internal sealed class ServerRoom
     {
         session.Room = this;
         session.RoomName = Name;
-        if (m_masterActor == 0 || Find(m_masterActor) is not { IsInactive: false })
+        if (!m_serverMaster && (m_masterActor == 0 || Find(m_masterActor) is not { IsInactive: false }))
             m_masterActor = member.ActorNumber;
         m_expireAt = null;
         // A connection closed on another thread just now may have missed this room when it left
@@ -257,6 +259,8 @@ internal sealed class ServerRoom
         };
         if (m_ownedPrefixes.Length > 0)
             table[RoomOptionKeys.OwnedKeyPrefixes] = m_ownedPrefixes;
+        if (m_serverMaster)
+            table[RoomOptionKeys.ServerMaster] = true;
         return table;
     }
 
@@ -490,6 +494,42 @@ internal sealed class ServerRoom
             Publish();
     }
 
+    /// <summary>
+    /// The server's own change of the room's properties (a referee's), from sender 0: owned keys reach only
+    /// their owners (and a master member, in a room that has one), as a member's change would. Custom types
+    /// travel as <see cref="CustomValue"/>s. False, and nothing changed, when the room is gone or a value has
+    /// no wire form.
+    /// </summary>
+    public bool SetPropertiesAsServer(PropertyTable changes)
+    {
+        lock (m_gate)
+        {
+            if (Removed)
+                return false;
+            byte[] frame;
+            try
+            {
+                // Encoded before the room's table takes the values: a value without a wire form must not stay there.
+                frame = ServerFrames.RoomPropertiesChanged(0, changes);
+            }
+            catch (WireFormatException e)
+            {
+                Log.LogWarning("room {Room}: the server's own change refused: {Why}", Name, e.Message);
+                return false;
+            }
+            if (changes.Count == 0)
+                return true;
+            m_properties.Merge(changes);
+            if (m_ownedPrefixes.Length > 0 && changes.Keys.Any(IsOwned))
+                BroadcastOwnedChanges(0, changes);
+            else
+                Broadcast(frame);
+            if (changes.Keys.Any(k => Array.IndexOf(m_lobbyProperties, k) >= 0))
+                Publish();
+            return true;
+        }
+    }
+
     /// <summary>Only the master client writes owned keys (they are the table's durable state), and nobody writes their counts.</summary>
     string? RefusedOwnedChange(ServerMember sender, PropertyTable changes)
     {
@@ -600,6 +640,7 @@ internal sealed class ServerRoom
         int? maxPlayers = null, playerTtl = null, emptyTtl = null;
         bool? isOpen = null, isVisible = null;
         string[]? lobby = null, expected = null, owned = null;
+        var serverMaster = false;
         foreach (var (key, value) in options)
         {
             switch (key)
@@ -634,6 +675,12 @@ internal sealed class ServerRoom
                         return $"owned key prefixes: at most {MaxOwnedPrefixes}, each 1 to {Options.MaxNameLength} characters, none beginning \"{OwnedKeys.CountPrefix}\"";
                     owned = a.Distinct(StringComparer.Ordinal).ToArray();
                     break;
+                case RoomOptionKeys.ServerMaster when value is bool b:
+                    // Fixed for the room's life: handing the seat to a member mid-game would hand it the hands.
+                    if (!creating)
+                        return "the server's master seat is set only when the room is made";
+                    serverMaster = b;
+                    break;
                 case RoomOptionKeys.ExpectedUsers when value is string[] a && !creating:
                     if (Options.UserExists is { } exists && a.Any(u => !exists(u)))
                         return "a seat may be reserved only for an existing account";
@@ -650,6 +697,7 @@ internal sealed class ServerRoom
         if (emptyTtl is { } et) m_emptyRoomTtl = et;
         if (lobby is not null) m_lobbyProperties = lobby;
         if (owned is not null) m_ownedPrefixes = owned;
+        if (serverMaster) m_serverMaster = true;
         if (expected is not null)
         {
             m_reservedUntil.Clear();
@@ -691,6 +739,39 @@ internal sealed class ServerRoom
         }
         var viaServer = target is RpcTarget.AllBufferedViaServer or RpcTarget.AllViaServer;
         Broadcast(frame, except: viaServer ? null : sender);
+    }
+
+    /// <summary>
+    /// The server's own remote call to every member (a referee's), from actor 0; a buffered one is kept for
+    /// later joiners within the room's bounds. False when the room is gone, its buffer is full or an
+    /// argument has no wire form.
+    /// </summary>
+    public bool RpcAsServer(string name, RpcTarget target, object?[] args)
+    {
+        lock (m_gate)
+        {
+            if (Removed)
+                return false;
+            byte[] frame;
+            try
+            {
+                frame = ServerFrames.Rpc(0, name, target, args);
+            }
+            catch (WireFormatException e)
+            {
+                Log.LogWarning("room {Room}: the server's own call {Call} refused: {Why}", Name, name, e.Message);
+                return false;
+            }
+            if (target is RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer)
+            {
+                if (m_buffered.Count >= Options.MaxBufferedCalls || m_bufferedBytes + frame.Length > Options.MaxBufferedBytesPerRoom)
+                    return false;
+                m_buffered.Add(frame);
+                m_bufferedBytes += frame.Length;
+            }
+            Broadcast(frame);
+            return true;
+        }
     }
 
     void CloseConnection(ServerMember sender, WireReader r)

@@ -28,7 +28,22 @@ public sealed partial class PlayerCardDeck : CardDeck
         return c != 0 ? c : string.CompareOrdinal(a.Key, b.Key);
     };
 
-    public int Count => deck.Count;
+    /// <summary>The cards held, the hidden ones included.</summary>
+    public int Count => deck.Count + HiddenCount;
+
+    /// <summary>
+    /// Cards the seat holds that this copy is not told: another seat's hand at a table that delivers a
+    /// hand only to its owner. A card named by a move leaves them when it is not among the known ones.
+    /// </summary>
+    public int HiddenCount { get; private set; }
+
+    /// <summary>Sets how many held cards this copy is not told (the known cards stay as they are).</summary>
+    public void SetHiddenCount(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        HiddenCount = count;
+        HandChanged();
+    }
 
     int OwnerSeat => _playerController?.PlayerNumber ?? 0;
 
@@ -178,8 +193,11 @@ public sealed partial class PlayerCardDeck : CardDeck
             deck.RemoveAt(i);
             card.cardUi?.DestroyView();
             card.cardUi = null;
-            break;
+            HandChanged();
+            return;
         }
+        if (HiddenCount > 0)
+            HiddenCount--;
         HandChanged();
     }
 

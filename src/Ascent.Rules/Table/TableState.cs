@@ -90,9 +90,11 @@ public sealed class TableState
         var keys = received.listOfCardsInMove;
         if (keys.Distinct(StringComparer.Ordinal).Count() != keys.Count)
             return "a card named twice";
+        if (hand.HiddenCount > 0 && keys.Count > hand.Count)
+            return $"{keys.Count} cards from a hand of {hand.Count}";
         foreach (var key in keys)
-            if (!hand.CheckIfCardExists(key))
-                return $"{key} is not in the seat's hand";
+            if (!hand.CheckIfCardExists(key) && WhyNotHidden(seat, key) is { } hiddenWhy)
+                return hiddenWhy;
         // The master plays the last hand still held whole, whatever it makes: nobody is left to beat it.
         var lastHand = sender.IsMaster && keys.Count > 0 && keys.Count == hand.Count && sender.IsLastSeatHolding;
         if (!sender.IsSeatsMember && !(sender.IsMaster && (sender.MasterPlaysSeat || received.expiredTimer || lastHand)))
@@ -100,7 +102,8 @@ public sealed class TableState
         move = new Move(seat, 0) { expiredTimer = received.expiredTimer };
         move.listOfCardsInMove.AddRange(keys);
         move.InitAndSortMove();
-        var mustOpen = IsOpeningMove && hand.CheckIfCardExists(OpeningCardKey);
+        // A hidden hand holds the opening card unless it is known elsewhere: the opening seat is its holder.
+        var mustOpen = IsOpeningMove && (hand.CheckIfCardExists(OpeningCardKey) || WhyNotHidden(seat, OpeningCardKey) is null);
         if (keys.Count == 0)
         {
             if (mustOpen)
@@ -121,6 +124,30 @@ public sealed class TableState
         return null;
     }
 
+    readonly HashSet<string> m_played = new(StringComparer.Ordinal);
+
+    /// <summary>The cards played since the last <see cref="ForgetPlayedCards"/> (the round's, on a copy that saw them).</summary>
+    public IReadOnlyCollection<string> PlayedCards => m_played;
+
+    /// <summary>A new round: no card has been played.</summary>
+    public void ForgetPlayedCards() => m_played.Clear();
+
+    /// <summary>
+    /// Why <paramref name="key"/>, not among the seat's known cards, cannot be one of its hidden ones, or
+    /// null when it can: this copy knows it is held by another seat or was played.
+    /// </summary>
+    string? WhyNotHidden(int seat, string key)
+    {
+        if (Hands[seat].HiddenCount == 0)
+            return $"{key} is not in the seat's hand";
+        if (m_played.Contains(key))
+            return $"{key} was played already";
+        for (var s = 0; s < m_hands.Length; s++)
+            if (s != seat && m_hands[s].CheckIfCardExists(key))
+                return $"{key} is held by seat {s}";
+        return null;
+    }
+
     /// <summary>
     /// Plays a checked move: its cards leave the hand, a move with cards becomes the one to beat and
     /// gives its seat the lead, and the turn goes to the next seat.
@@ -130,7 +157,10 @@ public sealed class TableState
         var hand = Hands[move.playerNumber];
         // Exactly the move's cards leave the hand: a stray selection on this copy must not take more.
         foreach (var key in move.listOfCardsInMove)
+        {
             hand.RemoveCardFromDeck(key);
+            m_played.Add(key);
+        }
         if (move.listOfCardsInMove.Count > 0)
         {
             HighestMove = move;
@@ -244,6 +274,8 @@ public sealed class TableState
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(seat, m_hands.Length);
         var hand = m_hands[seat];
         var before = hand.Count;
+        // Keys name the whole hand: nothing of it stays hidden.
+        hand.SetHiddenCount(0);
         var wanted = new HashSet<string>(keys, StringComparer.Ordinal);
         foreach (var key in keys)
             if (!hand.CheckIfCardExists(key) && cardOf(key) is { } card)
@@ -298,12 +330,14 @@ public sealed class TableState
             return "no such seat";
         var winnerHand = Hands[winner];
         var loserHand = Hands[loser];
-        if (!winnerHand.CheckIfCardExists(winnerCard) || !loserHand.CheckIfCardExists(loserCard))
+        if ((!winnerHand.CheckIfCardExists(winnerCard) && WhyNotHidden(winner, winnerCard) is not null) ||
+            (!loserHand.CheckIfCardExists(loserCard) && WhyNotHidden(loser, loserCard) is not null))
             return $"swap of {loserCard} for {winnerCard}: a card is not in its hand";
+        // A hand this copy is not told is checked by those who hold it; here only its known cards count.
         // By weight: copies may order cards of equal weight differently, and any of them is the best.
-        if (CardData.GetCardMaxWeight(loserCard) != loserHand.Deck.Max(c => c.myCardData.MaxWeight))
+        if (loserHand.HiddenCount == 0 && CardData.GetCardMaxWeight(loserCard) != loserHand.Deck.Max(c => c.myCardData.MaxWeight))
             return $"swap of {loserCard}: not the best card of the loser's hand";
-        if (!IsSwapCardAllowed(winnerHand, winnerCard))
+        if (winnerHand.HiddenCount == 0 && !IsSwapCardAllowed(winnerHand, winnerCard))
             return $"swap card {winnerCard} of the winner: only a card of ten or below may be given";
         return null;
     }

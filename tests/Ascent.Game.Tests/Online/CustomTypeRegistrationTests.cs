@@ -21,8 +21,8 @@ public sealed class CustomTypeRegistrationTests
         }
         foreach (var c in clients)
         {
-            ScoreData.RegisterType(c);
-            SwapPacket.RegisterType(c);
+            TablePacketTypes.RegisterScoreData(c);
+            TablePacketTypes.RegisterSwapPacket(c);
         }
         clients[0].Connect("u1");
         clients[1].Connect("u2");

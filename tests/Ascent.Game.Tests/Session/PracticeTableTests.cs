@@ -17,8 +17,8 @@ public class PracticeTableTests
             Table = new PracticeTable(mode, seats, turnSeconds) { Level = level };
             var player = World.NewPlayer("alice", "Alice");
             player.Host.Random.Reseed(seed);
-            ScoreData.RegisterType(player.Client);
-            SwapPacket.RegisterType(player.Client);
+            TablePacketTypes.RegisterScoreData(player.Client);
+            TablePacketTypes.RegisterSwapPacket(player.Client);
             player.SignedIn();
             Seat = new TableSeat(player, seed * 7919, Table) { RematchVote = false };
             Seat.Deal.Plan = dealPlan;

@@ -36,7 +36,7 @@ public class SenderCheckTests
         var other = table.Seats.First(s => s != mover && s != master);
         var hand = g.allPlayers[turnSeat].carDeck.GetAllCardKeys();
         var opening = g.OpeningCardKey;
-        var before = TableWorld.Snapshot(g);
+        var before = table.Seats.ToDictionary(s => s, s => TableWorld.Snapshot(s.G));
 
         // A move for the seat with the turn sent by another member.
         Rpc(other, "OnPlayerMadeAMoveReplicated", MoveJson.ToJson(MoveOf(turnSeat, opening)));
@@ -58,10 +58,11 @@ public class SenderCheckTests
         Rpc(other, "SetSwapCardB", other.Local.carDeck.GetAllCardKeys()[0], "x");
         other.Do(() => other.Player.Client.Rpc("ReceiveCardRequest", RpcTarget.AllBufferedViaServer, "0_7", mover.UserId, 1L));
         // Play properties from a member that is not the master client; only a raise of the target counts.
+        // A forged hand alone: a public room refuses the whole update that holds one, so the rest comes apart.
+        other.Do(() => other.Player.Network.UpdateCurrentRoomCustomProperties(new PropertyTable { ["cards_" + mover.UserId] = new[] { "0_1" } }));
         other.Do(() => other.Player.Network.UpdateCurrentRoomCustomProperties(new PropertyTable
         {
             ["gs"] = (int)GameState.gameFinished,
-            ["cards_" + mover.UserId] = new[] { "0_1" },
             ["rs"] = new RoundStatePacket(0, 0).ToJson(),
             ["ms"] = 41,
         }));
@@ -72,7 +73,7 @@ public class SenderCheckTests
         foreach (var seat in table.Seats)
         {
             var copy = seat.G;
-            Assert.Equal(before.Replace("ms21", "ms41"), TableWorld.Snapshot(copy));
+            Assert.Equal(before[seat].Replace("ms21", "ms41"), TableWorld.Snapshot(copy));
             Assert.Equal(41, copy.currentMaxScore);
             Assert.Equal(0, copy.MovesApplied);
             Assert.False(copy.IsNoSwapPopupShown);

@@ -156,7 +156,8 @@ public class SwapTests
         table.Run(Ascent.Game.TableUi.CardSwappingUi.ExchangeSeconds + 0.5);
         Assert.All(table.Seats, s => Assert.Equal(GameState.cardSwapping, s.G.currentGameState));
         Assert.Equal(hands, table.Seats.Select(s => TableWorld.Snapshot(s.G)));
-        Assert.All(table.Seats, s => Assert.Equal(2, s.G.RefusedMessages.Count(m => m.Contains("swap card"))));
+        // Only the copies told the winner's hand can judge a card above ten; the others leave it to the master.
+        Assert.All(table.Seats, s => Assert.Equal(s == winner || s == master ? 2 : 0, s.G.RefusedMessages.Count(m => m.Contains("swap card"))));
 
         var legal = winner.Local!.carDeck.GetAllCardKeys().First(k => CardData.GetCardMaxWeight(k) <= 10);
         winner.Do(() => winner.Player.Client.Rpc("SetSwapCardB", Ascent.Realtime.Protocol.RpcTarget.All, legal, winner.Local!.model.playerName));

@@ -53,6 +53,9 @@ public class TableChangesTests
     [InlineData("fck", "9_99", "no card 9_99 to open with")]
     [InlineData("cards_a", "0_3", "hand cards_a is not a list of card keys")]
     [InlineData("scs_a", 5, "score scs_a is not a score")]
+    [InlineData("count_cards_a", 55, "hand size count_cards_a is not a card count")]
+    [InlineData("count_cards_a", -1, "hand size count_cards_a is not a card count")]
+    [InlineData("count_cards_a", "13", "hand size count_cards_a is not a card count")]
     [InlineData("rm", "yes", null)]
     [InlineData("lpm", null, null)]
     [InlineData("someone_elses", 5, null)]
@@ -72,6 +75,7 @@ public class TableChangesTests
         Assert.Null(read.RematchOffered);
         Assert.Empty(read.Hands);
         Assert.Empty(read.Scores);
+        Assert.Empty(read.HandCounts);
         Assert.Equal(key == "lpm", read.HasLastPlayedMove);
     }
 
@@ -124,6 +128,17 @@ public class TableChangesTests
         Assert.True(TableChanges.TryRead(p, out var read, out var problems), string.Join("; ", problems));
         Assert.Equal(changes.ClearsSwap, read.ClearsSwap);
         Assert.Equal(changes.ClearsSwap, p.ContainsKey("swp") && p["swp"] is null);
+    }
+
+    [Fact]
+    public void The_sizes_of_hands_kept_to_their_owners_are_read_by_user_id()
+    {
+        var p = new PropertyTable { ["count_cards_a"] = 13, ["count_cards_b"] = 0, ["count_cards_c"] = null, ["cards_d"] = new[] { "0_3" } };
+
+        Assert.True(TableChanges.TryRead(p, out var read, out _));
+
+        Assert.Equal(new Dictionary<string, int?> { ["a"] = 13, ["b"] = 0, ["c"] = null }, read.HandCounts);
+        Assert.Equal(["d"], read.Hands.Keys);
     }
 
     [Fact]

@@ -16,8 +16,15 @@ public sealed class GatedTransport(InProcessRealtimeServer server, string userId
             RefusedAttempts++;
             return Task.FromException<IRealtimeConnection>(new IOException("network down for " + userId));
         }
-        return server.ConnectAsync(token, onFrame, onClosed, cancellationToken);
+        return server.ConnectAsync(token, frame =>
+        {
+            FrameReceived?.Invoke(frame);
+            onFrame(frame);
+        }, onClosed, cancellationToken);
     }
+
+    /// <summary>Every frame the server sends the player, as it arrives (before the client reads it).</summary>
+    public event Action<byte[]>? FrameReceived;
 
     /// <summary>The player's connection is lost without a word and cannot come back until <see cref="GoOnline"/>.</summary>
     public void GoOffline()

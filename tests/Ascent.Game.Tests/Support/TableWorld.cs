@@ -2,6 +2,7 @@ using Ascent.Game.Online;
 using Ascent.Game.Session;
 using Ascent.Game.Shell;
 using Ascent.Realtime.Client;
+using Ascent.Realtime.Server;
 using Ascent.Realtime.Wire;
 
 namespace Ascent.Game.Tests.Support;
@@ -18,8 +19,10 @@ public sealed class TableWorld : IDisposable
     readonly List<string> m_divergences = new();
 
     public TableWorld(int seats, GamePlayType mode, GameCategory category = GameCategory.Casual, GameRoomType roomType = GameRoomType.Public, int seed = 1,
-        Action<TableSeat>? beforeTable = null)
+        Action<TableSeat>? beforeTable = null, bool? ownedHands = null, bool serverMaster = false)
     {
+        // As the room handlers make them: a public room keeps each hand to its owner and the master.
+        OwnedHands = ownedHands ?? roomType == GameRoomType.Public;
         World = new OnlineWorld();
         Mode = mode;
         SeatCount = seats;
@@ -28,13 +31,14 @@ public sealed class TableWorld : IDisposable
             var player = World.NewPlayer(Names[i], Names[i].ToUpperInvariant()[..1] + Names[i][1..], out var gate);
             Gates[Names[i]] = gate;
             player.Host.Random.Reseed(seed * 31 + i);
-            ScoreData.RegisterType(player.Client);
-            SwapPacket.RegisterType(player.Client);
+            TablePacketTypes.RegisterScoreData(player.Client);
+            TablePacketTypes.RegisterSwapPacket(player.Client);
             player.SignedIn();
             Seats.Add(new TableSeat(player, seed * 7919 + i));
         }
         var props = new PropertyTable { ["gamePlayType"] = (int)mode, ["gameCategory"] = (int)category, ["gameRoomType"] = (int)roomType };
-        Seats[0].Player.Do(n => n.CreateRoom(new RoomOptions { MaxPlayers = seats, PlayerTtl = -1, CustomRoomProperties = props, CustomRoomPropertiesForLobby = ["gamePlayType", "gameCategory", "gameRoomType"] }, null));
+        Seats[0].Player.Do(n => n.CreateRoom(new RoomOptions { MaxPlayers = seats, PlayerTtl = -1, CustomRoomProperties = props, CustomRoomPropertiesForLobby = ["gamePlayType", "gameCategory", "gameRoomType"],
+            OwnedKeyPrefixes = OwnedHands ? [TableProtocol.CardsPrefix] : [], ServerMaster = serverMaster }, null));
         World.Run(0.1);
         RoomName = Seats[0].Player.Get(n => n.GetCurrentRoom()!.Name);
         foreach (var seat in Seats.Skip(1))
@@ -61,6 +65,9 @@ public sealed class TableWorld : IDisposable
         World.Run(0.1);
     }
 
+    /// <summary>The room delivers a hand only to its owner and the master client.</summary>
+    public bool OwnedHands { get; }
+
     public OnlineWorld World { get; }
     public GamePlayType Mode { get; }
     public int SeatCount { get; }
@@ -72,6 +79,9 @@ public sealed class TableWorld : IDisposable
     public IEnumerable<TableSeat> Live => Seats.Where(s => s.Connected && s.Game is { HasLeft: false });
 
     public TableSeat Master => Seats.First(s => s.Player.Client.IsMasterClient);
+
+    /// <summary>The room on the server, for the server's own writes and calls.</summary>
+    public RoomServer Server => World.Server;
 
     public TableSeat this[string userId] => Seats.First(s => s.UserId == userId);
 
@@ -154,12 +164,23 @@ public sealed class TableWorld : IDisposable
         if (live.Any(s => s.G.currentGameState == GameState.gameFinished && s.G.currentRoundNumber == 0))
             return;
         Checks++;
-        var first = Snapshot(live[0].G);
+        var first = Snapshot(live[0].G, withHands: false);
         foreach (var seat in live.Skip(1))
         {
-            var other = Snapshot(seat.G);
+            var other = Snapshot(seat.G, withHands: false);
             if (other != first)
                 Diverged($"{seat} differs from {live[0]}:\n  {other}\n  {first}\n  refused by {seat}: {string.Join("; ", seat.G.RefusedMessages.TakeLast(3))}\n  refused by {live[0]}: {string.Join("; ", live[0].G.RefusedMessages.TakeLast(3))}");
+        }
+        // A hand is compared between the copies that are told it; the others hold its size, compared above.
+        for (var s = 0; s < SeatCount; s++)
+        {
+            var knowing = live.Where(m => m.G.allPlayers[s].carDeck.HiddenCount == 0).ToList();
+            var seat = s;
+            if (OwnedHands && knowing.FirstOrDefault(m => m.G.allPlayers[seat].carDeck.Count > 0 && !m.G.allPlayers[seat].isLocalPlayer && !m.Player.Client.IsMasterClient) is { } told)
+                Diverged($"{told} knows the hand of seat {s}");
+            var hands = knowing.Select(m => string.Join(",", m.G.allPlayers[seat].carDeck.GetAllCardKeys().Order(StringComparer.Ordinal))).Distinct().ToList();
+            if (hands.Count > 1)
+                Diverged($"the copies of seat {s}'s hand differ: {string.Join(" / ", hands)}");
         }
         foreach (var seat in live)
         {
@@ -190,10 +211,11 @@ public sealed class TableWorld : IDisposable
         if (game.CopyRestoredThisRound)
             return;
         var all = held.Concat(game.PlayedThisRound).ToList();
+        var hidden = game.allPlayers.Sum(p => p.carDeck.HiddenCount);
         if (all.Distinct().Count() != all.Count)
             Diverged($"{seat}: a card is held or played twice");
-        else if (all.Count != DealtPerRound && game.currentGameState != GameState.roundFinished && game.currentGameState != GameState.gameFinished && all.Count > 0)
-            Diverged($"{seat}: {all.Count} cards in hands and played, {DealtPerRound} dealt (state {game.currentGameState})");
+        else if (all.Count + hidden != DealtPerRound && game.currentGameState != GameState.roundFinished && game.currentGameState != GameState.gameFinished && all.Count > 0)
+            Diverged($"{seat}: {all.Count} cards in hands and played and {hidden} hidden, {DealtPerRound} dealt (state {game.currentGameState})");
     }
 
     void Diverged(string what)
@@ -202,9 +224,12 @@ public sealed class TableWorld : IDisposable
             m_divergences.Add(what);
     }
 
-    public static string Snapshot(GameController g)
+    /// <summary>One copy of the table as text; without hands, each hand is only its size.</summary>
+    public static string Snapshot(GameController g, bool withHands = true)
     {
-        var hands = string.Join(" | ", g.allPlayers.Select(p => string.Join(",", p.carDeck.GetAllCardKeys().Order(StringComparer.Ordinal))));
+        var hands = string.Join(" | ", g.allPlayers.Select(p => withHands
+            ? string.Join(",", p.carDeck.GetAllCardKeys().Order(StringComparer.Ordinal)) + (p.carDeck.HiddenCount > 0 ? $"+{p.carDeck.HiddenCount} hidden" : "")
+            : p.carDeck.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         var scores = string.Join(" ", g.allPlayers.Select(p => g.GetScore(p.playerNumber)).Select(s => s.total + "/" + s.round));
         var table = string.Join(",", g.highestMoveOnTable.listOfCardsInMove.Order(StringComparer.Ordinal));
         return $"{g.currentGameState} r{g.currentRoundNumber} ms{g.currentMaxScore} turn{g.currentTurn} senior{g.seniorPlayer} table[{table}] scores[{scores}] hands[{hands}]";

@@ -37,6 +37,14 @@ public class TableViewTests
         {
             var player = member.G.allPlayers[seat];
             var views = player.myUi!.cardHolderParent.Cards;
+            if (player.carDeck.HiddenCount > 0)
+            {
+                // A hand this member is not told: a back per card held, the backs it had kept.
+                Assert.Equal(held - 1, views.Count);
+                Assert.All(views, v => Assert.Null(v.myController));
+                Assert.All(views, v => Assert.Contains(v, before[member]));
+                continue;
+            }
             Assert.Equal(player.carDeck.GetAllCardKeys(), views.Select(v => v.Node.Name));
             Assert.DoesNotContain(opening, views.Select(v => v.Node.Name));
             var kept = before[member].Where(v => v.Node.Name != opening).ToList();

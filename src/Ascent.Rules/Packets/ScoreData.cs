@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
-using Ascent.Realtime.Client;
 
-namespace Ascent.Game.Online;
+namespace Ascent.Rules.Packets;
 
 /// <summary>
 /// A seat's scores as a custom wire type (code 65): `total` and `round`, big-endian, then two
@@ -28,9 +27,6 @@ public sealed class ScoreData
         this.total = total;
         this.round = round;
     }
-
-    public static void RegisterType(RealtimeClient client) =>
-        client.CustomTypes.Register(typeof(ScoreData), TypeCode, SerializeScoreData, DeserializeScoreData);
 
     /// <summary>Writes the 10-byte payload; returns the number of bytes written.</summary>
     public static int SerializeScoreData(Stream outStream, object customobject)

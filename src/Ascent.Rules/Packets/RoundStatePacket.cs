@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Ascent.Game.Online;
+namespace Ascent.Rules.Packets;
 
 /// <summary>Whose turn it is and who leads the trick, as the JSON text {"playerWithTurn":N,"seniorPlayer":M}.</summary>
 public sealed class RoundStatePacket
@@ -22,7 +22,7 @@ public sealed class RoundStatePacket
         this.seniorPlayer = seniorPlayer;
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, OnlineJson.Default.RoundStatePacket);
+    public string ToJson() => JsonSerializer.Serialize(this, PacketJson.Default.RoundStatePacket);
 
     /// <summary>Reads a text written by <see cref="ToJson"/>; false for any text that lacks either member or is no such object.</summary>
     public static bool TryFromJson(string? json, out RoundStatePacket packet)
@@ -32,7 +32,7 @@ public sealed class RoundStatePacket
             return false;
         try
         {
-            if (JsonSerializer.Deserialize(json, OnlineJson.Default.RoundStatePacket) is not { } read)
+            if (JsonSerializer.Deserialize(json, PacketJson.Default.RoundStatePacket) is not { } read)
                 return false;
             packet = read;
             return true;

@@ -1,8 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
-using Ascent.Realtime.Client;
 
-namespace Ascent.Game.Online;
+namespace Ascent.Rules.Packets;
 
 /// <summary>
 /// The card swap between rounds as a custom wire type (code 66). On the wire the four fields form
@@ -22,9 +21,6 @@ public sealed class SwapPacket
     public string winningPlayer = "";
     public string losingCardKey = "";
     public string winningCardKey = "";
-
-    public static void RegisterType(RealtimeClient client) =>
-        client.CustomTypes.Register(typeof(SwapPacket), TypeCode, SerializeSwapPacketData, DeserializeSwapPacketData);
 
     /// <summary>A field as it travels: a comma in it would split it, so it is replaced by a look-alike.</summary>
     public static string WireField(string? field) => (field ?? "").Replace(',', CommaStandIn);
