@@ -34,7 +34,11 @@ public sealed class RoomServer : IRoomHost
         m_authenticate = authenticate;
         Time = time;
         Logger = logger ?? NullLogger<RoomServer>.Instance;
+        m_checkCustom = CheckCustom;
     }
+
+    // One delegate for every frame's reader, not one made per frame.
+    readonly Func<CustomValue, object> m_checkCustom;
 
     public RoomServerOptions Options { get; }
 
@@ -208,7 +212,7 @@ public sealed class RoomServer : IRoomHost
         }
         try
         {
-            var r = new WireReader(frame, CheckCustom);
+            var r = new WireReader(frame, m_checkCustom);
             r.ReadByte();
             Dispatch(session, op, r, frame);
         }
