@@ -12,8 +12,8 @@ public sealed class WireReader
 {
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    readonly ReadOnlyMemory<byte> m_frame;
-    readonly Func<CustomValue, object>? m_decodeCustom;
+    ReadOnlyMemory<byte> m_frame;
+    Func<CustomValue, object>? m_decodeCustom;
     int m_pos;
 
     /// <param name="decodeCustom">Turns a custom value into the application's object (client side), or
@@ -22,6 +22,14 @@ public sealed class WireReader
     {
         m_frame = frame;
         m_decodeCustom = decodeCustom;
+    }
+
+    /// <summary>Starts on another frame, so that a reader can serve frame after frame.</summary>
+    public void Reset(ReadOnlyMemory<byte> frame, Func<CustomValue, object>? decodeCustom = null)
+    {
+        m_frame = frame;
+        m_decodeCustom = decodeCustom;
+        m_pos = 0;
     }
 
     public int Remaining => m_frame.Length - m_pos;
