@@ -69,8 +69,9 @@ public sealed class PostgresBackendStore : IBackendStore
     static readonly TimeSpan PollInterval = TimeSpan.FromSeconds(1);
     // A longer list of paths names the root instead: the readers reload everything.
     const int MaxPayloadChars = 7000;
-    // Measured at 64 writers: 4 lanes did as well as 8 and better than 16 (more groups, smaller ones).
-    const int Lanes = 4;
+    // With the NOTIFY out of the transactions, 8 lanes beat 4 at 64 writers (0.54-0.89x raw against
+    // 0.25-0.63x, machine shared); 16 made more, smaller groups and did no better.
+    const int Lanes = 8;
 
     readonly NpgsqlDataSource m_source;
     // Tells this instance's notifications from the others'.
