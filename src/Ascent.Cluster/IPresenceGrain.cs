@@ -3,7 +3,8 @@ namespace Ascent.Cluster;
 /// <summary>One user's connections on every node and the room of the latest one, for friend look-ups.</summary>
 public interface IPresenceGrain : IGrainWithStringKey
 {
-    Task Set(string connectionId, bool online, string? roomName);
+    /// <param name="node">The node that holds the connection: its connections go once it is declared dead.</param>
+    Task Set(string connectionId, bool online, string? roomName, SiloAddress node);
 
     Task<Presence> Get();
 }
