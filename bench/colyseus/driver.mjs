@@ -1,8 +1,9 @@
 // Load driver of the Colyseus relay room: ROOMS rooms of four clients, every 500 ms the member on turn
 // sends a move to the others and the first member a property change to all, the same messages as the
 // .NET load driver's. Reads "start" and "stop" on standard input and answers "stop" with a histogram of
-// delivery latencies (10 µs buckets) to the other members.
-//   node driver.mjs URL ROOMS
+// delivery latencies (10 µs buckets) to the other members. With several servers (URL,URL,...) the rooms
+// go round them.
+//   node driver.mjs URL[,URL...] ROOMS
 import { createInterface } from "node:readline";
 import { performance } from "node:perf_hooks";
 import { Client } from "@colyseus/sdk";
@@ -31,7 +32,7 @@ function take() {
   return parts.join(",");
 }
 
-const client = new Client(url);
+const clients = url.split(",").map(u => new Client(u));
 const hand = Array.from({ length: 13 }, (_, n) => "1_" + n);
 
 async function seat(room) {
@@ -50,6 +51,7 @@ let next = 0;
 await Promise.all(Array.from({ length: Math.min(64, rooms) }, async () => {
   while (next < rooms) {
     const r = next++;
+    const client = clients[r % clients.length];
     const host = await seat(await client.create("relay"));
     const members = [host];
     for (let s = 1; s < seats; s++)
