@@ -9,6 +9,8 @@ namespace Ascent.Cluster;
 public sealed class PresenceGrain(IClusterMembershipService membership) : Grain, IPresenceGrain
 {
     readonly Dictionary<string, (string Room, long Order, SiloAddress Node)> m_connections = new(StringComparer.Ordinal);
+    // The rooms the user is a member of, active or not, for the limit of rooms a user may hold.
+    readonly HashSet<string> m_rooms = new(StringComparer.Ordinal);
     long m_order;
 
     public Task Set(string connectionId, bool online, string? roomName, SiloAddress node)
@@ -17,9 +19,39 @@ public sealed class PresenceGrain(IClusterMembershipService membership) : Grain,
             m_connections[connectionId] = (roomName ?? "", ++m_order, node);
         else
             m_connections.Remove(connectionId);
-        if (m_connections.Count == 0)
-            DeactivateOnIdle();
+        DeactivateWhenUnused();
         return Task.CompletedTask;
+    }
+
+    public async Task<RoomAdmission> AddRoom(string roomName, int limit)
+    {
+        if (m_rooms.Contains(roomName))
+            return RoomAdmission.Already;
+        if (m_rooms.Count >= limit)
+        {
+            // A room lost with its node never says its members left: ask the others whether they still hold the user.
+            var user = this.GetPrimaryKeyString();
+            foreach (var room in m_rooms.ToList())
+                if (!await GrainFactory.GetGrain<IRoomGrain>(room).IsMember(user))
+                    m_rooms.Remove(room);
+            if (m_rooms.Count >= limit)
+                return RoomAdmission.Refused;
+        }
+        m_rooms.Add(roomName);
+        return RoomAdmission.Added;
+    }
+
+    public Task RemoveRoom(string roomName)
+    {
+        m_rooms.Remove(roomName);
+        DeactivateWhenUnused();
+        return Task.CompletedTask;
+    }
+
+    void DeactivateWhenUnused()
+    {
+        if (m_connections.Count == 0 && m_rooms.Count == 0)
+            DeactivateOnIdle();
     }
 
     public Task<Presence> Get()
