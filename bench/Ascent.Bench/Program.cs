@@ -35,6 +35,11 @@ if (args.Length > 0 && args[0] == RealtimeLoadDriver.Command)
     return await RealtimeLoadDriver.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == SoakDriver.Command)
     return await SoakDriver.RunAsync(args[1..]);
+// dotnet run -c Release --project bench/Ascent.Bench -- relay-vs-colyseus [rooms ...] [--server-cores N] [--seconds 30] [--rooms-per-driver 250]
+if (args.Length > 0 && args[0] == ColyseusComparisonDriver.Command)
+    return await ColyseusComparisonDriver.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == RelayDriverChild.Command)
+    return await RelayDriverChild.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == RealtimeLoadDriver.ServerCommand)
     return await RealtimeLoadDriver.RunServerAsync(args[1..]);
 var config = DefaultConfig.Instance.AddColumn(StatisticColumn.Median, StatisticColumn.P95);

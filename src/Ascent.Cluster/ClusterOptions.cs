@@ -31,5 +31,15 @@ public sealed class ClusterOptions
     /// <summary>The address the other nodes reach this one at (default: this machine's first address; loopback with "Localhost").</summary>
     public string? AdvertisedAddress { get; set; }
 
+    /// <summary>
+    /// How long a node waits for another's answer to a liveness probe (Orleans' default: 5 s). With
+    /// <see cref="MissedProbesLimit"/> it sets how soon a node that died unannounced is declared dead,
+    /// and so how long its players wait before they come back through another node.
+    /// </summary>
+    public TimeSpan? ProbeTimeout { get; set; }
+
+    /// <summary>Probes a node may miss in a row before the others vote it dead (Orleans' default: 3).</summary>
+    public int? MissedProbesLimit { get; set; }
+
     public bool Enabled => !string.IsNullOrWhiteSpace(Clustering);
 }

@@ -24,6 +24,10 @@ public static class ClusterServiceExtensions
             throw new InvalidOperationException("Cluster:Clustering AdoNet needs Cluster:ConnectionString (PostgreSQL)");
         if (adoNet)
             MembershipDatabase.Check(options.ConnectionString!);
+        if (options.ProbeTimeout is { } probe && (probe <= TimeSpan.Zero || probe > TimeSpan.FromMinutes(5)))
+            throw new InvalidOperationException($"Cluster:ProbeTimeout must be above zero and at most 5 minutes, not {probe}");
+        if (options.MissedProbesLimit is { } missed && (missed < 1 || missed > 20))
+            throw new InvalidOperationException($"Cluster:MissedProbesLimit must be 1 to 20, not {missed}");
         IPAddress? advertised = null;
         if (options.AdvertisedAddress is { Length: > 0 } text && !IPAddress.TryParse(text, out advertised))
             throw new InvalidOperationException($"Cluster:AdvertisedAddress \"{text}\" is not an IP address");
@@ -35,6 +39,13 @@ public static class ClusterServiceExtensions
 #pragma warning disable ORLEANSEXP003 // marked for evaluation in Orleans 10.4; the strongly consistent directory
             silo.AddDistributedGrainDirectory();
 #pragma warning restore ORLEANSEXP003
+            silo.Configure<ClusterMembershipOptions>(o =>
+            {
+                if (options.ProbeTimeout is { } timeout)
+                    o.ProbeTimeout = timeout;
+                if (options.MissedProbesLimit is { } limit)
+                    o.NumMissedProbesLimit = limit;
+            });
             if (adoNet)
             {
                 silo.UseAdoNetClustering(o =>

@@ -16,6 +16,13 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Whether the user is in the room through a connection (false from a room made anew after its node was lost).</summary>
     Task<bool> HasActiveMember(string userId);
 
+    /// <summary>
+    /// Whether the user is a member, active or not. Interleaved: a presence grain asks it while this
+    /// room may itself be waiting on that presence grain.
+    /// </summary>
+    [Orleans.Concurrency.AlwaysInterleave]
+    Task<bool> IsMember(string userId);
+
     /// <summary>The node the room lives on (tests and diagnostics).</summary>
     Task<string> Where();
 }

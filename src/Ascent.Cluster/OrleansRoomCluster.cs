@@ -82,7 +82,7 @@ public sealed class OrleansRoomCluster(IGrainFactory grains, ILocalSiloDetails s
     }
 
     public Task SetPresence(string userId, string connectionId, bool online, string? roomName) =>
-        grains.GetGrain<IPresenceGrain>(userId).Set(connectionId, online, roomName);
+        grains.GetGrain<IPresenceGrain>(userId).Set(connectionId, online, roomName, silo.SiloAddress);
 
     /// <summary>
     /// Asks each room a member here is in whether it still knows the member; the links of those it

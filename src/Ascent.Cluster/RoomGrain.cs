@@ -29,28 +29,57 @@ public sealed class RoomGrain(IOptions<RoomServerOptions> options, TimeProvider 
     long m_version;
     IGrainTimer? m_repeat;
 
-    public Task<RoomAnswer> Enter(string userId, string nickName, byte[] frame, bool create, long createdOrder, IRoomMemberObserver member, SiloAddress frontEnd)
+    public async Task<RoomAnswer> Enter(string userId, string nickName, byte[] frame, bool create, long createdOrder, IRoomMemberObserver member, SiloAddress frontEnd)
     {
+        var name = this.GetPrimaryKeyString();
+        // A user's rooms are counted across the cluster by its presence grain, asked before the room changes.
+        var presence = GrainFactory.GetGrain<IPresenceGrain>(userId);
+        var admission = await presence.AddRoom(name, options.Value.MaxRoomsPerUser);
         if (m_room is null || m_room.Removed)
         {
             if (!create)
-                return Task.FromResult(RoomAnswer.From(RoomReply.Failed(ErrorCode.RoomNotFound, "the room does not exist", this.GetPrimaryKeyString()), null));
-            m_room = new HostedRoom(this.GetPrimaryKeyString(), createdOrder, options.Value, time, log, Publish);
+            {
+                if (admission == RoomAdmission.Added)
+                    await presence.RemoveRoom(name);
+                return RoomAnswer.From(RoomReply.Failed(ErrorCode.RoomNotFound, "the room does not exist", name), null);
+            }
+            m_room = new HostedRoom(name, createdOrder, options.Value, time, log, Publish);
+            var grains = GrainFactory;
+            m_room.MembershipEnded = user => grains.GetGrain<IPresenceGrain>(user).RemoveRoom(name).Ignore();
             m_repeat ??= this.RegisterGrainTimer(_ => RepeatPublish(), new GrainTimerCreationOptions(RepeatListing, RepeatListing) { Interleave = true });
             m_checkFrontEnds ??= this.RegisterGrainTimer(_ => LoseDeadFrontEnds(), new GrainTimerCreationOptions(CheckFrontEnds, CheckFrontEnds) { Interleave = true });
         }
         // A rejoin through another node after the member's node died finds the member inactive; one
         // while that node still holds its older connection closes that, as one node does with its own.
-        LoseDeadFrontEnds();
+        await LoseDeadFrontEnds();
         if (m_frontEnds.TryGetValue(userId, out var older) && !older.Equals(frontEnd))
         {
             m_frontEnds.Remove(userId);
             m_room.Replaced(userId);
         }
-        var reply = m_room.Enter(userId, nickName, frame, new MemberLink(member), create);
+        RoomReply reply;
+        m_room.Admit = _ => admission != RoomAdmission.Refused;
+        try
+        {
+            reply = m_room.Enter(userId, nickName, frame, new MemberLink(member), create);
+        }
+        finally
+        {
+            m_room.Admit = null;
+        }
+        if (admission == RoomAdmission.Added && !m_room.IsMember(userId))
+            await presence.RemoveRoom(name);
         if (reply.InRoom)
             m_frontEnds[userId] = frontEnd;
-        return Task.FromResult(Answer(reply));
+        return Answer(reply);
+    }
+
+    public Task<bool> IsMember(string userId)
+    {
+        var member = m_room is { Removed: false } room && room.IsMember(userId);
+        if (m_room is null)
+            DeactivateOnIdle();
+        return Task.FromResult(member);
     }
 
     public Task<RoomAnswer> Command(string userId, byte[] frame)

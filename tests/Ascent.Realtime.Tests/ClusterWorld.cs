@@ -20,12 +20,25 @@ public sealed class ClusterWorld : IAsyncDisposable
     readonly List<TestClient> m_clients = new();
     readonly string m_dataDir;
     readonly int m_primarySiloPort;
+    readonly string[] m_extra;
 
-    ClusterWorld(string dataDir, int primarySiloPort)
+    ClusterWorld(string dataDir, int primarySiloPort, string[] extra)
     {
         m_dataDir = dataDir;
         m_primarySiloPort = primarySiloPort;
+        m_extra = extra;
     }
+
+    /// <summary>The settings a node of this cluster starts with, for a node in another process.</summary>
+    public string[] NodeArgs(int siloPort) => [
+        "--urls", "http://127.0.0.1:0", "--data-dir", m_dataDir,
+        "--Cluster:Clustering", "Localhost",
+        "--Cluster:SiloPort", siloPort.ToString(),
+        "--Cluster:GatewayPort", FreePort().ToString(),
+        "--Cluster:PrimarySiloPort", m_primarySiloPort.ToString(),
+        "--Logging:LogLevel:Default", "Warning",
+        .. m_extra,
+    ];
 
     public List<Node> Nodes { get; } = new();
 
@@ -37,9 +50,10 @@ public sealed class ClusterWorld : IAsyncDisposable
     /// <summary>The first node's accounts; the others read the same store.</summary>
     public AuthService Accounts => Nodes[0].App.Services.GetRequiredService<BackendServer>().Auth;
 
-    public static async Task<ClusterWorld> StartAsync(int nodes)
+    /// <param name="extra">Settings every node gets (the failure detection window, say).</param>
+    public static async Task<ClusterWorld> StartAsync(int nodes, params string[] extra)
     {
-        var world = new ClusterWorld(Directory.CreateTempSubdirectory("ascent-cluster-").FullName, FreePort());
+        var world = new ClusterWorld(Directory.CreateTempSubdirectory("ascent-cluster-").FullName, FreePort(), extra);
         for (var i = 0; i < nodes; i++)
             await world.AddNode();
         return world;
@@ -48,14 +62,7 @@ public sealed class ClusterWorld : IAsyncDisposable
     public async Task<Node> AddNode()
     {
         var siloPort = Nodes.Count == 0 ? m_primarySiloPort : FreePort();
-        var app = AscentServer.Build([
-            "--urls", "http://127.0.0.1:0", "--data-dir", m_dataDir,
-            "--Cluster:Clustering", "Localhost",
-            "--Cluster:SiloPort", siloPort.ToString(),
-            "--Cluster:GatewayPort", FreePort().ToString(),
-            "--Cluster:PrimarySiloPort", m_primarySiloPort.ToString(),
-            "--Logging:LogLevel:Default", "Warning",
-        ]);
+        var app = AscentServer.Build(NodeArgs(siloPort));
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var node = new Node(app, new Uri(address));
@@ -63,7 +70,7 @@ public sealed class ClusterWorld : IAsyncDisposable
         return node;
     }
 
-    static int FreePort()
+    public static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();

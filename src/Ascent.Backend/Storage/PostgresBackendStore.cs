@@ -8,9 +8,11 @@ namespace Ascent.Backend.Storage;
 /// sent in one round trip, which PostgreSQL runs as one implicit transaction: it is committed
 /// (and, with the default synchronous_commit, flushed) when the call returns. Paths and keys use
 /// the "C" collation so ranges and order are by code point, as in the SQLite store. All values go
-/// in as bound parameters. Every tree write also sends, in the same transaction, a notification
-/// naming its paths; the stores of the other servers on the database hear it (LISTEN/NOTIFY) and
-/// raise <see cref="ChangedElsewhere"/>.
+/// in as bound parameters. Every tree write also adds, in the same transaction, a row naming its
+/// paths to a change log, so the log holds exactly what was committed. After the commit one NOTIFY
+/// wakes the other servers' stores (one at a time, however many commits it covers: a NOTIFY inside
+/// each transaction would serialise the commits); they read the log from where they were and raise
+/// <see cref="ChangedElsewhere"/>, and read it every second as well in case a wake-up was lost.
 /// </summary>
 public sealed class PostgresBackendStore : IBackendStore
 {
@@ -26,6 +28,13 @@ public sealed class PostgresBackendStore : IBackendStore
             key text COLLATE "C" NOT NULL,
             value text NOT NULL,
             PRIMARY KEY (kind, key));
+        CREATE TABLE IF NOT EXISTS backend_changes (
+            seq bigserial PRIMARY KEY,
+            tx xid8 NOT NULL DEFAULT pg_current_xact_id(),
+            at timestamptz NOT NULL DEFAULT now(),
+            instance text NOT NULL,
+            paths text NOT NULL);
+        CREATE INDEX IF NOT EXISTS backend_changes_tx ON backend_changes (tx);
         """;
 
     // The written paths and the leaf ancestors that give way to a new object; then the children of
@@ -47,11 +56,22 @@ public sealed class PostgresBackendStore : IBackendStore
     const string DeleteRecordSql = "DELETE FROM backend_records WHERE kind = $1 AND key = $2";
 
     const string Channel = "backend_changes";
-    const string NotifySql = "SELECT pg_notify('" + Channel + "', $1)";
-    // PostgreSQL refuses payloads from 8000 bytes on: a longer list names the root instead.
+    const string NotifySql = "NOTIFY " + Channel;
+    const string InsertChangeSql = "INSERT INTO backend_changes (instance, paths) VALUES ($1, $2)";
+    // Sequence numbers are taken before commit, so they commit out of order: a reader cannot go by
+    // "above the last one seen". Transaction ids below a snapshot's xmin have all ended, though, so
+    // every change of those is visible to any later statement; only the rest must be read again.
+    const string HorizonSql = "SELECT pg_snapshot_xmin(pg_current_snapshot())::text";
+    const string ChangesSinceSql = "SELECT seq, tx::text, instance, paths FROM backend_changes WHERE tx >= $1::xid8";
+    const string PruneSql = "DELETE FROM backend_changes WHERE at < now() - interval '60 seconds'";
+    // A reader that has not read the log for this long may have lost rows to pruning: it reloads all.
+    static readonly TimeSpan MaxReadGap = TimeSpan.FromSeconds(30);
+    static readonly TimeSpan PollInterval = TimeSpan.FromSeconds(1);
+    // A longer list of paths names the root instead: the readers reload everything.
     const int MaxPayloadChars = 7000;
-    // Measured at 64 writers: 4 lanes did as well as 8 and better than 16 (more groups, smaller ones).
-    const int Lanes = 4;
+    // With the NOTIFY out of the transactions, 8 lanes beat 4 at 64 writers (0.54-0.89x raw against
+    // 0.25-0.63x, machine shared); 16 made more, smaller groups and did no better.
+    const int Lanes = 8;
 
     readonly NpgsqlDataSource m_source;
     // Tells this instance's notifications from the others'.
@@ -60,6 +80,15 @@ public sealed class PostgresBackendStore : IBackendStore
     readonly CancellationTokenSource m_stop = new();
     Action<IReadOnlyList<DbPath>>? m_changedElsewhere;
     Task? m_listener;
+    readonly Timer m_pruning;
+    // 0: no NOTIFY in flight; 1: one in flight; 2: one in flight and another wanted after it.
+    int m_notifying;
+    // The listener's place in the log: transactions from this id on may still add rows, and the rows
+    // of those already read (by sequence number, with their transaction).
+    string m_horizon = "0";
+    readonly Dictionary<long, ulong> m_read = new();
+    DateTime m_lastRead;
+    volatile bool m_woken;
 
     /// <summary>Connects and creates the tables when they are missing.</summary>
     /// <exception cref="StoreUnavailableException">The setting is malformed or the database cannot be used.</exception>
@@ -98,6 +127,7 @@ public sealed class PostgresBackendStore : IBackendStore
             m_source.Dispose();
             throw new StoreUnavailableException($"PostgreSQL at {Target} cannot be used: {e.Message}", e);
         }
+        m_pruning = new Timer(_ => Prune(), null, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(10));
     }
 
     /// <summary>Where the store is, for messages: host, port, database and user, never the password.</summary>
@@ -135,8 +165,61 @@ public sealed class PostgresBackendStore : IBackendStore
         }
         if (net.Leaves.Count > 0)
             batch.BatchCommands.Add(ArrayCommand(InsertLeavesSql, [.. net.Leaves.Keys], [.. net.Leaves.Values]));
-        batch.BatchCommands.Add(Command(NotifySql, NotificationPayload(writes)));
+        batch.BatchCommands.Add(Command(InsertChangeSql, m_instance, ChangedPaths(writes)));
         batch.ExecuteNonQuery();
+        Wake();
+    }
+
+    /// <summary>After a commit: a NOTIFY starts unless one is in flight, in which case one more follows it.</summary>
+    void Wake()
+    {
+        var state = Volatile.Read(ref m_notifying);
+        while (state != 2)
+        {
+            var seen = Interlocked.CompareExchange(ref m_notifying, state == 0 ? 1 : 2, state);
+            if (seen == state)
+            {
+                if (state == 0)
+                    ThreadPool.UnsafeQueueUserWorkItem(static store => ((PostgresBackendStore)store!).NotifyLoop(), this);
+                return;
+            }
+            state = seen;
+        }
+    }
+
+    void NotifyLoop()
+    {
+        while (true)
+        {
+            try
+            {
+                using var conn = m_source.OpenConnection();
+                using var notify = new NpgsqlCommand(NotifySql, conn);
+                notify.ExecuteNonQuery();
+            }
+            catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException or InvalidOperationException or ObjectDisposedException)
+            {
+                // The readers' poll finds the commits all the same.
+            }
+            if (Interlocked.CompareExchange(ref m_notifying, 0, 1) == 1)
+                return;
+            // Commits asked for another while this one ran.
+            Volatile.Write(ref m_notifying, 1);
+        }
+    }
+
+    void Prune()
+    {
+        try
+        {
+            using var conn = m_source.OpenConnection();
+            using var prune = new NpgsqlCommand(PruneSql, conn);
+            prune.ExecuteNonQuery();
+        }
+        catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException or InvalidOperationException or ObjectDisposedException)
+        {
+            // The next round prunes.
+        }
     }
 
     public IReadOnlyList<KeyValuePair<string, string>> LoadSubtree(DbPath path)
@@ -183,21 +266,26 @@ public sealed class PostgresBackendStore : IBackendStore
         }
     }
 
-    /// <summary>This instance, then the written paths, one a line (keys hold no control characters).</summary>
-    string NotificationPayload(IReadOnlyList<TreeWrite> writes)
+    /// <summary>The written paths, one a line (keys hold no control characters); empty for "everything".</summary>
+    static string ChangedPaths(IReadOnlyList<TreeWrite> writes)
     {
-        var text = m_instance + "\n" + string.Join("\n", writes.Select(w => w.Path.Text));
-        return text.Length <= MaxPayloadChars && !writes.Any(w => w.Path.IsRoot) ? text : m_instance + "\n";
+        var text = string.Join("\n", writes.Select(w => w.Path.Text));
+        return text.Length <= MaxPayloadChars && !writes.Any(w => w.Path.IsRoot) ? text : "";
     }
 
+    /// <summary>Listens, then takes its place in the log: what commits from here on is read.</summary>
     NpgsqlConnection OpenListening()
     {
         var conn = m_source.OpenConnection();
         try
         {
-            conn.Notification += (_, e) => OnNotification(e.Payload);
-            using var listen = new NpgsqlCommand("LISTEN " + Channel, conn);
-            listen.ExecuteNonQuery();
+            conn.Notification += (_, _) => m_woken = true;
+            using (var listen = new NpgsqlCommand("LISTEN " + Channel, conn))
+                listen.ExecuteNonQuery();
+            using (var horizon = new NpgsqlCommand(HorizonSql, conn))
+                m_horizon = (string)horizon.ExecuteScalar()!;
+            m_read.Clear();
+            ReadChanges(conn, raise: false);
             return conn;
         }
         catch
@@ -219,8 +307,15 @@ public sealed class PostgresBackendStore : IBackendStore
                 // Whatever was written while no connection listened went unheard: reload all.
                 if (missed)
                     Raise([DbPath.Root]);
+                missed = false;
                 while (true)
-                    await conn.WaitAsync(m_stop.Token);
+                {
+                    m_woken = false;
+                    ReadChanges(conn, raise: true);
+                    // A wake-up read during that query has been taken already: read again at once.
+                    if (!m_woken)
+                        await conn.WaitAsync(PollInterval, m_stop.Token);
+                }
             }
             catch (OperationCanceledException) when (m_stop.IsCancellationRequested)
             {
@@ -241,24 +336,50 @@ public sealed class PostgresBackendStore : IBackendStore
         }
     }
 
-    void OnNotification(string payload)
+    /// <summary>The log's rows not read yet, raised together unless they are this instance's own.</summary>
+    void ReadChanges(NpgsqlConnection conn, bool raise)
     {
-        var lines = payload.Split('\n');
-        if (lines[0] == m_instance)
-            return;
-        IReadOnlyList<DbPath> paths;
-        try
+        var gap = DateTime.UtcNow - m_lastRead;
+        using var batch = new NpgsqlBatch(conn);
+        // The horizon first: every transaction below it has ended, so the rows read next include all of theirs.
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(HorizonSql));
+        batch.BatchCommands.Add(Command(ChangesSinceSql, m_horizon));
+        var changed = new List<DbPath>();
+        var everything = raise && m_lastRead != default && gap > MaxReadGap;
+        string horizon;
+        using (var r = batch.ExecuteReader())
         {
-            paths = lines.Length < 2 || lines.Skip(1).Any(l => l.Length == 0)
-                ? [DbPath.Root]
-                : lines.Skip(1).Select(DbPath.Parse).ToList();
+            r.Read();
+            horizon = r.GetString(0);
+            r.NextResult();
+            while (r.Read())
+            {
+                if (!m_read.TryAdd(r.GetInt64(0), ulong.Parse(r.GetString(1), System.Globalization.CultureInfo.InvariantCulture)) || !raise || r.GetString(2) == m_instance)
+                    continue;
+                var paths = r.GetString(3);
+                try
+                {
+                    if (paths.Length == 0)
+                        everything = true;
+                    else
+                        changed.AddRange(paths.Split('\n').Select(DbPath.Parse));
+                }
+                catch (BackendException)
+                {
+                    everything = true;
+                }
+            }
         }
-        catch (BackendException)
-        {
-            // Not one of ours on the channel: take everything as changed.
-            paths = [DbPath.Root];
-        }
-        Raise(paths);
+        m_lastRead = DateTime.UtcNow;
+        m_horizon = horizon;
+        var below = ulong.Parse(horizon, System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var (seq, tx) in m_read)
+            if (tx < below)
+                m_read.Remove(seq);
+        if (everything)
+            Raise([DbPath.Root]);
+        else if (changed.Count > 0)
+            Raise(changed);
     }
 
     void Raise(IReadOnlyList<DbPath> paths)
@@ -329,6 +450,7 @@ public sealed class PostgresBackendStore : IBackendStore
     public void Dispose()
     {
         m_stop.Cancel();
+        m_pruning.Dispose();
         try
         {
             m_listener?.Wait(TimeSpan.FromSeconds(5));

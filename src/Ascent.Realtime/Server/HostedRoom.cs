@@ -202,11 +202,41 @@ public sealed class HostedRoom : IRoomHost
     /// <summary>Users with a connection in the room now (tests and diagnostics).</summary>
     public int ActiveMembers => m_sessions.Values.Count(s => s.Room is not null);
 
-    // Users are counted per room here; a count across rooms needs the whole cluster.
-    bool IRoomHost.TryAddMembership(string userId) => true;
+    /// <summary>
+    /// Asked, inside <see cref="Enter"/>, when a user would become a member: a cluster counts each user's
+    /// rooms across all of them. Unset, everyone is admitted.
+    /// </summary>
+    public Func<string, bool>? Admit { get; set; }
+
+    /// <summary>Told when a user stops being a member (left for good, timed out, the room removed).</summary>
+    public Action<string>? MembershipEnded { get; set; }
+
+    /// <summary>Whether the user is a member, active or not.</summary>
+    public bool IsMember(string userId)
+    {
+        lock (m_memberships)
+            return m_memberships.Contains(userId);
+    }
+
+    // The room's time-outs run on its own timer, so these are kept under a lock of their own.
+    readonly HashSet<string> m_memberships = new(StringComparer.Ordinal);
+
+    bool IRoomHost.TryAddMembership(string userId)
+    {
+        if (Admit is { } admit && !admit(userId))
+            return false;
+        lock (m_memberships)
+            m_memberships.Add(userId);
+        return true;
+    }
 
     void IRoomHost.RemoveMembership(string userId)
     {
+        bool removed;
+        lock (m_memberships)
+            removed = m_memberships.Remove(userId);
+        if (removed)
+            MembershipEnded?.Invoke(userId);
     }
 
     void IRoomHost.PublishEntry(RoomListEntry entry) => m_publish(entry);

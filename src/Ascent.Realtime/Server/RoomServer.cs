@@ -34,7 +34,11 @@ public sealed class RoomServer : IRoomHost
         m_authenticate = authenticate;
         Time = time;
         Logger = logger ?? NullLogger<RoomServer>.Instance;
+        m_checkCustom = CheckCustom;
     }
+
+    // One delegate for every frame's reader, not one made per frame.
+    readonly Func<CustomValue, object> m_checkCustom;
 
     public RoomServerOptions Options { get; }
 
@@ -206,9 +210,13 @@ public sealed class RoomServer : IRoomHost
             ProtocolError(session, op, ErrorCode.PayloadTooLarge, $"frame of {frame.Length} bytes exceeds {Options.MaxFrameBytes}");
             return;
         }
+        // Taken from the thread while in use: a frame received during another's dispatch (a link that
+        // answers at once) finds none and gets its own reader.
+        var r = t_reader ?? new WireReader(default);
+        t_reader = null;
         try
         {
-            var r = new WireReader(frame, CheckCustom);
+            r.Reset(frame, m_checkCustom);
             r.ReadByte();
             Dispatch(session, op, r, frame);
         }
@@ -216,7 +224,15 @@ public sealed class RoomServer : IRoomHost
         {
             ProtocolError(session, op, ErrorCode.BadRequest, e.Message);
         }
+        finally
+        {
+            r.Reset(default);
+            t_reader = r;
+        }
     }
+
+    // Every frame is read to its end before Receive returns, so a thread reuses one reader.
+    [ThreadStatic] static WireReader? t_reader;
 
     object CheckCustom(CustomValue value)
     {

@@ -114,6 +114,25 @@ internal static class ServerFrames
         return w.ToArray();
     }
 
+    /// <summary>A call relayed as sent: its name and values are the checked wire bytes of the client's frame.</summary>
+    public static WireWriter Rpc(int sender, ReadOnlySpan<byte> rawName, RpcTarget target, ReadOnlySpan<byte> rawValues)
+    {
+        var w = Start(ServerMessage.Rpc);
+        w.WriteInt(sender);
+        w.WriteRaw(rawName);
+        w.WriteInt((int)target);
+        w.WriteRaw(rawValues);
+        return w;
+    }
+
+    public static SharedFrame SharedRoomPropertiesChanged(int sender, PropertyTable changes)
+    {
+        var w = Start(ServerMessage.RoomPropertiesChanged);
+        w.WriteInt(sender);
+        w.WriteValue(changes);
+        return SharedFrame.Copy(w.WrittenSpan);
+    }
+
     public static byte[] LoadLevel(string scene)
     {
         var w = Start(ServerMessage.LoadLevel);

@@ -453,7 +453,7 @@ internal sealed class ServerRoom
                 m_server.Fail(session, op, ErrorCode.InvalidState, "not in a room");
                 return;
             }
-            var sender = m_members.Find(m => m.Session == session);
+            var sender = MemberOf(session);
             if (sender is null)
             {
                 m_server.Fail(session, op, ErrorCode.InvalidState, "not in a room");
@@ -489,8 +489,8 @@ internal sealed class ServerRoom
         if (m_ownedPrefixes.Length > 0 && changes.Keys.Any(IsOwned))
             BroadcastOwnedChanges(sender.ActorNumber, changes);
         else
-            Broadcast(ServerFrames.RoomPropertiesChanged(sender.ActorNumber, changes));
-        if (changes.Keys.Any(k => Array.IndexOf(m_lobbyProperties, k) >= 0))
+            Broadcast(ServerFrames.SharedRoomPropertiesChanged(sender.ActorNumber, changes));
+        if (TouchesLobbyListing(changes))
             Publish();
     }
 
@@ -709,13 +709,14 @@ internal sealed class ServerRoom
 
     void Rpc(ServerMember sender, WireReader r)
     {
-        var name = r.ReadRequiredString();
+        // Checked where it lies in the client's frame and relayed as sent: nothing of the call is materialised.
+        var name = r.ReadRequiredStringRaw(out var nameLength);
         var targetNumber = r.ReadInt();
-        var args = r.ReadValues();
+        var args = r.SkipValues();
         r.ExpectEnd();
         // Checked as the number sent: a cast first would wrap 257 onto a known target.
         var target = (RpcTarget)(byte)targetNumber;
-        if (name.Length == 0 || name.Length > Options.MaxNameLength || targetNumber is < 0 or > byte.MaxValue || !Enum.IsDefined(target))
+        if (nameLength == 0 || nameLength > Options.MaxNameLength || targetNumber is < 0 or > byte.MaxValue || !Enum.IsDefined(target))
         {
             m_server.Fail(sender.Session!, Operation.Rpc, ErrorCode.BadRequest, "bad remote call name or target");
             return;
@@ -726,19 +727,22 @@ internal sealed class ServerRoom
             m_server.Fail(sender.Session!, Operation.Rpc, ErrorCode.BufferFull, "the room keeps no more buffered calls");
             return;
         }
-        var frame = ServerFrames.Rpc(sender.ActorNumber, name, target, args);
-        if (buffered && m_bufferedBytes + frame.Length > Options.MaxBufferedBytesPerRoom)
+        var written = ServerFrames.Rpc(sender.ActorNumber, name, target, args);
+        if (buffered && m_bufferedBytes + written.Length > Options.MaxBufferedBytesPerRoom)
         {
             m_server.Fail(sender.Session!, Operation.Rpc, ErrorCode.BufferFull, $"the room keeps at most {Options.MaxBufferedBytesPerRoom} bytes of buffered calls");
             return;
         }
+        var viaServer = target is RpcTarget.AllBufferedViaServer or RpcTarget.AllViaServer;
         if (buffered)
         {
+            var frame = written.ToArray();
             m_buffered.Add(frame);
             m_bufferedBytes += frame.Length;
+            Broadcast(frame, except: viaServer ? null : sender);
         }
-        var viaServer = target is RpcTarget.AllBufferedViaServer or RpcTarget.AllViaServer;
-        Broadcast(frame, except: viaServer ? null : sender);
+        else
+            Broadcast(SharedFrame.Copy(written.WrittenSpan), except: viaServer ? null : sender);
     }
 
     /// <summary>
@@ -829,6 +833,38 @@ internal sealed class ServerRoom
     // ----- helpers -----
 
     ServerMember? Find(int actor) => m_members.Find(m => m.ActorNumber == actor);
+
+    // A loop, not Find with a lambda: this runs for every command, and the lambda's closure is an allocation.
+    ServerMember? MemberOf(ServerSession session)
+    {
+        foreach (var m in m_members)
+            if (m.Session == session)
+                return m;
+        return null;
+    }
+
+    bool TouchesLobbyListing(PropertyTable changes)
+    {
+        var keys = changes.Keys;
+        for (var i = 0; i < keys.Count; i++)
+            if (Array.IndexOf(m_lobbyProperties, keys[i]) >= 0)
+                return true;
+        return false;
+    }
+
+    /// <summary>Takes over the caller's reference and hands one to each receiving member.</summary>
+    void Broadcast(SharedFrame frame, ServerMember? except = null)
+    {
+        foreach (var m in m_members)
+        {
+            if (m != except && !m.IsInactive && m.Session is { } s)
+            {
+                frame.AddReference();
+                s.Send(frame);
+            }
+        }
+        frame.Release();
+    }
 
     void Broadcast(byte[] frame, ServerMember? except = null)
     {

@@ -44,6 +44,15 @@ public sealed class ServerSession
             Link.Send(frame);
     }
 
+    /// <summary>Takes over one reference of the frame.</summary>
+    internal void Send(SharedFrame frame)
+    {
+        if (IsClosed)
+            frame.Release();
+        else
+            Link.Send(frame);
+    }
+
     /// <summary>Marks the session closed; true for the first caller only.</summary>
     internal bool MarkClosed() => Interlocked.Exchange(ref m_closed, 1) == 0;
 

@@ -12,8 +12,8 @@ public sealed class WireReader
 {
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    readonly ReadOnlyMemory<byte> m_frame;
-    readonly Func<CustomValue, object>? m_decodeCustom;
+    ReadOnlyMemory<byte> m_frame;
+    Func<CustomValue, object>? m_decodeCustom;
     int m_pos;
 
     /// <param name="decodeCustom">Turns a custom value into the application's object (client side), or
@@ -22,6 +22,14 @@ public sealed class WireReader
     {
         m_frame = frame;
         m_decodeCustom = decodeCustom;
+    }
+
+    /// <summary>Starts on another frame, so that a reader can serve frame after frame.</summary>
+    public void Reset(ReadOnlyMemory<byte> frame, Func<CustomValue, object>? decodeCustom = null)
+    {
+        m_frame = frame;
+        m_decodeCustom = decodeCustom;
+        m_pos = 0;
     }
 
     public int Remaining => m_frame.Length - m_pos;
@@ -137,9 +145,88 @@ public sealed class WireReader
 
     public string ReadRequiredString() => ReadString() ?? throw new WireFormatException("expected text, got null");
 
-    public int ReadInt() => ReadValue() is int i ? i : throw new WireFormatException("expected a 32-bit integer");
+    bool NextTagIs(WireTag tag) => m_pos < m_frame.Length && m_frame.Span[m_pos] == (byte)tag;
 
-    public bool ReadBool() => ReadValue() is bool b ? b : throw new WireFormatException("expected a boolean");
+    // The common case is read in place; anything else takes the general path, which boxes.
+    public int ReadInt()
+    {
+        if (NextTagIs(WireTag.Int32))
+        {
+            m_pos++;
+            return ReadRawInt32();
+        }
+        return ReadValue() is int i ? i : throw new WireFormatException("expected a 32-bit integer");
+    }
+
+    public bool ReadBool()
+    {
+        if (NextTagIs(WireTag.True) || NextTagIs(WireTag.False))
+            return ReadByte() == (byte)WireTag.True;
+        return ReadValue() is bool b ? b : throw new WireFormatException("expected a boolean");
+    }
+
+    /// <summary>
+    /// A text value that is not null, checked as <see cref="ReadRequiredString"/> checks it, returned
+    /// in its wire form (tag, length, UTF-8) without making a string.
+    /// </summary>
+    /// <param name="length">Its length in UTF-16 code units, as <c>string.Length</c> would give.</param>
+    public ReadOnlySpan<byte> ReadRequiredStringRaw(out int length)
+    {
+        if (!NextTagIs(WireTag.String))
+        {
+            ReadRequiredString();
+            throw new WireFormatException("expected text");
+        }
+        var start = m_pos;
+        m_pos++;
+        length = Encoding.UTF8.GetCharCount(SkipText());
+        return m_frame.Span[start..m_pos];
+    }
+
+    /// <summary>
+    /// A value list, checked as <see cref="ReadValues"/> checks it (tags, lengths, UTF-8, nesting, keys,
+    /// custom types), returned in its wire form. Only tables and custom values are materialised.
+    /// </summary>
+    public ReadOnlySpan<byte> SkipValues()
+    {
+        var start = m_pos;
+        var n = ReadCount();
+        for (var i = 0; i < n; i++)
+            SkipValue();
+        return m_frame.Span[start..m_pos];
+    }
+
+    void SkipValue()
+    {
+        var start = m_pos;
+        switch ((WireTag)ReadByte())
+        {
+            case WireTag.Null or WireTag.False or WireTag.True: break;
+            case WireTag.Int32 or WireTag.Actor: Take(4); break;
+            case WireTag.Int64: Take(8); break;
+            case WireTag.String: SkipText(); break;
+            case WireTag.StringArray:
+            {
+                var n = ReadCount();
+                for (var i = 0; i < n; i++)
+                    SkipText();
+                break;
+            }
+            default:
+                // Tables (duplicate keys, depth), custom values (their check) and unknown tags: the full reader.
+                m_pos = start;
+                ReadValue(0);
+                break;
+        }
+    }
+
+    ReadOnlySpan<byte> SkipText()
+    {
+        var text = Take(ReadVarUInt());
+        if (!System.Text.Unicode.Utf8.IsValid(text))
+            throw new WireFormatException("text is not valid UTF-8");
+        return text;
+    }
 
     public PropertyTable? ReadTable() => ReadValue() switch
     {

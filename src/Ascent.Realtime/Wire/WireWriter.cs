@@ -26,6 +26,12 @@ public sealed class WireWriter
 
     public byte[] ToArray() => m_buffer.WrittenSpan.ToArray();
 
+    /// <summary>The bytes written so far, valid until the next write or <see cref="Clear"/>.</summary>
+    public ReadOnlySpan<byte> WrittenSpan => m_buffer.WrittenSpan;
+
+    /// <summary>Bytes already in wire form (a value list read and checked by <see cref="WireReader"/>).</summary>
+    public void WriteRaw(ReadOnlySpan<byte> bytes) => m_buffer.Write(bytes);
+
     /// <summary>Starts a new frame in the same buffer.</summary>
     public void Clear() => m_buffer.ResetWrittenCount();
 
@@ -128,9 +134,23 @@ public sealed class WireWriter
             WriteValue(v);
     }
 
-    public void WriteString(string? value) => WriteValue(value);
+    public void WriteString(string? value)
+    {
+        if (value is null)
+        {
+            WriteByte((byte)WireTag.Null);
+            return;
+        }
+        WriteByte((byte)WireTag.String);
+        WriteText(value);
+    }
 
-    public void WriteInt(int value) => WriteValue(value);
+    // Written directly rather than through WriteValue, which would box the value.
+    public void WriteInt(int value)
+    {
+        WriteByte((byte)WireTag.Int32);
+        WriteRawInt32(value);
+    }
 
-    public void WriteBool(bool value) => WriteValue(value);
+    public void WriteBool(bool value) => WriteByte((byte)(value ? WireTag.True : WireTag.False));
 }

@@ -11,7 +11,7 @@ namespace Ascent.Server.Realtime;
 /// </summary>
 public sealed class HubClientLink : IClientLink
 {
-    readonly Channel<byte[]> m_queue = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Channel<Queued> m_queue = Channel.CreateUnbounded<Queued>(new UnboundedChannelOptions { SingleReader = true });
     readonly ISingleClientProxy m_client;
     readonly HubCallerContext m_context;
     readonly ILogger m_log;
@@ -33,10 +33,16 @@ public sealed class HubClientLink : IClientLink
     /// </summary>
     public Action? Dropped { get; set; }
 
-    public void Send(byte[] frame)
+    public void Send(byte[] frame) => Enqueue(new Queued(frame, null));
+
+    /// <summary>Keeps the shared frame (no copy) until SignalR has written it out, then releases it.</summary>
+    public void Send(SharedFrame frame) => Enqueue(new Queued(null, frame));
+
+    void Enqueue(Queued frame)
     {
         if (Interlocked.Add(ref m_queuedBytes, frame.Length) > m_maxQueuedBytes)
         {
+            frame.Shared?.Release();
             if (m_queue.Writer.TryComplete())
             {
                 m_log.LogWarning("connection {Connection} let more than {Bytes} bytes pile up unread: dropped", m_context.ConnectionId, m_maxQueuedBytes);
@@ -47,7 +53,10 @@ public sealed class HubClientLink : IClientLink
             return;
         }
         if (!m_queue.Writer.TryWrite(frame))
+        {
             Interlocked.Add(ref m_queuedBytes, -frame.Length);
+            frame.Shared?.Release();
+        }
     }
 
     public void Close() => m_queue.Writer.TryComplete();
@@ -56,17 +65,40 @@ public sealed class HubClientLink : IClientLink
     {
         try
         {
-            await foreach (var frame in m_queue.Reader.ReadAllAsync())
+            while (await m_queue.Reader.WaitToReadAsync())
             {
-                await m_client.SendAsync(RealtimeHub.ClientMethod, frame);
-                Interlocked.Add(ref m_queuedBytes, -frame.Length);
+                while (m_queue.Reader.TryRead(out var frame))
+                {
+                    try
+                    {
+                        // The protocol writes the argument into the connection before the send completes,
+                        // so a shared frame's buffer may go back to its pool right after.
+                        if (frame.Shared is { } shared)
+                            await m_client.SendAsync(RealtimeHub.ClientMethod, shared.Memory);
+                        else
+                            await m_client.SendAsync(RealtimeHub.ClientMethod, frame.Bytes);
+                    }
+                    finally
+                    {
+                        frame.Shared?.Release();
+                    }
+                    Interlocked.Add(ref m_queuedBytes, -frame.Length);
+                }
             }
         }
         catch (Exception e)
         {
             m_log.LogDebug(e, "sending to {Connection} ended", m_context.ConnectionId);
         }
-        // Everything queued has gone out (or the connection is gone): end it.
+        // Everything queued has gone out (or the connection is gone): end it, and give back what never left.
+        m_queue.Writer.TryComplete();
         m_context.Abort();
+        while (m_queue.Reader.TryRead(out var left))
+            left.Shared?.Release();
+    }
+
+    readonly record struct Queued(byte[]? Bytes, SharedFrame? Shared)
+    {
+        public int Length => Bytes?.Length ?? Shared!.Length;
     }
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Ascent.Backend.Tests.Support;
 using Ascent.Server;
 
@@ -11,6 +12,9 @@ public sealed class ClusterSettingsTests(PostgresFixture postgres)
     [InlineData("--Cluster:Clustering=AdoNet", "needs Cluster:ConnectionString")]
     [InlineData("--Cluster:Clustering=Localhost|--Cluster:AdvertisedAddress=node-b", "\"node-b\" is not an IP address")]
     [InlineData("--Cluster:Clustering=AdoNet|--Cluster:ConnectionString=Hots=x", "not a valid PostgreSQL connection string")]
+    [InlineData("--Cluster:Clustering=Localhost|--Cluster:ProbeTimeout=00:00:00", "Cluster:ProbeTimeout must be above zero and at most 5 minutes")]
+    [InlineData("--Cluster:Clustering=Localhost|--Cluster:ProbeTimeout=01:00:00", "Cluster:ProbeTimeout must be above zero and at most 5 minutes")]
+    [InlineData("--Cluster:Clustering=Localhost|--Cluster:MissedProbesLimit=0", "Cluster:MissedProbesLimit must be 1 to 20")]
     [InlineData("--Cluster:Clustering=AdoNet|--Cluster:ConnectionString=Host=127.0.0.1;Port=9;Username=ascent;Timeout=5;Password=" + PostgresFixture.Password,
         "the cluster's PostgreSQL at 127.0.0.1:9/ascent as ascent cannot be used")]
     public void Settings_the_server_cannot_use_are_refused(string args, string expected)
@@ -21,6 +25,24 @@ public sealed class ClusterSettingsTests(PostgresFixture postgres)
             var e = Assert.Throws<InvalidOperationException>(() => AscentServer.Build(["--urls", "http://127.0.0.1:0", "--data-dir", data, .. args.Split('|')]));
             Assert.Contains(expected, e.Message);
             Assert.DoesNotContain(PostgresFixture.Password, e.Message);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task The_failure_detection_window_reaches_the_membership()
+    {
+        var data = Directory.CreateTempSubdirectory("ascent-cluster-settings-").FullName;
+        try
+        {
+            await using var app = AscentServer.Build(["--urls", "http://127.0.0.1:0", "--data-dir", data, "--Cluster:Clustering=Localhost",
+                "--Cluster:ProbeTimeout=00:00:02", "--Cluster:MissedProbesLimit=4"]);
+            var membership = app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Orleans.Configuration.ClusterMembershipOptions>>().Value;
+            Assert.Equal(TimeSpan.FromSeconds(2), membership.ProbeTimeout);
+            Assert.Equal(4, membership.NumMissedProbesLimit);
         }
         finally
         {

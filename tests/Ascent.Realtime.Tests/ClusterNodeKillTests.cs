@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Ascent.Realtime.Tests;
+
+/// <summary>A node of the cluster in its own process, killed with SIGKILL: it tells nobody anything.</summary>
+public sealed partial class ClusterNodeKillTests
+{
+    [GeneratedRegex(@"listening on:? (http://127\.0\.0\.1:\d+)")]
+    private static partial Regex ListeningLine();
+
+    static async Task<(Process Process, Uri Address)> StartNode(string[] args, StringBuilder output)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ascent.Server.dll"));
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        // The listening line is logged at Information.
+        psi.ArgumentList.Add("--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information");
+        var p = Process.Start(psi)!;
+        var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Line(string? line)
+        {
+            if (line is null)
+                return;
+            lock (output)
+                output.AppendLine(line);
+            if (ListeningLine().Match(line) is { Success: true } m)
+                address.TrySetResult(new Uri(m.Groups[1].Value));
+        }
+        p.OutputDataReceived += (_, e) => Line(e.Data);
+        p.ErrorDataReceived += (_, e) => Line(e.Data);
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            return (p, await address.Task.WaitAsync(TimeSpan.FromSeconds(60)));
+        }
+        catch (TimeoutException)
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the node did not start: " + output);
+        }
+    }
+
+    [Fact]
+    public async Task The_users_of_a_killed_node_go_offline_for_friends_on_the_others()
+    {
+        // A short failure detection window, so that the kill is noticed in a few seconds.
+        await using var world = await ClusterWorld.StartAsync(1, "--Cluster:ProbeTimeout", "00:00:01", "--Cluster:MissedProbesLimit", "2");
+        var a = world.Nodes[0];
+        // Accounts are read when a node starts: these exist before the second node does. Several users,
+        // so that some presence records live on the surviving node (a record on the killed node goes with it).
+        var accounts = Enumerable.Range(0, 6).Select(_ => world.Accounts.SignInAnonymously()).ToList();
+        var users = accounts.Select(x => x.User.UserId).ToArray();
+        var output = new StringBuilder();
+        var (node, address) = await StartNode(world.NodeArgs(ClusterWorld.FreePort()), output);
+        try
+        {
+            var b = new ClusterWorld.Node(null!, address);
+            foreach (var account in accounts)
+                await world.ConnectedAs(account, b, "a user on the second node");
+
+            TestClient? watcher = null;
+            // A look-up that touches the killed node before it is declared dead fails and drops the
+            // watcher (it would reconnect): a new one looks again.
+            async Task<IReadOnlyList<Client.FriendInfo>?> Look()
+            {
+                if (watcher is null || watcher.Client.State != Client.ClientState.ConnectedToMaster)
+                    watcher = await world.Connected("watcher", a);
+                var w = watcher;
+                var before = w.Friends.Count;
+                w.Do(x => x.FindFriends(users));
+                await world.Until(() => w.Friends.Count > before || w.Client.State != Client.ClientState.ConnectedToMaster, "the friend list");
+                return w.Friends.Count > before ? w.Friends[^1] : null;
+            }
+            var seen = await Look();
+            Assert.NotNull(seen);
+            Assert.All(seen, f => Assert.True(f.IsOnline, f.UserId));
+
+            node.Kill(entireProcessTree: true);
+            await node.WaitForExitAsync(TestContext.Current.CancellationToken);
+            // Until the others declare the node dead they cannot know; after that every one is offline.
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+            while ((await Look()) is not { } found || found.Any(f => f.IsOnline))
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the killed node's users still online");
+                await Task.Delay(250, TestContext.Current.CancellationToken);
+            }
+        }
+        finally
+        {
+            if (!node.HasExited)
+                node.Kill(entireProcessTree: true);
+        }
+    }
+}
