@@ -1,0 +1,113 @@
+using Ascent.Engine.Ui;
+using Ascent.Game.Menus;
+using Ascent.Game.Online;
+using Ascent.Game.Social;
+
+namespace Ascent.Desktop.Tests;
+
+/// <summary>
+/// The friends, notification and chat panels of two players on the real server: a request found by social id,
+/// shown and accepted through the other's notifications, and a message that arrives with its unread badge.
+/// </summary>
+public sealed class FriendsPanelsTests : IAsyncDisposable
+{
+    readonly ServerPlayers m_players = new();
+
+    static string Id(Screens.AppSession session) => session.Factory!.UserDataManager!.UserData!.playerFirebaseId;
+
+    static string Plain(Label label) => string.Concat(label.GetRuns().Select(r => r.Text));
+
+    [Fact]
+    public async Task A_request_found_by_social_id_is_accepted_in_the_notifications_and_a_message_arrives_with_its_badge()
+    {
+        await m_players.StartAsync(2);
+        var (aHost, a, _) = m_players[0];
+        var (bHost, b, bSocialId) = m_players[1];
+        var aFriends = a.Factory!.FriendsManager!;
+        var bFriends = b.Factory!.FriendsManager!;
+
+        // A's friends panel: too short and two underscores are not looked up; the notice says so.
+        m_players.Click(0, m_players.Named<Button>(0, "btn_Friends"));
+        Assert.Equal(MainMenuView.FriendsPanel, m_players.Views(0).TopView);
+        var panel = m_players.View<FriendsPanelHandler>(0, MainMenuView.FriendsPanel);
+        foreach (var text in new[] { "abcde", "ab_c_d" })
+        {
+            aHost.Pump(() => panel.findFriend.socialIdField.Text = text);
+            Assert.True(panel.findFriend.btn_find.ActiveSelf && !panel.findFriend.btn_cancelSearch.ActiveSelf);
+            m_players.Click(0, panel.findFriend.btn_find);
+            Assert.True(panel.notFoundNotice.ActiveInHierarchy && !panel.foundFriendCell.Node.ActiveSelf, text);
+            Assert.True(panel.findFriend.btn_cancelSearch.ActiveSelf, "cancel is offered for a search that found nothing");
+            m_players.Click(0, panel.findFriend.btn_cancelSearch);
+            Assert.True(panel.playersArea.ActiveSelf && !panel.searchArea.ActiveSelf);
+        }
+
+        // B's social id finds B: a stranger, with the add button.
+        aHost.Pump(() => panel.findFriend.socialIdField.Text = bSocialId);
+        m_players.Click(0, panel.findFriend.btn_find);
+        var found = panel.foundFriendCell;
+        Assert.True(m_players.RunUntil(() => found.Node.ActiveInHierarchy && found.nameText.Text == b.PlayerName), "B was not found");
+        Assert.True(found.btn_add.ActiveSelf);
+        Assert.Equal("", found.requestStatusText.Text);
+        m_players.Click(0, found.btn_add);
+        Assert.True(panel.playersArea.ActiveSelf, "the players come back after a request");
+
+        // B's notifications: the counter, then the request in the panel, accepted there.
+        var notifications = m_players.Named<Button>(1, "btn_Notifications").Parent!.GetComponent<NotificationPanalHandler>()!;
+        Assert.True(m_players.RunUntil(() => notifications.counterText.Text == "1" && notifications.newNotificationIcon.ActiveSelf), "no notification counted");
+        m_players.Click(1, notifications.btn_notification);
+        Assert.True(notifications.IsOpen);
+        var request = Assert.Single(notifications.Cells);
+        Assert.Equal((NotificationType.FriendInvite, a.PlayerName), (request.Type, request.nameText.Text));
+        Assert.True(request.requestReceivedPanel.ActiveSelf && !request.invitePanel.ActiveSelf && !request.requestSentPanel.ActiveSelf);
+        m_players.Click(1, request.btn_accept);
+        Assert.True(m_players.RunUntil(() => notifications.Count == 0 && !notifications.newNotificationIcon.ActiveSelf && !notifications.Cells.Any()),
+            "the accepted request stayed");
+        Assert.True(m_players.RunUntil(() => aFriends.IsPlayerFriend(Id(b)) && bFriends.IsPlayerFriend(Id(a))), "not friends on both sides");
+
+        // A's open panel lists B among the online friends.
+        Assert.True(m_players.RunUntil(() => panel.FriendCells.Any(c => c.Node.ActiveSelf && c.PlayerId == Id(b) && c.statusText.Text == "Online")),
+            "B is not listed as online: " + string.Join(", ", panel.FriendCells.Select(c => c.nameText.Text + " " + c.statusText.Text)));
+        var row = panel.FriendCells.Single(c => c.Node.ActiveSelf);
+        Assert.Same(panel.OnlineFriendsList, row.Node.Parent);
+        Assert.Equal((b.PlayerName, PresenceLook.Green, ""), (row.nameText.Text, row.statusText.Color, row.requestStatusText.Text));
+        Assert.True(panel.OnlineFriendTitleRef.ActiveSelf && !panel.RecentFriendTitleRef.ActiveSelf && !panel.BlocklistTitleRef.ActiveSelf);
+        Assert.False(row.btn_invite.ActiveSelf, "no invitation outside a room");
+
+        // A writes from the friend's profile; text that looks like markup is sent as typed.
+        m_players.Click(0, row.btn_profile);
+        Assert.True(panel.profilePanel.IsShown && panel.profilePanel.btn_message.Interactable);
+        m_players.Click(0, panel.profilePanel.btn_message);
+        Assert.Equal(MainMenuView.ChatPanel, m_players.Views(0).TopView);
+        var chat = m_players.View<FriendsChatUI>(0, MainMenuView.ChatPanel);
+        Assert.Equal((Id(b), FriendsChatUI.ChatWith + b.PlayerName), (chat.SelectedFriendId, chat.titleText.Text));
+        const string Message = "<color=red>hi</color> ë & \\n";
+        aHost.Pump(() => chat.messageField.Text = Message);
+        m_players.Click(0, chat.btn_send);
+        Assert.Equal("", chat.messageField.Text);
+        Assert.True(m_players.RunUntil(() => chat.MessageCells.Count == 1), "the own message is not shown");
+        Assert.Equal("OwnChatCell", chat.MessageCells[0].Cell.Node.Name);
+
+        // B's chat button counts it; the chat screen shows it as typed and the badge goes.
+        var badge = m_players.Named<Button>(1, "btn_Chat").GetComponent<MessageBtnHandler>()!;
+        Assert.True(m_players.RunUntil(() => badge.newIcon.ActiveSelf && badge.newMsgCount.Text == "1"), "no unread badge on B's chat button");
+        m_players.Click(1, m_players.Named<Button>(1, "btn_Chat"));
+        var bChat = m_players.View<FriendsChatUI>(1, MainMenuView.ChatPanel);
+        Assert.True(m_players.RunUntil(() => bChat.MessageCells.Count == 1), "B's chat screen shows no message");
+        var cell = bChat.MessageCells[0].Cell;
+        Assert.Equal("FriendChatMessage", cell.Node.Name);
+        Assert.Equal(a.PlayerName + "\n" + Message, Plain(cell.messageText));
+        Assert.True(m_players.RunUntil(() => !badge.newIcon.ActiveSelf && badge.newMsgCount.Text == ""), "the badge stayed after reading");
+        Assert.False(bChat.ConversationCells[Id(a)].NewIcon.ActiveSelf);
+
+        // A listed word: the message still goes, with the warning.
+        aHost.Pump(() => chat.messageField.Text = "you idiot");
+        m_players.Click(0, chat.btn_send);
+        Assert.Contains(a.Factory.ChatRestriction!.GetRemaningAttemptsString(), Toasts(aHost));
+        Assert.True(m_players.RunUntil(() => bChat.MessageCells.Count == 2 && bChat.MessageCells[1].ChatMessage.messageString == "you idiot"), "the warned message did not arrive");
+    }
+
+    static IEnumerable<string> Toasts(Engine.Hosting.AppHost host) =>
+        GlobalCanvas.InstanceIn(host)!.ToastContainer.Descendants().OfType<Label>().Select(l => l.Text);
+
+    public ValueTask DisposeAsync() => m_players.DisposeAsync();
+}
