@@ -1,6 +1,7 @@
 using Ascent.Engine.Ui;
 using Ascent.Game.Menus;
 using Ascent.Game.Online;
+using Ascent.Game.Session;
 using Ascent.Game.Social;
 
 namespace Ascent.Desktop.Tests;
@@ -104,6 +105,103 @@ public sealed class FriendsPanelsTests : IAsyncDisposable
         m_players.Click(0, chat.btn_send);
         Assert.Contains(a.Factory.ChatRestriction!.GetRemaningAttemptsString(), Toasts(aHost));
         Assert.True(m_players.RunUntil(() => bChat.MessageCells.Count == 2 && bChat.MessageCells[1].ChatMessage.messageString == "you idiot"), "the warned message did not arrive");
+    }
+
+    /// <summary>Friends through the service itself: the panels' own path is the test above.</summary>
+    void MakeFriends(int asking, int answering)
+    {
+        var (askingHost, asker, _) = m_players[asking];
+        var (answeringHost, answerer, _) = m_players[answering];
+        askingHost.Pump(() => asker.Factory!.FriendsManager!.InitFriendList(Id(answerer)));
+        Assert.True(m_players.RunUntil(() => answerer.Factory!.FriendsManager!.GetFriendById(Id(asker))?.state == State.Recived), "no request arrived");
+        answeringHost.Pump(() => answerer.Factory!.FriendsManager!.AcceptFriend(Id(asker)));
+        Assert.True(m_players.RunUntil(() => asker.Factory!.FriendsManager!.IsPlayerFriend(Id(answerer))
+            && asker.Factory.FriendsManager.GetPlayerChatForFriend(Id(answerer)) is not null), "not friends");
+    }
+
+    void Say(int from, int to, string text)
+    {
+        var (host, sender, _) = m_players[from];
+        var friends = sender.Factory!.FriendsManager!;
+        var receiver = Id(m_players[to].Session);
+        Assert.True(m_players.RunUntil(() => friends.GetChatNodeKeyForFriend(receiver).Length > 0), "no conversation to write in");
+        host.Pump(() => Assert.True(friends.SendMsg(friends.GetChatNodeKeyForFriend(receiver), text, receiver)));
+    }
+
+    [Fact]
+    public async Task The_newest_conversation_opens_first_a_removed_friend_leaves_the_screen_and_an_invitation_is_joined_from_the_notifications()
+    {
+        await m_players.StartAsync(3);
+        var (aHost, a, _) = m_players[0];
+        var (_, b, _) = m_players[1];
+        var (cHost, c, _) = m_players[2];
+        MakeFriends(1, 0);
+        MakeFriends(2, 0);
+        var aFriends = a.Factory!.FriendsManager!;
+        Say(1, 0, "from b");
+        Assert.True(m_players.RunUntil(() => aFriends.GetUnSeenChatCountForFriend(Id(b)) == 1), "B's message not counted");
+        Say(2, 0, "from c");
+        var badge = m_players.Named<Button>(0, "btn_Chat").GetComponent<MessageBtnHandler>()!;
+        Assert.True(m_players.RunUntil(() => badge.newMsgCount.Text == "2"), $"A's chat button shows '{badge.newMsgCount.Text}'");
+
+        // Nothing chosen: the friend with the newest message comes first and opens; the other stays unread.
+        m_players.Click(0, m_players.Named<Button>(0, "btn_Chat"));
+        var chat = m_players.View<FriendsChatUI>(0, MainMenuView.ChatPanel);
+        Assert.True(m_players.RunUntil(() => chat.MessageCells.Count == 1), "C's conversation did not open");
+        Assert.Equal([Id(c), Id(b)], chat.ConversationOrder);
+        Assert.Equal((Id(c), FriendsChatUI.ChatWith + c.PlayerName, "from c"), (chat.CurrentFriendId, chat.titleText.Text, chat.MessageCells[0].ChatMessage.messageString));
+        Assert.True(m_players.RunUntil(() => badge.newMsgCount.Text == "1"), "C's message still counted unread");
+        var bCell = chat.ConversationCells[Id(b)];
+        Assert.True(bCell.NewIcon.ActiveSelf && bCell.unseenChatCount.Text == "1" && !chat.ConversationCells[Id(c)].NewIcon.ActiveSelf);
+        Assert.Equal(FriendsChatUI.m_selectedColor, ((Image)chat.ConversationCells[Id(c)].Node.Children[0]).Color);
+        Assert.Equal(FriendsChatUI.m_normalColor, ((Image)bCell.Node.Children[0]).Color);
+
+        // B's conversation chosen, then B ends the friendship: its cell and window go, C's opens.
+        m_players.Click(0, bCell.btn_cell);
+        Assert.Equal((Id(b), "from b"), (chat.CurrentFriendId, Assert.Single(chat.MessageCells).ChatMessage.messageString));
+        Assert.True(m_players.RunUntil(() => badge.newMsgCount.Text == ""), "B's message still counted unread");
+        m_players[1].Host.Pump(() => b.Factory!.FriendsManager!.CancellFriend(Id(a)));
+        Assert.True(m_players.RunUntil(() => !chat.ConversationCells.ContainsKey(Id(b))), "the former friend's conversation stayed");
+        Assert.Equal((Id(c), FriendsChatUI.ChatWith + c.PlayerName, "from c"), (chat.CurrentFriendId, chat.titleText.Text, Assert.Single(chat.MessageCells).ChatMessage.messageString));
+        m_players.Click(0, chat.BackButton!);
+
+        // Recent players: one who became a friend leaves the stored list; the others are listed outside a room only.
+        var recent = new RecentPlayerList();
+        recent.recentPlayers.Add(new RecentPlayer { id = Id(c), Name = c.PlayerName });
+        recent.recentPlayers.Add(new RecentPlayer { id = "strangerId", Name = "Stranger" });
+        a.Settings.SetString(RecentPlayerList.SettingKey, recent.ToJson());
+        m_players.Click(0, m_players.Named<Button>(0, "btn_Friends"));
+        var panel = m_players.View<FriendsPanelHandler>(0, MainMenuView.FriendsPanel);
+        Assert.Equal(["Stranger"], panel.RecentCells.Where(r => r.Node.ActiveSelf).Select(r => r.nameText.Text));
+        Assert.True(panel.RecentFriendTitleRef.ActiveSelf);
+        Assert.Equal(["strangerId"], RecentPlayerList.FromJson(a.Settings.GetString(RecentPlayerList.SettingKey)).recentPlayers.Select(r => r.id));
+        m_players.Click(0, panel.BackButton!);
+
+        // A's casual room: C's row offers an invitation; C joins from the notifications into A's room.
+        m_players.Click(0, m_players.Named<Button>(0, "btn_Casual"));
+        Assert.True(m_players.RunUntil(() => a.Factory.NetworkManager!.IsInRoom() && a.Factory.NetworkManager.IsMasterClient()), "no casual room");
+        m_players.Click(0, m_players.Named<Button>(0, "btn_Friends"));
+        Assert.False(panel.RecentFriendTitleRef.ActiveSelf || panel.RecentCells.Any(r => r.Node.ActiveSelf), "recent players shown in a room");
+        var cRow = panel.FriendCells.Single(r => r.Node.ActiveSelf);
+        Assert.Equal(Id(c), cRow.PlayerId);
+        Assert.True(cRow.btn_invite.ActiveSelf, "no invite button for a friend outside the room");
+        m_players.Click(0, cRow.btn_invite);
+        Assert.False(cRow.btn_invite.ActiveSelf);
+        var notifications = m_players.Named<Button>(2, "btn_Notifications").Parent!.GetComponent<NotificationPanalHandler>()!;
+        Assert.True(m_players.RunUntil(() => notifications.counterText.Text == "1"), "no invitation counted");
+        m_players.Click(2, notifications.btn_notification);
+        var invitation = Assert.Single(notifications.Cells);
+        Assert.Equal((NotificationType.GameInvite, a.PlayerName), (invitation.Type, invitation.nameText.Text));
+        Assert.True(invitation.invitePanel.ActiveSelf);
+        m_players.Click(2, invitation.btn_join);
+        Assert.False(notifications.IsOpen);
+        Assert.Contains(NotificationPanalHandler.ROOM_JOIN_SPINNER, GlobalCanvas.InstanceIn(cHost)!.MessageSpinnerKeys);
+        Assert.True(m_players.RunUntil(() => m_players.Views(2).TopView == MainMenuView.Casual2v2 && a.Factory.NetworkManager!.GetActivePlayer() == 2),
+            $"C is not in A's room: {m_players.Views(2).TopView}");
+        Assert.DoesNotContain(NotificationPanalHandler.ROOM_JOIN_SPINNER, GlobalCanvas.InstanceIn(cHost)!.MessageSpinnerKeys);
+        Assert.True(m_players.RunUntil(() => notifications.Count == 0), "the invitation was not removed");
+        // C is in the room now: no invitation offered any more.
+        Assert.True(m_players.RunUntil(() => !cRow.btn_invite.ActiveSelf));
     }
 
     static IEnumerable<string> Toasts(Engine.Hosting.AppHost host) =>
