@@ -13,7 +13,7 @@ namespace Ascent.Game.Window.Tests;
 /// </summary>
 public class MainMenuWindowTests(PrivateDisplay display)
 {
-    static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
+    internal static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
 
     [Theory]
     [InlineData(1024, 600)]
@@ -107,13 +107,13 @@ public class MainMenuWindowTests(PrivateDisplay display)
             && Ascent.Game.Shell.GameFactory.InstanceIn(app.Host)!.GameManager!.ClientServerRoomId.Length == 0, 30), "Cancel did not give the game up");
     }
 
-    static Node Find(DesktopAppWindow app, string name) =>
+    internal static Node Find(DesktopAppWindow app, string name) =>
         app.Host.Scenes.Active!.Root.FindDescendant(name) ?? TutorialHandler.InstanceIn(app.Host)!.Node.FindDescendant(name)
         ?? throw new InvalidOperationException("no " + name);
 
     static bool Overlap(UiRect a, UiRect b) => a.X < b.Right - 0.5f && b.X < a.Right - 0.5f && a.Y < b.Bottom - 0.5f && b.Y < a.Bottom - 0.5f;
 
-    static void AssertInside(DesktopAppWindow app, UiRect r, string what)
+    internal static void AssertInside(DesktopAppWindow app, UiRect r, string what)
     {
         var s = app.Host.Screen;
         Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.Right <= s.Width + 0.5f && r.Bottom <= s.Height + 0.5f, $"{what} at {r} leaves the window of {s.Width}x{s.Height}");
@@ -123,7 +123,7 @@ public class MainMenuWindowTests(PrivateDisplay display)
     /// Saves the frame and checks the buttons of the view on top and the top bar (or of <paramref name="only"/>):
     /// inside the window, not overlapping, their caption fitting, and their own colour drawn where they are.
     /// </summary>
-    static async Task Check(DesktopAppWindow app, string shot, Node? only = null)
+    internal static async Task Check(DesktopAppWindow app, string shot, Node? only = null)
     {
         await app.Frame();
         await app.Frame();

@@ -13,7 +13,7 @@ static class HalfScreenPanel
     {
         // The dimmed part takes the clicks, so that nothing under the overlay is pressed by mistake.
         var view = new Image(name) { Color = new Color(0, 0, 0, 110) }.Stretch(top: TopBarView.Height);
-        var panel = view.AddChild(new Image("Panel") { Color = PanelColour });
+        var panel = view.AddChild(new Image("Panel") { Color = PanelColour.WithAlpha(255) });
         panel.AnchorMin = new Vector2(1, 0);
         panel.AnchorMax = new Vector2(1, 1);
         panel.Pivot = new Vector2(1, 0);

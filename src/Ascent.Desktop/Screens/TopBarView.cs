@@ -38,9 +38,9 @@ static class TopBarView
             btn_gameRecord = record, btn_profile = profileButton, gameRecordInfoObject = note, m_playerProfile = card,
         });
         _ = strip;
-        var friends = RightButton(bar, "btn_Friends", "Friends", 456, 120);
-        var chat = RightButton(bar, "btn_Chat", "Chat", 326, 110);
-        var notifications = RightButton(bar, "btn_Notifications", "Notifications", 166, 150, 18);
+        var friends = RightButton(bar, "btn_Friends", "Friends", 466, 120);
+        var chat = RightButton(bar, "btn_Chat", "Chat", 336, 110);
+        var notifications = RightButton(bar, "btn_Notifications", "Notifications", 176, 150, 18);
         var (chatBadge, chatCount) = Badge(chat, "newIcon");
         var banned = chat.AddChild(new Image("bannedChatImage") { Color = new Color(200, 40, 40, 200), RaycastTarget = false }).SetRect(4, 22, 102, 4);
         chat.AddComponent(new MessageBtnHandler { button = chat, newIcon = chatBadge, newMsgCount = chatCount, bannedChatImage = banned });
@@ -78,7 +78,7 @@ static class TopBarView
     static void BuildNotifications(Node bar, Button button)
     {
         var (icon, count) = Badge(button, "newNotificationIcon");
-        var panel = bar.AddChild(new Image("NotificationPanel") { Color = new Color(14, 56, 36, 245) });
+        var panel = bar.AddChild(new Image("NotificationPanel") { Color = new Color(14, 56, 36) });
         panel.AnchorMin = panel.AnchorMax = panel.Pivot = new(1, 0);
         panel.AnchoredPosition = new(-16, Height + 6);
         panel.SizeDelta = new(520, 440);
