@@ -78,6 +78,11 @@ public class MainMenuWindowTests(PrivateDisplay display)
         await app.Click(await app.Read(() => Find(app, "btn_trophiesTournament")));
         Assert.True(await app.RunUntil(() => views.TopViewNode!.GetComponent<TournamentPanel>() is { IsLoading: false, SelectedType: Ascent.Game.Tournaments.TournamentType.Trophies, Rows.Count: 2 }, 30), "the trophies tab did not load its board");
         await Check(app, $"leaderboard-trophies-{width}x{height}.png");
+        await app.Click(await app.Read(() => Find(app, "btn_tournamentInfo")));
+        Assert.True(await app.RunUntil(() => Find(app, "TournamentInfoPopUp").ActiveSelf, 30), "no tournament help");
+        await Check(app, $"tournament-info-{width}x{height}.png", await app.Read(() => Find(app, "TournamentInfoPopUp")));
+        await app.Key("Escape");
+        Assert.True(await app.RunUntil(() => !Find(app, "TournamentInfoPopUp").ActiveSelf && views.TopView == MainMenuView.LeaderboardPanel, 30), "Escape did not close the help alone");
         await app.Key("Escape");
         Assert.True(await app.RunUntil(() => views.TopView == MainMenuView.GameMenu, 30), "Escape did not close the leaderboard");
 
