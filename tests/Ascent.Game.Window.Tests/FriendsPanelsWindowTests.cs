@@ -70,8 +70,10 @@ public class FriendsPanelsWindowTests(PrivateDisplay display)
         await app.Click(await app.Read(() => friends.profilePanel.btn_settings));
         Assert.True(await app.RunUntil(() => friends.profilePanel.FriendState.ActiveInHierarchy, 30), "no friend actions");
         await Check(app, $"friend-profile-{width}x{height}.png", await app.Read(() => friends.profilePanel.friendPanel));
-        await app.Click(await app.Read(() => friends.profilePanel.btn_closeProfile));
+        // Escape closes the profile first, then the view.
+        await app.Key("Escape");
         Assert.True(await app.RunUntil(() => !friends.profilePanel.IsShown, 30), "the profile did not close");
+        Assert.Equal(MainMenuView.FriendsPanel, await app.Read(() => views.TopView));
         await app.Key("Escape");
         Assert.True(await app.RunUntil(() => views.TopView == MainMenuView.GameMenu, 30), "Escape did not close the friends");
 

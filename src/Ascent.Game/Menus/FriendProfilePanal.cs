@@ -78,6 +78,23 @@ public sealed class FriendProfilePanal : Behaviour
 
     protected override void Start() => btn_message.Interactable = Friends is not null;
 
+    IDisposable? m_back;
+
+    // Registered after the friends view's own, so the key closes the profile before the view.
+    protected override void OnEnable() => m_back = Host.Input.AddBackHandler(() =>
+    {
+        if (!IsShown || !Node.ActiveInHierarchy)
+            return false;
+        CloseAll();
+        return true;
+    });
+
+    protected override void OnDisable()
+    {
+        m_back?.Dispose();
+        m_back = null;
+    }
+
     void Act(Action<FriendsManager> action)
     {
         if (Friends is { } f)
