@@ -304,6 +304,7 @@ public sealed partial class GameController
             Refuse($"move {received.GetMoveString()} of seat {received.playerNumber} from {sender}: {why}");
             return;
         }
+        if (isFirstTurnOFRound) TableUi.PlayerInfoHint.Offer(Host, allPlayerUi, TotalPlayers);
         isFirstTurnOFRound = false;
         TurnsThisRound.Add(new TurnRecord(move.playerNumber, LevelMove.Of(highestMoveOnTable), seniorPlayer, LevelMove.Of(move)));
         var mover = allPlayers[move.playerNumber];
