@@ -150,8 +150,8 @@ public class MainMenuWindowTests(PrivateDisplay display)
                 foreach (var other in buttons)
                     if (!ReferenceEquals(b, other) && Overlap(r, other.WorldBounds))
                         Assert.Fail($"{shot}: {b.Name} overlaps {other.Name}");
-                // An icon's colour is its picture's; a button that cannot be pressed is drawn paler.
-                if (!b.Interactable || b.Sprite is not null)
+                // An icon's colour is its picture's; a button that cannot be pressed, or a faded one, is drawn paler.
+                if (!b.Interactable || b.Sprite is not null || b.EffectiveAlpha < 1)
                     continue;
                 var px = frame.At((r.X + 5) * scale, r.Center.Y * scale);
                 Assert.True(Near(px, b.Color, 24), $"{shot}: {b.Name} is not drawn where it is ({px}, wants {b.Color})");
