@@ -33,8 +33,9 @@ public sealed class PlayerInfoHint : Behaviour
             return;
         var hint = seat.Node.AddComponent(new PlayerInfoHint());
         var chair = seat.chairImage;
+        // The offset is measured from the chair here: the hint stands just under it, its arrow pointing up.
         queue.AddTask(new InitializeTutorialTask(host, new BasicTutorialtaskInfo(Key, Message, chair,
-            new Vector3(-315, 365, 0), -90, new Vector2(0.5f, 0.5f), false, new Vector3(3.0f, 1.5f, 1), true, false), _ => hint.OnTutorialComplete()));
+            new Vector3(0, 6, 0), -90, new Vector2(0.5f, 0.5f), false, new Vector3(3.0f, 1.5f, 1), true, false), _ => hint.OnTutorialComplete()));
         hint.StartGlow(chair);
     }
 
