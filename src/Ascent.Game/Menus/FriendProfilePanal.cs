@@ -119,6 +119,8 @@ public sealed class FriendProfilePanal : Behaviour
         PlayerId = id;
         friend = CheckPlayerExist(id);
         btn_message.Interactable = Friends is not null && friend.state == State.Friend;
+        // An invitation needs a room of one's own with a free seat.
+        btn_invite.Interactable = Friends?.CanInviteFriend() == true && Factory?.NetworkManager?.IsPlayerExistsInRoom(id) == false;
         friendPanel.SetActive(true);
         Name = friend.Name ?? Name;
         ShowName();
