@@ -163,6 +163,21 @@ public sealed class FriendsPanelsTests : IAsyncDisposable
         m_players[1].Host.Pump(() => b.Factory!.FriendsManager!.CancellFriend(Id(a)));
         Assert.True(m_players.RunUntil(() => !chat.ConversationCells.ContainsKey(Id(b))), "the former friend's conversation stayed");
         Assert.Equal((Id(c), FriendsChatUI.ChatWith + c.PlayerName, "from c"), (chat.CurrentFriendId, chat.titleText.Text, Assert.Single(chat.MessageCells).ChatMessage.messageString));
+
+        // A long press on C's conversation offers its delete button; deleting empties the window and the stored conversation.
+        var cCell = chat.ConversationCells[Id(c)];
+        Assert.False(cCell.btn_ChatDelete.ActiveSelf);
+        var at = aHost.Screen.UiToPixel(cCell.btn_cell.WorldBounds.Center);
+        aHost.Input.PointerDown(at);
+        Assert.True(m_players.RunUntil(() => cCell.btn_ChatDelete.ActiveSelf, 10), "no delete button after a long press");
+        aHost.Input.PointerUp(at);
+        m_players.Click(0, cCell.btn_ChatDelete);
+        Assert.True(m_players.RunUntil(() => chat.MessageCells.Count == 0 && !cCell.btn_ChatDelete.ActiveSelf && cCell.btn_ChatDelete.Interactable), "the conversation was not deleted");
+        var cKey = aFriends.GetChatNodeKeyForFriend(Id(c));
+        // The read is answered while the hosts run their frames.
+        var stored = c.Factory!.FirebaseHandler!.RootRef.Child(FriendsManager.FriendsChatNode).Child(cKey).GetValueAsync();
+        Assert.True(m_players.RunUntil(() => stored.IsCompleted), "the stored conversation was not read");
+        Assert.False((await stored).Exists, "the conversation is still stored");
         m_players.Click(0, chat.BackButton!);
 
         // Recent players: one who became a friend leaves the stored list; the others are listed outside a room only.
