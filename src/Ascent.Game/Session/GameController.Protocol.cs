@@ -304,7 +304,6 @@ public sealed partial class GameController
             Refuse($"move {received.GetMoveString()} of seat {received.playerNumber} from {sender}: {why}");
             return;
         }
-        if (isFirstTurnOFRound) TableUi.PlayerInfoHint.Offer(Host, allPlayerUi, TotalPlayers);
         isFirstTurnOFRound = false;
         TurnsThisRound.Add(new TurnRecord(move.playerNumber, LevelMove.Of(highestMoveOnTable), seniorPlayer, LevelMove.Of(move)));
         var mover = allPlayers[move.playerNumber];
@@ -321,6 +320,7 @@ public sealed partial class GameController
         }
         var changes = Table.Apply(move, Presence());
         PlayedThisRound.AddRange(move.listOfCardsInMove);
+        if (currentRoundNumber == 1 && TurnsThisRound.Count == 1) TableUi.PlayerInfoHint.Offer(Host, allPlayerUi, TotalPlayers);
         ActiveControllerOf(move.playerNumber).RemoveTurn();
         mover.RemoveTurn();
         lastPlayedMoveOnTable = move;
