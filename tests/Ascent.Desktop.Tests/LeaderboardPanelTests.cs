@@ -122,5 +122,30 @@ public sealed class LeaderboardPanelTests : IAsyncDisposable
         Assert.Equal("00:00:00", panel.CountdownText);
     }
 
+    [Fact]
+    public void The_help_opens_in_albanian_switches_to_english_and_escape_closes_it_before_the_panel()
+    {
+        m_menu.Open();
+        Host.Pump(Named<Button>("btn_Leaderboard").Click);
+        var view = Views.GetViewNode(MainMenuView.LeaderboardPanel)!;
+        var help = view.FindDescendant("TournamentInfoPopUp")!.GetComponent<TournamentInfoPopUp>()!;
+        Assert.False(help.Node.ActiveSelf);
+        Host.Pump(Named<Button>("btn_tournamentInfo").Click);
+        Assert.True(RunUntil(() => help.Node.ActiveSelf && help.AlbaniaTranslation.ActiveSelf), "the help did not open");
+        Host.RunFrame();
+        Assert.Equal((true, false, TournamentInfoPopUp.SelectedAlpha, 1f),
+            (help.AlbaniaTranslation.ActiveSelf, help.EnglishTranslation.ActiveSelf, help.btn_albania.Alpha, help.btn_english.Alpha));
+        Host.Pump(help.btn_english.Click);
+        Assert.Equal((false, true, 1f, TournamentInfoPopUp.SelectedAlpha),
+            (help.AlbaniaTranslation.ActiveSelf, help.EnglishTranslation.ActiveSelf, help.btn_albania.Alpha, help.btn_english.Alpha));
+        Host.Input.KeyDown(Ascent.Engine.Input.Key.Escape);
+        Host.RunFrame();
+        Assert.False(help.Node.ActiveSelf);
+        Assert.Equal(MainMenuView.LeaderboardPanel, Views.TopView);
+        Host.Input.KeyDown(Ascent.Engine.Input.Key.Escape);
+        Host.RunFrame();
+        Assert.Equal(MainMenuView.GameMenu, Views.TopView);
+    }
+
     public ValueTask DisposeAsync() => m_menu.DisposeAsync();
 }

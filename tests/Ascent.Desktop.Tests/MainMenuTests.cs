@@ -215,6 +215,13 @@ public sealed class MainMenuTests : IAsyncDisposable
         Assert.True(card.Node.ActiveSelf);
         Assert.Equal((session.PlayerName, "0", "0", "0"), (card.playerName.Text, card.trophiesScore.Text, card.soloScore.Text, card.twoVTwoScore.Text));
         Assert.False(card.btnFriend.ActiveSelf || card.btnMute.ActiveSelf);
+        // Escape closes the card and nothing more: no quit question.
+        m_host.Input.KeyDown(Ascent.Engine.Input.Key.Escape);
+        m_host.RunFrame();
+        Assert.False(card.Node.ActiveSelf);
+        Assert.Equal(0, m_host.Scenes.Active.Root.FindDescendant("StartBackground")?.GetComponent<StartScreen>()?.QuitQuestionsAsked ?? -1);
+        Assert.False(GlobalCanvas.InstanceIn(m_host)!.HasOpenPopup);
+        Assert.Equal(MainMenuView.GameMenu, ViewManager.InstanceIn(m_host)!.TopView);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ namespace Ascent.Game.Window.Tests;
 /// </summary>
 public class MainMenuWindowTests(PrivateDisplay display)
 {
-    static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
+    internal static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
 
     [Theory]
     [InlineData(1024, 600)]
@@ -78,6 +78,11 @@ public class MainMenuWindowTests(PrivateDisplay display)
         await app.Click(await app.Read(() => Find(app, "btn_trophiesTournament")));
         Assert.True(await app.RunUntil(() => views.TopViewNode!.GetComponent<TournamentPanel>() is { IsLoading: false, SelectedType: Ascent.Game.Tournaments.TournamentType.Trophies, Rows.Count: 2 }, 30), "the trophies tab did not load its board");
         await Check(app, $"leaderboard-trophies-{width}x{height}.png");
+        await app.Click(await app.Read(() => Find(app, "btn_tournamentInfo")));
+        Assert.True(await app.RunUntil(() => Find(app, "TournamentInfoPopUp").ActiveSelf, 30), "no tournament help");
+        await Check(app, $"tournament-info-{width}x{height}.png", await app.Read(() => Find(app, "TournamentInfoPopUp")));
+        await app.Key("Escape");
+        Assert.True(await app.RunUntil(() => !Find(app, "TournamentInfoPopUp").ActiveSelf && views.TopView == MainMenuView.LeaderboardPanel, 30), "Escape did not close the help alone");
         await app.Key("Escape");
         Assert.True(await app.RunUntil(() => views.TopView == MainMenuView.GameMenu, 30), "Escape did not close the leaderboard");
 
@@ -107,13 +112,13 @@ public class MainMenuWindowTests(PrivateDisplay display)
             && Ascent.Game.Shell.GameFactory.InstanceIn(app.Host)!.GameManager!.ClientServerRoomId.Length == 0, 30), "Cancel did not give the game up");
     }
 
-    static Node Find(DesktopAppWindow app, string name) =>
+    internal static Node Find(DesktopAppWindow app, string name) =>
         app.Host.Scenes.Active!.Root.FindDescendant(name) ?? TutorialHandler.InstanceIn(app.Host)!.Node.FindDescendant(name)
         ?? throw new InvalidOperationException("no " + name);
 
     static bool Overlap(UiRect a, UiRect b) => a.X < b.Right - 0.5f && b.X < a.Right - 0.5f && a.Y < b.Bottom - 0.5f && b.Y < a.Bottom - 0.5f;
 
-    static void AssertInside(DesktopAppWindow app, UiRect r, string what)
+    internal static void AssertInside(DesktopAppWindow app, UiRect r, string what)
     {
         var s = app.Host.Screen;
         Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.Right <= s.Width + 0.5f && r.Bottom <= s.Height + 0.5f, $"{what} at {r} leaves the window of {s.Width}x{s.Height}");
@@ -123,7 +128,7 @@ public class MainMenuWindowTests(PrivateDisplay display)
     /// Saves the frame and checks the buttons of the view on top and the top bar (or of <paramref name="only"/>):
     /// inside the window, not overlapping, their caption fitting, and their own colour drawn where they are.
     /// </summary>
-    static async Task Check(DesktopAppWindow app, string shot, Node? only = null)
+    internal static async Task Check(DesktopAppWindow app, string shot, Node? only = null)
     {
         await app.Frame();
         await app.Frame();
@@ -145,8 +150,8 @@ public class MainMenuWindowTests(PrivateDisplay display)
                 foreach (var other in buttons)
                     if (!ReferenceEquals(b, other) && Overlap(r, other.WorldBounds))
                         Assert.Fail($"{shot}: {b.Name} overlaps {other.Name}");
-                // An icon's colour is its picture's; a button that cannot be pressed is drawn paler.
-                if (!b.Interactable || b.Sprite is not null)
+                // An icon's colour is its picture's; a button that cannot be pressed, or a faded one, is drawn paler.
+                if (!b.Interactable || b.Sprite is not null || b.EffectiveAlpha < 1)
                     continue;
                 var px = frame.At((r.X + 5) * scale, r.Center.Y * scale);
                 Assert.True(Near(px, b.Color, 24), $"{shot}: {b.Name} is not drawn where it is ({px}, wants {b.Color})");

@@ -101,7 +101,27 @@ public static class MenuDriver
             return false;
         host.Pump(() => ((TopPanelUI)views.TopPanel!).btn_Settings.Click());
         Measure(window, "settings");
+        if (!Back(MainMenuView.GameMenu))
+            return false;
+        host.Pump(() => Named("btn_Leaderboard").Click());
+        if (!RunUntil(() => views.TopViewNode?.GetComponent<TournamentPanel>() is { IsLoading: false }, "the leaderboard"))
+            return false;
+        Measure(window, "leaderboard");
+        if (!Back(MainMenuView.GameMenu))
+            return false;
+        host.Pump(() => ((TopPanelUI)views.TopPanel!).btn_Friends!.Click());
+        Measure(window, "friends panel");
+        if (!Back(MainMenuView.GameMenu))
+            return false;
+        host.Pump(() => ((TopPanelUI)views.TopPanel!).btn_Chat!.Click());
+        Measure(window, "chat panel");
         return true;
+
+        bool Back(MainMenuView to)
+        {
+            host.Pump(() => views.TopViewNode!.GetComponent<BasicMenu>()!.OnBackPressed());
+            return RunUntil(() => views.TopView == to, "the way back");
+        }
     }
 
     static void Measure(AppWindow window, string what)

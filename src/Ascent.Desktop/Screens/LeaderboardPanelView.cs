@@ -78,7 +78,41 @@ static class LeaderboardPanelView
             _Trophies = medals,
         };
         view.AddComponent(panel).BackButton = back;
+        var info = AddButton(view, "btn_tournamentInfo", "?  Help", 1080, 84, 140, 48);
+        var popup = InfoPopup(view);
+        info.Clicked += popup.Show;
         return view;
+    }
+
+    public const string AlbanianHelp =
+        "Turnetë zgjasin për një kohë të caktuar. Çdo fitore në një lojë turneu ju sjell pikë, " +
+        "dhe kur mbaron koha, lojtarët më të mirë fitojnë trofe ari, argjendi dhe bronzi.\n\n" +
+        "Solo dhe 2 kundër 2 kanë renditjet e tyre. Tabelat e Trofeve dhe të Kurorave mbajnë " +
+        "trofetë dhe kurorat e fituara në të gjitha turnetë.";
+
+    public const string EnglishHelp =
+        "Tournaments run for a set time. Every win in a tournament game earns you points, " +
+        "and when the time is up the best players win gold, silver and bronze trophies.\n\n" +
+        "Solo and 2 v 2 have their own rankings. The Trophies and Crowns boards keep the " +
+        "trophies and crowns won in every tournament.";
+
+    static TournamentInfoPopUp InfoPopup(Node view)
+    {
+        var root = view.AddChild(new Image("TournamentInfoPopUp") { Color = new Color(0, 0, 0, 150) }).Stretch();
+        var card = root.AddChild(new Image("Panel") { Color = new Color(245, 240, 228), SizeDelta = new(760, 420) });
+        Label Text(string name, string text) =>
+            card.AddChild(new Label(name, text) { FontSize = 24, Color = new Color(40, 40, 40), WordWrap = true, RaycastTarget = false }).SetRect(40, 90, 680, 300);
+        card.AddChild(new Label("Title", "Tournaments") { FontSize = 34, Color = new Color(30, 30, 30), WordWrap = false, RaycastTarget = false }).SetRect(40, 24, 400, 50);
+        var popup = root.AddComponent(new TournamentInfoPopUp
+        {
+            AlbaniaTranslation = Text("AlbaniaTranslation", AlbanianHelp),
+            EnglishTranslation = Text("EnglishTranslation", EnglishHelp),
+            btn_albania = AddButton(card, "btn_albania", "AL", 460, 24, 76, 48),
+            btn_english = AddButton(card, "btn_english", "EN", 548, 24, 76, 48),
+            btn_close = AddButton(card, "btn_closeInfo", "✕", 660, 24, 60, 48),
+        });
+        root.SetActive(false);
+        return popup;
     }
 
     // Tournament tabs: an unselected and a selected strip along the bottom, and the caption (scaled when chosen).

@@ -28,6 +28,8 @@ public static class MainMenuScreen
                 views.SetViewTemplate(view, () => ConnectPanelView.Build(category, mode));
             views.SetViewTemplate(MainMenuView.LeaderboardPanel, LeaderboardPanelView.Build);
             views.SetViewTemplate(MainMenuView.SettingsPanel, () => SettingsPanelView.Build(session.OpenPage));
+            views.SetViewTemplate(MainMenuView.FriendsPanel, FriendsPanelView.Build);
+            views.SetViewTemplate(MainMenuView.ChatPanel, ChatPanelView.Build);
             views.SetTopBarTemplate(TopBarView.Build);
             root.AddComponent(new MainMenuScene { container = root });
             root.AddComponent(new MenuKeyNavigator());

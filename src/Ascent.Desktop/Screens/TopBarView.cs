@@ -4,7 +4,7 @@ using static Ascent.Desktop.Screens.MenuWidgets;
 
 namespace Ascent.Desktop.Screens;
 
-/// <summary>Builds the top bar: the profile strip with today's games and the player's card, and the settings button.</summary>
+/// <summary>Builds the top bar: the profile strip with today's games and the player's card, friends, chat, notifications and settings.</summary>
 static class TopBarView
 {
     public const float Height = 72;
@@ -38,8 +38,101 @@ static class TopBarView
             btn_gameRecord = record, btn_profile = profileButton, gameRecordInfoObject = note, m_playerProfile = card,
         });
         _ = strip;
-        bar.AddComponent(new TopPanelUI { profile = profile, btn_Settings = settings, background = background, gameRecordCounter = record });
+        var friends = RightButton(bar, "btn_Friends", "Friends", 466, 120);
+        var chat = RightButton(bar, "btn_Chat", "Chat", 336, 110);
+        var notifications = RightButton(bar, "btn_Notifications", "Notifications", 176, 150, 18);
+        var (chatBadge, chatCount) = Badge(chat, "newIcon");
+        var banned = chat.AddChild(new Image("bannedChatImage") { Color = new Color(200, 40, 40, 200), RaycastTarget = false }).SetRect(4, 22, 102, 4);
+        chat.AddComponent(new MessageBtnHandler { button = chat, newIcon = chatBadge, newMsgCount = chatCount, bannedChatImage = banned });
+        BuildNotifications(bar, notifications);
+        bar.AddComponent(new TopPanelUI
+        {
+            profile = profile, btn_Settings = settings, background = background, gameRecordCounter = record,
+            btn_Friends = friends, btn_Chat = chat, btn_Notifications = notifications,
+        });
         return bar;
+    }
+
+    /// <summary>A button placed from the bar's right edge, left of the settings button.</summary>
+    static Button RightButton(Node bar, string name, string caption, float fromRight, float width, float fontSize = 20)
+    {
+        var button = AddButton(bar, name, caption, 0, 10, width, 52, fontSize);
+        button.AnchorMin = button.AnchorMax = button.Pivot = new(1, 0);
+        button.AnchoredPosition = new(-fromRight, 10);
+        return button;
+    }
+
+    /// <summary>A red count at the button's top right corner.</summary>
+    static (Image Badge, Label Count) Badge(Button button, string name)
+    {
+        var badge = button.AddChild(new Image(name) { Color = new Color(210, 40, 40), RaycastTarget = false });
+        badge.AnchorMin = badge.AnchorMax = badge.Pivot = new(1, 0);
+        badge.AnchoredPosition = new(8, -8);
+        badge.SizeDelta = new(40, 24);
+        var count = badge.AddChild(new Label("Count", "") { FontSize = 16, Color = Color.White, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false }).Stretch();
+        badge.SetActive(false);
+        return (badge, count);
+    }
+
+    /// <summary>The notifications drop down under their button: invitations and friend requests.</summary>
+    static void BuildNotifications(Node bar, Button button)
+    {
+        var (icon, count) = Badge(button, "newNotificationIcon");
+        var panel = bar.AddChild(new Image("NotificationPanel") { Color = new Color(14, 56, 36) });
+        panel.AnchorMin = panel.AnchorMax = panel.Pivot = new(1, 0);
+        panel.AnchoredPosition = new(-16, Height + 6);
+        panel.SizeDelta = new(520, 440);
+        AddText(panel, "Title", "Notifications", 16, 8, 360, 44, 28);
+        var close = AddButton(panel, "btn_CloseNotifications", "✕", 460, 8, 48, 44);
+        var list = panel.AddChild(new ScrollView("NotificationList") { Color = new Color(0, 0, 0, 50) }).SetRect(12, 60, 496, 368);
+        bar.AddComponent(new NotificationPanalHandler
+        {
+            btn_notification = button,
+            counterText = count,
+            newNotificationIcon = icon,
+            panel = panel,
+            btn_close = close,
+            scrollRect = list,
+            cellTemplate = NotificationRow,
+            titleTemplate = title =>
+            {
+                var node = new Node("NotificationTitle");
+                AddText(node, "Text", title, 8, 0, 480, 40, 22);
+                return node;
+            },
+        });
+    }
+
+    static NotificationCell NotificationRow()
+    {
+        var row = new Image("NotificationCell") { Color = new Color(40, 48, 44) };
+        var disc = row.AddChild(new Image("Picture") { Color = new Color(60, 120, 90), RaycastTarget = false }).SetRect(8, 12, 52, 52);
+        var initial = disc.AddChild(new Label("Initial", "") { FontSize = 26, Color = Color.White, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle, WordWrap = false, RaycastTarget = false }).Stretch();
+        var name = AddText(row, "Name", "", 70, 6, 200, 34, 22);
+        var icon = row.AddChild(new Image("StatusIcon") { RaycastTarget = false }).SetRect(70, 47, 12, 12);
+        var status = AddText(row, "Status", "", 88, 38, 120, 28, 17);
+        Node Panel(string panelName) => row.AddChild(new Node(panelName)).SetRect(270, 0, 226, 76);
+        var invite = Panel("InvitePanel");
+        AddText(invite, "Caption", "invites you", 0, 0, 226, 20, 15);
+        var received = Panel("RequestReceivedPanel");
+        var sent = Panel("RequestSentPanel");
+        AddText(sent, "Caption", "Request Sent", 0, 20, 220, 36, 20);
+        Button Action(Node parent, string buttonName, string text, float x) => AddButton(parent, buttonName, text, x, 24, 104, 42, 18);
+        return row.AddComponent(new NotificationCell
+        {
+            invitePanel = invite,
+            requestReceivedPanel = received,
+            requestSentPanel = sent,
+            btn_join = Action(invite, "btn_join", "Join", 0),
+            btn_decline = Action(invite, "btn_decline", "Decline", 114),
+            btn_accept = Action(received, "btn_accept", "Accept", 0),
+            btn_reject = Action(received, "btn_reject", "Reject", 114),
+            nameText = name,
+            statusText = status,
+            statusIcon = icon,
+            pictureDisc = disc,
+            pictureInitial = initial,
+        });
     }
 
     static readonly System.Numerics.Vector2 Vector0 = System.Numerics.Vector2.Zero;

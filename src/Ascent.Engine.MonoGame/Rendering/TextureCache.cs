@@ -87,21 +87,34 @@ public sealed class TextureCache : IDisposable
     TextureRegion Render(Picture picture)
     {
         RenderedPictures++;
-        var rgba = PictureRasterizer.Rasterize(picture);
-        var pixels = new Color[picture.Width * picture.Height];
-        for (var i = 0; i < pixels.Length; i++)
+        var count = picture.Width * picture.Height;
+        var rgba = PictureRasterizer.Rasterize(picture, Scratch(ref _rgba, count * 4));
+        var pixels = Scratch(ref _pixels, count);
+        for (var i = 0; i < count; i++)
             pixels[i] = Color.FromNonPremultiplied(rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]);
         var texts = picture.Elements.OfType<PictureText>().ToList();
         if (texts.Count > 0)
             pixels = DrawTexts(picture, pixels, texts);
         if (Place(picture.Width, picture.Height) is { } at)
         {
-            Atlas.SetData(0, at, pixels, 0, pixels.Length);
+            Atlas.SetData(0, at, pixels, 0, count);
             return new TextureRegion(Atlas, at);
         }
         var own = new Texture2D(_device, picture.Width, picture.Height);
-        own.SetData(pixels);
+        own.SetData(0, null, pixels, 0, count);
         return Own(own);
+    }
+
+    // A card face is over 85 KB of pixels: fresh arrays for each would go to the large-object heap, whose
+    // growth brings full collections in the middle of a game as new faces turn up. One set is reused.
+    byte[]? _rgba;
+    Color[]? _pixels, _readBack;
+
+    static T[] Scratch<T>(ref T[]? buffer, int length)
+    {
+        if (buffer is null || buffer.Length < length)
+            buffer = new T[length];
+        return buffer;
     }
 
     /// <summary>Shelf packing with a gap of two pixels, so that neighbours never bleed into each other.</summary>
@@ -126,8 +139,9 @@ public sealed class TextureCache : IDisposable
     // the result is read back rather than drawn into the atlas directly).
     Color[] DrawTexts(Picture picture, Color[] shapesPixels, List<PictureText> texts)
     {
+        var count = picture.Width * picture.Height;
         using var shapes = new Texture2D(_device, picture.Width, picture.Height);
-        shapes.SetData(shapesPixels);
+        shapes.SetData(0, null, shapesPixels, 0, count);
         using var target = new RenderTarget2D(_device, picture.Width, picture.Height, false, SurfaceFormat.Color, DepthFormat.None);
         var previous = _device.GetRenderTargets();
         _device.SetRenderTarget(target);
@@ -147,8 +161,8 @@ public sealed class TextureCache : IDisposable
             batch.End();
         }
         _device.SetRenderTargets(previous);
-        var result = new Color[picture.Width * picture.Height];
-        target.GetData(result);
+        var result = Scratch(ref _readBack, count);
+        target.GetData(result, 0, count);
         return result;
     }
 

@@ -5,11 +5,15 @@ namespace Ascent.Engine.Resources;
 /// <summary>Rasterizes the shapes of a picture into straight-alpha RGBA pixels, antialiased at the edges.</summary>
 public static class PictureRasterizer
 {
-    public static byte[] Rasterize(Picture picture)
+    public static byte[] Rasterize(Picture picture) => Rasterize(picture, new byte[picture.Width * picture.Height * 4]);
+
+    /// <summary>Into <paramref name="rgba"/>, which holds at least width × height × 4 bytes; the rest of it is left alone.</summary>
+    public static byte[] Rasterize(Picture picture, byte[] rgba)
     {
         var w = picture.Width;
         var h = picture.Height;
-        var rgba = new byte[w * h * 4];
+        ArgumentOutOfRangeException.ThrowIfLessThan(rgba.Length, w * h * 4, nameof(rgba));
+        Array.Clear(rgba, 0, w * h * 4);
         foreach (var element in picture.Elements)
         {
             switch (element)

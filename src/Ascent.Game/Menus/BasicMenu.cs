@@ -38,11 +38,13 @@ public class BasicMenu : Behaviour
     bool HandleBackKey()
     {
         if (m_backButton is null || !m_backButton.Interactable || !m_backButton.ActiveInHierarchy) return false;
-        var views = ViewManager.InstanceIn(Host);
-        if (views is not null && !ReferenceEquals(views.TopViewNode, Node)) return false;
+        if (!OwnsBackKey) return false;
         OnBackPressed();
         return true;
     }
+
+    /// <summary>Whether the back key is this menu's now: a view's only while it is on top of the stack.</summary>
+    protected virtual bool OwnsBackKey => ViewManager.InstanceIn(Host) is not { } views || ReferenceEquals(views.TopViewNode, Node);
 
     public virtual void OnBackPressed() => ViewManager.InstanceIn(Host)?.HideView();
 

@@ -29,6 +29,9 @@ public sealed class PlayerProfilePanal : BasicMenu
     /// <summary>The card closes; it is not a view of the stack.</summary>
     public override void OnBackPressed() => Node.SetActive(false);
 
+    // Shown over whatever view is on top, so the key is the card's while it is open.
+    protected override bool OwnsBackKey => Node.ActiveInHierarchy;
+
     public void Initialize(PlayerProfileModel playerModel)
     {
         playerName.Text = playerModel.playerName;

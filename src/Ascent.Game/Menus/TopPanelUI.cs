@@ -1,4 +1,5 @@
 using Ascent.Engine.Ui;
+using Ascent.Game.Shell;
 
 namespace Ascent.Game.Menus;
 
@@ -16,13 +17,14 @@ public sealed class TopPanelUI : TopBar
     public Node? background { get; init; }
     public Node? gameRecordCounter { get; init; }
 
-    /// <summary>The chat restriction: rounds left while banned, else null (no chat restriction service yet means none).</summary>
+    /// <summary>The chat restriction: rounds left while banned, else null.</summary>
     public Func<string?>? ChatBanText { get; set; }
 
     public TopPanelType PanelType { get; private set; } = TopPanelType.MainMenu;
 
     protected override void Awake()
     {
+        ChatBanText ??= () => GameFactory.InstanceIn(Host)?.ChatRestriction is { } r && r.IsBanned() ? r.GetRemaningRoundString() : null;
         btn_Settings.Clicked += () => ViewManager.InstanceIn(Host)?.ShowView(MainMenuView.SettingsPanel, true, true);
         if (btn_Friends is not null)
             btn_Friends.Clicked += () => ViewManager.InstanceIn(Host)?.ShowView(MainMenuView.FriendsPanel, false, true);

@@ -328,6 +328,7 @@ public sealed partial class GameController
         }
         var changes = Table.Apply(move, Presence());
         PlayedThisRound.AddRange(move.listOfCardsInMove);
+        if (currentRoundNumber == 1 && TurnsThisRound.Count == 1) TableUi.PlayerInfoHint.Offer(Host, allPlayerUi, TotalPlayers);
         ActiveControllerOf(move.playerNumber).RemoveTurn();
         mover.RemoveTurn();
         lastPlayedMoveOnTable = move;

@@ -70,7 +70,10 @@ public sealed class TutorialForeground : Behaviour
 
     public void SetText(string text) => m_tutorialText.Text = text;
 
-    /// <summary>Places the hint's bottom (the arrow's tip) at the object's top centre, moved by the info's position.</summary>
+    /// <summary>
+    /// Places the hint's bottom (the arrow's tip) at the object's top centre, moved by the info's position; a hint
+    /// whose arrow points up stands under the object instead, its arrow on top.
+    /// </summary>
     public void SetArrowAngleAndPosition()
     {
         if (m_curreTutorialInfo is not { } info)
@@ -78,7 +81,13 @@ public sealed class TutorialForeground : Behaviour
         m_pointingArrow.Rotation = info.arrowAngle;
         Host.Screen.UpdateLayout();
         var bounds = info.tutorialObj.WorldBounds;
-        var target = new Vector2(bounds.Center.X, bounds.Y);
+        var below = info.arrowAngle is <= -45 and >= -135;
+        var target = new Vector2(bounds.Center.X, below ? bounds.Bottom : bounds.Y);
+        m_tutorialNode.Pivot = below ? new Vector2(0.5f, 0) : new Vector2(0.5f, 1);
+        m_tutorialText.Parent!.SetRect(0, below ? 62 : 42, 520, 92);
+        m_pointingArrow.AnchoredPosition = new Vector2(m_pointingArrow.AnchoredPosition.X, below ? 27 : 163);
+        foreach (var flag in new[] { m_usFlagBtn, m_albanianFlagBtn })
+            flag.AnchoredPosition = new Vector2(flag.AnchoredPosition.X, below ? 154 : 0);
         var origin = m_layer.WorldBounds;
         m_tutorialNode.AnchorMin = m_tutorialNode.AnchorMax = Vector2.Zero;
         var place = new Vector2(target.X - origin.X, target.Y - origin.Y) + new Vector2(info.tutorialPosition.X, info.tutorialPosition.Y);

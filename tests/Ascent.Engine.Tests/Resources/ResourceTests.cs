@@ -41,4 +41,15 @@ public class ResourceTests
         Assert.Equal((Color.Red.R, Color.Red.G, Color.Red.B, (byte)255), At(20, 10)); // the ellipse on top
         Assert.InRange(At(1, 2).A, 1, 254); // an antialiased edge
     }
+
+    [Fact]
+    public void A_reused_buffer_holding_an_earlier_picture_gives_the_same_pixels_as_a_fresh_one()
+    {
+        var pic = new Picture(40, 20).Rect(0, 0, 40, 20, Color.White, radius: 6).Ellipse(15, 5, 10, 10, Color.Red);
+        var used = PictureRasterizer.Rasterize(new Picture(64, 64).Rect(0, 0, 64, 64, Color.Black), new byte[64 * 64 * 4 + 8]);
+        var reused = PictureRasterizer.Rasterize(pic, used);
+        Assert.Same(used, reused);
+        Assert.Equal(PictureRasterizer.Rasterize(pic), reused[..(40 * 20 * 4)]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => PictureRasterizer.Rasterize(pic, new byte[40 * 20 * 4 - 1]));
+    }
 }

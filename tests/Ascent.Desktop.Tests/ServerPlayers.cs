@@ -1,0 +1,99 @@
+using System.Text.RegularExpressions;
+using Ascent.Desktop.Screens;
+using Ascent.Engine.Hosting;
+using Ascent.Engine.Timing;
+using Ascent.Engine.Ui;
+using Ascent.Game.Menus;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Ascent.Desktop.Tests;
+
+/// <summary>The real server as a process on 127.0.0.1 and app hosts without windows on it, each signed in as a new named guest.</summary>
+sealed partial class ServerPlayers : IAsyncDisposable
+{
+    readonly string m_dir = Directory.CreateTempSubdirectory("ascent-players-").FullName;
+    readonly List<(AppHost Host, AppSession Session, string SocialId)> m_apps = [];
+    AppProcess? m_server;
+
+    [GeneratedRegex(@"listening on (http://127\.0\.0\.1:\d+)")]
+    private static partial Regex ListeningLine();
+
+    public (AppHost Host, AppSession Session, string SocialId) this[int i] => m_apps[i];
+
+    public void Frames()
+    {
+        foreach (var (host, _, _) in m_apps)
+            host.RunFrame();
+        Thread.Sleep(1);
+    }
+
+    public bool RunUntil(Func<bool> done, double realSeconds = 60)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline)
+                return false;
+            Frames();
+        }
+        return true;
+    }
+
+    public async Task StartAsync(int count)
+    {
+        var address = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        m_server = new AppProcess(AppProcess.Server, ["--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(m_dir, "server")], line =>
+        {
+            if (ListeningLine().Match(line) is { Success: true } m)
+                address.TrySetResult(m.Groups[1].Value);
+        });
+        var server = new Uri(await address.Task.WaitAsync(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken));
+        for (var i = 0; i < count; i++)
+        {
+            var host = new AppHost(new AppHostOptions { Name = "player" + i, DataRoot = Path.Combine(m_dir, "p" + i), ClockMode = ClockMode.Real });
+            var session = new AppSession(host, server, NullLoggerFactory.Instance);
+            m_apps.Add((host, session, "pl" + i + "_" + Guid.NewGuid().ToString("N")[..6]));
+            host.Pump(session.Start);
+        }
+        var named = new HashSet<int>();
+        var clicked = new HashSet<int>();
+        Assert.True(RunUntil(() =>
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var (host, session, socialId) = m_apps[i];
+                if (host.Scenes.Active?.Name == AppSession.LoginSceneName && session.Factory?.FirebaseHandler?.IsUserSignedIn() == false
+                    && host.Scenes.Active.Root.FindDescendant("btn_Guest") is Button { Interactable: true } guest && clicked.Add(i))
+                    host.Pump(guest.Click);
+                if (session.Factory?.NamePopup is { } popup && named.Add(i))
+                    host.Pump(() =>
+                    {
+                        popup.socialIdField.Text = socialId;
+                        popup.OnYesButtonPressed();
+                    });
+            }
+            return m_apps.All(a => a.Session.IsReady && a.Session.Factory!.NetworkManager!.IsInLobby() && a.Host.Scenes.Active?.Name == AppSession.StartSceneName
+                && a.Session.Factory.FriendsManager is not null);
+        }, 120), "not every player reached the main menu");
+    }
+
+    public T Named<T>(int player, string name) where T : Node =>
+        Assert.IsType<T>(m_apps[player].Host.Scenes.Active!.Root.FindDescendant(name), exactMatch: false);
+
+    public ViewManager Views(int player) => ViewManager.InstanceIn(m_apps[player].Host)!;
+
+    public T View<T>(int player, MainMenuView view) where T : class => Views(player).GetViewNode(view)!.GetComponent<T>()!;
+
+    public void Click(int player, Button button) => m_apps[player].Host.Pump(button.Click);
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var (host, session, _) in m_apps)
+        {
+            await session.DisposeAsync();
+            host.Dispose();
+        }
+        m_server?.Dispose();
+        try { Directory.Delete(m_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
