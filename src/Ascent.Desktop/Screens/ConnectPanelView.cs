@@ -46,6 +46,8 @@ static class ConnectPanelView
         }
         else
         {
+            // The room chat test panel: the master flag and texts to the whole room.
+            Ascent.Game.Social.PhotonChatHandler.Build(view).Node.SetRect(20, 560, 420, 96);
             var pvp = mode == GamePlayType.PVP ? null : AddButton(view, "btn_pvp", "PVP", 780, 500, 200, 44);
             panel = mode switch
             {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ascent.Engine.Scenes;
 using Ascent.Engine.Ui;
+using Ascent.Game.Shell;
 using Ascent.Realtime.Client;
 using Ascent.Realtime.Protocol;
 using Microsoft.Extensions.Logging;
@@ -17,18 +18,24 @@ public sealed class PhotonChatHandler : Behaviour
     public const string ReceiveChatMessage = "ReceiveChatMessage";
     public const int MessageCharacterLimit = 120;
 
-    readonly Func<RealtimeClient?> m_client;
+    readonly Func<RealtimeClient?>? m_client;
     RealtimeClient? m_listening;
 
-    PhotonChatHandler(Func<RealtimeClient?> client) => m_client = client;
+    PhotonChatHandler(Func<RealtimeClient?>? client) => m_client = client;
+
+    /// <summary>The client asked for, else the app's own.</summary>
+    RealtimeClient? Client => m_client is null ? GameFactory.InstanceIn(Host)?.NetworkManager?.Client : m_client();
 
     public Label masterText { get; private set; } = null!;
     public Label lastMessage { get; private set; } = null!;
     public InputField inputField { get; private set; } = null!;
     public Button sendButton { get; private set; } = null!;
 
-    /// <summary>The panel, built under <paramref name="parent"/>; it reads the client each frame, as the room may change.</summary>
-    public static PhotonChatHandler Build(Node parent, Func<RealtimeClient?> client)
+    /// <summary>
+    /// The panel, built under <paramref name="parent"/>; it reads the client each frame, as the room may
+    /// change (the app's own client when none is given).
+    /// </summary>
+    public static PhotonChatHandler Build(Node parent, Func<RealtimeClient?>? client = null)
     {
         var root = parent.AddChild(new Image("PhotonChat") { Color = new Color(0, 0, 0, 90), SizeDelta = new Vector2(420, 96) });
         var ui = root.AddComponent(new PhotonChatHandler(client));
@@ -49,7 +56,7 @@ public sealed class PhotonChatHandler : Behaviour
 
     protected override void Update()
     {
-        var client = m_client();
+        var client = Client;
         if (!ReferenceEquals(client, m_listening))
         {
             if (m_listening is not null)
@@ -73,7 +80,7 @@ public sealed class PhotonChatHandler : Behaviour
     public bool Send()
     {
         var text = inputField.Text;
-        if (text.Length == 0 || m_client() is not { IsInRoom: true } client)
+        if (text.Length == 0 || Client is not { IsInRoom: true } client)
             return false;
         if (!client.Rpc(ReceiveChatMessage, RpcTarget.All, text))
             return false;
