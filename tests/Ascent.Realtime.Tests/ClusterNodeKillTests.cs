@@ -64,12 +64,23 @@ public sealed partial class ClusterNodeKillTests
                 await world.ConnectedAs(account, b, "a user on the second node");
 
             TestClient? watcher = null;
+            var killed = false;
             // A look-up that touches the killed node before it is declared dead fails and drops the
-            // watcher (it would reconnect): a new one looks again.
+            // watcher (it would reconnect): a new one looks again. Until then a new connection can be
+            // dropped too, when its own presence lands on the killed node: that is a failed look.
             async Task<IReadOnlyList<Client.FriendInfo>?> Look()
             {
                 if (watcher is null || watcher.Client.State != Client.ClientState.ConnectedToMaster)
-                    watcher = await world.Connected("watcher", a);
+                {
+                    try
+                    {
+                        watcher = await world.Connected("watcher", a);
+                    }
+                    catch (TimeoutException) when (killed)
+                    {
+                        return null;
+                    }
+                }
                 var w = watcher;
                 var before = w.Friends.Count;
                 w.Do(x => x.FindFriends(users));
@@ -80,6 +91,7 @@ public sealed partial class ClusterNodeKillTests
             Assert.NotNull(seen);
             Assert.All(seen, f => Assert.True(f.IsOnline, f.UserId));
 
+            killed = true;
             node.Kill(entireProcessTree: true);
             await node.WaitForExitAsync(TestContext.Current.CancellationToken);
             // Until the others declare the node dead they cannot know; after that every one is offline.

@@ -150,15 +150,7 @@ public class PlayerController : IHandOwner
             carDeck.RemoveCardFromDeck(key);
         carDeck.SetHiddenCount(count);
         // Dealt as a known hand is: stacked until the deal's animation spreads every row.
-        if (before == 0 && count > 0 && shouldAnimate)
-        {
-            _myUi?.CompressCards();
-            m_game.DealingAnimation?.StartAnimation();
-        }
-        if (!shouldAnimate)
-            _myUi?.UnCompressCards();
-        else
-            _myUi?.RefreshPlayerUi();
+        ShowNewHand(before == 0 && count > 0, shouldAnimate);
     }
 
     // ---- turn ----
