@@ -21,6 +21,9 @@ public interface IRoomReferee
     /// <summary>Why a member's change of the room's properties is refused, or null to take it.</summary>
     string? OnPropertiesChange(string userId, int actorNumber, PropertyTable changes);
 
+    /// <summary>The call or change the referee just let through has been relayed: it may now publish what follows.</summary>
+    void AfterRelay();
+
     /// <summary>When the referee wants <see cref="OnTimer"/> next; null for never.</summary>
     DateTimeOffset? DueAt { get; }
 

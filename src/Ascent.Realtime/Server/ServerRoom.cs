@@ -510,6 +510,8 @@ internal sealed class ServerRoom
             Broadcast(ServerFrames.SharedRoomPropertiesChanged(sender.ActorNumber, changes));
         if (TouchesLobbyListing(changes))
             Publish();
+        if (m_referee is { } after)
+            RunReferee(() => { after.AfterRelay(); return null; });
     }
 
     /// <summary>
@@ -739,12 +741,6 @@ internal sealed class ServerRoom
             m_server.Fail(sender.Session!, Operation.Rpc, ErrorCode.BadRequest, "bad remote call name or target");
             return;
         }
-        // Only a refereed room reads the call whole; every other room relays it without materialising it.
-        if (m_referee is { } referee && RefereeRefusesCall(referee, sender, name, args) is { } refused)
-        {
-            m_server.Fail(sender.Session!, Operation.Rpc, ErrorCode.NotAllowed, refused);
-            return;
-        }
         var buffered = target is RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer;
         if (buffered && m_buffered.Count >= Options.MaxBufferedCalls)
         {
@@ -757,6 +753,12 @@ internal sealed class ServerRoom
             m_server.Fail(sender.Session!, Operation.Rpc, ErrorCode.BufferFull, $"the room keeps at most {Options.MaxBufferedBytesPerRoom} bytes of buffered calls");
             return;
         }
+        // Only a refereed room reads the call whole; every other room relays it without materialising it.
+        if (m_referee is { } referee && RefereeRefusesCall(referee, sender, name, args) is { } refused)
+        {
+            m_server.Fail(sender.Session!, Operation.Rpc, ErrorCode.NotAllowed, refused);
+            return;
+        }
         var viaServer = target is RpcTarget.AllBufferedViaServer or RpcTarget.AllViaServer;
         if (buffered)
         {
@@ -767,6 +769,8 @@ internal sealed class ServerRoom
         }
         else
             Broadcast(SharedFrame.Copy(written.WrittenSpan), except: viaServer ? null : sender);
+        if (m_referee is { } after)
+            RunReferee(() => { after.AfterRelay(); return null; });
     }
 
     /// <summary>
@@ -804,10 +808,12 @@ internal sealed class ServerRoom
 
     string? RefereeRefusesCall(IRoomReferee referee, ServerMember sender, ReadOnlySpan<byte> rawName, ReadOnlySpan<byte> rawArgs)
     {
-        var name = System.Text.Encoding.UTF8.GetString(rawName);
+        string name;
         object?[] args;
         try
         {
+            // Both arrive in their wire form (the name with its tag and length).
+            name = new WireReader(rawName.ToArray()).ReadRequiredString();
             args = new WireReader(rawArgs.ToArray()).ReadValues();
         }
         catch (WireFormatException e)
@@ -842,6 +848,7 @@ internal sealed class ServerRoom
         public void OnMemberLeft(string userId, int actorNumber, bool inactive) { }
         public string? OnCall(string userId, int actorNumber, string name, object?[] args) => "the table's referee stopped";
         public string? OnPropertiesChange(string userId, int actorNumber, PropertyTable changes) => "the table's referee stopped";
+        public void AfterRelay() { }
         public DateTimeOffset? DueAt => null;
         public void OnTimer(DateTimeOffset now) { }
     }
