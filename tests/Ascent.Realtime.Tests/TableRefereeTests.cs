@@ -36,13 +36,16 @@ public sealed class TableRefereeTests
 
         public PropertyTable Props(int seat) => Seats[seat].Client.CurrentRoom!.CustomProperties;
 
-        public int? State => Props(0)["gs"] as int?;
+        // What a member still at the table was told.
+        PropertyTable Told => Seats.First(x => x.Client.IsInRoom).Client.CurrentRoom!.CustomProperties;
+
+        public int? State => Told["gs"] as int?;
 
         public void Ready(int seat) => Seats[seat].Do(c => c.Rpc("ClientIsReadyForGame", RpcTarget.AllBuffered, Seats[seat].UserId));
 
         public (int Turn, int Senior) RoundState()
         {
-            Assert.True(RoundStatePacket.TryFromJson(Props(0)["rs"] as string, out var rs), string.Join("\n", Log.Lines));
+            Assert.True(RoundStatePacket.TryFromJson(Told["rs"] as string, out var rs), string.Join("\n", Log.Lines));
             return (rs.playerWithTurn, rs.seniorPlayer);
         }
 
@@ -158,6 +161,39 @@ public sealed class TableRefereeTests
         Assert.Contains(t.Log.Lines, l => l.Contains("closed after two timed-out turns"));
         Assert.False(t.Seats[2].Client.IsInRoom);
         Assert.Contains(t.Seats[0].Rpcs, r => r.Name == "OnPlayerMadeAMoveReplicated" && r.SenderActorNumber == 0);
+        AssertScoresByTheRules(t, 6);
+    }
+
+    [Fact]
+    public void A_seat_that_drops_is_passed_and_gets_its_hand_back_on_return()
+    {
+        var t = new RefereedTable(seed: 9, target: 6);
+        var step = 0;
+        int? away = null;
+        var checkedReturn = false;
+        t.PlayGame(beforeTurn: turn =>
+        {
+            step++;
+            if (step == 10)
+            {
+                away = (turn + 2) % 4;
+                t.Seats[away.Value].Do(c => c.LeaveRoom(becomeInactive: true));
+            }
+            else if (step == 20 && away is { } seat)
+            {
+                t.Seats[seat].Do(c => c.RejoinRoom(t.Room));
+                t.World.Pump();
+                // Its own hand again, as the others count it; nobody else's.
+                var other = t.Props((seat + 1) % 4);
+                Assert.Equal(other["count_cards_" + t.Seats[seat].UserId], t.Hand(seat).Length);
+                Assert.All(t.Seats.Where(x => x != t.Seats[seat]), x => Assert.False(t.Props(seat).ContainsKey("cards_" + x.UserId)));
+                checkedReturn = true;
+            }
+        });
+
+        Assert.True(checkedReturn);
+        Assert.Contains(t.Log.Lines, l => l.Contains("dropped"));
+        Assert.Contains(t.Log.Lines, l => l.Contains("is back in seat"));
         AssertScoresByTheRules(t, 6);
     }
 
