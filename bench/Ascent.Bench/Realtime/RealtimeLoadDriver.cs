@@ -14,11 +14,12 @@ namespace Ascent.Bench.Realtime;
 /// a property update; the driver reports the median and 99th-percentile delivery latency to the other
 /// members and the server's CPU use.
 ///
-///   dotnet run -c Release --project bench/Ascent.Bench -- realtime-load [rooms ...] [--seconds S] [--server URL] [--server-cores N] [--owned]
+///   dotnet run -c Release --project bench/Ascent.Bench -- realtime-load [rooms ...] [--seconds S] [--server URL] [--server-cores N] [--owned] [--refereed]
 ///
 /// With --server-cores N the server runs on the first N cores and the driver on the others (taskset).
 /// With --owned the rooms hide each hand ("cards_" + user id) from everyone but its owner and the
-/// master, so the server builds a view per member for every hand it publishes.
+/// master, so the server builds a view per member for every hand it publishes. With --refereed the server
+/// is the tables' master and its referee deals and judges real games (see <see cref="RefereedTraffic"/>).
 ///
 /// The clients are guest accounts signed in through the backend, as the app does: the room service
 /// takes only tokens of accounts that exist.
@@ -39,6 +40,7 @@ public static class RealtimeLoadDriver
         var levels = new List<int>();
         Uri? external = null;
         var owned = false;
+        var refereed = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds" && i + 1 < args.Length)
@@ -47,6 +49,8 @@ public static class RealtimeLoadDriver
                 external = new Uri(args[++i]);
             else if (args[i] == "--owned")
                 owned = true;
+            else if (args[i] == "--refereed")
+                refereed = owned = true;
             else if (args[i] == "--server-cores" && i + 1 < args.Length)
                 serverCores = int.Parse(args[++i]);
             else if (int.TryParse(args[i], out var rooms))
@@ -85,7 +89,7 @@ public static class RealtimeLoadDriver
             using var server = external is null ? StartServer(key, out started, serverCores) : null;
             var address = external ?? started!;
             Console.WriteLine($"server {(server is null ? "given" : "pid " + server.Id)} at {address}; {Environment.ProcessorCount} cores here");
-            var line = await RunLevelAsync(rooms, seconds, address, server, owned);
+            var line = await RunLevelAsync(rooms, seconds, address, server, owned, refereed);
             Console.WriteLine(line);
             results.Add(line);
             server?.Kill(entireProcessTree: true);
@@ -94,6 +98,8 @@ public static class RealtimeLoadDriver
         Console.WriteLine();
         if (serverCores > 0)
             Console.WriteLine($"server pinned to {serverCores} core(s), driver to the other {Environment.ProcessorCount - serverCores}");
+        if (refereed)
+            Console.WriteLine("refereed tables: real games, the server deals and checks every move; latency is move call to the referee's publication, at the mover");
         Console.WriteLine($"hands {(owned ? "owned (each member sees its own)" : "public (every member sees all)")}");
         Console.WriteLine("| rooms | clients | deliveries | median ms | p99 ms | max ms | server CPU (cores) | driver CPU (cores) | server memory (MB) |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
@@ -194,7 +200,7 @@ public static class RealtimeLoadDriver
     }
 
     /// <summary>Signs in, connects and seats four clients a room; deliveries to the others go to the recorder.</summary>
-    internal static async Task<LoadPlayer[]> SetUpRoomsAsync(int rooms, Uri address, LatencyRecorder recorder, bool owned = false)
+    internal static async Task<LoadPlayer[]> SetUpRoomsAsync(int rooms, Uri address, LatencyRecorder recorder, bool owned = false, bool refereed = false)
     {
         var transport = new SignalRRealtimeTransport(address);
         var players = new LoadPlayer[rooms * Seats];
@@ -245,7 +251,7 @@ public static class RealtimeLoadDriver
         for (var r = 0; r < rooms; r++)
         {
             var host = players[r * Seats];
-            host.Do(c => c.CreateRoom(new RoomOptions { MaxPlayers = Seats, IsVisible = false, OwnedKeyPrefixes = owned ? ["cards_"] : [] }));
+            host.Do(c => c.CreateRoom(new RoomOptions { MaxPlayers = Seats, IsVisible = false, OwnedKeyPrefixes = owned ? ["cards_"] : [], ServerMaster = refereed }));
         }
         await Task.WhenAll(Enumerable.Range(0, rooms).Select(r => joined[r * Seats].Task.WaitAsync(TimeSpan.FromSeconds(60))));
         for (var r = 0; r < rooms; r++)
@@ -287,12 +293,12 @@ public static class RealtimeLoadDriver
         return loops;
     }
 
-    static async Task<string> RunLevelAsync(int rooms, int seconds, Uri address, Process? server, bool owned)
+    static async Task<string> RunLevelAsync(int rooms, int seconds, Uri address, Process? server, bool owned, bool refereed)
     {
         var recorder = new LatencyRecorder();
-        var players = await SetUpRoomsAsync(rooms, address, recorder, owned);
+        var players = await SetUpRoomsAsync(rooms, address, recorder, owned, refereed);
         using var stop = new CancellationTokenSource();
-        var loops = StartTraffic(players, rooms, stop.Token);
+        var loops = refereed ? RefereedTraffic.Start(players, rooms, recorder, stop.Token) : StartTraffic(players, rooms, stop.Token);
 
         try
         {

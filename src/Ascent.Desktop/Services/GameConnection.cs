@@ -100,7 +100,7 @@ public sealed class GameConnection : IAsyncDisposable
         var tokens = new SessionTokenService(EmbeddedTokenKey(credentials), TimeProvider.System);
         var backend = BackendServer.CreateEmbedded(Path.Combine(host.DataRoot, "server"), tokens, TimeProvider.System,
             new BackendOptions { Providers = providers.VerifierOptions() });
-        var rooms = new RoomServer(new RoomServerOptions { UserExists = backend.Auth.Exists },
+        var rooms = new RoomServer(new RoomServerOptions { UserExists = backend.Auth.Exists, Referee = room => new Ascent.Referee.TableReferee(room) },
             token => backend.Auth.ValidateSession(token, out var error) is { } userId
                 ? AuthenticationResult.Accepted(userId)
                 : AuthenticationResult.Refused(error, expired: error == "token expired"),

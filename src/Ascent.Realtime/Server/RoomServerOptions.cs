@@ -49,4 +49,10 @@ public sealed class RoomServerOptions
     /// null carries any code unchecked.
     /// </summary>
     public Dictionary<byte, Func<byte[], bool>>? CustomTypes { get; set; }
+
+    /// <summary>
+    /// Makes the referee of a room whose master seat the server holds; null leaves such rooms to the
+    /// clients' own checks.
+    /// </summary>
+    public Func<RefereedRoom, IRoomReferee>? Referee { get; set; }
 }

@@ -44,6 +44,8 @@ internal sealed class ServerRoom
     string[] m_ownedPrefixes = [];
     // The server is the master: no member is ever given the master seat, and owned keys reach only their owners.
     bool m_serverMaster;
+    // Judges the members of a server-master room, when the server has a referee.
+    IRoomReferee? m_referee;
     readonly PropertyTable m_properties = new();
     string? m_scene;
 
@@ -66,6 +68,8 @@ internal sealed class ServerRoom
                 return error;
             if (properties is not null)
                 m_properties.Merge(properties);
+            if (m_serverMaster && Options.Referee is { } makeReferee)
+                m_referee = makeReferee(new RefereedRoom(this, m_maxPlayers, Log, m_server.Time));
             return null;
         }
     }
@@ -226,6 +230,7 @@ internal sealed class ServerRoom
             session.Send(ServerFrames.LoadLevel(m_scene));
         foreach (var call in m_buffered)
             session.Send(call);
+        m_referee?.OnMemberJoined(member.UserId, member.ActorNumber);
         RearmTimer();
         Publish();
     }
@@ -313,6 +318,8 @@ internal sealed class ServerRoom
                 SwitchMaster();
             Broadcast(ServerFrames.MemberLeft(member.ActorNumber, keep));
             Log.LogDebug("{User} left room {Room} ({How})", session.UserId, Name, keep ? "inactive" : "removed");
+            if (!Removed && m_members.Count > 0)
+                m_referee?.OnMemberLeft(member.UserId, member.ActorNumber, keep);
             AfterDeparture();
         }
     }
@@ -389,6 +396,8 @@ internal sealed class ServerRoom
         foreach (var at in m_reservedUntil.Values)
             if (next is null || at < next)
                 next = at;
+        if (m_referee?.DueAt is { } refereeAt && (next is null || refereeAt < next))
+            next = refereeAt;
         if (next is null)
         {
             m_timer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
@@ -436,6 +445,10 @@ internal sealed class ServerRoom
             }
             if (lapsed.Count > 0)
                 Broadcast(ServerFrames.RoomOptionsChanged(OptionsTable()));
+            if (m_referee is { DueAt: { } due } referee && due <= now)
+                RunReferee(() => { referee.OnTimer(now); return null; });
+            if (Removed)
+                return;
             RearmTimer();
             if (expired.Count > 0 || lapsed.Count > 0)
                 Publish();
@@ -479,6 +492,11 @@ internal sealed class ServerRoom
         r.ExpectEnd();
         if (changes.Count == 0)
             return;
+        if (m_referee is { } referee && RunReferee(() => referee.OnPropertiesChange(sender.UserId, sender.ActorNumber, changes)) is { } refused)
+        {
+            m_server.Fail(sender.Session!, Operation.SetRoomProperties, ErrorCode.NotAllowed, refused);
+            return;
+        }
         if (m_ownedPrefixes.Length > 0 && RefusedOwnedChange(sender, changes) is { } why)
         {
             Log.LogInformation("room {Room}: {User} (actor {Actor}) refused: {Why}", Name, sender.UserId, sender.ActorNumber, why);
@@ -492,6 +510,8 @@ internal sealed class ServerRoom
             Broadcast(ServerFrames.SharedRoomPropertiesChanged(sender.ActorNumber, changes));
         if (TouchesLobbyListing(changes))
             Publish();
+        if (m_referee is { } after)
+            RunReferee(() => { after.AfterRelay(); return null; });
     }
 
     /// <summary>
@@ -733,6 +753,12 @@ internal sealed class ServerRoom
             m_server.Fail(sender.Session!, Operation.Rpc, ErrorCode.BufferFull, $"the room keeps at most {Options.MaxBufferedBytesPerRoom} bytes of buffered calls");
             return;
         }
+        // Only a refereed room reads the call whole; every other room relays it without materialising it.
+        if (m_referee is { } referee && RefereeRefusesCall(referee, sender, name, args) is { } refused)
+        {
+            m_server.Fail(sender.Session!, Operation.Rpc, ErrorCode.NotAllowed, refused);
+            return;
+        }
         var viaServer = target is RpcTarget.AllBufferedViaServer or RpcTarget.AllViaServer;
         if (buffered)
         {
@@ -743,6 +769,8 @@ internal sealed class ServerRoom
         }
         else
             Broadcast(SharedFrame.Copy(written.WrittenSpan), except: viaServer ? null : sender);
+        if (m_referee is { } after)
+            RunReferee(() => { after.AfterRelay(); return null; });
     }
 
     /// <summary>
@@ -775,6 +803,73 @@ internal sealed class ServerRoom
             }
             Broadcast(frame);
             return true;
+        }
+    }
+
+    string? RefereeRefusesCall(IRoomReferee referee, ServerMember sender, ReadOnlySpan<byte> rawName, ReadOnlySpan<byte> rawArgs)
+    {
+        string name;
+        object?[] args;
+        try
+        {
+            // Both arrive in their wire form (the name with its tag and length).
+            name = new WireReader(rawName.ToArray()).ReadRequiredString();
+            args = new WireReader(rawArgs.ToArray()).ReadValues();
+        }
+        catch (WireFormatException e)
+        {
+            return "unreadable call arguments: " + e.Message;
+        }
+        return RunReferee(() => referee.OnCall(sender.UserId, sender.ActorNumber, name, args));
+    }
+
+    /// <summary>
+    /// Runs the referee; a fault of it is logged and ends refereeing of this room only (its calls are then
+    /// refused), so neither the room's other work nor any other room is touched.
+    /// </summary>
+    string? RunReferee(Func<string?> work)
+    {
+        try
+        {
+            return work();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.LogError(e, "room {Room}: the referee failed and stops", Name);
+            m_referee = new StoppedReferee();
+            return "the table's referee stopped";
+        }
+    }
+
+    /// <summary>What a room keeps after its referee failed: it refuses every call and change, so nothing goes unjudged.</summary>
+    sealed class StoppedReferee : IRoomReferee
+    {
+        public void OnMemberJoined(string userId, int actorNumber) { }
+        public void OnMemberLeft(string userId, int actorNumber, bool inactive) { }
+        public string? OnCall(string userId, int actorNumber, string name, object?[] args) => "the table's referee stopped";
+        public string? OnPropertiesChange(string userId, int actorNumber, PropertyTable changes) => "the table's referee stopped";
+        public void AfterRelay() { }
+        public DateTimeOffset? DueAt => null;
+        public void OnTimer(DateTimeOffset now) { }
+    }
+
+    internal void RearmFromReferee()
+    {
+        lock (m_gate)
+        {
+            if (!Removed)
+                RearmTimer();
+        }
+    }
+
+    internal void CloseConnectionAsServer(int actor)
+    {
+        lock (m_gate)
+        {
+            if (Removed || Find(actor) is not { IsInactive: false, Session: { } session })
+                return;
+            Log.LogInformation("room {Room}: the referee closes the connection of actor {Actor}", Name, actor);
+            m_server.Drop(session, DisconnectCause.ClosedByMaster, "the table closed your connection");
         }
     }
 

@@ -22,6 +22,7 @@ public static class RealtimeServiceExtensions
     {
         builder.Services.Configure<RoomServerOptions>(builder.Configuration.GetSection(ConfigSection));
         builder.Services.PostConfigure<RoomServerOptions>(o => o.CustomTypes ??= GameCustomTypes.Checks());
+        builder.Services.PostConfigure<RoomServerOptions>(o => o.Referee ??= room => new Ascent.Referee.TableReferee(room));
         builder.Services.AddSingleton(sp =>
         {
             // The backend's session check: the same token service and account store as its own

@@ -1,0 +1,37 @@
+using Ascent.Realtime.Protocol;
+using Ascent.Realtime.Wire;
+using Microsoft.Extensions.Logging;
+
+namespace Ascent.Realtime.Server;
+
+/// <summary>
+/// What a referee may do to its room: the server's own writes and calls (from actor 0), its clock, and a
+/// rearm of the room's timer after its <see cref="IRoomReferee.DueAt"/> moved. Calls made from inside the
+/// referee run under the room's lock, which is reentrant.
+/// </summary>
+public sealed class RefereedRoom
+{
+    readonly ServerRoom m_room;
+
+    internal RefereedRoom(ServerRoom room, int maxPlayers, ILogger log, TimeProvider time)
+    {
+        m_room = room;
+        MaxPlayers = maxPlayers;
+        Log = log;
+        Time = time;
+    }
+
+    public string Name => m_room.Name;
+    public int MaxPlayers { get; }
+    public ILogger Log { get; }
+    public TimeProvider Time { get; }
+
+    public bool SetProperties(PropertyTable changes) => m_room.SetPropertiesAsServer(changes);
+
+    public bool Rpc(string name, RpcTarget target, params object?[] args) => m_room.RpcAsServer(name, target, args);
+
+    /// <summary>Closes a member's connection (a seat idle too long); it may come back as after a drop.</summary>
+    public void CloseConnection(int actorNumber) => m_room.CloseConnectionAsServer(actorNumber);
+
+    public void Rearm() => m_room.RearmFromReferee();
+}

@@ -1,0 +1,10 @@
+namespace Ascent.Referee;
+
+/// <summary>How long the referee waits for a seat, as the client master did.</summary>
+/// <param name="Move">A turn's time.</param>
+/// <param name="FirstTurnExtra">Added to the first turn of the game.</param>
+public sealed record RefereeTimes(TimeSpan Move, TimeSpan FirstTurnExtra)
+{
+    /// <summary>16 s a turn, 3 s more in a casual game and 3 s more for the game's first turn.</summary>
+    public static RefereeTimes Casual { get; } = new(TimeSpan.FromSeconds(19), TimeSpan.FromSeconds(3));
+}

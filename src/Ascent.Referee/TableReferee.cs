@@ -1,0 +1,386 @@
+using Ascent.Realtime.Protocol;
+using Ascent.Realtime.Server;
+using Ascent.Realtime.Wire;
+using Ascent.Rules.Deck;
+using Ascent.Rules.Moves;
+using Ascent.Rules.Packets;
+using Ascent.Rules.Table;
+using Microsoft.Extensions.Logging;
+
+namespace Ascent.Referee;
+
+/// <summary>
+/// The master of one table whose master seat the server holds: it seats the members as they join, starts
+/// a round when every seat is ready, deals, checks every move against the table's rules before it is
+/// relayed, publishes what each move changed, plays the last hand and a timed-out turn, closes a seat idle
+/// for two timed-out turns, and ends the game at the target score. Runs inside its room's lock.
+/// </summary>
+public sealed class TableReferee : IRoomReferee
+{
+    sealed class Seat(string userId, int actor)
+    {
+        public string UserId { get; } = userId;
+        public int Actor { get; set; } = actor;
+        public bool Active { get; set; } = true;
+        public bool Ready { get; set; }
+        public int TimedOutPasses { get; set; }
+    }
+
+    enum Phase { Seating, Playing, Break, Over }
+
+    readonly RefereedRoom m_room;
+    readonly RefereeTimes m_times;
+    readonly CardDistributor m_dealer;
+    readonly List<Seat> m_seats = new();
+    readonly TableState m_table = new();
+    // What the referee sends once the member's call it just accepted has been relayed.
+    readonly List<Action> m_afterRelay = new();
+    Phase m_phase = Phase.Seating;
+    int m_round;
+    int m_target;
+    bool m_firstTurn;
+
+    /// <param name="target">The game's target score until a member raises "ms".</param>
+    public TableReferee(RefereedRoom room, RefereeTimes? times = null, IRandomSource? random = null, int target = 21)
+    {
+        m_target = target;
+        m_room = room;
+        m_times = times ?? RefereeTimes.Casual;
+        m_dealer = new CardDistributor(random);
+        m_dealer.Init(room.MaxPlayers);
+        m_table.SetSeats(room.MaxPlayers);
+    }
+
+    ILogger Log => m_room.Log;
+
+    public DateTimeOffset? DueAt { get; private set; }
+
+    /// <summary>The round being played or last played (1 for the game's first).</summary>
+    public int Round => m_round;
+
+    public bool GameOver => m_phase == Phase.Over;
+
+    /// <summary>A seat's score as the referee keeps it; the rules' result, whatever the clients say.</summary>
+    public SeatScore ScoreOf(string userId) => m_seats.FindIndex(s => s.UserId == userId) is var i and >= 0 ? m_table.ScoreOf(i) : default;
+
+    public void OnMemberJoined(string userId, int actorNumber)
+    {
+        var seat = m_seats.Find(s => s.UserId == userId);
+        if (seat is not null)
+        {
+            seat.Actor = actorNumber;
+            seat.Active = true;
+            Log.LogInformation("room {Room}: referee: {User} is back in seat {Seat}", m_room.Name, userId, m_seats.IndexOf(seat));
+            return;
+        }
+        if (m_phase != Phase.Seating || m_seats.Count >= m_room.MaxPlayers)
+            return;
+        m_seats.Add(new Seat(userId, actorNumber));
+        Log.LogInformation("room {Room}: referee: {User} takes seat {Seat}", m_room.Name, userId, m_seats.Count - 1);
+    }
+
+    public void OnMemberLeft(string userId, int actorNumber, bool inactive)
+    {
+        if (m_seats.Find(s => s.UserId == userId) is not { } seat)
+            return;
+        seat.Active = false;
+        Log.LogInformation("room {Room}: referee: seat {Seat} ({User}) {How}", m_room.Name, m_seats.IndexOf(seat), userId, inactive ? "dropped" : "left");
+        if (m_phase == Phase.Playing)
+            ArmTurnTimer();
+        else if (m_phase == Phase.Break)
+            StartRoundWhenReady();
+    }
+
+    public string? OnCall(string userId, int actorNumber, string name, object?[] args)
+    {
+        var seatIndex = m_seats.FindIndex(s => s.UserId == userId);
+        string? why = name switch
+        {
+            _ when TableKeys.IsMasterCall(name) => "only the table's master makes this call",
+            TableKeys.ClientIsReadyForGame => Ready(seatIndex, userId, args),
+            TableKeys.OnPlayerMadeAMoveReplicated => MemberMove(seatIndex, args),
+            _ => null,
+        };
+        if (why is not null)
+            Log.LogInformation("room {Room}: referee refused {Call} from {User} (actor {Actor}): {Why}", m_room.Name, name, userId, actorNumber, why);
+        return why;
+    }
+
+    public string? OnPropertiesChange(string userId, int actorNumber, PropertyTable changes)
+    {
+        foreach (var key in changes.Keys)
+        {
+            if (key == TableKeys.MaxScore)
+            {
+                if (changes[key] is not int raised || raised <= m_target)
+                    return Refused(userId, actorNumber, $"\"{key}\" may only be raised");
+                continue;
+            }
+            if (TableKeys.IsPlayProperty(key))
+                return Refused(userId, actorNumber, $"\"{key}\" is the table's master's");
+        }
+        if (changes[TableKeys.MaxScore] is int target)
+            m_target = target;
+        return null;
+    }
+
+    string Refused(string userId, int actorNumber, string why)
+    {
+        Log.LogInformation("room {Room}: referee refused a property change from {User} (actor {Actor}): {Why}", m_room.Name, userId, actorNumber, why);
+        return why;
+    }
+
+    public void AfterRelay()
+    {
+        // Work queued while sending may queue more: each step runs after the one before it.
+        for (var i = 0; i < m_afterRelay.Count; i++)
+            m_afterRelay[i]();
+        m_afterRelay.Clear();
+    }
+
+    public void OnTimer(DateTimeOffset now)
+    {
+        if (m_phase != Phase.Playing || DueAt is not { } due || due > now)
+            return;
+        DueAt = null;
+        TimeOut();
+        AfterRelay();
+    }
+
+    // ----- readiness and the round's start -----
+
+    string? Ready(int seatIndex, string userId, object?[] args)
+    {
+        if (args is not [string id])
+            return "readiness names one user id";
+        if (seatIndex < 0)
+            return "not seated at this table";
+        if (TableState.CheckReady(id == userId, sentByMaster: false) is { } why)
+            return $"ready for {id}: {why}";
+        if (m_phase is Phase.Playing or Phase.Over)
+            return null;
+        m_seats[seatIndex].Ready = true;
+        m_afterRelay.Add(StartRoundWhenReady);
+        return null;
+    }
+
+    void StartRoundWhenReady()
+    {
+        if (m_phase is Phase.Playing or Phase.Over || m_seats.Count < m_room.MaxPlayers)
+            return;
+        // A seat that dropped between rounds does not hold the table up.
+        if (m_seats.Any(s => s.Active && !s.Ready))
+            return;
+        StartRound();
+    }
+
+    void StartRound()
+    {
+        foreach (var s in m_seats)
+        {
+            s.Ready = false;
+            s.TimedOutPasses = 0;
+        }
+        m_round++;
+        m_room.Rpc(TableKeys.ResetRoundAndStart, RpcTarget.All);
+        m_dealer.DistributeCards();
+        for (var s = 0; s < m_seats.Count; s++)
+            m_table.SetHand(s, m_dealer.GetPlayerCardDeck(s));
+        m_table.ForgetPlayedCards();
+        m_table.HighestMove = new Move(0, 0);
+        int opener;
+        if (m_round == 1)
+        {
+            (opener, m_table.OpeningCardKey) = Opening();
+            m_table.IsOpeningMove = true;
+        }
+        else
+        {
+            // The last round's winner leads.
+            opener = Enumerable.Range(0, m_seats.Count).FirstOrDefault(s => m_table.ScoreOf(s).Round == m_seats.Count - 1);
+            m_table.IsOpeningMove = false;
+        }
+        m_table.Turn = m_table.Senior = opener;
+        m_firstTurn = m_round == 1;
+        var p = new PropertyTable { [TableKeys.RoundNumber] = m_round };
+        if (m_round == 1)
+            p[TableKeys.MaxScore] = m_target;
+        for (var s = 0; s < m_seats.Count; s++)
+        {
+            p[TableKeys.Cards(m_seats[s].UserId)] = m_table.Hands[s].GetAllCardKeys().ToArray();
+            p[TableKeys.Scores(m_seats[s].UserId)] = Encoded(m_table.ScoreOf(s));
+        }
+        p[TableKeys.LastRoundWinner] = -1;
+        p[TableKeys.LastPlayedMove] = null;
+        p[TableKeys.RoundState] = new RoundStatePacket(opener, opener).ToJson();
+        p[TableKeys.GameState] = TableKeys.GamePlaying;
+        if (m_round == 1)
+        {
+            p[TableKeys.FirstCard] = CardNumber(m_table.OpeningCardKey);
+            p[TableKeys.OpeningCard] = m_table.OpeningCardKey;
+        }
+        m_room.SetProperties(p);
+        m_phase = Phase.Playing;
+        Log.LogInformation("room {Room}: referee: round {Round} dealt, seat {Seat} opens", m_room.Name, m_round, opener);
+        ArmTurnTimer();
+    }
+
+    /// <summary>The seat holding the lowest spade dealt (or, with no spade, the lowest card), and that card.</summary>
+    (int Seat, string Key) Opening()
+    {
+        (int Seat, string Key, int Weight)? spade = null, any = null;
+        for (var s = 0; s < m_seats.Count; s++)
+        {
+            foreach (var card in m_table.Hands[s].Deck)
+            {
+                var w = card.myCardData.MaxWeight;
+                bool Lower((int, string Key, int Weight)? than) => than is not { } t || w < t.Weight || (w == t.Weight && string.CompareOrdinal(card.Key, t.Key) < 0);
+                if (Lower(any))
+                    any = (s, card.Key, w);
+                if (card.Key.StartsWith("0_", StringComparison.Ordinal) && Lower(spade))
+                    spade = (s, card.Key, w);
+            }
+        }
+        return (spade ?? any) is { } o ? (o.Seat, o.Key) : (0, m_table.OpeningCardKey);
+    }
+
+    static int CardNumber(string key) => int.TryParse(key.AsSpan(key.LastIndexOf('_') + 1), out var n) ? n : 0;
+
+    static CustomValue Encoded(SeatScore score)
+    {
+        using var bytes = new MemoryStream();
+        ScoreData.SerializeScoreData(bytes, new ScoreData(score.Total, score.Round));
+        return new CustomValue(ScoreData.TypeCode, bytes.ToArray());
+    }
+
+    // ----- moves -----
+
+    string? MemberMove(int seatIndex, object?[] args)
+    {
+        if (args is not [string json])
+            return "a move is one JSON text";
+        if (!MoveJson.TryParse(json, out var received, out var error))
+            return "unreadable move: " + error;
+        if (m_phase != Phase.Playing)
+            return "no round is being played";
+        var from = new MoveSender(IsSeatsMember: seatIndex >= 0 && seatIndex == received.playerNumber, IsMaster: false, MasterPlaysSeat: false, IsLastSeatHolding: false);
+        if (!from.IsSeatsMember)
+            return $"a move for seat {received.playerNumber} from {(seatIndex < 0 ? "a member without a seat" : "seat " + seatIndex)}";
+        // A member's own move never claims its timer ran out: that is the master's to say.
+        if (received.expiredTimer)
+            return "only the table's master times a turn out";
+        if (m_table.Check(received, from, out var move) is { } why)
+            return why;
+        m_seats[seatIndex].TimedOutPasses = 0;
+        m_afterRelay.Add(() => Publish(m_table.Apply(move, Presence())));
+        return null;
+    }
+
+    /// <summary>The seat with the turn ran out of time (or nobody plays it): a pass, or the opening card alone.</summary>
+    void TimeOut()
+    {
+        var seat = m_table.Turn;
+        var move = new Move(seat, 0) { expiredTimer = true };
+        if (m_table.IsOpeningMove)
+            move.listOfCardsInMove.Add(m_table.OpeningCardKey);
+        else if (seat == m_table.Senior && !m_seats[seat].Active)
+            // The lead does not stay with a seat nobody plays.
+            m_table.Senior = (seat + 1) % m_seats.Count;
+        if (m_table.Check(move, new MoveSender(false, true, false, false), out var checkedMove) is { } why)
+        {
+            Log.LogError("room {Room}: referee: the timed-out move of seat {Seat} is refused by the rules: {Why}", m_room.Name, seat, why);
+            return;
+        }
+        var idle = m_seats[seat];
+        idle.TimedOutPasses = checkedMove.listOfCardsInMove.Count == 0 ? idle.TimedOutPasses + 1 : 0;
+        Log.LogInformation("room {Room}: referee: seat {Seat} timed out", m_room.Name, seat);
+        m_room.Rpc(TableKeys.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJson.ToJson(checkedMove));
+        Publish(m_table.Apply(checkedMove, Presence()));
+        if (idle.TimedOutPasses >= 2 && idle.Active)
+        {
+            Log.LogInformation("room {Room}: referee: seat {Seat} ({User}) closed after two timed-out turns", m_room.Name, seat, idle.UserId);
+            m_room.CloseConnection(idle.Actor);
+        }
+    }
+
+    // No computer player takes a dropped seat yet: it counts as gone, so the round ends without it.
+    SeatPresence Presence()
+    {
+        var absent = m_seats.Select(s => !s.Active).ToArray();
+        return new SeatPresence(absent.Count(a => a), absent);
+    }
+
+    /// <summary>Publishes a played move's changes in the order every client applies them, then what follows.</summary>
+    void Publish(MoveChanges changes)
+    {
+        m_firstTurn = false;
+        var move = changes.Move;
+        var hasCards = move.listOfCardsInMove.Count > 0;
+        var mover = m_seats[move.playerNumber].UserId;
+        var p = new PropertyTable { [TableKeys.Cards(mover)] = changes.HandLeft.ToArray() };
+        if (hasCards)
+            p[TableKeys.LastPlayedMove] = MoveJson.ToJson(move);
+        int? state = null;
+        if (hasCards && changes.FinisherScore is { } score)
+        {
+            p[TableKeys.Scores(mover)] = Encoded(score);
+            foreach (var s in changes.ZeroedSeats)
+                p[TableKeys.Scores(m_seats[s].UserId)] = Encoded(m_table.ScoreOf(s));
+            if (changes.WonRound)
+                p[TableKeys.LastRoundWinner] = move.playerNumber;
+            if (changes.RoundOver)
+            {
+                state = Enumerable.Range(0, m_seats.Count).Any(s => m_table.ScoreOf(s).Total >= m_target) ? TableKeys.GameFinished : TableKeys.RoundFinished;
+                p[TableKeys.GameState] = state.Value;
+            }
+            else if (changes.LastHandLeft)
+                p[TableKeys.AllFinished] = TableKeys.AllFinishedValue;
+        }
+        p[TableKeys.RoundState] = new RoundStatePacket(changes.Turn, changes.Senior).ToJson();
+        m_room.SetProperties(p);
+        if (state is { } ended)
+        {
+            EndRound(ended == TableKeys.GameFinished);
+            return;
+        }
+        if (hasCards && changes.FinisherScore is not null && changes.LastHandLeft)
+        {
+            PlayLastHand();
+            return;
+        }
+        ArmTurnTimer();
+    }
+
+    /// <summary>Nobody is left to beat the last hand still held: the master plays it whole for its seat.</summary>
+    void PlayLastHand()
+    {
+        var seat = Enumerable.Range(0, m_seats.Count).First(s => m_table.Hands[s].Count > 0 && m_seats[s].Active);
+        var move = new Move(seat, 0);
+        move.listOfCardsInMove.AddRange(m_table.Hands[seat].GetAllCardKeys());
+        m_table.Turn = seat;
+        if (m_table.Check(move, new MoveSender(false, true, false, IsLastSeatHolding: true), out var checkedMove) is { } why)
+        {
+            Log.LogError("room {Room}: referee: the last hand of seat {Seat} is refused by the rules: {Why}", m_room.Name, seat, why);
+            return;
+        }
+        m_room.Rpc(TableKeys.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJson.ToJson(checkedMove));
+        Publish(m_table.Apply(checkedMove, Presence()));
+    }
+
+    void EndRound(bool gameOver)
+    {
+        DueAt = null;
+        m_phase = gameOver ? Phase.Over : Phase.Break;
+        var totals = string.Join(", ", Enumerable.Range(0, m_seats.Count).Select(s => $"{m_seats[s].UserId} {m_table.ScoreOf(s).Total}"));
+        Log.LogInformation("room {Room}: referee: round {Round} over{Game}: {Totals}", m_room.Name, m_round, gameOver ? ", game over" : "", totals);
+        m_room.Rearm();
+    }
+
+    void ArmTurnTimer()
+    {
+        var seat = m_seats[m_table.Turn];
+        var wait = seat.Active ? m_times.Move + (m_firstTurn ? m_times.FirstTurnExtra : TimeSpan.Zero) : TimeSpan.Zero;
+        DueAt = m_room.Time.GetUtcNow() + wait;
+        m_room.Rearm();
+    }
+}

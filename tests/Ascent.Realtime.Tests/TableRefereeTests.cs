@@ -1,0 +1,266 @@
+using Ascent.Realtime.Client;
+using Ascent.Realtime.Protocol;
+using Ascent.Realtime.Server;
+using Ascent.Realtime.Wire;
+using Ascent.Referee;
+using Ascent.Rules.Cards;
+using Ascent.Rules.Deck;
+using Ascent.Rules.Moves;
+using Ascent.Rules.Packets;
+using Microsoft.Extensions.Logging;
+
+namespace Ascent.Realtime.Tests;
+
+/// <summary>Whole games at tables the server referees, played by protocol clients that see only their own hands.</summary>
+public sealed class TableRefereeTests
+{
+    sealed class RefereedTable
+    {
+        public RealtimeWorld World { get; }
+        public TestClient[] Seats { get; }
+        public string Room { get; }
+        public TableReferee Referee { get; }
+        public ListLogger Log { get; } = new(LogLevel.Information);
+
+        public RefereedTable(int seed, int target = 21)
+        {
+            TableReferee? made = null;
+            var options = new RoomServerOptions
+            {
+                Referee = room => made = new TableReferee(room, RefereeTimes.Casual, new SystemRandomSource(seed), target),
+            };
+            World = new RealtimeWorld(options, logger: Log);
+            (Seats, Room) = World.Table(4, new RoomOptions { MaxPlayers = 4, PlayerTtl = 60_000, OwnedKeyPrefixes = ["cards_"], ServerMaster = true });
+            Referee = made!;
+        }
+
+        public PropertyTable Props(int seat) => Seats[seat].Client.CurrentRoom!.CustomProperties;
+
+        // What a member still at the table was told.
+        PropertyTable Told => Seats.First(x => x.Client.IsInRoom).Client.CurrentRoom!.CustomProperties;
+
+        public int? State => Told["gs"] as int?;
+
+        public void Ready(int seat) => Seats[seat].Do(c => c.Rpc("ClientIsReadyForGame", RpcTarget.AllBuffered, Seats[seat].UserId));
+
+        public (int Turn, int Senior) RoundState()
+        {
+            Assert.True(RoundStatePacket.TryFromJson(Told["rs"] as string, out var rs), string.Join("\n", Log.Lines));
+            return (rs.playerWithTurn, rs.seniorPlayer);
+        }
+
+        public string[] Hand(int seat) => (string[])Props(seat)["cards_" + Seats[seat].UserId]!;
+
+        /// <summary>The seat with the turn plays the lowest single that beats the table (the opening card first), or passes.</summary>
+        public Move HonestMove(int seat)
+        {
+            var p = Props(seat);
+            var hand = Hand(seat);
+            var (_, senior) = RoundState();
+            var move = new Move(seat, 0);
+            if ((int)p["crn"]! == 1 && p["fck"] is string opening && hand.Contains(opening))
+                move.listOfCardsInMove.Add(opening);
+            else
+            {
+                var highest = senior == seat || p["lpm"] is not string lpm || !MoveJson.TryParse(lpm, out var m, out _) ? new Move(0, 0) : m;
+                foreach (var key in hand.OrderBy(CardData.GetCardMaxWeight))
+                {
+                    var single = new Move(seat, 0);
+                    single.listOfCardsInMove.Add(key);
+                    single.InitAndSortMove();
+                    if (highest.listOfCardsInMove.Count == 0 || MoveValidator.CompareMove(single, highest) == ComparitorResults.MoveABigger)
+                    {
+                        move.listOfCardsInMove.Add(key);
+                        break;
+                    }
+                }
+            }
+            return move;
+        }
+
+        public void Send(int seat, Move move) => Seats[seat].Do(c => c.Rpc("OnPlayerMadeAMoveReplicated", RpcTarget.All, MoveJson.ToJson(move)));
+
+        /// <summary>Plays rounds until the game ends; <paramref name="idle"/> never moves, <paramref name="beforeTurn"/> may misbehave first.</summary>
+        public void PlayGame(int idle = -1, Action<int>? beforeTurn = null)
+        {
+            for (var s = 0; s < 4; s++)
+                Ready(s);
+            World.Pump();
+            for (var step = 0; step < 5000 && State != 1; step++)
+            {
+                if (State == 2)
+                {
+                    for (var s = 0; s < 4; s++)
+                        if (Seats[s].Client.IsInRoom)
+                            Ready(s);
+                    World.Pump();
+                    continue;
+                }
+                var (turn, _) = RoundState();
+                if (turn == idle || !Seats[turn].Client.IsInRoom)
+                {
+                    World.Advance(TimeSpan.FromSeconds(23));
+                    World.Pump();
+                    continue;
+                }
+                beforeTurn?.Invoke(turn);
+                World.Pump();
+                Send(turn, HonestMove(turn));
+                World.Pump();
+            }
+            Assert.True(State == 1, "the game did not end: " + string.Join("\n", Log.Lines.TakeLast(30)));
+        }
+    }
+
+    static ScoreData ScoreIn(PropertyTable p, string userId) => p["scs_" + userId] switch
+    {
+        ScoreData s => s,
+        CustomValue v => ScoreData.DeserializeScoreData(new MemoryStream(v.Payload), v.Payload.Length) as ScoreData ?? throw new InvalidDataException(),
+        var other => throw new InvalidDataException($"no score for {userId}: {other}"),
+    };
+
+    /// <summary>The rules' result: 3, 2, 1 and 0 points a round at four seats, one seat at the target, every copy told the same.</summary>
+    static void AssertScoresByTheRules(RefereedTable t, int target)
+    {
+        var totals = t.Seats.Select(s => t.Referee.ScoreOf(s.UserId).Total).ToArray();
+        Assert.Equal(t.Referee.Round * 6, totals.Sum());
+        Assert.True(totals.Max() >= target, string.Join(",", totals));
+        foreach (var seat in t.Seats.Where(s => s.Client.IsInRoom))
+            foreach (var other in t.Seats)
+                Assert.Equal(t.Referee.ScoreOf(other.UserId).Total, ScoreIn(seat.Client.CurrentRoom!.CustomProperties, other.UserId).total);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(11)]
+    public void A_whole_game_is_dealt_judged_and_scored_by_the_server_and_no_member_is_told_another_hand(int seed)
+    {
+        var t = new RefereedTable(seed);
+        t.PlayGame();
+
+        Assert.True(t.Referee.GameOver);
+        AssertScoresByTheRules(t, 21);
+        Assert.DoesNotContain(t.Log.Lines, l => l.Contains("refused"));
+        foreach (var (member, seat) in t.Seats.Select((m, i) => (m, i)))
+        {
+            Assert.False(member.Client.IsMasterClient);
+            // Every hand update this member got was its own; of the others it learnt only sizes.
+            foreach (var (changes, _) in member.RoomUpdates)
+                Assert.All(changes.Keys.Where(k => k.StartsWith("cards_", StringComparison.Ordinal)), k => Assert.Equal("cards_" + member.UserId, k));
+            // The deal and every move came from the server (actor 0), besides the members' own relayed moves.
+            Assert.Contains(member.Rpcs, r => r.Name == "ResetRoundAndStart" && r.SenderActorNumber == 0);
+        }
+    }
+
+    [Fact]
+    public void A_seat_that_never_moves_is_timed_out_closed_after_two_passes_and_the_game_still_ends()
+    {
+        var t = new RefereedTable(seed: 5, target: 6);
+        t.PlayGame(idle: 2);
+
+        Assert.Contains(t.Log.Lines, l => l.Contains("closed after two timed-out turns"));
+        Assert.False(t.Seats[2].Client.IsInRoom);
+        Assert.Contains(t.Seats[0].Rpcs, r => r.Name == "OnPlayerMadeAMoveReplicated" && r.SenderActorNumber == 0);
+        AssertScoresByTheRules(t, 6);
+    }
+
+    [Fact]
+    public void A_seat_that_drops_is_passed_and_gets_its_hand_back_on_return()
+    {
+        var t = new RefereedTable(seed: 9, target: 6);
+        var step = 0;
+        int? away = null;
+        var checkedReturn = false;
+        t.PlayGame(beforeTurn: turn =>
+        {
+            step++;
+            if (step == 10)
+            {
+                away = (turn + 2) % 4;
+                t.Seats[away.Value].Do(c => c.LeaveRoom(becomeInactive: true));
+            }
+            else if (step == 20 && away is { } seat)
+            {
+                t.Seats[seat].Do(c => c.RejoinRoom(t.Room));
+                t.World.Pump();
+                // Its own hand again, as the others count it; nobody else's.
+                var other = t.Props((seat + 1) % 4);
+                Assert.Equal(other["count_cards_" + t.Seats[seat].UserId], t.Hand(seat).Length);
+                Assert.All(t.Seats.Where(x => x != t.Seats[seat]), x => Assert.False(t.Props(seat).ContainsKey("cards_" + x.UserId)));
+                checkedReturn = true;
+            }
+        });
+
+        Assert.True(checkedReturn);
+        Assert.Contains(t.Log.Lines, l => l.Contains("dropped"));
+        Assert.Contains(t.Log.Lines, l => l.Contains("is back in seat"));
+        AssertScoresByTheRules(t, 6);
+    }
+
+    [Fact]
+    public void Every_cheat_is_refused_with_a_log_line_and_the_game_ends_with_the_rules_scores()
+    {
+        var t = new RefereedTable(seed: 7, target: 6);
+        const int cheat = 1;
+        var attempts = 0;
+        void Cheat(int turn)
+        {
+            var p = t.Props(cheat);
+            var own = t.Hand(cheat);
+            var other = (cheat + 1) % 4;
+            // Cards this member does not hold: any key not in its hand and not yet played.
+            var notMine = CardCatalog.All.Select(c => c.cardKey).First(k => !own.Contains(k));
+            var forOther = t.HonestMove(turn == cheat ? cheat : turn);
+            forOther.playerNumber = other;
+            var bad = new List<Action>
+            {
+                () => t.Send(cheat, Single(turn == cheat ? cheat : turn, notMine)),
+                () => t.Send(cheat, forOther),
+                () => t.Send(cheat, new Move(cheat, 0) { expiredTimer = true }),
+                () => t.Seats[cheat].Do(c => c.Rpc("ResetRoundAndStart", RpcTarget.All)),
+                () => t.Seats[cheat].Do(c => c.Rpc("ClientIsReadyForGame", RpcTarget.AllBuffered, t.Seats[other].UserId)),
+                () => t.Seats[cheat].Do(c => c.SetRoomProperties(new PropertyTable { ["rs"] = "{\"playerWithTurn\":1,\"seniorPlayer\":1}" })),
+                () => t.Seats[cheat].Do(c => c.SetRoomProperties(new PropertyTable { ["ms"] = 1 })),
+                () => t.Send(cheat, new Move(cheat, 0) { listOfCardsInMove = { "not a card" } }),
+            };
+            if (turn != cheat && own.Length > 0)
+                bad.Add(() => t.Send(cheat, Single(cheat, own[0])));
+            foreach (var b in bad)
+            {
+                b();
+                attempts++;
+            }
+            // A flood of moves out of turn changes nothing either.
+            for (var i = 0; i < 20 && turn != cheat && own.Length > 0; i++, attempts++)
+                t.Send(cheat, Single(cheat, own[^1]));
+        }
+
+        var dealt = 0;
+        t.PlayGame(beforeTurn: turn =>
+        {
+            if (dealt++ % 5 == 0)
+            {
+                var before = t.Log.Lines.Count(l => l.Contains("referee refused"));
+                var sent = attempts;
+                Cheat(turn);
+                t.World.Pump();
+                // Every attempt gets its own refusal on the server's log.
+                Assert.Equal(attempts - sent, t.Log.Lines.Count(l => l.Contains("referee refused")) - before);
+            }
+        });
+
+        Assert.True(attempts > 50);
+        Assert.Contains(t.Log.Lines, l => l.Contains("a move for seat"));
+        Assert.Contains(t.Log.Lines, l => l.Contains("only the table's master makes this call"));
+        Assert.Contains(t.Log.Lines, l => l.Contains("ready for user3"));
+        Assert.Contains(t.Log.Lines, l => l.Contains("\"rs\" is the table's master's"));
+        AssertScoresByTheRules(t, 6);
+    }
+
+    static Move Single(int seat, string key)
+    {
+        var m = new Move(seat, 0);
+        m.listOfCardsInMove.Add(key);
+        return m;
+    }
+}
