@@ -59,7 +59,7 @@ public sealed class ClusterSettingsTests(PostgresFixture postgres)
         {
             var e = Assert.Throws<InvalidOperationException>(() => AscentServer.Build(["--urls", "http://127.0.0.1:0", "--data-dir", data,
                 "--Cluster:Clustering=AdoNet", "--Cluster:ConnectionString=" + db]));
-            Assert.Contains("has no Orleans membership tables: run PostgreSQL-Main.sql and PostgreSQL-Clustering.sql", e.Message);
+            Assert.Contains("has no Orleans membership tables: run src/Ascent.Cluster/MembershipSchema.sql", e.Message);
             Assert.DoesNotContain(PostgresFixture.Password, e.Message);
         }
         finally
