@@ -14,6 +14,9 @@ public sealed class ClusterOptions
     /// <summary>PostgreSQL connection string of the membership table ("AdoNet").</summary>
     public string? ConnectionString { get; set; }
 
+    /// <summary>"AdoNet": create or update the membership tables at start (otherwise the operator runs MembershipSchema.sql).</summary>
+    public bool CreateSchema { get; set; }
+
     /// <summary>Nodes of one cluster share it; a second cluster on the same database takes another.</summary>
     public string ClusterId { get; set; } = "ascent";
 

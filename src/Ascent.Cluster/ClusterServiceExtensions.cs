@@ -22,6 +22,8 @@ public static class ClusterServiceExtensions
         var adoNet = clustering.Equals("AdoNet", StringComparison.OrdinalIgnoreCase);
         if (adoNet && string.IsNullOrWhiteSpace(options.ConnectionString))
             throw new InvalidOperationException("Cluster:Clustering AdoNet needs Cluster:ConnectionString (PostgreSQL)");
+        if (adoNet && options.CreateSchema)
+            MembershipDatabase.CreateSchema(options.ConnectionString!);
         if (adoNet)
             MembershipDatabase.Check(options.ConnectionString!);
         if (options.ProbeTimeout is { } probe && (probe <= TimeSpan.Zero || probe > TimeSpan.FromMinutes(5)))

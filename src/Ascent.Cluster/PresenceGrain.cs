@@ -4,8 +4,11 @@ namespace Ascent.Cluster;
 /// See <see cref="IPresenceGrain"/>. Connections are counted by id, so that a connection's end heard
 /// after the same user's new connection on another node does not make the user look offline. A node
 /// that dies says nothing of its connections: they are swept when the membership declares it dead,
-/// checked whenever the presence is read, which is the only time it matters.
+/// checked whenever the presence is read, which is the only time it matters. Its state lives only in
+/// memory, so the collector must never take it while it counts something: it is exempt from collection
+/// and goes itself once it holds neither a connection nor a room.
 /// </summary>
+[CollectionAgeLimit(AlwaysActive = true)]
 public sealed class PresenceGrain(IClusterMembershipService membership) : Grain, IPresenceGrain
 {
     readonly Dictionary<string, (string Room, long Order, SiloAddress Node)> m_connections = new(StringComparer.Ordinal);
@@ -35,7 +38,10 @@ public sealed class PresenceGrain(IClusterMembershipService membership) : Grain,
                 if (!await GrainFactory.GetGrain<IRoomGrain>(room).IsMember(user))
                     m_rooms.Remove(room);
             if (m_rooms.Count >= limit)
+            {
+                DeactivateWhenUnused();
                 return RoomAdmission.Refused;
+            }
         }
         m_rooms.Add(roomName);
         return RoomAdmission.Added;
@@ -61,7 +67,11 @@ public sealed class PresenceGrain(IClusterMembershipService membership) : Grain,
             if (members.GetSiloStatus(connection.Node) == SiloStatus.Dead)
                 m_connections.Remove(id);
         if (m_connections.Count == 0)
+        {
+            // A look-up of a user with nothing counted must not leave an activation behind.
+            DeactivateWhenUnused();
             return Task.FromResult(new Presence(false, ""));
+        }
         var latest = m_connections.Values.MaxBy(c => c.Order);
         return Task.FromResult(new Presence(true, latest.Room));
     }

@@ -42,4 +42,29 @@ public sealed class ClusterRoomLimitTests
         await world.Until(() => second.Client.IsInRoom || second.Events.Any(e => e.StartsWith("CreateRoomFailed")), "a new room");
         Assert.True(second.Client.IsInRoom, string.Join(" ", second.Events));
     }
+
+    [Fact]
+    public async Task The_count_survives_the_collection_of_idle_grains()
+    {
+        await using var world = await ClusterWorld.StartAsync(2, "--Realtime:MaxRoomsPerUser", "2");
+        var account = world.Accounts.SignInAnonymously();
+        var c = await world.ConnectedAs(account, world.Nodes[1], "the user");
+        for (var i = 0; i < 2; i++)
+        {
+            c.Do(x => x.CreateRoom(new RoomOptions { PlayerTtl = -1 }));
+            await world.Until(() => c.Client.IsInRoom, "a room");
+            c.Do(x => x.LeaveRoom(becomeInactive: true));
+            await world.Until(() => !c.Client.IsInRoom && c.Client.State == Client.ClientState.ConnectedToMaster, "out of the room");
+        }
+        // Offline, the user's presence is idle: the collector takes every idle activation it may.
+        c.Do(x => x.Disconnect());
+        await world.Until(() => c.Client.State == Client.ClientState.Disconnected, "the user offline");
+        var grains = (Orleans.IGrainFactory)world.Nodes[0].App.Services.GetService(typeof(Orleans.IGrainFactory))!;
+        await grains.GetGrain<Orleans.Runtime.IManagementGrain>(0).ForceActivationCollection(TimeSpan.Zero, TestContext.Current.CancellationToken);
+
+        var back = await world.ConnectedAs(account, world.Nodes[0], "the user back");
+        back.Do(x => x.CreateRoom(new RoomOptions()));
+        await world.Until(() => back.Client.IsInRoom || back.Events.Any(e => e.StartsWith("CreateRoomFailed")), "the third room's answer");
+        Assert.Contains("CreateRoomFailed:" + ErrorCode.TooManyRooms, back.Events);
+    }
 }

@@ -229,7 +229,7 @@ public static class ClusterKillDriver
             Console.WriteLine($"{returned.Count} came back in their room through another node: median {returned[returned.Count / 2]:F0} ms after the kill, max {returned[^1]:F0} ms");
     }
 
-    static (Process, Uri) StartNode(byte[] key, string dataDir, int siloPort, int primarySiloPort)
+    internal static (Process, Uri) StartNode(byte[] key, string dataDir, int siloPort, int primarySiloPort)
     {
         var self = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -261,7 +261,7 @@ public static class ClusterKillDriver
         }
     }
 
-    static int FreePort()
+    internal static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();

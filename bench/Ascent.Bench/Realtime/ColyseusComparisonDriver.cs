@@ -14,7 +14,7 @@ namespace Ascent.Bench.Realtime;
 /// processes on the cores the servers do not use, so that no driver process is the limit. Node runs a
 /// server on one thread, so on N cores Colyseus runs as N processes with the rooms spread over them.
 ///
-///   relay-vs-colyseus [rooms ...] [--server-cores N] [--seconds S] [--rooms-per-driver R]
+///   relay-vs-colyseus [rooms ...] [--server-cores N] [--seconds S] [--rooms-per-driver R] [--only ascent|colyseus] [--server-env NAME=VALUE ...]
 ///
 /// The Colyseus side (bench/colyseus) is installed with npm ci from its committed lock file, which
 /// also brings the Node 22 it runs on.
@@ -38,6 +38,7 @@ public static class ColyseusComparisonDriver
         var seconds = 30;
         var roomsPerDriver = 250;
         var levels = new List<int>();
+        Kind? only = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--server-cores" && i + 1 < args.Length)
@@ -46,6 +47,16 @@ public static class ColyseusComparisonDriver
                 seconds = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--rooms-per-driver" && i + 1 < args.Length)
                 roomsPerDriver = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--server-env" && i + 1 < args.Length && args[i + 1].Split('=', 2) is [{ Length: > 0 } name, var value])
+            {
+                RealtimeLoadDriver.ServerEnvironment[name] = value;
+                i++;
+            }
+            else if (args[i] == "--only" && i + 1 < args.Length && Enum.TryParse<Kind>(args[i + 1], ignoreCase: true, out var kind))
+            {
+                only = kind;
+                i++;
+            }
             else if (int.TryParse(args[i], out var rooms) && rooms > 0)
                 levels.Add(rooms);
             else
@@ -79,7 +90,7 @@ public static class ColyseusComparisonDriver
         Console.WriteLine($"servers on cores {serverRange}, drivers on {driverRange}; {seconds} s windows; levels {string.Join(", ", levels)}");
 
         var windows = new List<Window>();
-        var climbing = new HashSet<Kind> { Kind.Ascent, Kind.Colyseus };
+        var climbing = only is { } one ? new HashSet<Kind> { one } : new HashSet<Kind> { Kind.Ascent, Kind.Colyseus };
         for (var l = 0; l < levels.Count && climbing.Count > 0; l++)
         {
             // Alternate which server goes first, so neither always meets the machine in the same state.

@@ -137,6 +137,9 @@ public static class RealtimeLoadDriver
     }
 
     /// <param name="cores">When above 0, the server runs on the first that many cores only (taskset).</param>
+    /// <summary>Extra environment for the server child only (GC settings under test), after the defaults.</summary>
+    internal static Dictionary<string, string> ServerEnvironment { get; } = new();
+
     internal static Process StartServer(byte[] key, out Uri address, int cores = 0)
     {
         var dataDir = Directory.CreateTempSubdirectory("ascent-load-").FullName;
@@ -155,6 +158,8 @@ public static class RealtimeLoadDriver
         // The child runs the bench program, not the server's: give it the server's garbage-collection settings.
         psi.Environment["DOTNET_gcServer"] = "1";
         psi.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
+        foreach (var (name, value) in ServerEnvironment)
+            psi.Environment[name] = value;
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
             psi.ArgumentList.Add(typeof(RealtimeLoadDriver).Assembly.Location);
         foreach (var a in new[] { ServerCommand, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Auth:TokenKey=" + Convert.ToBase64String(key), "--Realtime:MaxPlayersPerRoom=4",

@@ -59,12 +59,25 @@ public sealed class ClusterSettingsTests(PostgresFixture postgres)
         {
             var e = Assert.Throws<InvalidOperationException>(() => AscentServer.Build(["--urls", "http://127.0.0.1:0", "--data-dir", data,
                 "--Cluster:Clustering=AdoNet", "--Cluster:ConnectionString=" + db]));
-            Assert.Contains("has no Orleans membership tables: run PostgreSQL-Main.sql and PostgreSQL-Clustering.sql", e.Message);
+            Assert.Contains("has no Orleans membership tables: run src/Ascent.Cluster/MembershipSchema.sql", e.Message);
             Assert.DoesNotContain(PostgresFixture.Password, e.Message);
         }
         finally
         {
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    [Fact]
+    public async Task Nodes_that_start_together_all_create_the_membership_schema_without_failing()
+    {
+        var db = postgres.NewDatabase();
+        // Concurrent CREATE TABLE IF NOT EXISTS of one table can fail in PostgreSQL: the nodes must take turns.
+        await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() => Ascent.Cluster.MembershipDatabase.CreateSchema(db), TestContext.Current.CancellationToken)));
+        Ascent.Cluster.MembershipDatabase.Check(db);
+        await using var conn = new Npgsql.NpgsqlConnection(db);
+        await conn.OpenAsync(TestContext.Current.CancellationToken);
+        await using var cmd = new Npgsql.NpgsqlCommand("SELECT count(*) FROM OrleansQuery", conn);
+        Assert.Equal(10L, await cmd.ExecuteScalarAsync(TestContext.Current.CancellationToken));
     }
 }
