@@ -335,7 +335,10 @@ public sealed partial class GameController
         WriteMoveChanges(changes, mover);
         MovesApplied++;
         if (!IsMasterClient)
+        {
+            GiveTurnOnMove(changes);
             return;
+        }
         var idleMember = mover.NumberOfPasses == 2 ? MemberOf(mover.model.photonNetworkId) : null;
         if (idleMember is { IsInactive: false, IsLocal: false })
             m_channel.CloseConnection(idleMember);
@@ -345,6 +348,8 @@ public sealed partial class GameController
             Send(TableProtocol.ShowRematchUI, RpcTarget.All);
             m_channel.Publish(new TableChanges { RematchShown = true });
         }
+        // After the publication: a seat the master plays must not move before the others are told.
+        GiveTurnOnMove(changes);
         // The master cannot close its own connection: its client leaves the room as the others' would
         // be made to, and comes back as they do. A practice table has nobody to hand the room to.
         if (idleMember is { IsInactive: false, IsLocal: true } && Practice is null)
@@ -473,6 +478,10 @@ public sealed partial class GameController
                 Refuse(problem);
         // The table takes the publication first; the views then show what it holds.
         var publication = BySeat(changes);
+        var confirmed = !wholeRoomTable && publication is { Turn: { } t, Senior: { } l } && ConfirmsTurnGivenOnMove(changes, (t, l));
+        // A confirmed turn is already the table's; a later move may have moved it on since.
+        if (confirmed)
+            publication = publication with { Turn = null, Senior = null };
         var dealt = Table.Apply(publication, cardDistributor.GetCardWithKey);
         var any = false;
         foreach (var seat in allPlayers)
@@ -508,7 +517,8 @@ public sealed partial class GameController
         if (changes.RoundState is { } rs)
         {
             OnSwapUiVisibilityChange(false);
-            ShowTurn(publication.Turn is not null, rs);
+            if (!confirmed)
+                ShowTurn(publication.Turn is not null, rs);
         }
         if (propertiesThatChanged[TableProtocol.RoundState] is string)
             any = true;

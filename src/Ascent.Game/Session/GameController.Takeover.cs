@@ -238,6 +238,7 @@ public sealed partial class GameController
         CancelInvoke(RejoinWaitCall);
         m_services.Canvas.HideSpinner(WaitingForNetworkSpinner);
         AllPlayersAreInGame();
+        ForgetTurnsGivenOnMove();
         var props = Room?.CustomProperties;
         if (props is null)
             return;
@@ -334,6 +335,7 @@ public sealed partial class GameController
             HasShownRematchUI = shown;
         isCardDistributed = true;
         CopyRestoredThisRound = true;
+        ForgetTurnsGivenOnMove();
         shouldReportScore = GamesPlayed.CanAddGamePoints(Mode);
         handUi?.ClearUi();
         foreach (var seat in allPlayers)
