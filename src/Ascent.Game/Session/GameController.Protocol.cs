@@ -320,7 +320,7 @@ public sealed partial class GameController
         // Shown before it is played: the middle tells a lead by the seat that led before it, and the
         // last hand of a round (asked before the move empties it) is not shown at all.
         if (hasCards && !AmITheLastPlayerInGame())
-            handUi?.DisplayMoveOnBoard(move);
+            handUi?.DisplayMoveOnBoard(move, isLead: move.playerNumber == seniorPlayer);
         else if (!hasCards)
         {
             // A pass leaves the table's cards as they are; only its sound tells of it.
@@ -335,7 +335,10 @@ public sealed partial class GameController
         WriteMoveChanges(changes, mover);
         MovesApplied++;
         if (!IsMasterClient)
+        {
+            GiveTurnOnMove(changes);
             return;
+        }
         var idleMember = mover.NumberOfPasses == 2 ? MemberOf(mover.model.photonNetworkId) : null;
         if (idleMember is { IsInactive: false, IsLocal: false })
             m_channel.CloseConnection(idleMember);
@@ -345,6 +348,8 @@ public sealed partial class GameController
             Send(TableProtocol.ShowRematchUI, RpcTarget.All);
             m_channel.Publish(new TableChanges { RematchShown = true });
         }
+        // After the publication: a seat the master plays must not move before the others are told.
+        GiveTurnOnMove(changes);
         // The master cannot close its own connection: its client leaves the room as the others' would
         // be made to, and comes back as they do. A practice table has nobody to hand the room to.
         if (idleMember is { IsInactive: false, IsLocal: true } && Practice is null)
@@ -473,6 +478,10 @@ public sealed partial class GameController
                 Refuse(problem);
         // The table takes the publication first; the views then show what it holds.
         var publication = BySeat(changes);
+        var confirmed = !wholeRoomTable && publication is { Turn: { } t, Senior: { } l } && ConfirmsTurnGivenOnMove(changes, (t, l));
+        // A confirmed turn is already the table's; a later move may have moved it on since.
+        if (confirmed)
+            publication = publication with { Turn = null, Senior = null };
         var dealt = Table.Apply(publication, cardDistributor.GetCardWithKey);
         var any = false;
         foreach (var seat in allPlayers)
@@ -508,7 +517,8 @@ public sealed partial class GameController
         if (changes.RoundState is { } rs)
         {
             OnSwapUiVisibilityChange(false);
-            ShowTurn(publication.Turn is not null, rs);
+            if (!confirmed)
+                ShowTurn(publication.Turn is not null, rs);
         }
         if (propertiesThatChanged[TableProtocol.RoundState] is string)
             any = true;
@@ -570,19 +580,19 @@ public sealed partial class GameController
             : (state.playerWithTurn, state.seniorPlayer);
 
     /// <summary>
-    /// Gives a seat its published hand: its cards, or, where the room keeps it to its owner, its size.
-    /// False when the publication holds neither.
+    /// Gives the seats their published hands through the table, then shows them: cards, or, where the
+    /// room keeps a hand to its owner, its size. Seats the publication names neither way keep theirs.
     /// </summary>
-    bool TakeHand(PlayerController seat, TableChanges changes, bool shouldAnimate)
+    void TakeHands(TableChanges changes, TablePublication publication, bool shouldAnimate)
     {
-        var id = seat.model.photonNetworkId;
-        if (changes.Hands.TryGetValue(id, out var keys))
-            seat.UpdateCardsWithKeys(keys, shouldAnimate);
-        else if (changes.HandCounts.TryGetValue(id, out var count))
-            seat.UpdateHiddenHand(count ?? 0, shouldAnimate);
-        else
-            return false;
-        return true;
+        var dealt = Table.Apply(new TablePublication { Hands = publication.Hands }, cardDistributor.GetCardWithKey);
+        foreach (var seat in allPlayers)
+        {
+            if (publication.Hands.ContainsKey(seat.playerNumber))
+                seat.ShowNewHand(dealt.Contains(seat.playerNumber), shouldAnimate);
+            else if (changes.HandCounts.TryGetValue(seat.model.photonNetworkId, out var count))
+                seat.UpdateHiddenHand(count ?? 0, shouldAnimate);
+        }
     }
 
     /// <summary>
@@ -596,9 +606,7 @@ public sealed partial class GameController
         if (!TableChanges.TryRead(properties, out var changes, out var problems))
             foreach (var problem in problems)
                 Refuse(problem);
-        foreach (var seat in allPlayers)
-            if (changes.Hands.TryGetValue(seat.model.photonNetworkId, out var keys))
-                seat.UpdateCardsWithKeys(keys, false);
+        TakeHands(changes, BySeat(changes), false);
         Debug($"took {changes.Hands.Count} hands from the server as the new master client");
         return true;
     }

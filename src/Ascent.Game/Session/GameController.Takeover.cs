@@ -238,20 +238,20 @@ public sealed partial class GameController
         CancelInvoke(RejoinWaitCall);
         m_services.Canvas.HideSpinner(WaitingForNetworkSpinner);
         AllPlayersAreInGame();
+        ForgetTurnsGivenOnMove();
         var props = Room?.CustomProperties;
         if (props is null)
             return;
         // Values of the wrong kind are left out, as the publications that set them were refused.
         TableChanges.TryRead(props, out var table, out _);
         CopyRestoredThisRound = true;
+        var publication = BySeat(table);
         // Scores, target and round published while this client was away are taken at once: a copy
         // with old scores would decide round ends (and raise the target) on its own from them.
+        Table.Apply(new TablePublication { Scores = publication.Scores }, cardDistributor.GetCardWithKey);
         foreach (var seat in allPlayers)
-            if (table.Scores.TryGetValue(seat.model.photonNetworkId, out var score))
-            {
-                Table.SetScore(seat.playerNumber, new SeatScore(score.total, score.round));
-                seat.myUi?.SetNameAndScore(seat.model.playerName, score.total);
-            }
+            if (publication.Scores.TryGetValue(seat.playerNumber, out var score))
+                seat.myUi?.SetNameAndScore(seat.model.playerName, score.Total);
         if (table.MaxScore is int ms && ms > currentMaxScore)
             currentMaxScore = ms;
         var missedRoundStart = table.RoundNumber is int crn && crn != currentRoundNumber;
@@ -274,18 +274,17 @@ public sealed partial class GameController
             // Every state takes the published hands: the swap's were dealt while this client was away,
             // and after a round's end they are what the others hold too.
             var inPlay = state is GameState.gamePlaying or GameState.cardSwapping;
-            foreach (var seat in allPlayers)
-                TakeHand(seat, table, changed && inPlay);
+            TakeHands(table, publication, changed && inPlay);
             if (state != GameState.cardSwapping)
                 RestoreLastMove(table.LastPlayedMove);
             else if (table.Swap is { } swap)
                 OnSwapPacketReceived(swap);
             if (table.RoundState is { } turn)
             {
+                // After the last move and the swap are shown: they are laid out for the lead they were played under.
+                Table.Apply(new TablePublication { Turn = publication.Turn, Senior = publication.Senior }, cardDistributor.GetCardWithKey);
                 if (inPlay)
-                    GiveTurn(turn);
-                else if (turn.playerWithTurn >= 0 && turn.playerWithTurn < allPlayers.Count && turn.seniorPlayer >= 0 && turn.seniorPlayer < allPlayers.Count)
-                    (currentTurn, seniorPlayer) = (turn.playerWithTurn, turn.seniorPlayer);
+                    ShowTurn(publication.Turn is not null, turn);
             }
         }
         if (table.LastRoundWinner is int lrw)
@@ -320,7 +319,7 @@ public sealed partial class GameController
         prepared.listOfCardsInMove.AddRange(move.listOfCardsInMove);
         prepared.InitAndSortMove();
         highestMoveOnTable = prepared;
-        handUi?.DisplayMoveOnBoard(prepared);
+        handUi?.DisplayMoveOnBoard(prepared, isLead: prepared.playerNumber == seniorPlayer);
     }
 
     /// <summary>Rebuilds the table when the game scene loads into a running game.</summary>
@@ -334,12 +333,14 @@ public sealed partial class GameController
             HasShownRematchUI = shown;
         isCardDistributed = true;
         CopyRestoredThisRound = true;
+        ForgetTurnsGivenOnMove();
         shouldReportScore = GamesPlayed.CanAddGamePoints(Mode);
         handUi?.ClearUi();
         foreach (var seat in allPlayers)
-        {
             seat.SetNewCardDeck(new PlayerCardDeck(), false);
-            TakeHand(seat, table, false);
+        TakeHands(table, BySeat(table), false);
+        foreach (var seat in allPlayers)
+        {
             seat.Reset();
             seat.RefreshPlayer();
         }

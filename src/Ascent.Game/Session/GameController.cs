@@ -387,14 +387,6 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
 
     // ---- turns and timers ----
 
-    /// <summary>Gives the turn named by a round state, on every client.</summary>
-    void GiveTurn(RoundStatePacket state)
-    {
-        if (TurnOf(state) is { } turn)
-            (currentTurn, seniorPlayer) = turn;
-        ShowTurn(TurnOf(state) is not null, state);
-    }
-
     /// <summary>Ends every seat's turn and starts the one the table now names (when it named a seat).</summary>
     void ShowTurn(bool named, RoundStatePacket state)
     {

@@ -203,11 +203,10 @@ public sealed class HandUiController : Behaviour
         SizeDelta = new Vector2(600, CardHeight), MainAlignment = 0.5f, CrossAlignment = 0.5f,
     });
 
-    public void DisplayMoveOnBoard(Move newMove)
+    /// <summary>Shows a move in the middle; a lead (the move of the seat that leads) never lands on the trick before it.</summary>
+    public void DisplayMoveOnBoard(Move newMove, bool isLead)
     {
-        // A lead (the move of the seat that leads) never lands on the cards of the trick before it.
-        var game = Table;
-        if (game is not null && newMove.listOfCardsInMove.Count > 0 && newMove.playerNumber == game.seniorPlayer && m_trick.Count > 0)
+        if (isLead && newMove.listOfCardsInMove.Count > 0 && m_trick.Count > 0)
             EndTrick(newMove.playerNumber);
         if (IsTrickLeaving)
             FinishSlide();
