@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ascent.Desktop.Screens;
 using Ascent.Engine.Ui;
+using Ascent.Game.Menus;
 using Ascent.Game.Rules;
 using Ascent.Game.Session;
 using Ascent.Game.TableUi;
@@ -96,6 +97,13 @@ public class PracticeGameWindowTests(PrivateDisplay display)
         {
             Assert.True(DateTime.UtcNow < deadline, $"no swap in time: round {game.currentRoundNumber}, state {game.currentGameState}");
             Assert.True(game.currentRoundNumber <= 4, "four rounds without a swap");
+            // A loser holding both jokers skips the swap with "No Swap Occured": it is answered as a player would.
+            if (await app.Read(() => NoSwapPopup(app)) is { } noSwap)
+            {
+                await app.Click(noSwap.YesButton);
+                Assert.True(await app.RunUntil(() => !noSwap.Node.ActiveInHierarchy || noSwap.Node.IsDestroyed, 10), "OK did not close the no-swap popup");
+                continue;
+            }
             var what = await app.Read(() => WhatWaits(game, local));
             switch (what)
             {
@@ -198,7 +206,13 @@ public class PracticeGameWindowTests(PrivateDisplay display)
         app.FrameLength = Acting;
     }
 
-    static Waiting WhatWaits(GameController game, PlayerController local)
+    static InfoPopup? NoSwapPopup(DesktopAppWindow app) =>
+        GlobalCanvas.InstanceIn(app.Host)?.GetPopupsContainer().Children
+            .Where(n => n.ActiveInHierarchy && !n.IsDestroyed)
+            .Select(n => n.GetComponent<InfoPopup>())
+            .FirstOrDefault(p => p is { Title.Text: "NO SWAP" });
+
+        static Waiting WhatWaits(GameController game, PlayerController local)
     {
         if (game.scoreUi is { IsShowing: true } && game.scoreUi.keepPlayingBtn.ActiveInHierarchy && game.currentGameState != GameState.gameFinished)
             return Waiting.ScorePanel;
