@@ -24,9 +24,9 @@ public sealed class TablePlayerCardTests
         var chatA = Component<TableChat>(hostA, "TableChat");
         var chatB = Component<TableChat>(hostB, "TableChat");
         var seats = GameController.SlotNames.Select(n => Component<PlayerUI>(hostA, n)).ToArray();
-        var seatB = Array.FindIndex(seats, s => s.myController?.model.playerFirebaseId == idB);
-        var seatA = Array.FindIndex(seats, s => s.myController?.model.playerFirebaseId == idA);
-        Assert.True(seatB >= 0 && seatA >= 0, "both players are not seated at A's table");
+        int SeatOf(string id) => Array.FindIndex(seats, s => s.myController?.model.playerFirebaseId == id);
+        Assert.True(players.RunUntil(() => SeatOf(idA) >= 0 && SeatOf(idB) >= 0), "both players are not seated at A's table");
+        var (seatA, seatB) = (SeatOf(idA), SeatOf(idB));
 
         // The local seat's card has no actions.
         players.Click(0, cards.seatButtons[seatA]);

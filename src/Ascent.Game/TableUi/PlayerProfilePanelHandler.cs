@@ -55,6 +55,18 @@ public sealed class PlayerProfilePanelHandler : Behaviour
         return handler;
     }
 
+    // A running hint lifts a seat's plate, with this button, above the table; the hint's tap on the plate
+    // must reach the plate, so that seat's button steps aside meanwhile.
+    protected override void Update()
+    {
+        for (var i = 0; i < seatButtons.Length; i++)
+        {
+            var lifted = !ReferenceEquals(m_seats[i].chairImage.Parent, m_seats[i].Node);
+            if (seatButtons[i].ActiveSelf == lifted)
+                seatButtons[i].SetActive(!lifted);
+        }
+    }
+
     /// <summary>Opens the card of the player at seat place <paramref name="index"/>; an empty or computer seat opens nothing.</summary>
     public void ShowSeatProfile(int index)
     {
