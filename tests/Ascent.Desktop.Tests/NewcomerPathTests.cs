@@ -78,13 +78,14 @@ public sealed class NewcomerPathTests
         Assert.True(players.RunUntil(() => a.Factory.NetworkManager!.GetActivePlayer() == 2), "B did not join A's room");
         players.Click(0, friends.BackButton!);
 
-        // Play online: PVP for two, a whole round played by both (the round's points are checked at the tables' own tests).
+        // Play online: PVP for two, each seat moving in its turn (whole online rounds are the tables' own tests).
         var views = players.Views(0);
         Assert.True(players.RunUntil(() => views.TopViewNode?.GetComponent<Casual2v2ConnectPanel>() is { btn_pvp: not null }), $"not on the room's panel: {views.TopView}");
         players.Click(0, views.TopViewNode!.GetComponent<Casual2v2ConnectPanel>()!.btn_pvp!);
         Assert.True(players.RunUntil(() => views.TopViewNode?.GetComponent<CasualPvPConnectPanel>() is { btn_Play.Interactable: true }), "the room did not go to PVP");
         players.Click(0, views.TopViewNode!.GetComponent<CasualPvPConnectPanel>()!.btn_Play);
-        Assert.True(Play(() => Table(0) is { currentRoundNumber: >= 2 } && Table(1) is { currentRoundNumber: >= 2 }, both: true), "the online round did not end");
+        var (movesA, movesB) = (pilotA.MovesMade, pilotB.MovesMade);
+        Assert.True(Play(() => pilotA.MovesMade > movesA + 1 && pilotB.MovesMade > movesB + 1, both: true), "the online seats did not each move twice");
 
         // Chat at the table: B's text shows at A's table and in B's bubble there.
         var chatA = Table(0)!.Node.Parent!.GetComponentInChildren<TableChat>()!;
