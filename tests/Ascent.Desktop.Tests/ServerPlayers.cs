@@ -14,6 +14,7 @@ sealed partial class ServerPlayers : IAsyncDisposable
     readonly string m_dir = Directory.CreateTempSubdirectory("ascent-players-").FullName;
     readonly List<(AppHost Host, AppSession Session, string SocialId)> m_apps = [];
     AppProcess? m_server;
+    Uri? m_url;
 
     [GeneratedRegex(@"listening on (http://127\.0\.0\.1:\d+)")]
     private static partial Regex ListeningLine();
@@ -47,7 +48,7 @@ sealed partial class ServerPlayers : IAsyncDisposable
             if (ListeningLine().Match(line) is { Success: true } m)
                 address.TrySetResult(m.Groups[1].Value);
         });
-        var server = new Uri(await address.Task.WaitAsync(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken));
+        var server = m_url = new Uri(await address.Task.WaitAsync(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken));
         for (var i = 0; i < count; i++)
         {
             var host = new AppHost(new AppHostOptions { Name = "player" + i, DataRoot = Path.Combine(m_dir, "p" + i), ClockMode = ClockMode.Real });
@@ -75,6 +76,20 @@ sealed partial class ServerPlayers : IAsyncDisposable
             return m_apps.All(a => a.Session.IsReady && a.Session.Factory!.NetworkManager!.IsInLobby() && a.Host.Scenes.Active?.Name == AppSession.StartSceneName
                 && a.Session.Factory.FriendsManager is not null);
         }, 120), "not every player reached the main menu");
+    }
+
+    /// <summary>Closes player <paramref name="i"/>'s app and starts it again on the same data folder, back to its main menu.</summary>
+    public async Task RestartAsync(int i)
+    {
+        var (old, oldSession, socialId) = m_apps[i];
+        await oldSession.DisposeAsync();
+        old.Dispose();
+        var host = new AppHost(new AppHostOptions { Name = "player" + i, DataRoot = Path.Combine(m_dir, "p" + i), ClockMode = ClockMode.Real });
+        var session = new AppSession(host, m_url!, NullLoggerFactory.Instance);
+        m_apps[i] = (host, session, socialId);
+        host.Pump(session.Start);
+        Assert.True(RunUntil(() => session.IsReady && session.Factory!.NetworkManager!.IsInLobby() && host.Scenes.Active?.Name == AppSession.StartSceneName
+            && session.Factory.FriendsManager is not null, 120), "the restarted app did not reach the main menu");
     }
 
     public T Named<T>(int player, string name) where T : Node =>

@@ -1,6 +1,7 @@
 using Ascent.Engine.Ui;
 using Ascent.Game.Records;
 using Ascent.Game.Shell;
+using Ascent.Game.Social;
 
 namespace Ascent.Game.Menus;
 
@@ -11,6 +12,16 @@ namespace Ascent.Game.Menus;
 public sealed class PlayerProfilePanal : BasicMenu
 {
     public const float m_maxAllowedHeight = 298;
+    public const string AddFriendText = "Add Friend";
+    public const string RequestSentText = "Request Sent";
+    public const string RequestReceivedText = "Request Received";
+    public const string FriendText = "Friend";
+    public const string MutedText = "Muted";
+    public const string MuteText = "Mute";
+    // The scene's "NormalState" / "FriendState" / "UnMuteBG" backgrounds, as colours.
+    public static readonly Color NormalStateColour = new(240, 190, 60);
+    public static readonly Color FriendStateColour = new(150, 170, 150);
+    public static readonly Color UnMuteColour = new(200, 80, 70);
 
     public Label playerName { get; init; } = null!;
     public Label soloScore { get; init; } = null!;
@@ -19,21 +30,56 @@ public sealed class PlayerProfilePanal : BasicMenu
     public Button btnFriend { get; init; } = null!;
     public Button btnMute { get; init; } = null!;
 
+    /// <summary>The table's chat whose mute list the mute button changes; none outside a table.</summary>
+    public TableChat? Chat { get; set; }
+
+    /// <summary>Told when the card closes itself (its close button or the back key).</summary>
+    public event Action? Closed;
+
     string m_playerId = "";
     public string ShownPlayerId => m_playerId;
+    FriendsManager? m_friends;
 
     GameFactory? Factory => GameFactory.InstanceIn(Host);
 
-    protected override void Awake() => btnFriend.SetActive(false);
+    static Label? Caption(Button button) => button.FindDescendant<Label>("Text");
+    public string FriendButtonText => Caption(btnFriend)?.Text ?? "";
+    public string MuteButtonText => Caption(btnMute)?.Text ?? "";
+
+    protected override void Awake()
+    {
+        btnFriend.Clicked += () => Factory?.FriendsManager?.InitFriendList(m_playerId);
+        btnMute.Clicked += MuteChatPressed;
+        btnFriend.SetActive(false);
+    }
 
     /// <summary>The card closes; it is not a view of the stack.</summary>
-    public override void OnBackPressed() => Node.SetActive(false);
+    public override void OnBackPressed()
+    {
+        Node.SetActive(false);
+        Closed?.Invoke();
+    }
 
     // Shown over whatever view is on top, so the key is the card's while it is open.
     protected override bool OwnsBackKey => Node.ActiveInHierarchy;
 
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        Unfollow();
+    }
+
+    protected override void OnDestroy() => Unfollow();
+
+    void Unfollow()
+    {
+        m_friends?.RemoveDelegate(OnFriendsUpdated);
+        m_friends = null;
+    }
+
     public void Initialize(PlayerProfileModel playerModel)
     {
+        Unfollow();
         playerName.Text = playerModel.playerName;
         m_playerId = playerModel.playerFirebaseId;
         soloScore.Text = twoVTwoScore.Text = trophiesScore.Text = "";
@@ -52,8 +98,50 @@ public sealed class PlayerProfilePanal : BasicMenu
             });
         }
         var inRoom = Factory?.NetworkManager?.IsInRoom() ?? false;
-        btnFriend.SetActive(inRoom && !isLocal);
-        btnMute.SetActive(inRoom && !isLocal);
+        var actions = inRoom && !isLocal;
+        btnFriend.SetActive(actions);
+        btnMute.SetActive(actions);
+        if (!actions)
+            return;
+        m_friends = Factory?.FriendsManager;
+        m_friends?.AddDelegate(OnFriendsUpdated);
+        UpdateFriendButton();
+        if (Chat is not null)
+            SetMuted(Chat.IsPlayerMuted(m_playerId));
+    }
+
+    void OnFriendsUpdated(FriendsDelegateEventType _) => UpdateFriendButton();
+
+    void UpdateFriendButton()
+    {
+        var entry = m_friends?.GetFriendById(m_playerId);
+        btnFriend.Interactable = entry is null;
+        btnFriend.Color = entry is null ? NormalStateColour : FriendStateColour;
+        var text = entry?.state switch
+        {
+            null => AddFriendText,
+            State.Send => RequestSentText,
+            State.Recived => RequestReceivedText,
+            State.Friend => FriendText,
+            _ => null,
+        };
+        if (text is not null && Caption(btnFriend) is { } caption)
+            caption.Text = text;
+    }
+
+    public void MuteChatPressed()
+    {
+        if (Chat is null || m_playerId.Length == 0)
+            return;
+        Chat.AddOrRemoveMutePlayer(m_playerId);
+        SetMuted(Chat.IsPlayerMuted(m_playerId));
+    }
+
+    public void SetMuted(bool isMuted)
+    {
+        btnMute.Color = isMuted ? UnMuteColour : NormalStateColour;
+        if (Caption(btnMute) is { } caption)
+            caption.Text = isMuted ? MutedText : MuteText;
     }
 
     public void ShowWins(GamesWinData wins)

@@ -75,6 +75,7 @@ public static class GameScene
         FirebaseChatUIController.Build(table, chat);
         EmojiUIController.Build(table, chat, private2v2: false);
         EmojiUIController.Build(table, chat, private2v2: true);
+        PlayerProfilePanelHandler.Build(table, seats, chat);
         return controller;
     }
 
