@@ -25,7 +25,8 @@ public sealed class TablePlayerCardTests
         var chatB = Component<TableChat>(hostB, "TableChat");
         var seats = GameController.SlotNames.Select(n => Component<PlayerUI>(hostA, n)).ToArray();
         int SeatOf(string id) => Array.FindIndex(seats, s => s.myController?.model.playerFirebaseId == id);
-        Assert.True(players.RunUntil(() => SeatOf(idA) >= 0 && SeatOf(idB) >= 0), "both players are not seated at A's table");
+        Assert.True(players.RunUntil(() => SeatOf(idA) >= 0 && SeatOf(idB) >= 0),
+            $"both players are not seated at A's table: A {idA}, B {idB}, seats {string.Join(", ", seats.Select(s => s.myController?.model.playerFirebaseId ?? "-"))}");
         var (seatA, seatB) = (SeatOf(idA), SeatOf(idB));
 
         // The local seat's card has no actions.

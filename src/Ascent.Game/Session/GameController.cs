@@ -200,15 +200,24 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         var mySeat = GetMyIndexInConnectedPlayers();
         var room = Room;
         var members = room?.Members.OrderBy(m => m.ActorNumber).ToList() ?? new List<RoomMember>();
-        for (var s = 0; s < Math.Min(members.Count + (Practice?.ComputerSeatIds.Count ?? 0), TotalPlayers); s++)
+        var seatCount = Math.Min(members.Count + (Practice?.ComputerSeatIds.Count ?? 0), TotalPlayers);
+        var seatIds = new string[seatCount];
+        for (var s = 0; s < seatCount; s++)
+            seatIds[s] = m_services.IndexHandler.GetPlayerByInd(s);
+        // A seat the seat map does not name yet (its update still on the way) takes a member no seat names,
+        // in arrival order: never a member another seat already shows.
+        var unnamed = new Queue<RoomMember>(members.Where(m => Array.IndexOf(seatIds, m.UserId) < 0));
+        for (var s = 0; s < seatCount; s++)
         {
-            var id = m_services.IndexHandler.GetPlayerByInd(s);
+            var id = seatIds[s];
             PlayerGameModel model;
             if (IsComputerSeat(id))
                 model = new PlayerGameModel(id, id, PracticeTable.NameOf(id));
             else
             {
-                var member = members.Find(m => m.UserId == id) ?? members[0];
+                var member = members.Find(m => m.UserId == id) ?? (unnamed.Count > 0 ? unnamed.Dequeue() : members[0]);
+                if (member.UserId != id)
+                    Debug($"seat {s} is not in the seat map yet ('{id}'): shown as {member.UserId}");
                 var fid = member.CustomProperties["fid"] as string ?? member.UserId;
                 model = new PlayerGameModel(fid, member.UserId, member.NickName, member.CustomProperties["fbid"] as string ?? "");
             }
