@@ -11,7 +11,8 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task<RoomAnswer> Command(string userId, byte[] frame);
 
-    Task ConnectionLost(string userId);
+    /// <summary>The member's connection through <paramref name="frontEnd"/> is gone.</summary>
+    Task ConnectionLost(string userId, SiloAddress frontEnd);
 
     /// <summary>Whether the user is in the room through a connection (false from a room made anew after its node was lost).</summary>
     Task<bool> HasActiveMember(string userId);

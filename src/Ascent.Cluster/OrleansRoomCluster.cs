@@ -56,7 +56,7 @@ public sealed class OrleansRoomCluster(IGrainFactory grains, ILocalSiloDetails s
     {
         try
         {
-            await grains.GetGrain<IRoomGrain>(roomName).ConnectionLost(userId);
+            await grains.GetGrain<IRoomGrain>(roomName).ConnectionLost(userId, silo.SiloAddress);
         }
         finally
         {

@@ -89,8 +89,12 @@ public sealed class RoomGrain(IOptions<RoomServerOptions> options, TimeProvider 
         return Task.FromResult(Answer(m_room.Command(userId, frame)));
     }
 
-    public Task ConnectionLost(string userId)
+    public Task ConnectionLost(string userId, SiloAddress frontEnd)
     {
+        // A node whose connection was replaced through another node reports its loss after the
+        // takeover: the member plays on through the newer connection.
+        if (m_frontEnds.TryGetValue(userId, out var current) && !current.Equals(frontEnd))
+            return Task.CompletedTask;
         m_frontEnds.Remove(userId);
         m_room?.ConnectionLost(userId);
         AfterCall();
