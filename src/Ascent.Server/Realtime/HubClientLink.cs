@@ -69,6 +69,8 @@ public sealed class HubClientLink : IClientLink
             {
                 while (m_queue.Reader.TryRead(out var frame))
                 {
+                    // Read before the release: a released frame goes back to its pool and may hold another frame's bytes.
+                    var length = frame.Length;
                     try
                     {
                         // The protocol writes the argument into the connection before the send completes,
@@ -82,7 +84,7 @@ public sealed class HubClientLink : IClientLink
                     {
                         frame.Shared?.Release();
                     }
-                    Interlocked.Add(ref m_queuedBytes, -frame.Length);
+                    Interlocked.Add(ref m_queuedBytes, -length);
                 }
             }
         }
