@@ -25,6 +25,38 @@ public sealed class NetworkTests
     }
 
     [Fact]
+    public async Task Every_refused_connection_hears_why()
+    {
+        // The refusal is the connection's last frame: a close that overtakes it would read as an
+        // unreachable server, and the app would keep retrying a token that can never work.
+        await using var world = await NetworkWorld.StartAsync();
+        var wrongKey = new Backend.Auth.SessionTokenService(Backend.Auth.SessionTokenService.NewKey());
+        var refused = Enumerable.Range(0, 40).Select(i => world.NewClient("mallory" + i)).ToList();
+        foreach (var c in refused)
+            c.Do(x => x.Connect(wrongKey.Issue(c.UserId, TimeSpan.FromHours(1))));
+        await world.Until(() => refused.All(c => c.Causes.Count >= 1), "every refusal");
+        Assert.All(refused, c => Assert.Equal((DisconnectCause.InvalidAuthentication, "bad token signature"), (c.Causes[0], c.Client.LastDisconnectMessage)));
+
+        // A client that ignores its refusal and keeps the connection open is cut off all the same.
+        var frames = new System.Collections.Concurrent.ConcurrentQueue<byte[]>();
+        var closed = new TaskCompletionSource();
+        var raw = new HubConnectionBuilder()
+            .WithUrl(new Uri(world.Address, "/realtime"), o =>
+            {
+                o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+                o.Headers["Authorization"] = "Bearer " + wrongKey.Issue("mallory", TimeSpan.FromHours(1));
+            })
+            .Build();
+        raw.On<byte[]>("frame", f => frames.Enqueue(f));
+        raw.Closed += _ => { closed.TrySetResult(); return Task.CompletedTask; };
+        await raw.StartAsync(TestContext.Current.CancellationToken);
+        await closed.Task.WaitAsync(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken);
+        Assert.Equal([(byte)ServerMessage.Disconnect], frames.Select(f => f[0]));
+        await raw.DisposeAsync();
+    }
+
+    [Fact]
     public async Task The_token_of_a_deleted_account_is_refused()
     {
         await using var world = await NetworkWorld.StartAsync();

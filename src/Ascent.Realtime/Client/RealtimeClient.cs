@@ -213,7 +213,8 @@ public sealed class RealtimeClient
             return;
         }
         m_connection = task.Result;
-        if (State == ClientState.Disconnecting)
+        // Disconnecting on the app's request, or the server's refusal came in before the start finished.
+        if (State == ClientState.Disconnecting || m_pendingCause is not null)
         {
             m_connection.Close();
             return;

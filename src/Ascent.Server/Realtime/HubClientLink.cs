@@ -18,6 +18,9 @@ public sealed class HubClientLink : IClientLink
     readonly long m_maxQueuedBytes;
     long m_queuedBytes;
 
+    /// <summary>How long a closed link waits for its client to close on the last frame.</summary>
+    static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(2);
+
     public HubClientLink(ISingleClientProxy client, HubCallerContext context, ILogger log, long maxQueuedBytes)
     {
         m_client = client;
@@ -92,8 +95,17 @@ public sealed class HubClientLink : IClientLink
         {
             m_log.LogDebug(e, "sending to {Connection} ended", m_context.ConnectionId);
         }
-        // Everything queued has gone out (or the connection is gone): end it, and give back what never left.
+        // Everything queued has gone out (or the connection is gone). An abort right away can cut
+        // off bytes still on their way out, the last frame (why the connection ends) among them, so
+        // the client is given a moment to close on that frame before the connection is cut.
         m_queue.Writer.TryComplete();
+        try
+        {
+            await Task.Delay(CloseGrace, m_context.ConnectionAborted);
+        }
+        catch (OperationCanceledException)
+        {
+        }
         m_context.Abort();
         while (m_queue.Reader.TryRead(out var left))
             left.Shared?.Release();
