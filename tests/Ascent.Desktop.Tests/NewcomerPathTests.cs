@@ -69,6 +69,8 @@ public sealed class NewcomerPathTests
         players.Click(0, players.Named<Button>(0, "btn_Casual"));
         Assert.True(players.RunUntil(() => a.Factory.NetworkManager!.IsInRoom() && a.Factory.NetworkManager.IsMasterClient()), "no casual room");
         players.Click(0, players.Named<Button>(0, "btn_Friends"));
+        // The list fills from the friend entries as they load, so B's row may come a frame or two later.
+        Assert.True(players.RunUntil(() => friends.FriendCells.Any(r => r.Node.ActiveSelf && r.PlayerId == idB)), "B is not in A's friend list");
         var bRow = friends.FriendCells.Single(r => r.Node.ActiveSelf && r.PlayerId == idB);
         Assert.True(players.RunUntil(() => bRow.btn_invite.ActiveSelf), "no invite button for B");
         players.Click(0, bRow.btn_invite);
