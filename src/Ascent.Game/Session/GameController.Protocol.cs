@@ -34,11 +34,7 @@ public sealed partial class GameController
 
     // ---- remote calls ----
 
-    void Send(string name, RpcTarget target, params object?[] args)
-    {
-        if (!m_channel.Send(name, target, args))
-            Debug($"remote call {name} not sent (not in a room)");
-    }
+    void Send(string name, RpcTarget target, params object?[] args) => m_channel.Send(name, target, args);
 
     void Refuse(string what)
     {
@@ -47,13 +43,6 @@ public sealed partial class GameController
             RefusedMessages.RemoveAt(0);
         RefusedMessages.Add(what);
         Warn("Refused: " + what);
-    }
-
-    void OnRpcReceived(RpcCall call)
-    {
-        if (m_destroyed)
-            return;
-        m_calls.Dispatch(call, IsMaster, Refuse);
     }
 
     /// <summary>The table's remote calls, and which of them only the master client may send.</summary>
@@ -281,8 +270,6 @@ public sealed partial class GameController
     }
 
     // ---- moves ----
-
-    public void OnAPlayerMadeAMove(Move newMove) => Send(TableProtocol.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJson.ToJson(newMove));
 
     /// <summary>
     /// Applies a received move on this member's copy. The same acceptance check runs on every member,

@@ -53,7 +53,7 @@ public sealed partial class GameController
         if (seat is null || IsAiActiveForPlayer(playerID))
             return;
         var ai = new PlayerControllerAI(this);
-        ai.InitPlayer(seat.model, seat.hasTurn, seat.myUi, OnAPlayerMadeAMove, seat.playerNumber, OnAPlayersCardsFinished, PlayerInGameConnectivityStatusChanged);
+        ai.InitPlayer(seat.model, seat.hasTurn, seat.myUi, m_channel.SendMove, seat.playerNumber, OnAPlayersCardsFinished, PlayerInGameConnectivityStatusChanged);
         ai.newCardSelected += OnACardWasSelected;
         allAIPlayers.Add(ai);
         TakeoversSeen++;

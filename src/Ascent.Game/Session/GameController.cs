@@ -92,7 +92,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         m_views = views;
         m_networkManager = services.Network;
         // Made here, not on waking, so that the room can be read from the start.
-        m_channel = new TableChannel(services.Network.Client);
+        m_channel = new TableChannel(services.Network.Client, Debug);
         cardDistributor = new CardDistributor(services.DealRandom);
         m_calls = BuildCallTable();
     }
@@ -155,7 +155,8 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         Category = m_services.GameManager.CurrentGameCategory;
         RoomType = m_services.GameManager.CurrentGameRoomType;
         m_networkManager.ShouldRejoinRoomOnDisconnect = true;
-        m_channel.CallReceived += OnRpcReceived;
+        // The channel runs the table's calls itself; a destroyed table's channel is disposed and hears none.
+        m_channel.Answer(m_calls, IsMaster, Refuse);
         m_channel.ChangesReceived += OnRoomPropertiesChanged;
         m_channel.JoinedLobby += OnJoinedLobby;
         m_channel.JoinedRoom += OnPlayerReJoinedRoom;
@@ -222,7 +223,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
                 model = new PlayerGameModel(fid, member.UserId, member.NickName, member.CustomProperties["fbid"] as string ?? "");
             }
             var controller = new PlayerController(this);
-            controller.InitPlayer(model, false, allPlayerUi[SlotOfSeat(s, mySeat)], OnAPlayerMadeAMove, s, OnAPlayersCardsFinished, PlayerInGameConnectivityStatusChanged);
+            controller.InitPlayer(model, false, allPlayerUi[SlotOfSeat(s, mySeat)], m_channel.SendMove, s, OnAPlayersCardsFinished, PlayerInGameConnectivityStatusChanged);
             controller.newCardSelected += OnACardWasSelected;
             allPlayers.Add(controller);
         }
