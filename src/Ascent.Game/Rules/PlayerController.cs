@@ -166,7 +166,6 @@ public class PlayerController : IHandOwner
     {
         if (!_hasTurn)
             return;
-        m_game.Debug("ExecuteTurn:: " + m_game.seniorPlayer);
         m_game.StartMoveTimeoutTimer();
         _myUi?.ShowHidePassButton(m_game.seniorPlayer != _playerNumber && m_game.currentGameState == GameState.gamePlaying);
         _myUi?.SetTurnHighlight(true);
@@ -339,7 +338,6 @@ public class PlayerController : IHandOwner
 
     public virtual void EventHeard(SystemEvents systemEvent, object? payload)
     {
-        m_game.Debug($"Event heard ? {systemEvent} {m_game.currentGameState} {model.photonNetworkId} {_hasTurn}");
         if (systemEvent != SystemEvents.cardDistributionAnimationDone)
             return;
         if (m_game.currentGameState == GameState.gamePlaying)
