@@ -1,6 +1,5 @@
 using Ascent.Game.Online;
 using Ascent.Game.Session;
-using Ascent.Game.TableUi;
 using Ascent.Rules.Cards;
 using Ascent.Rules.Hand;
 using Ascent.Rules.Moves;
@@ -45,8 +44,8 @@ public class PlayerController : IHandOwner
     public PlayerCardDeck CarDeck => carDeck;
     public int playerNumber => _playerNumber;
     public bool hasTurn => _hasTurn;
-    /// <summary>The seat's view when it is the table's own (null with another view or none).</summary>
-    public PlayerUI? myUi => _myUi as PlayerUI;
+    /// <summary>The table the seat sits at.</summary>
+    public GameController Game => m_game;
     public Move lastMoveMade => _lastMoveMade;
 
     // ---- IHandOwner ----

@@ -165,7 +165,7 @@ public sealed partial class GameController
             seat.SetNewCardDeck(new PlayerCardDeck(), true);
             seat.Reset();
             seat.RefreshPlayer();
-            seat.myUi?.HideShowCrown(false);
+            SeatUi(seat)?.HideShowCrown(false);
             if (RoomType == GameRoomType.Public && allAIPlayers.Find(ai => ai.model.photonNetworkId == seat.model.photonNetworkId) is { } ai)
             {
                 ai.Reset();
@@ -486,7 +486,7 @@ public sealed partial class GameController
             }
             if (publication.Scores.TryGetValue(seat.playerNumber, out var score))
             {
-                seat.myUi?.SetNameAndScore(seat.model.playerName, score.Total);
+                SeatUi(seat)?.SetNameAndScore(seat.model.playerName, score.Total);
                 if (score.Round == TotalPlayers - 1 && !hasShownCrown)
                     ShowCrown(seat.playerNumber);
                 any = true;
@@ -601,14 +601,14 @@ public sealed partial class GameController
     void ShowCrown(int seat)
     {
         HideAllCrowns();
-        allPlayers[seat].myUi?.HideShowCrown(true);
+        SeatUi(seat)?.HideShowCrown(true);
         hasShownCrown = true;
     }
 
     void HideAllCrowns()
     {
         foreach (var p in allPlayers)
-            p.myUi?.HideShowCrown(false);
+            SeatUi(p)?.HideShowCrown(false);
         hasShownCrown = false;
     }
 }

@@ -28,7 +28,7 @@ public class MovePathTests(ITestOutputHelper output)
         var traces = new List<(TurnProbe Probe, Func<List<string>?> Tapped, Action Forget)>();
         foreach (var seat in table.Seats)
         {
-            var probe = seat.Local!.myUi!.turnHighlight.AddComponent(new TurnProbe());
+            var probe = seat.Local!.SeatUi()!.turnHighlight.AddComponent(new TurnProbe());
             List<string>? tapped = null;
             table.Gates[seat.UserId].FrameReceived += _ =>
             {
