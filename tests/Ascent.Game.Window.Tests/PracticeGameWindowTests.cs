@@ -5,6 +5,7 @@ using Ascent.Game.Menus;
 using Ascent.Game.Rules;
 using Ascent.Game.Session;
 using Ascent.Game.TableUi;
+using Ascent.Game.Tests.Support;
 using Ascent.Rules.Moves;
 
 namespace Ascent.Game.Window.Tests;
@@ -85,7 +86,7 @@ public class PracticeGameWindowTests(PrivateDisplay display)
         await app.SaveScreenshot(Path.Combine(Shots, "app-deal.png"));
 
         var local = await app.Read(() => game.allPlayers.Find(p => p.isLocalPlayer)!);
-        var ui = local.myUi!;
+        var ui = local.SeatUi()!;
         var scores = game.scoreUi!;
         var swap = game.swapUi!;
         var midTrickSaved = false;
@@ -193,7 +194,7 @@ public class PracticeGameWindowTests(PrivateDisplay display)
     static async Task Settle(DesktopAppWindow app, PlayerController local)
     {
         app.FrameLength = TimeSpan.FromSeconds(1.0 / 60);
-        string Places() => string.Join(";", local.myUi!.cardHolderParent.Cards.Select(c => c.Node.WorldBounds.ToString()));
+        string Places() => string.Join(";", local.SeatUi()!.cardHolderParent.Cards.Select(c => c.Node.WorldBounds.ToString()));
         var still = 0;
         var last = await app.Read(Places);
         for (var i = 0; i < 600 && still < 10; i++)
@@ -245,7 +246,7 @@ public class PracticeGameWindowTests(PrivateDisplay display)
         {
             var (card, at) = await app.Read(() =>
             {
-                var view = local.myUi!.cardHolderParent.Cards.First(c => c.myController!.Key == key);
+                var view = local.SeatUi()!.cardHolderParent.Cards.First(c => c.myController!.Key == key);
                 return (view, VisiblePoint(app, view.Node));
             });
             var wasSelected = await app.Read(() => card.myController!.IsCardSelected);
@@ -284,7 +285,7 @@ public class PracticeGameWindowTests(PrivateDisplay display)
     /// <summary>Plays the chosen cards (the Play button clicked, or Space, in turn) or passes with P; waits for the move to be applied.</summary>
     async Task FinishTurn(DesktopAppWindow app, GameController game, PlayerController local, List<string> chosen)
     {
-        var ui = local.myUi!;
+        var ui = local.SeatUi()!;
         var before = await app.Read(() => game.MovesApplied);
         await ClickCards(app, local, chosen);
         if (chosen.Count > 0 && await app.Read(() => ui.IsMoveButtonShown))
@@ -330,7 +331,7 @@ public class PracticeGameWindowTests(PrivateDisplay display)
     {
         await app.Frame();
         var frame = await app.Capture();
-        var ui = local.myUi!;
+        var ui = local.SeatUi()!;
         var (cards, pass, passColour, play, playColour, playShown) = await app.Read(() => (
             ui.cardHolderParent.Cards.Select(c => c.Node.WorldBounds).ToList(),
             ui.passButton.WorldBounds, ui.passButton.Color, ui.moveButton.WorldBounds, ui.moveButton.Color, ui.IsMoveButtonShown));

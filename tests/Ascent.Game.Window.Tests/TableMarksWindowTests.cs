@@ -55,7 +55,7 @@ public class TableMarksWindowTests
         {
             var g = me.G;
             var local = me.Local!;
-            var ui = local.myUi!;
+            var ui = local.SeatUi()!;
             Assert.True(table.RunUntil(() => local.hasTurn && g.MovesApplied >= 2 && g.DealingAnimation is { } d && !d.isAnimating(), 300), "no local turn after some moves");
             table.Run(2); // the spread and the turn's growth
 
@@ -97,7 +97,7 @@ public class TableMarksWindowTests
             Assert.True(frame.Count(corner, Light) > 20, "the target in the corner");
             foreach (var p in g.allPlayers)
             {
-                var seat = p.myUi!;
+                var seat = p.SeatUi()!;
                 var team = Px(seat.teamBadge.WorldBounds);
                 Assert.True(Near(frame.At(team.X + 6, team.Center.Y), seat.teamBadge.Color, 24), $"team badge of {p} {frame.At(team.X + 6, team.Center.Y)}");
                 if (p.isLocalPlayer)
@@ -110,8 +110,8 @@ public class TableMarksWindowTests
             var parts = new List<(string What, UiRect Where)>();
             foreach (var p in g.allPlayers)
             {
-                parts.Add(($"plate of {p}", p.myUi!.chairImage.WorldBounds));
-                var cards = p.myUi.cardHolderParent.Cards;
+                parts.Add(($"plate of {p}", p.SeatUi()!.chairImage.WorldBounds));
+                var cards = p.SeatUi()!.cardHolderParent.Cards;
                 if (cards.Count > 0)
                 {
                     var first = cards[0].Node.WorldBounds;
@@ -180,10 +180,10 @@ public class TrickWindowTests
             var centre = g.handUi!;
 
             // A pass on some plate: its note is drawn.
-            Assert.True(table.RunUntil(() => g.allPlayers.Any(p => p.myUi!.SeatNoteShown == PlayerUI.PassNote), 600), "no pass noted");
+            Assert.True(table.RunUntil(() => g.allPlayers.Any(p => p.SeatUi()!.SeatNoteShown == PlayerUI.PassNote), 600), "no pass noted");
             table.Step();
             Save("pass-note.png");
-            var noted = g.allPlayers.First(p => p.myUi!.SeatNoteShown == PlayerUI.PassNote).myUi!;
+            var noted = g.allPlayers.First(p => p.SeatUi()!.SeatNoteShown == PlayerUI.PassNote).SeatUi()!;
             Assert.True(Capture().Count(noted.seatNote.WorldBounds, c => c.R > 170 && c.G > 140 && c.B < c.R - 30) > 20, "the pass note is not drawn");
 
             Assert.True(table.RunUntil(() => centre.LastTrick.Count > 0 && centre.IsTrickLeaving, 600), "no trick ended");
@@ -200,14 +200,14 @@ public class TrickWindowTests
             Assert.Equal(0, frame.Count(centre.Node.WorldBounds, CardFace));
 
             // The pointer on an opponent's card count, then on a green dot: each says what it means.
-            var other = g.allPlayers.First(p => !p.isLocalPlayer).myUi!;
+            var other = g.allPlayers.First(p => !p.isLocalPlayer).SeatUi()!;
             host.Input.PointerMove(host.Screen.UiToPixel(other.cardCountBadge.WorldBounds.Center));
             table.Step();
             Assert.Equal(PlayerUI.CountTip, other.MarkTipShown);
             Save("mark-tip.png");
             var tip = other.markTip.Parent!.WorldBounds;
             Assert.True(Capture().Count(tip, c => c.R > 230 && c.G > 230 && c.B > 210) > tip.Width * tip.Height * 0.5f, "the tip's pale strip");
-            if (g.allPlayers.Select(p => p.myUi!).FirstOrDefault(u => u.lastPlayed.ActiveInHierarchy) is { } dotted)
+            if (g.allPlayers.Select(p => p.SeatUi()!).FirstOrDefault(u => u.lastPlayed.ActiveInHierarchy) is { } dotted)
             {
                 host.Input.PointerMove(host.Screen.UiToPixel(dotted.lastPlayed.WorldBounds.Center));
                 table.Step();
@@ -216,7 +216,7 @@ public class TrickWindowTests
             }
             host.Input.PointerMove(new System.Numerics.Vector2(640, 120));
             table.Step();
-            Assert.All(g.allPlayers, p => Assert.Null(p.myUi!.MarkTipShown));
+            Assert.All(g.allPlayers, p => Assert.Null(p.SeatUi()!.MarkTipShown));
 
             me.Player.Host.Input.KeyDown(Ascent.Engine.Input.Key.L);
             table.Step();
@@ -232,7 +232,7 @@ public class TrickWindowTests
             me.Player.Host.Input.KeyDown(Ascent.Engine.Input.Key.L);
 
             // The hand by suit.
-            var ui = me.Local!.myUi!;
+            var ui = me.Local!.SeatUi()!;
             me.Player.Host.Input.KeyDown(Ascent.Engine.Input.Key.S);
             table.Run(0.3);
             Save("sorted-by-suit.png");

@@ -95,7 +95,7 @@ public class TableWindowTests
             Assert.True(table.RunUntil(() => me.G.allAIPlayers.Count == 2, 60), "the computer players never took the seats");
 
             // Mid-trick on the local turn, after some moves are on the table.
-            var ui = me.Local!.myUi!;
+            var ui = me.Local!.SeatUi()!;
             Assert.True(table.RunUntil(() => me.G.MovesApplied >= 3 && me.Local.hasTurn && ui.IsPassButtonShown, 300), "no local turn with moves on the table");
             table.Run(0.6);
             // Select a card so that the play button is up too when the rules allow it.
@@ -206,8 +206,8 @@ public class TableWindowTests
             static bool Overlap(UiRect a, UiRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
             foreach (var player in me.G.allPlayers)
             {
-                Assert.False(Overlap(voteBounds, player.myUi!.chairImage.WorldBounds), $"the vote covers {player.model.playerName}'s seat");
-                Assert.All(player.myUi.cardHolderParent.Cards, c => Assert.False(Overlap(voteBounds, c.Node.WorldBounds), $"the vote covers {player.model.playerName}'s card {c.Node.Name}"));
+                Assert.False(Overlap(voteBounds, player.SeatUi()!.chairImage.WorldBounds), $"the vote covers {player.model.playerName}'s seat");
+                Assert.All(player.SeatUi()!.cardHolderParent.Cards, c => Assert.False(Overlap(voteBounds, c.Node.WorldBounds), $"the vote covers {player.model.playerName}'s card {c.Node.Name}"));
             }
             // A single card in the middle lies at a random angle: the corners of its axis-aligned bounds are
             // empty table, so what counts is whether a point of the panel lies on the card itself.

@@ -30,6 +30,56 @@ public sealed class WireTests
         Assert.True(((PropertyTable)table["a"]!).ContainsKey("n"));
     }
 
+    static string ReadText(string text)
+    {
+        var w = new WireWriter();
+        w.WriteValue(text);
+        return (string)new WireReader(w.ToArray()).ReadValue()!;
+    }
+
+    /// <summary>
+    /// Short ASCII texts read from different frames are one string; texts that share a slot, long ones
+    /// and ones outside ASCII still read as written, and bad UTF-8 is still refused.
+    /// </summary>
+    [Fact]
+    public void Short_texts_are_shared_between_frames_and_still_read_as_written()
+    {
+        Assert.Same(ReadText("0_3"), ReadText("0_3"));
+        Assert.Same(ReadText("cards_alice"), ReadText("cards_alice"));
+        // More texts than slots: each one read back is the text written, wherever it was kept.
+        var texts = Enumerable.Range(0, 5000).Select(i => "k" + i).ToList();
+        foreach (var text in texts)
+            Assert.Equal(text, ReadText(text));
+        foreach (var text in texts)
+            Assert.Equal(text, ReadText(text));
+        Assert.Equal("", ReadText(""));
+        Assert.Equal("ë_3", ReadText("ë_3"));
+        var longText = new string('x', ShortTextCache.MaxBytes + 1);
+        Assert.Equal(longText, ReadText(longText));
+        Assert.NotSame(ReadText(longText), ReadText(longText));
+        Assert.Throws<WireFormatException>(() => new WireReader(new byte[] { (byte)WireTag.String, 3, (byte)'a', 0xC3, 0x28 }).ReadValue());
+    }
+
+    [Fact]
+    public void Readers_on_several_threads_sharing_short_texts_each_read_what_was_written()
+    {
+        var frames = Enumerable.Range(0, 3000).Select(i =>
+        {
+            var w = new WireWriter();
+            w.WriteValue("u" + i % 1500);
+            return (Text: "u" + i % 1500, Frame: w.ToArray());
+        }).ToArray();
+        var wrong = 0;
+        Parallel.For(0, 8, t =>
+        {
+            for (var round = 0; round < 20; round++)
+                foreach (var (text, frame) in frames)
+                    if ((string)new WireReader(frame).ReadValue()! != text)
+                        Interlocked.Increment(ref wrong);
+        });
+        Assert.Equal(0, wrong);
+    }
+
     [Fact]
     public void Values_without_a_wire_form_and_too_deep_tables_are_refused_when_writing()
     {

@@ -143,8 +143,9 @@ sealed class BenchTable : IDisposable
             else if (game.currentGameState == GameState.cardSwapping && local.playerNumber == game.GetLastRoundWinningPlayer() && !local.swapCardSelectedAndSent)
                 pending = () =>
                 {
-                    local.myUi!.TapCard(0);
-                    local.myUi.MoveButtonPressed();
+                    var ui = game.SeatUi(local)!;
+                    ui.TapCard(0);
+                    ui.MoveButtonPressed();
                 };
         }
         if (pending is null)
@@ -162,7 +163,7 @@ sealed class BenchTable : IDisposable
     static void Play(GameController game, PlayerController local)
     {
         var hand = local.carDeck;
-        var ui = local.myUi!;
+        var ui = game.SeatUi(local)!;
         var senior = game.seniorPlayer == local.playerNumber;
         var move = game.firstGameStartingTurn ? hand.GetBestFirstMove() : hand.GetBestPossibleMove(game.highestMoveOnTable, senior);
         foreach (var key in move.listOfCardsInMove)

@@ -1,4 +1,5 @@
 using Ascent.Game.Session;
+using Ascent.Game.TableUi;
 using Ascent.Rules.Moves;
 
 namespace Ascent.Game.Rules;
@@ -16,7 +17,7 @@ public static class AutoMoveChooser
     /// </summary>
     public static Func<AutoMoveKind>? Pending(GameController game, PlayerController seat)
     {
-        if (seat.myUi is null || !seat.hasTurn || game.IsAiActiveForPlayer(seat.model.photonNetworkId))
+        if (game.SeatUi(seat) is null || !seat.hasTurn || game.IsAiActiveForPlayer(seat.model.photonNetworkId))
             return null;
         if (game.DealingAnimation is { } deal && deal.isAnimating())
             return null;
@@ -25,7 +26,7 @@ public static class AutoMoveChooser
         if (game.currentGameState == GameState.cardSwapping && seat.playerNumber == game.GetLastRoundWinningPlayer() && !seat.swapCardSelectedAndSent)
             return () =>
             {
-                GiveSwapCard(seat);
+                GiveSwapCard(game, seat);
                 return AutoMoveKind.SwapCardGiven;
             };
         return null;
@@ -53,10 +54,10 @@ public static class AutoMoveChooser
     /// </summary>
     public static AutoMoveKind PlayTurn(GameController game, PlayerController seat)
     {
-        var ui = seat.myUi!;
+        var ui = game.SeatUi(seat)!;
         var senior = game.seniorPlayer == seat.playerNumber;
         var move = ChooseMove(game, seat);
-        if (move.listOfCardsInMove.Count > 0 && TapAll(seat, move) && ui.IsMoveButtonShown)
+        if (move.listOfCardsInMove.Count > 0 && TapAll(ui, seat, move) && ui.IsMoveButtonShown)
         {
             ui.moveButton.Click();
             return AutoMoveKind.Played;
@@ -73,9 +74,9 @@ public static class AutoMoveChooser
     }
 
     /// <summary>Taps the swap card the search chooses (the lowest card when that one cannot be given) and gives it.</summary>
-    public static void GiveSwapCard(PlayerController seat)
+    public static void GiveSwapCard(GameController game, PlayerController seat)
     {
-        var ui = seat.myUi!;
+        var ui = game.SeatUi(seat)!;
         ui.TapCard(seat.carDeck.GetAllCardKeys().IndexOf(ChooseSwapCard(seat)));
         if (!ui.IsMoveButtonShown)
         {
@@ -85,14 +86,14 @@ public static class AutoMoveChooser
         ui.MoveButtonPressed();
     }
 
-    static bool TapAll(PlayerController seat, Move move)
+    static bool TapAll(PlayerUI ui, PlayerController seat, Move move)
     {
         foreach (var key in move.listOfCardsInMove)
         {
             var index = seat.carDeck.GetAllCardKeys().IndexOf(key);
             if (index < 0)
                 return false;
-            seat.myUi!.TapCard(index);
+            ui.TapCard(index);
         }
         return true;
     }

@@ -1,6 +1,5 @@
 using Ascent.Game.Online;
 using Ascent.Game.Session;
-using Ascent.Game.TableUi;
 using Ascent.Rules.Cards;
 using Ascent.Rules.Hand;
 using Ascent.Rules.Moves;
@@ -45,8 +44,8 @@ public class PlayerController : IHandOwner
     public PlayerCardDeck CarDeck => carDeck;
     public int playerNumber => _playerNumber;
     public bool hasTurn => _hasTurn;
-    /// <summary>The seat's view when it is the table's own (null with another view or none).</summary>
-    public PlayerUI? myUi => _myUi as PlayerUI;
+    /// <summary>The table the seat sits at.</summary>
+    public GameController Game => m_game;
     public Move lastMoveMade => _lastMoveMade;
 
     // ---- IHandOwner ----
@@ -166,7 +165,6 @@ public class PlayerController : IHandOwner
     {
         if (!_hasTurn)
             return;
-        m_game.Debug("ExecuteTurn:: " + m_game.seniorPlayer);
         m_game.StartMoveTimeoutTimer();
         _myUi?.ShowHidePassButton(m_game.seniorPlayer != _playerNumber && m_game.currentGameState == GameState.gamePlaying);
         _myUi?.SetTurnHighlight(true);
@@ -339,7 +337,6 @@ public class PlayerController : IHandOwner
 
     public virtual void EventHeard(SystemEvents systemEvent, object? payload)
     {
-        m_game.Debug($"Event heard ? {systemEvent} {m_game.currentGameState} {model.photonNetworkId} {_hasTurn}");
         if (systemEvent != SystemEvents.cardDistributionAnimationDone)
             return;
         if (m_game.currentGameState == GameState.gamePlaying)

@@ -34,11 +34,7 @@ public sealed partial class GameController
 
     // ---- remote calls ----
 
-    void Send(string name, RpcTarget target, params object?[] args)
-    {
-        if (!m_channel.Send(name, target, args))
-            Debug($"remote call {name} not sent (not in a room)");
-    }
+    void Send(string name, RpcTarget target, params object?[] args) => m_channel.Send(name, target, args);
 
     void Refuse(string what)
     {
@@ -47,13 +43,6 @@ public sealed partial class GameController
             RefusedMessages.RemoveAt(0);
         RefusedMessages.Add(what);
         Warn("Refused: " + what);
-    }
-
-    void OnRpcReceived(RpcCall call)
-    {
-        if (m_destroyed)
-            return;
-        m_calls.Dispatch(call, IsMaster, Refuse);
     }
 
     /// <summary>The table's remote calls, and which of them only the master client may send.</summary>
@@ -176,7 +165,7 @@ public sealed partial class GameController
             seat.SetNewCardDeck(new PlayerCardDeck(), true);
             seat.Reset();
             seat.RefreshPlayer();
-            seat.myUi?.HideShowCrown(false);
+            SeatUi(seat)?.HideShowCrown(false);
             if (RoomType == GameRoomType.Public && allAIPlayers.Find(ai => ai.model.photonNetworkId == seat.model.photonNetworkId) is { } ai)
             {
                 ai.Reset();
@@ -281,8 +270,6 @@ public sealed partial class GameController
     }
 
     // ---- moves ----
-
-    public void OnAPlayerMadeAMove(Move newMove) => Send(TableProtocol.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJson.ToJson(newMove));
 
     /// <summary>
     /// Applies a received move on this member's copy. The same acceptance check runs on every member,
@@ -499,7 +486,7 @@ public sealed partial class GameController
             }
             if (publication.Scores.TryGetValue(seat.playerNumber, out var score))
             {
-                seat.myUi?.SetNameAndScore(seat.model.playerName, score.Total);
+                SeatUi(seat)?.SetNameAndScore(seat.model.playerName, score.Total);
                 if (score.Round == TotalPlayers - 1 && !hasShownCrown)
                     ShowCrown(seat.playerNumber);
                 any = true;
@@ -614,14 +601,14 @@ public sealed partial class GameController
     void ShowCrown(int seat)
     {
         HideAllCrowns();
-        allPlayers[seat].myUi?.HideShowCrown(true);
+        SeatUi(seat)?.HideShowCrown(true);
         hasShownCrown = true;
     }
 
     void HideAllCrowns()
     {
         foreach (var p in allPlayers)
-            p.myUi?.HideShowCrown(false);
+            SeatUi(p)?.HideShowCrown(false);
         hasShownCrown = false;
     }
 }

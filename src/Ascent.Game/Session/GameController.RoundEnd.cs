@@ -117,7 +117,7 @@ public sealed partial class GameController : ILoadProgressDelegate
                 UtilityFunctions.GetUrlForProfilePhoto(p.model.playerFacebookId),
                 p.model.playerFacebookId.Length > 0 ? p.model.playerFacebookId : p.model.playerFirebaseId,
                 Math.Clamp(TotalPlayers - GetScore(p.playerNumber).round, 1, Math.Max(1, TotalPlayers)),
-                p.myUi?.PictureColour)))
+                SeatUi(p)?.PictureColour)))
             .OrderBy(x => x.Data.Pos)
             .ThenBy(x => x.Seat)
             .Select(x => x.Data)

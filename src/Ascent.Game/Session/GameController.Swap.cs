@@ -114,8 +114,8 @@ public sealed partial class GameController
         {
             if (seat.isLocalPlayer)
                 continue;
-            seat.myUi?.ShowCardHolderBlocker(!visibility);
-            seat.myUi?.HideRequestCard();
+            SeatUi(seat)?.ShowCardHolderBlocker(!visibility);
+            SeatUi(seat)?.HideRequestCard();
         }
     }
 
@@ -175,8 +175,8 @@ public sealed partial class GameController
             winnerHand.RemoveCardFromDeck(cardKey);
             loserHand.AddToDeck(b);
             loserHand.SortCards();
-            allPlayers[winner].myUi?.RefreshPlayerUi();
-            allPlayers[loser].myUi?.RefreshPlayerUi();
+            SeatUi(winner)?.RefreshPlayerUi();
+            SeatUi(loser)?.RefreshPlayerUi();
             if (IsMasterClient)
                 SwappingScenerioPkg();
         }

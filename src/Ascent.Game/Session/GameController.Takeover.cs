@@ -53,7 +53,7 @@ public sealed partial class GameController
         if (seat is null || IsAiActiveForPlayer(playerID))
             return;
         var ai = new PlayerControllerAI(this);
-        ai.InitPlayer(seat.model, seat.hasTurn, seat.myUi, OnAPlayerMadeAMove, seat.playerNumber, OnAPlayersCardsFinished, PlayerInGameConnectivityStatusChanged);
+        ai.InitPlayer(seat.model, seat.hasTurn, SeatUi(seat), m_channel.SendMove, seat.playerNumber, OnAPlayersCardsFinished, PlayerInGameConnectivityStatusChanged);
         ai.newCardSelected += OnACardWasSelected;
         allAIPlayers.Add(ai);
         TakeoversSeen++;
@@ -251,7 +251,7 @@ public sealed partial class GameController
         Table.Apply(new TablePublication { Scores = publication.Scores }, cardDistributor.GetCardWithKey);
         foreach (var seat in allPlayers)
             if (publication.Scores.TryGetValue(seat.playerNumber, out var score))
-                seat.myUi?.SetNameAndScore(seat.model.playerName, score.Total);
+                SeatUi(seat)?.SetNameAndScore(seat.model.playerName, score.Total);
         if (table.MaxScore is int ms && ms > currentMaxScore)
             currentMaxScore = ms;
         var missedRoundStart = table.RoundNumber is int crn && crn != currentRoundNumber;

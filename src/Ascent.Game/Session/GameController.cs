@@ -92,7 +92,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         m_views = views;
         m_networkManager = services.Network;
         // Made here, not on waking, so that the room can be read from the start.
-        m_channel = new TableChannel(services.Network.Client);
+        m_channel = new TableChannel(services.Network.Client, Debug);
         cardDistributor = new CardDistributor(services.DealRandom);
         m_calls = BuildCallTable();
     }
@@ -155,7 +155,8 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         Category = m_services.GameManager.CurrentGameCategory;
         RoomType = m_services.GameManager.CurrentGameRoomType;
         m_networkManager.ShouldRejoinRoomOnDisconnect = true;
-        m_channel.CallReceived += OnRpcReceived;
+        // The channel runs the table's calls itself; a destroyed table's channel is disposed and hears none.
+        m_channel.Answer(m_calls, IsMaster, Refuse);
         m_channel.ChangesReceived += OnRoomPropertiesChanged;
         m_channel.JoinedLobby += OnJoinedLobby;
         m_channel.JoinedRoom += OnPlayerReJoinedRoom;
@@ -198,6 +199,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         cardDistributor.Init(TotalPlayers);
         Table.SetSeats(TotalPlayers);
         var mySeat = GetMyIndexInConnectedPlayers();
+        PlaceSeatViews(mySeat);
         var room = Room;
         var members = room?.Members.OrderBy(m => m.ActorNumber).ToList() ?? new List<RoomMember>();
         var seatCount = Math.Min(members.Count + (Practice?.ComputerSeatIds.Count ?? 0), TotalPlayers);
@@ -222,7 +224,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
                 model = new PlayerGameModel(fid, member.UserId, member.NickName, member.CustomProperties["fbid"] as string ?? "");
             }
             var controller = new PlayerController(this);
-            controller.InitPlayer(model, false, allPlayerUi[SlotOfSeat(s, mySeat)], OnAPlayerMadeAMove, s, OnAPlayersCardsFinished, PlayerInGameConnectivityStatusChanged);
+            controller.InitPlayer(model, false, SeatUi(s), m_channel.SendMove, s, OnAPlayersCardsFinished, PlayerInGameConnectivityStatusChanged);
             controller.newCardSelected += OnACardWasSelected;
             allPlayers.Add(controller);
         }
@@ -279,7 +281,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
     {
         var local = allPlayers.Find(p => p.isLocalPlayer);
         if (local is { hasTurn: true })
-            local.myUi?.SetTurnHighlight(true);
+            SeatUi(local)?.SetTurnHighlight(true);
         return local;
     }
 
@@ -390,7 +392,7 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
         {
             if (currentGameState == GameState.cardSwapping && seat.hasTurn && !IsAiActiveForPlayer(seat.model.photonNetworkId))
                 continue;
-            seat.myUi?.ShowTimer(false);
+            SeatUi(seat)?.ShowTimer(false);
         }
     }
 
@@ -412,8 +414,8 @@ public sealed partial class GameController : SceneSingleton<GameController>, IMo
             Warn($"round state names a seat that is not at the table: {state.ToJson()}");
             return;
         }
-        allPlayers[seniorPlayer].myUi?.EnableLastPlayed(allPlayerUi);
-        allPlayers[currentTurn].myUi?.ShowChatButton(false);
+        SeatUi(seniorPlayer)?.EnableLastPlayed(allPlayerUi);
+        SeatUi(currentTurn)?.ShowChatButton(false);
         var controller = ActiveControllerOf(currentTurn);
         if (controller.carDeck.Count > 0)
             controller.GiveTurn();

@@ -1,6 +1,7 @@
 using Ascent.Realtime.Client;
 using Ascent.Realtime.Protocol;
 using Ascent.Realtime.Wire;
+using Ascent.Rules.Moves;
 
 namespace Ascent.Game.Session;
 
@@ -10,6 +11,8 @@ namespace Ascent.Game.Session;
 /// events it follows, straight from the client. The lobby's traffic stays with the network manager.
 /// The table reads the room and makes its room operations (leave, rejoin, close a member's connection)
 /// through it too. Without a client (the network not set up) it sends nothing and hears nothing.
+/// A seat sends its moves here itself, and the table's remote calls are answered from here through
+/// the table's <see cref="RemoteCallTable"/>, with no layer between.
 /// </summary>
 public sealed class TableChannel : IDisposable
 {
@@ -23,12 +26,18 @@ public sealed class TableChannel : IDisposable
     readonly Action<RoomMember> m_entered;
     readonly Action<RoomMember> m_left;
     readonly Action<RoomMember> m_master;
+    readonly Action<string>? m_log;
+    RemoteCallTable? m_calls;
+    Func<RoomMember?, bool> m_isMaster = _ => false;
+    Action<string> m_refuse = _ => { };
     bool m_disposed;
 
-    public TableChannel(RealtimeClient? client)
+    /// <param name="log">Told of a call that could not be sent (outside a room).</param>
+    public TableChannel(RealtimeClient? client, Action<string>? log = null)
     {
         m_client = client;
-        m_call = call => CallReceived?.Invoke(call);
+        m_log = log;
+        m_call = OnCall;
         m_changes = (changes, sender) => ChangesReceived?.Invoke(changes, sender);
         m_joinedRoom = () => JoinedRoom?.Invoke();
         m_leftRoom = () => LeftRoom?.Invoke();
@@ -50,7 +59,7 @@ public sealed class TableChannel : IDisposable
         client.MasterClientSwitched += m_master;
     }
 
-    /// <summary>A remote call of the table (or of anyone in the room) arrived.</summary>
+    /// <summary>A remote call arrived (after the table's own calls were answered).</summary>
     public event Action<RpcCall>? CallReceived;
 
     /// <summary>Room properties changed, with the member that set them (null when unknown).</summary>
@@ -99,9 +108,31 @@ public sealed class TableChannel : IDisposable
     /// <summary>Makes the server drop a member's connection (the master's right).</summary>
     public bool CloseConnection(RoomMember member) => m_client is not null && m_client.CloseConnection(member);
 
+    /// <summary>From now on the calls <paramref name="calls"/> names are run as they arrive, the master's own checked by <paramref name="isMaster"/>.</summary>
+    public void Answer(RemoteCallTable calls, Func<RoomMember?, bool> isMaster, Action<string> refuse)
+    {
+        m_calls = calls;
+        m_isMaster = isMaster;
+        m_refuse = refuse;
+    }
+
+    void OnCall(RpcCall call)
+    {
+        m_calls?.Dispatch(call, m_isMaster, m_refuse);
+        CallReceived?.Invoke(call);
+    }
+
     /// <summary>Sends a remote call; false outside a room.</summary>
-    public bool Send(string name, RpcTarget target, params object?[] args) =>
-        !m_disposed && m_client is not null && m_client.Rpc(name, target, args);
+    public bool Send(string name, RpcTarget target, params object?[] args)
+    {
+        if (!m_disposed && m_client is not null && m_client.Rpc(name, target, args))
+            return true;
+        m_log?.Invoke($"remote call {name} not sent (not in a room)");
+        return false;
+    }
+
+    /// <summary>Announces a seat's move to every member, this one included: each applies it when the call comes back.</summary>
+    public void SendMove(Move move) => Send(TableProtocol.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJson.ToJson(move));
 
     /// <summary>Sets exactly these keys on the room (nothing outside a room); this copy sees them at once.</summary>
     public void Publish(PropertyTable changes)

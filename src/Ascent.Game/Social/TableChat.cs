@@ -109,7 +109,8 @@ public sealed class TableChat : Behaviour
     public bool EmojiPressed(EmojiType emoji, bool toTeammate)
     {
         var receiver = toTeammate ? m_table.GetTeamMateID(LocalId) : "";
-        m_table.SeatOf(LocalId)?.myUi?.ShowEmoji(emoji);
+        if (m_table.SeatOf(LocalId) is { } mine)
+            m_table.SeatUi(mine)?.ShowEmoji(emoji);
         return m_client?.Rpc(ReceiveNetworkedMessage, RpcTarget.All, emoji.ToString(), LocalId, Now(), receiver) ?? false;
     }
 

@@ -247,7 +247,7 @@ public sealed class GameUi : Behaviour
         var passed = move.listOfCardsInMove.Count == 0;
         if (!passed && !move.expiredTimer)
             return;
-        if (move.playerNumber < 0 || move.playerNumber >= game.allPlayers.Count || game.allPlayers[move.playerNumber].myUi is not { } seat)
+        if (move.playerNumber < 0 || move.playerNumber >= game.allPlayers.Count || game.SeatUi(move.playerNumber) is not { } seat)
             return;
         seat.ShowSeatNote(!move.expiredTimer ? PlayerUI.PassNote : passed ? PlayerUI.TimedOutPassNote : PlayerUI.TimedOutPlayNote);
     }

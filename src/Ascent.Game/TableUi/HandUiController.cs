@@ -150,7 +150,7 @@ public sealed class HandUiController : Behaviour
         m_trick.Clear();
         listOfMovesShown.Clear();
         var game = Table;
-        var plate = game is not null && leaderSeat >= 0 && leaderSeat < game.allPlayers.Count ? game.allPlayers[leaderSeat].myUi?.chairImage : null;
+        var plate = game is not null && leaderSeat >= 0 && leaderSeat < game.allPlayers.Count ? game.SeatUi(leaderSeat)?.chairImage : null;
         if (Node.Scene is null || plate is null)
         {
             FinishSlide();

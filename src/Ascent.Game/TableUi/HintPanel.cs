@@ -130,7 +130,7 @@ public sealed class HintPanel : Behaviour
         Suggestion = decision;
         var seat = LocalSeat!;
         seat.carDeck.RelaxAllCards();
-        if (seat.myUi is { } ui)
+        if (seat.Game.SeatUi(seat) is { } ui)
             foreach (var key in CardSet.Keys(decision.Move.Cards))
                 ui.TapCard(seat.carDeck.GetAllCardKeys().IndexOf(key));
         reasonLabel.Text = (decision.Move.IsPass ? "Hint: pass — " : "Hint: play " + HintReason.Name(decision.Move) + " — ") + decision.Reason;

@@ -72,7 +72,7 @@ public sealed class ScoreFinalPanalUi : Behaviour
         // The table knows no other player's profile record; a player without a known win count is at the first level.
         playerWins.Text = Level(0);
         var pictureId = model.playerFacebookId.Length > 0 ? model.playerFacebookId : model.playerFirebaseId;
-        profilePic.Color = winner.myUi?.PictureColour ?? PanelSprites.PictureColour(pictureId.Length > 0 ? pictureId : model.playerName);
+        profilePic.Color = game.SeatUi(winner)?.PictureColour ?? PanelSprites.PictureColour(pictureId.Length > 0 ? pictureId : model.playerName);
         profileInitial.Text = PanelSprites.Initial(model.playerName);
         Ascent.Game.Records.ProfilePicture.Show(profilePic, profileInitial, pictureId);
         Score.Text = game.GetScore(seat).total.ToString(CultureInfo.InvariantCulture) + PointsSuffix;

@@ -175,7 +175,7 @@ public class ScoresPanelUi : Behaviour
             var cell = m_playerCells[seat];
             cell.Init(score.round, score.total, player.model.playerName);
             cell.SetRoundHistory(HistoryOf(seat));
-            cell.SetPicture(player.model.playerFacebookId.Length > 0 ? player.model.playerFacebookId : player.model.playerFirebaseId, player.model.playerName, player.myUi?.PictureColour);
+            cell.SetPicture(player.model.playerFacebookId.Length > 0 ? player.model.playerFacebookId : player.model.playerFirebaseId, player.model.playerName, game.SeatUi(player)?.PictureColour);
             cell.Node.AnchoredPosition = CellPlace(seat, seats);
             cell.Node.SetActive(true);
         }

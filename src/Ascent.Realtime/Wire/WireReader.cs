@@ -68,10 +68,12 @@ public sealed class WireReader
 
     string ReadText()
     {
-        var count = ReadVarUInt();
+        var bytes = Take(ReadVarUInt());
+        if (ShortTextCache.Get(bytes) is { } shared)
+            return shared;
         try
         {
-            return StrictUtf8.GetString(Take(count));
+            return StrictUtf8.GetString(bytes);
         }
         catch (DecoderFallbackException)
         {

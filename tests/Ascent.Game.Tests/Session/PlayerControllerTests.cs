@@ -57,9 +57,9 @@ public class PlayerControllerTests : IDisposable
         m_seat.Do(() =>
         {
             foreach (var key in keys)
-                m_local.myUi!.TapCard(m_local.carDeck.GetAllCardKeys().IndexOf(key));
+                m_local.SeatUi()!.TapCard(m_local.carDeck.GetAllCardKeys().IndexOf(key));
         });
-        return (m_local.myUi!.IsMoveButtonShown, m_local.myUi.IsPassButtonShown);
+        return (m_local.SeatUi()!.IsMoveButtonShown, m_local.SeatUi()!.IsPassButtonShown);
     }
 
     [Theory]
@@ -82,9 +82,9 @@ public class PlayerControllerTests : IDisposable
         Setup(["0_3", "1_7", "2_9", "0_11", "1_13"], new Move(0, 0), leads: true, GameState.cardSwapping);
         Tap("0_11");
         Assert.Empty(m_local.carDeck.GetSelectedCards());
-        Assert.False(m_local.myUi!.IsMoveButtonShown);
+        Assert.False(m_local.SeatUi()!.IsMoveButtonShown);
         Tap("1_7");
-        Assert.True(m_local.myUi.IsMoveButtonShown);
+        Assert.True(m_local.SeatUi()!.IsMoveButtonShown);
         Tap("0_3", "2_9");
         Assert.Equal(["0_3", "1_7"], m_local.carDeck.GetSelectedCards().Select(c => c.Key));
     }

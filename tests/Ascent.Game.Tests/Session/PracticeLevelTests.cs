@@ -3,6 +3,7 @@ using Ascent.Game.Rules;
 using Ascent.Game.Session;
 using Ascent.Game.Shell;
 using Ascent.Game.TableUi;
+using Ascent.Game.Tests.Support;
 using Ascent.Rules.Levels;
 
 namespace Ascent.Game.Tests.Session;
@@ -65,13 +66,13 @@ public class PracticeLevelTests
         Assert.Contains(suggestion.Reason, Panel().reasonLabel.Text);
         Assert.NotEmpty(suggestion.Reason);
         if (!suggestion.Move.IsPass)
-            Assert.True(local.myUi!.IsMoveButtonShown, "the suggested cards are not a move the table takes");
+            Assert.True(local.SeatUi()!.IsMoveButtonShown, "the suggested cards are not a move the table takes");
 
         // Played, the hint goes with its turn.
         if (!suggestion.Move.IsPass)
-            seat.Do(() => local.myUi!.moveButton.Click());
+            seat.Do(() => local.SeatUi()!.moveButton.Click());
         else
-            seat.Do(() => local.myUi!.PassButtonPressed());
+            seat.Do(() => local.SeatUi()!.PassButtonPressed());
         Assert.True(practice.RunUntil(() => Panel().Suggestion is null && Panel().reasonLabel.Text.Length == 0, 30));
         Assert.Empty(g.RefusedMessages);
     }

@@ -181,7 +181,7 @@ public class PracticeTableTests
             Assert.True(g.allPlayers[0].hasTurn);
             Assert.False(g.isGameFreeze);
             Assert.False(g.IsMoveTimerRunning);
-            Assert.Equal(1, g.allPlayers[0].myUi!.TimerTarget);
+            Assert.Equal(1, g.allPlayers[0].SeatUi()!.TimerTarget);
             return;
         }
         Assert.False(practice.RunUntil(() => g.MovesApplied > 0, forcedAfter - 2), "the turn ran out early");

@@ -122,7 +122,7 @@ public class TurnAndTimerTests
         table.Run(3);
         var opener = table.Seats.Single(s => s.Local!.hasTurn);
         var local = opener.Local!;
-        var ui = local.myUi!;
+        var ui = local.SeatUi()!;
         var keys = local.carDeck.GetAllCardKeys();
         var other = keys.FindIndex(k => k != opener.G.OpeningCardKey);
         opener.Do(() => ui.TapCard(other));
@@ -134,9 +134,9 @@ public class TurnAndTimerTests
         Assert.False(ui.IsPassButtonShown);
         // Other seats never show buttons, and a tap outside the turn selects nothing.
         var waiting = table.Seats.First(s => s != opener);
-        waiting.Do(() => waiting.Local!.myUi!.TapCard(0));
+        waiting.Do(() => waiting.Local!.SeatUi()!.TapCard(0));
         Assert.Empty(waiting.Local!.carDeck.GetSelectedCards());
-        Assert.All(table.Seats.Where(s => s != opener), s => Assert.False(s.Local!.myUi!.IsPassButtonShown));
+        Assert.All(table.Seats.Where(s => s != opener), s => Assert.False(s.Local!.SeatUi()!.IsPassButtonShown));
     }
 
     [Fact]

@@ -61,4 +61,74 @@ public class TurnOnMoveTests
         Assert.InRange(g.TurnsGivenOnMove - givenBefore - (g.TurnsConfirmed - confirmedBefore), 0, pending.Count);
         Assert.True(g.TurnsConfirmed - confirmedBefore >= compared);
     }
+
+    /// <summary>
+    /// The master's frames are held while two moves are played by other members: every member applies
+    /// the second move's call before the master's publication of the first. When the publications come,
+    /// they confirm the turns in order and none is set back; the copies follow the rules to the game's end.
+    /// </summary>
+    [Fact]
+    public void A_move_made_before_the_masters_publication_of_the_one_before_it_arrives_keeps_the_turn_moving_on()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo, GameCategory.Casual, GameRoomType.Private, seed: 11);
+        Assert.True(table.RunUntil(() => table.AllIn(GameState.gamePlaying), 10));
+        var master = table.Master;
+        var uplink = table.Gates[master.UserId].Uplink;
+        var others = table.Seats.Where(s => s != master).ToList();
+        var watcher = others[0].G;
+        var races = 0;
+        for (var attempt = 0; attempt < 40 && races < 5 && watcher.currentGameState != GameState.gameFinished; attempt++)
+        {
+            // Starts where a seat of another member is to play.
+            if (!table.RunUntil(() => table.AllIn(GameState.gamePlaying) && MemberOfTurn(table) != master, 30))
+                break;
+            var moves = watcher.MovesApplied;
+            var publications = watcher.PublicationsApplied;
+            var confirmed = watcher.TurnsConfirmed;
+            uplink.Hold();
+            // The master's seat next would be held too: then there is no race this time.
+            var raced = table.RunUntil(() => watcher.MovesApplied >= moves + 2 || MemberOfTurn(table) == master, 5)
+                && watcher.MovesApplied >= moves + 2;
+            var turnBefore = watcher.currentTurn;
+            if (raced)
+            {
+                Assert.Equal(publications, watcher.PublicationsApplied);
+                Assert.True(uplink.HeldFrames >= 2, $"{uplink.HeldFrames} frames held");
+                Assert.All(others, s => Assert.Equal(turnBefore, s.G.currentTurn));
+            }
+            // The held publications arrive one by one; none may take the turn back.
+            var turnsSeen = new List<int>();
+            void Seen() => turnsSeen.Add(watcher.currentTurn);
+            watcher.PublicationApplied += Seen;
+            uplink.Release();
+            table.Run(0.2);
+            watcher.PublicationApplied -= Seen;
+            if (!raced)
+                continue;
+            races++;
+            if (watcher.currentGameState == GameState.gamePlaying && watcher.TurnsThisRound.Count > 0)
+                Assert.Equal(turnBefore, turnsSeen[0]);
+            Assert.True(watcher.TurnsConfirmed >= confirmed + 2, $"{watcher.TurnsConfirmed - confirmed} turns confirmed");
+            Assert.Empty(table.Divergences);
+            foreach (var seat in table.Seats)
+            {
+                var g = seat.G;
+                if (g.currentGameState != GameState.gamePlaying)
+                    continue;
+                var holders = g.allPlayers.Where(p => p.HasTurn()).Select(p => p.playerNumber).ToArray();
+                Assert.Equal([g.currentTurn], holders);
+            }
+        }
+        Assert.True(races >= 3, $"only {races} races made");
+        Assert.True(table.PlayGame(), "the game never ended: " + TableWorld.Snapshot(master.G));
+        Assert.Empty(table.Divergences);
+        Assert.True(table.RoundsChecked > 0);
+    }
+
+    static TableSeat MemberOfTurn(TableWorld table)
+    {
+        var g = table.Master.G;
+        var id = g.allPlayers[g.currentTurn].model.photonNetworkId;
+        return table.Seats.First(s => s.UserId == id);
+    }
 }

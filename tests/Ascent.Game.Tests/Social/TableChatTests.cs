@@ -75,16 +75,16 @@ public sealed class TableChatTests
         Assert.Empty(Texts(bob));
         Assert.True(Chat(carol).HasNewMessage);
         // The closed panel shows the text over alice's seat on carol's table.
-        Assert.True(carol.G.SeatOf(alice.UserId)!.myUi!.myChatBubble.IsTextShown);
-        Assert.False(bob.G.SeatOf(alice.UserId)!.myUi!.myChatBubble.IsTextShown);
+        Assert.True(carol.G.SeatOf(alice.UserId)!.SeatUi()!.myChatBubble.IsTextShown);
+        Assert.False(bob.G.SeatOf(alice.UserId)!.SeatUi()!.myChatBubble.IsTextShown);
 
         // Alice's teammate is seat 2 (carol).
         Chat(alice).Private2v2Chat = true;
         alice.Do(() => Chat(alice).EmojiPressed(EmojiType.Wink));
         table.Run(0.5);
-        Assert.True(carol.G.SeatOf(alice.UserId)!.myUi!.myChatBubble.IsEmojiShown);
-        Assert.False(dave.G.SeatOf(alice.UserId)!.myUi!.myChatBubble.IsEmojiShown);
-        Assert.True(alice.G.SeatOf(alice.UserId)!.myUi!.myChatBubble.IsEmojiShown);
+        Assert.True(carol.G.SeatOf(alice.UserId)!.SeatUi()!.myChatBubble.IsEmojiShown);
+        Assert.False(dave.G.SeatOf(alice.UserId)!.SeatUi()!.myChatBubble.IsEmojiShown);
+        Assert.True(alice.G.SeatOf(alice.UserId)!.SeatUi()!.myChatBubble.IsEmojiShown);
 
         // The mute is remembered for the next table.
         Assert.Equal(alice.UserId, bob.Player.Host.Settings.GetString(TableChat.MutedPlayersPrefKey));
@@ -145,15 +145,15 @@ public sealed class TableChatTests
             (bob, dave) = (dave, bob);
         bob.Do(() => bob.Player.Client.Rpc(TableChat.ReceiveNetworkedMessage, RpcTarget.All, nameof(EmojiType.Sad), carol.UserId, 1L, ""));
         table.Run(0.5);
-        Assert.True(alice.G.SeatOf(bob.UserId)!.myUi!.myChatBubble.IsEmojiShown);
-        Assert.False(alice.G.SeatOf(carol.UserId)!.myUi!.myChatBubble.IsEmojiShown);
+        Assert.True(alice.G.SeatOf(bob.UserId)!.SeatUi()!.myChatBubble.IsEmojiShown);
+        Assert.False(alice.G.SeatOf(carol.UserId)!.SeatUi()!.myChatBubble.IsEmojiShown);
 
         // Carol's seat is played to its last card; its compliment reaches alice, her teammate, alone.
         var carolsSeat = master.G.SeatOf(carol.UserId)!;
         Assert.True(table.RunUntil(() => carolsSeat.carDeck.Count == 0, 600), "the computer seat never emptied its hand");
-        Assert.True(table.RunUntil(() => alice.G.SeatOf(carol.UserId)!.myUi!.myChatBubble.IsEmojiShown, 2));
-        Assert.Equal("Emoji/Beautiful", alice.G.SeatOf(carol.UserId)!.myUi!.myChatBubble.emojiImage.Sprite?.Path);
-        Assert.False(bob.G.SeatOf(carol.UserId)!.myUi!.myChatBubble.IsEmojiShown);
-        Assert.False(dave.G.SeatOf(carol.UserId)!.myUi!.myChatBubble.IsEmojiShown);
+        Assert.True(table.RunUntil(() => alice.G.SeatOf(carol.UserId)!.SeatUi()!.myChatBubble.IsEmojiShown, 2));
+        Assert.Equal("Emoji/Beautiful", alice.G.SeatOf(carol.UserId)!.SeatUi()!.myChatBubble.emojiImage.Sprite?.Path);
+        Assert.False(bob.G.SeatOf(carol.UserId)!.SeatUi()!.myChatBubble.IsEmojiShown);
+        Assert.False(dave.G.SeatOf(carol.UserId)!.SeatUi()!.myChatBubble.IsEmojiShown);
     }
 }

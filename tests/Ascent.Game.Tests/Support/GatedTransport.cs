@@ -5,6 +5,9 @@ namespace Ascent.Game.Tests.Support;
 /// <summary>One player's way to the in-process server, which can be cut: while offline every connection attempt fails as unreachable.</summary>
 public sealed class GatedTransport(InProcessRealtimeServer server, string userId) : IRealtimeTransport
 {
+    /// <summary>The player's frames to the server, which a test may hold back to let others' frames reach it first.</summary>
+    public HeldUplinkTransport Uplink { get; } = new(server);
+
     public bool Offline { get; private set; }
 
     public int RefusedAttempts { get; private set; }
@@ -16,7 +19,7 @@ public sealed class GatedTransport(InProcessRealtimeServer server, string userId
             RefusedAttempts++;
             return Task.FromException<IRealtimeConnection>(new IOException("network down for " + userId));
         }
-        return server.ConnectAsync(token, frame =>
+        return Uplink.ConnectAsync(token, frame =>
         {
             FrameReceived?.Invoke(frame);
             onFrame(frame);

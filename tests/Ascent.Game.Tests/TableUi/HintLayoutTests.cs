@@ -1,5 +1,6 @@
 using Ascent.Engine.Ui;
 using Ascent.Game.TableUi;
+using Ascent.Game.Tests.Support;
 using Ascent.Game.Session;
 using Ascent.Game.Shell;
 using Ascent.Game.Tests.Session;
@@ -39,8 +40,8 @@ public class HintLayoutTests
             };
             foreach (var p in g.allPlayers)
             {
-                theirs.Add(($"plate of {p}", p.myUi!.chairImage.WorldBounds));
-                foreach (var card in p.myUi.cardHolderParent.Cards)
+                theirs.Add(($"plate of {p}", p.SeatUi()!.chairImage.WorldBounds));
+                foreach (var card in p.SeatUi()!.cardHolderParent.Cards)
                     theirs.Add(($"card of {p}", card.Node.WorldBounds));
             }
             var screen = new UiRect(0, 0, host.Screen.Width, host.Screen.Height);

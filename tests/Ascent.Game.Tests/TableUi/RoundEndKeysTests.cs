@@ -69,8 +69,8 @@ public class RoundEndKeysTests
         using var table = new TableWorld(4, GamePlayType.Solo, beforeTable: s => s.Idle = s.UserId == TableWorld.Names[0]);
         var me = table.Seats[0];
         var g = me.G;
-        Assert.True(table.RunUntil(() => me.Local is { hasTurn: true } && me.Local.myUi!.IsPassButtonShown, 300), "the local seat could never pass");
-        var ui = me.Local!.myUi!;
+        Assert.True(table.RunUntil(() => me.Local is { hasTurn: true } && me.Local.SeatUi()!.IsPassButtonShown, 300), "the local seat could never pass");
+        var ui = me.Local!.SeatUi()!;
         var turn = me.Local.playerNumber;
         var rematch = g.rematchUi!;
         var scores = g.scoreUiFOA!;

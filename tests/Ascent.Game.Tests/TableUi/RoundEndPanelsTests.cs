@@ -28,8 +28,8 @@ public class RoundEndPanelsTests
         var g = me.G;
         var win = g.newWinUI!;
         var scores = g.scoreUi!;
-        Assert.False(me.Local!.myUi!.IsPassButtonShown);
-        Assert.False(me.Local.myUi.IsMoveButtonShown);
+        Assert.False(me.Local!.SeatUi()!.IsPassButtonShown);
+        Assert.False(me.Local.SeatUi()!.IsMoveButtonShown);
 
         Assert.True(table.RunUntil(() => win.IsShowing, 5), "no win panel");
         Assert.Equal(1, g.AdStepsRun);

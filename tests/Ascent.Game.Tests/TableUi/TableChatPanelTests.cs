@@ -92,11 +92,11 @@ public sealed class TableChatPanelTests
         Assert.True(table.RunUntil(() => Chat(bob).Messages.Count == 1, 5));
         table.Step();
         Assert.True(Panel(bob).newMessageIndicator.ActiveSelf);
-        Assert.True(bob.G.SeatOf(alice.UserId)!.myUi!.myChatBubble.IsTextShown);
+        Assert.True(bob.G.SeatOf(alice.UserId)!.SeatUi()!.myChatBubble.IsTextShown);
         Assert.Equal([("Sounds/Sfx/NewMessage", FirebaseChatUIController.NewMessageVolume)], NewMessageSounds(bob));
         // Alice's panel is open: a cell with the text as typed, no dot, no bubble.
         Assert.False(panel.newMessageIndicator.ActiveSelf);
-        Assert.False(alice.G.SeatOf(alice.UserId)!.myUi!.myChatBubble.IsTextShown);
+        Assert.False(alice.G.SeatOf(alice.UserId)!.SeatUi()!.myChatBubble.IsTextShown);
         var cell = Assert.Single(panel.listView.VisibleCells.Values).GetComponent<FirebaseChatCellUI>()!;
         Assert.Equal(("hë \"x\" <b>", alice.G.SeatOf(alice.UserId)!.model.playerName), (cell.messageText.Text, cell.nameText.Text));
         Assert.False(cell.messageText.RichText);
@@ -161,10 +161,10 @@ public sealed class TableChatPanelTests
         // Another seat: the panel open while the turn comes round closes when it reaches the local seat.
         var bob = table["bob"];
         var bobs = Panel(bob);
-        Assert.True(table.RunUntil(() => !bob.Local!.myUi!.IsTurnHighlighted, 60));
+        Assert.True(table.RunUntil(() => !bob.Local!.SeatUi()!.IsTurnHighlighted, 60));
         bob.Do(bobs.OpenChatButtonPressed);
         Assert.True(bobs.IsPanelShown);
-        Assert.True(table.RunUntil(() => bob.Local!.myUi!.IsTurnHighlighted, 120), "the turn never came to bob");
+        Assert.True(table.RunUntil(() => bob.Local!.SeatUi()!.IsTurnHighlighted, 120), "the turn never came to bob");
         table.Step();
         Assert.False(bobs.IsPanelShown);
     }
@@ -247,9 +247,9 @@ public sealed class TableChatPanelTests
         alice.Do(() => Tap(alice, wink));
         Assert.False(picker.IsPanelShown);
         Assert.False(picker.IsHideScheduled);
-        Assert.True(table.RunUntil(() => bob.G.SeatOf(alice.UserId)!.myUi!.myChatBubble.IsEmojiShown
-            && carol.G.SeatOf(alice.UserId)!.myUi!.myChatBubble.IsEmojiShown, 5));
-        Assert.Equal("Emoji/Wink", bob.G.SeatOf(alice.UserId)!.myUi!.myChatBubble.emojiImage.Sprite?.Path);
+        Assert.True(table.RunUntil(() => bob.G.SeatOf(alice.UserId)!.SeatUi()!.myChatBubble.IsEmojiShown
+            && carol.G.SeatOf(alice.UserId)!.SeatUi()!.myChatBubble.IsEmojiShown, 5));
+        Assert.Equal("Emoji/Wink", bob.G.SeatOf(alice.UserId)!.SeatUi()!.myChatBubble.emojiImage.Sprite?.Path);
 
         table.Run(5.5);
         var mate = Picker(alice, teammate: true);
@@ -258,9 +258,9 @@ public sealed class TableChatPanelTests
         alice.Do(mate.EmojiPanelPressed);
         alice.Do(() => Tap(alice, mate.EmojiButtons[1]));
         table.Run(0.5);
-        Assert.Equal("Emoji/PlayDouble", carol.G.SeatOf(alice.UserId)!.myUi!.myChatBubble.emojiImage.Sprite?.Path);
-        Assert.True(carol.G.SeatOf(alice.UserId)!.myUi!.myChatBubble.IsEmojiShown);
-        Assert.False(bob.G.SeatOf(alice.UserId)!.myUi!.myChatBubble.IsEmojiShown);
+        Assert.Equal("Emoji/PlayDouble", carol.G.SeatOf(alice.UserId)!.SeatUi()!.myChatBubble.emojiImage.Sprite?.Path);
+        Assert.True(carol.G.SeatOf(alice.UserId)!.SeatUi()!.myChatBubble.IsEmojiShown);
+        Assert.False(bob.G.SeatOf(alice.UserId)!.SeatUi()!.myChatBubble.IsEmojiShown);
     }
 
     [Fact]
@@ -290,8 +290,8 @@ public sealed class TableChatPanelTests
             };
             foreach (var p in g.allPlayers)
             {
-                theirs.Add(($"plate of {p}", p.myUi!.chairImage.WorldBounds));
-                theirs.AddRange(p.myUi.cardHolderParent.Cards.Select(c => ($"card of {p}", c.Node.WorldBounds)));
+                theirs.Add(($"plate of {p}", p.SeatUi()!.chairImage.WorldBounds));
+                theirs.AddRange(p.SeatUi()!.cardHolderParent.Cards.Select(c => ($"card of {p}", c.Node.WorldBounds)));
             }
             foreach (var (what, where) in ours)
             {

@@ -28,7 +28,7 @@ public class TableMarksTests
         var me = table.Seats.First(s => s.Local!.playerNumber == s.G.currentTurn);
         var g = me.G;
         var local = me.Local!;
-        var ui = local.myUi!;
+        var ui = local.SeatUi()!;
         Assert.True(ui.IsMoveButtonDisabled, "the play button is not shown greyed at the start of the turn");
         Assert.Null(ui.RefusalReasonShown);
 
@@ -75,10 +75,10 @@ public class TableMarksTests
         var others = me.G.allPlayers.Where(p => !p.isLocalPlayer).ToList();
         foreach (var p in others)
         {
-            Assert.True(p.myUi!.cardCountBadge.ActiveInHierarchy, $"no count on {p}");
-            Assert.Equal(p.carDeck.Count.ToString(), p.myUi.cardCount.Text);
+            Assert.True(p.SeatUi()!.cardCountBadge.ActiveInHierarchy, $"no count on {p}");
+            Assert.Equal(p.carDeck.Count.ToString(), p.SeatUi()!.cardCount.Text);
         }
-        Assert.False(me.Local!.myUi!.cardCountBadge.ActiveSelf);
+        Assert.False(me.Local!.SeatUi()!.cardCountBadge.ActiveSelf);
 
         // One seat down to one card (on this member's copy only: the view reads the hand it shows).
         var last = others[0];
@@ -88,9 +88,9 @@ public class TableMarksTests
                 last.carDeck.RemoveCardFromDeck(key);
         });
         table.Step();
-        Assert.Equal(PlayerUI.LastCardWarning, last.myUi!.cardCount.Text);
-        Assert.Equal(PlayerUI.LastCardColour, last.myUi.cardCountBadge.Color);
-        Assert.NotEqual(PlayerUI.LastCardColour, others[1].myUi!.cardCountBadge.Color);
+        Assert.Equal(PlayerUI.LastCardWarning, last.SeatUi()!.cardCount.Text);
+        Assert.Equal(PlayerUI.LastCardColour, last.SeatUi()!.cardCountBadge.Color);
+        Assert.NotEqual(PlayerUI.LastCardColour, others[1].SeatUi()!.cardCountBadge.Color);
     }
 
     [Fact]
@@ -100,10 +100,10 @@ public class TableMarksTests
         foreach (var seat in table.Seats)
             foreach (var p in seat.G.allPlayers)
             {
-                Assert.True(p.myUi!.teamBadge.ActiveInHierarchy);
+                Assert.True(p.SeatUi()!.teamBadge.ActiveInHierarchy);
                 var teamA = p.playerNumber is 0 or 2;
-                Assert.Equal(teamA ? "Team A" : "Team B", p.myUi.teamLabel.Text);
-                Assert.Equal(teamA ? PlayerUI.TeamAColour : PlayerUI.TeamBColour, p.myUi.teamBadge.Color);
+                Assert.Equal(teamA ? "Team A" : "Team B", p.SeatUi()!.teamLabel.Text);
+                Assert.Equal(teamA ? PlayerUI.TeamAColour : PlayerUI.TeamBColour, p.SeatUi()!.teamBadge.Color);
             }
     }
 
@@ -118,7 +118,7 @@ public class TableMarksTests
         var places = g.Node.Scene!.Root.Descendants().Select(n => n.GetComponent<PlayerUI>()).OfType<PlayerUI>().ToList();
         Assert.Equal(4, places.Count);
         Assert.Equal(seats, places.Count(p => p.chairImage.ActiveInHierarchy));
-        Assert.All(g.allPlayers, p => Assert.True(p.myUi!.chairImage.ActiveInHierarchy));
+        Assert.All(g.allPlayers, p => Assert.True(p.SeatUi()!.chairImage.ActiveInHierarchy));
         Assert.All(places, p => Assert.False(p.teamBadge.ActiveSelf));
         Assert.Equal(corner, g.Table().scoreRules.Text);
 
@@ -192,19 +192,19 @@ public class TrickAndNoteTests
         var opening = g.lastPlayedMoveOnTable;
         Assert.True(opening.expiredTimer);
         Assert.Contains(g.OpeningCardKey, opening.listOfCardsInMove);
-        Assert.Equal(PlayerUI.TimedOutPlayNote, g.allPlayers[opening.playerNumber].myUi!.SeatNoteShown);
+        Assert.Equal(PlayerUI.TimedOutPlayNote, g.allPlayers[opening.playerNumber].SeatUi()!.SeatNoteShown);
 
         Assert.True(table.RunUntil(() => g.MovesApplied >= 2, 120), "the second turn never ran out");
         table.Step();
         var pass = g.lastPlayedMoveOnTable;
         Assert.True(pass.expiredTimer);
         Assert.Empty(pass.listOfCardsInMove);
-        Assert.Equal(PlayerUI.TimedOutPassNote, g.allPlayers[pass.playerNumber].myUi!.SeatNoteShown);
+        Assert.Equal(PlayerUI.TimedOutPassNote, g.allPlayers[pass.playerNumber].SeatUi()!.SeatNoteShown);
         // On every member's table, not only the master's.
         foreach (var seat in table.Seats)
-            Assert.Equal(PlayerUI.TimedOutPassNote, seat.G.allPlayers[pass.playerNumber].myUi!.SeatNoteShown);
+            Assert.Equal(PlayerUI.TimedOutPassNote, seat.G.allPlayers[pass.playerNumber].SeatUi()!.SeatNoteShown);
         table.Run(PlayerUI.SeatNoteSeconds + 0.2);
-        Assert.Null(g.allPlayers[pass.playerNumber].myUi!.SeatNoteShown);
+        Assert.Null(g.allPlayers[pass.playerNumber].SeatUi()!.SeatNoteShown);
     }
 
     [Fact]
@@ -215,7 +215,7 @@ public class TrickAndNoteTests
         Assert.True(table.RunUntil(() => Dealt(table), 20), "never dealt");
         table.Run(2);
         var local = me.Local!;
-        var ui = local.myUi!;
+        var ui = local.SeatUi()!;
         var handOrder = local.carDeck.GetAllCardKeys().ToList();
         string Suit(string key) => key.Contains('_') ? key[..key.IndexOf('_')] : "9";
         var bySuit = handOrder.Select((k, i) => (k, i)).OrderBy(x => Suit(x.k)).ThenBy(x => x.i).Select(x => x.k).ToList();
@@ -273,7 +273,7 @@ public class CardDragTests
         Assert.True(table.RunUntil(() => table.AllIn(GameState.gamePlaying) && me.G.isCardDistributed && me.G.DealingAnimation is { } d && !d.isAnimating(), 20), "never dealt");
         table.Run(2);
         var host = me.Player.Host;
-        var ui = me.Local!.myUi!;
+        var ui = me.Local!.SeatUi()!;
         foreach (var onTurn in new[] { false, true })
         {
             if (onTurn)

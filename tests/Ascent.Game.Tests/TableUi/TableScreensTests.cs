@@ -53,7 +53,7 @@ public class TableScreensTests
         Assert.Empty(me.OpenPopups());
         Assert.Equal(0, me.G.Table().LeaveQuestionsAsked);
 
-        Assert.True(table.RunUntil(() => me.Local!.hasTurn && me.Local.myUi!.IsPassButtonShown, 200), "the local seat could never pass");
+        Assert.True(table.RunUntil(() => me.Local!.hasTurn && me.Local.SeatUi()!.IsPassButtonShown, 200), "the local seat could never pass");
         var turn = me.G.currentTurn;
         Key(me, table, Engine.Input.Key.Escape);
         var question = Assert.Single(me.OpenPopups());
@@ -65,7 +65,7 @@ public class TableScreensTests
         Key(me, table, Engine.Input.Key.P);
         Key(me, table, Engine.Input.Key.Space);
         Assert.Equal(turn, me.G.currentTurn);
-        Assert.True(me.Local!.myUi!.IsPassButtonShown);
+        Assert.True(me.Local!.SeatUi()!.IsPassButtonShown);
 
         // Escape is Cancel: the question goes, the table stays.
         Key(me, table, Engine.Input.Key.Escape);
@@ -159,7 +159,7 @@ public class TableScreensTests
         Assert.True(table.RunUntil(() => bobsSeat.playerPicture.Color == PlayerUI.DisconnectedTint, 2), "bob's picture was not tinted red");
         Assert.Contains(GameUi.ConnectionLostToast, Toasts(bobsCanvas));
         Assert.Contains(GameController.WaitingForNetworkSpinner, bobsCanvas.MessageSpinnerKeys);
-        var bobsOwnSeat = bob.Local!.myUi!;
+        var bobsOwnSeat = bob.Local!.SeatUi()!;
         Assert.Equal(PlayerUI.DisconnectedTint, bobsOwnSeat.playerPicture.Color);
 
         table.Gates["bob"].GoOnline();
@@ -184,7 +184,7 @@ public class TableScreensTests
         });
         var me = table.Seats[0];
         Assert.True(table.RunUntil(() => me.G.currentGameState == GameState.roundFinished, 600), "the round never ended");
-        var ui = me.Local!.myUi!;
+        var ui = me.Local!.SeatUi()!;
         // Whatever the local seat held when the round ended, it can act no more.
         me.Do(() =>
         {

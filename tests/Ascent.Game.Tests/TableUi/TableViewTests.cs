@@ -10,7 +10,7 @@ namespace Ascent.Game.Tests.TableUi;
 
 public class TableViewTests
 {
-    static PlayerUI LocalUi(TableSeat seat) => seat.Local!.myUi!;
+    static PlayerUI LocalUi(TableSeat seat) => seat.Local!.SeatUi()!;
 
     static bool Dealt(TableWorld table) =>
         table.AllIn(GameState.gamePlaying) && table.Live.All(s => s.G.DealingAnimation is { } d && !d.isAnimating() && s.G.isCardDistributed);
@@ -25,10 +25,10 @@ public class TableViewTests
         var seat = mover.Local!.playerNumber;
         var opening = mover.G.OpeningCardKey;
         Assert.Contains(opening, mover.Local.carDeck.GetAllCardKeys());
-        var before = table.Seats.ToDictionary(s => s, s => s.G.allPlayers[seat].myUi!.cardHolderParent.Cards.ToList());
+        var before = table.Seats.ToDictionary(s => s, s => s.G.allPlayers[seat].SeatUi()!.cardHolderParent.Cards.ToList());
         var held = mover.Local.carDeck.Count;
 
-        mover.Do(() => mover.Local.myUi!.TapCard(mover.Local.carDeck.GetAllCardKeys().IndexOf(opening)));
+        mover.Do(() => mover.Local.SeatUi()!.TapCard(mover.Local.carDeck.GetAllCardKeys().IndexOf(opening)));
         mover.Player.Host.Input.KeyDown(Key.Space);
         Assert.True(table.RunUntil(() => table.Seats.All(s => s.G.allPlayers[seat].carDeck.Count == held - 1), 10), "the move never reached every member");
         table.Step();
@@ -36,7 +36,7 @@ public class TableViewTests
         foreach (var member in table.Seats)
         {
             var player = member.G.allPlayers[seat];
-            var views = player.myUi!.cardHolderParent.Cards;
+            var views = player.SeatUi()!.cardHolderParent.Cards;
             if (player.carDeck.HiddenCount > 0)
             {
                 // A hand this member is not told: a back per card held, the backs it had kept.
@@ -71,14 +71,14 @@ public class TableViewTests
         me.Do(EndEveryTurn);
         table.Run(1);
         var tweens = me.Player.Host.Tweens.ActiveCount;
-        var rest = g.allPlayers.Select(p => (p.myUi!.cardHolderParent.Scale, p.myUi.chairImage.Scale, p.myUi.cardHolderParent.AnchoredPosition)).ToList();
+        var rest = g.allPlayers.Select(p => (p.SeatUi()!.cardHolderParent.Scale, p.SeatUi()!.chairImage.Scale, p.SeatUi()!.cardHolderParent.AnchoredPosition)).ToList();
 
         me.Do(EndEveryTurn);
 
         Assert.Equal(tweens, me.Player.Host.Tweens.ActiveCount);
         table.Run(1);
-        Assert.Equal(rest, g.allPlayers.Select(p => (p.myUi!.cardHolderParent.Scale, p.myUi.chairImage.Scale, p.myUi.cardHolderParent.AnchoredPosition)));
-        Assert.All(g.allPlayers.SelectMany(p => p.myUi!.cardHolderParent.Cards), c => Assert.Equal(0, c.OffsetY));
+        Assert.Equal(rest, g.allPlayers.Select(p => (p.SeatUi()!.cardHolderParent.Scale, p.SeatUi()!.chairImage.Scale, p.SeatUi()!.cardHolderParent.AnchoredPosition)));
+        Assert.All(g.allPlayers.SelectMany(p => p.SeatUi()!.cardHolderParent.Cards), c => Assert.Equal(0, c.OffsetY));
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public class TableViewTests
         var g = me.G;
         foreach (var player in g.allPlayers)
         {
-            var ui = player.myUi!;
+            var ui = player.SeatUi()!;
             Assert.Equal(player.carDeck.Count, ui.CardViewCount);
             var views = ui.cardHolderParent.Cards;
             Assert.Equal(player.carDeck.GetAllCardKeys(), views.Select(v => v.Node.Name));
@@ -161,7 +161,7 @@ public class TableViewTests
         table.Run(2);
         var me = table.Seats[0];
         var other = me.G.allPlayers.First(p => !p.isLocalPlayer);
-        var otherView = other.myUi!.cardHolderParent.Cards[0];
+        var otherView = other.SeatUi()!.cardHolderParent.Cards[0];
         otherView.CardClicked();
         Assert.False(other.carDeck.Deck[0].IsCardSelected);
 
@@ -232,7 +232,7 @@ public class TableViewTests
         Assert.True(ui.IsTurnHighlighted);
         Assert.True(ui.timerObject.ActiveSelf);
         Assert.Equal(TableLayout.TurnScale(me.Local!.carDeck.Count), ui.cardHolderParent.Scale.X, 2);
-        Assert.All(g.allPlayers.Where(p => !p.isLocalPlayer), p => Assert.False(p.myUi!.timerObject.ActiveSelf));
+        Assert.All(g.allPlayers.Where(p => !p.isLocalPlayer), p => Assert.False(p.SeatUi()!.timerObject.ActiveSelf));
         Assert.Contains("[Space]", ui.moveButtonLabel.Text);
         Assert.Contains("[P]", ui.passButtonLabel.Text);
 
@@ -261,7 +261,7 @@ public class TableViewTests
         Assert.False(ui.timerObject.ActiveSelf);
         Assert.Equal(1, ui.cardHolderParent.Scale.X, 2);
         // Other seats keep their buttons hidden all along.
-        Assert.All(g.allPlayers.Where(p => !p.isLocalPlayer), p => Assert.False(p.myUi!.IsMoveButtonShown || p.myUi.IsPassButtonShown));
+        Assert.All(g.allPlayers.Where(p => !p.isLocalPlayer), p => Assert.False(p.SeatUi()!.IsMoveButtonShown || p.SeatUi()!.IsPassButtonShown));
     }
 
     [Fact]
