@@ -33,6 +33,7 @@ public sealed class TableReferee : IRoomReferee
     readonly CardDistributor m_dealer;
     readonly List<Seat> m_seats = new();
     readonly TableState m_table = new();
+    readonly TableSeating m_seating;
     // What the referee sends once the member's call it just accepted has been relayed.
     readonly List<Action> m_afterRelay = new();
     Phase m_phase = Phase.Seating;
@@ -49,11 +50,14 @@ public sealed class TableReferee : IRoomReferee
         m_dealer = new CardDistributor(random);
         m_dealer.Init(room.MaxPlayers);
         m_table.SetSeats(room.MaxPlayers);
+        m_seating = new TableSeating(room);
     }
 
     ILogger Log => m_room.Log;
 
-    public DateTimeOffset? DueAt { get; private set; }
+    public DateTimeOffset? DueAt => m_seating.DueAt is { } load && (m_turnDueAt is not { } turn || load < turn) ? load : m_turnDueAt;
+
+    DateTimeOffset? m_turnDueAt;
 
     /// <summary>The round being played or last played (1 for the game's first).</summary>
     public int Round => m_round;
@@ -73,16 +77,22 @@ public sealed class TableReferee : IRoomReferee
             Log.LogInformation("room {Room}: referee: {User} is back in seat {Seat}", m_room.Name, userId, m_seats.IndexOf(seat));
             return;
         }
-        if (m_phase != Phase.Seating || m_seats.Count >= m_room.MaxPlayers)
+        if (m_phase != Phase.Seating || m_seats.Count >= m_room.MaxPlayers || m_seating.Joined(userId, actorNumber) is not { } full)
             return;
-        m_seats.Add(new Seat(userId, actorNumber));
-        Log.LogInformation("room {Room}: referee: {User} takes seat {Seat}", m_room.Name, userId, m_seats.Count - 1);
+        foreach (var (id, actor) in full)
+        {
+            m_seats.Add(new Seat(id, actor));
+            Log.LogInformation("room {Room}: referee: {User} takes seat {Seat}", m_room.Name, id, m_seats.Count - 1);
+        }
     }
 
     public void OnMemberLeft(string userId, int actorNumber, bool inactive)
     {
         if (m_seats.Find(s => s.UserId == userId) is not { } seat)
+        {
+            m_seating.Left(userId);
             return;
+        }
         seat.Active = false;
         Log.LogInformation("room {Room}: referee: seat {Seat} ({User}) {How}", m_room.Name, m_seats.IndexOf(seat), userId, inactive ? "dropped" : "left");
         if (m_phase == Phase.Playing)
@@ -108,6 +118,8 @@ public sealed class TableReferee : IRoomReferee
 
     public string? OnPropertiesChange(string userId, int actorNumber, PropertyTable changes)
     {
+        if (m_seating.Refused(changes) is { } gathering)
+            return Refused(userId, actorNumber, gathering);
         foreach (var key in changes.Keys)
         {
             if (key == TableKeys.MaxScore)
@@ -140,9 +152,10 @@ public sealed class TableReferee : IRoomReferee
 
     public void OnTimer(DateTimeOffset now)
     {
-        if (m_phase != Phase.Playing || DueAt is not { } due || due > now)
+        m_seating.OnTimer(now);
+        if (m_phase != Phase.Playing || m_turnDueAt is not { } due || due > now)
             return;
-        DueAt = null;
+        m_turnDueAt = null;
         TimeOut();
         AfterRelay();
     }
@@ -369,7 +382,7 @@ public sealed class TableReferee : IRoomReferee
 
     void EndRound(bool gameOver)
     {
-        DueAt = null;
+        m_turnDueAt = null;
         m_phase = gameOver ? Phase.Over : Phase.Break;
         var totals = string.Join(", ", Enumerable.Range(0, m_seats.Count).Select(s => $"{m_seats[s].UserId} {m_table.ScoreOf(s).Total}"));
         Log.LogInformation("room {Room}: referee: round {Round} over{Game}: {Totals}", m_room.Name, m_round, gameOver ? ", game over" : "", totals);
@@ -380,7 +393,7 @@ public sealed class TableReferee : IRoomReferee
     {
         var seat = m_seats[m_table.Turn];
         var wait = seat.Active ? m_times.Move + (m_firstTurn ? m_times.FirstTurnExtra : TimeSpan.Zero) : TimeSpan.Zero;
-        DueAt = m_room.Time.GetUtcNow() + wait;
+        m_turnDueAt = m_room.Time.GetUtcNow() + wait;
         m_room.Rearm();
     }
 }
