@@ -134,7 +134,7 @@ public sealed class TableSeating
 
     /// <summary>
     /// A party member carries its party's seats into the join ("_rin_"). Taken only from an expected user of
-    /// the room, naming members or expected users on distinct table seats, before anyone else holds them.
+    /// the room, naming members or expected users on distinct table seats.
     /// </summary>
     void TakeReservedSeats(string userId, int actorNumber)
     {
@@ -155,8 +155,6 @@ public sealed class TableSeating
                     why = $"seat {seat} is not a table seat";
                 else if (Array.IndexOf(expected, id) < 0 && !m_seated.Exists(s => s.UserId == id))
                     why = $"user {id} is neither in the room nor expected";
-                else if (m_seated.Exists(s => s.Seat == seat && s.UserId != id))
-                    why = $"seat {seat} is taken";
                 if (why is not null)
                     break;
             }
@@ -166,12 +164,14 @@ public sealed class TableSeating
             Log.LogInformation("room {Room}: referee refused the reserved seats of {User}: {Why}", m_room.Name, userId, why);
             return;
         }
+        m_reserved.Clear();
         foreach (var (id, seat) in map!)
             m_reserved[id] = seat;
-        // Seated members named by the party move to their reserved seats.
-        for (var i = 0; i < m_seated.Count; i++)
-            if (m_reserved.TryGetValue(m_seated[i].UserId, out var seat))
-                m_seated[i] = m_seated[i] with { Seat = seat };
+        // Everyone is seated again: the party on its seats, the others on the seats left, in their order.
+        var order = m_seated.Select(s => (s.UserId, s.Actor)).ToList();
+        m_seated.Clear();
+        foreach (var (id, actor) in order)
+            m_seated.Add((id, actor, SeatFor(id)));
     }
 
     void Start()
