@@ -1,10 +1,12 @@
 using Ascent.Game.Online;
 using Ascent.Game.Session;
 using Ascent.Game.Shell;
+using Ascent.Game.Tests.Shell;
 using Ascent.Realtime.Client;
 using Ascent.Realtime.Server;
 using Ascent.Realtime.Wire;
 using Ascent.Referee;
+using Microsoft.Extensions.Logging;
 
 namespace Ascent.Game.Tests.Support;
 
@@ -19,6 +21,7 @@ public sealed class TableWorld : IDisposable
     public static readonly string[] Names = ["alice", "bob", "carol", "dave"];
 
     readonly List<string> m_divergences = new();
+    readonly LoggerFactory m_serverLogs;
 
     public TableWorld(int seats, GamePlayType mode, GameCategory category = GameCategory.Casual, GameRoomType roomType = GameRoomType.Public, int seed = 1,
         Action<TableSeat>? beforeTable = null, bool? ownedHands = null, bool serverMaster = false, bool refereed = false)
@@ -26,7 +29,9 @@ public sealed class TableWorld : IDisposable
         // As the room handlers make them: a public room keeps each hand to its owner and the master.
         OwnedHands = ownedHands ?? roomType == GameRoomType.Public;
         serverMaster |= refereed;
-        World = new OnlineWorld(refereed ? new RoomServerOptions { Referee = room => Referee = new TableReferee(room, RefereeTimes.Casual, RefereeDeal) } : null);
+        m_serverLogs = new LoggerFactory([ServerLog]);
+        World = new OnlineWorld(refereed ? new RoomServerOptions { Referee = room => Referee = new TableReferee(room, RefereeTimes.Casual, RefereeDeal) } : null,
+            refereed ? m_serverLogs.CreateLogger<RoomServer>() : null);
         RefereeDeal = new ScriptedDeal(seed * 7919 + 97);
         Mode = mode;
         SeatCount = seats;
@@ -87,6 +92,9 @@ public sealed class TableWorld : IDisposable
         }
         World.Run(0.1);
     }
+
+    /// <summary>What the realtime server of a refereed table logged (its referee's refusals among it).</summary>
+    public ListLogs ServerLog { get; } = new();
 
     /// <summary>The server's referee of a refereed table.</summary>
     public TableReferee? Referee { get; private set; }
@@ -264,5 +272,9 @@ public sealed class TableWorld : IDisposable
         return $"{g.currentGameState} r{g.currentRoundNumber} ms{g.currentMaxScore} turn{g.currentTurn} senior{g.seniorPlayer} table[{table}] scores[{scores}] hands[{hands}]";
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        World.Dispose();
+        m_serverLogs.Dispose();
+    }
 }
