@@ -1,6 +1,5 @@
 using Ascent.Game.Online;
 using Ascent.Game.Shell;
-using Ascent.Game.Tests.Shell;
 using Ascent.Game.Tests.Support;
 using Ascent.Realtime.Server;
 using Ascent.Realtime.Wire;

@@ -1,7 +1,6 @@
 using Ascent.Game.Online;
 using Ascent.Game.Session;
 using Ascent.Game.Shell;
-using Ascent.Game.Tests.Shell;
 using Ascent.Realtime.Client;
 using Ascent.Realtime.Server;
 using Ascent.Realtime.Wire;
