@@ -55,9 +55,7 @@ public sealed class TableReferee : IRoomReferee
 
     ILogger Log => m_room.Log;
 
-    public DateTimeOffset? DueAt => m_seating.DueAt is { } load && (m_turnDueAt is not { } turn || load < turn) ? load : m_turnDueAt;
-
-    DateTimeOffset? m_turnDueAt;
+    public DateTimeOffset? DueAt { get; private set; }
 
     /// <summary>The round being played or last played (1 for the game's first).</summary>
     public int Round => m_round;
@@ -84,6 +82,8 @@ public sealed class TableReferee : IRoomReferee
             m_seats.Add(new Seat(id, actor));
             Log.LogInformation("room {Room}: referee: {User} takes seat {Seat}", m_room.Name, id, m_seats.Count - 1);
         }
+        DueAt = m_seating.DueAt;
+        m_room.Rearm();
     }
 
     public void OnMemberLeft(string userId, int actorNumber, bool inactive)
@@ -152,10 +152,15 @@ public sealed class TableReferee : IRoomReferee
 
     public void OnTimer(DateTimeOffset now)
     {
-        m_seating.OnTimer(now);
-        if (m_phase != Phase.Playing || m_turnDueAt is not { } due || due > now)
+        if (m_phase == Phase.Seating)
+        {
+            m_seating.OnTimer(now);
+            DueAt = m_seating.DueAt;
             return;
-        m_turnDueAt = null;
+        }
+        if (m_phase != Phase.Playing || DueAt is not { } due || due > now)
+            return;
+        DueAt = null;
         TimeOut();
         AfterRelay();
     }
@@ -382,7 +387,7 @@ public sealed class TableReferee : IRoomReferee
 
     void EndRound(bool gameOver)
     {
-        m_turnDueAt = null;
+        DueAt = null;
         m_phase = gameOver ? Phase.Over : Phase.Break;
         var totals = string.Join(", ", Enumerable.Range(0, m_seats.Count).Select(s => $"{m_seats[s].UserId} {m_table.ScoreOf(s).Total}"));
         Log.LogInformation("room {Room}: referee: round {Round} over{Game}: {Totals}", m_room.Name, m_round, gameOver ? ", game over" : "", totals);
@@ -393,7 +398,7 @@ public sealed class TableReferee : IRoomReferee
     {
         var seat = m_seats[m_table.Turn];
         var wait = seat.Active ? m_times.Move + (m_firstTurn ? m_times.FirstTurnExtra : TimeSpan.Zero) : TimeSpan.Zero;
-        m_turnDueAt = m_room.Time.GetUtcNow() + wait;
+        DueAt = m_room.Time.GetUtcNow() + wait;
         m_room.Rearm();
     }
 }

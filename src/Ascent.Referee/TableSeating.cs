@@ -187,7 +187,6 @@ public sealed class TableSeating
         m_room.SetProperties(new PropertyTable { [StartGameKey] = true });
         Log.LogInformation("room {Room}: referee: the table is full: {Seats}", m_room.Name, SeatMapText());
         DueAt = m_room.Time.GetUtcNow() + SceneLoadDelay;
-        m_room.Rearm();
     }
 
     void PublishSeatMap() => m_room.SetProperties(new PropertyTable { [PlayersIndexesKey] = SeatMapText() });
