@@ -55,10 +55,12 @@ public class RefereedTableTests
         Assert.All(table.Seats, s => Assert.Empty(s.G.RefusedMessages));
     }
 
-    [Fact]
-    public void A_refereed_table_plays_a_whole_game_round_after_round()
+    [Theory]
+    [InlineData(GamePlayType.Solo, 4, 3)]
+    [InlineData(GamePlayType.PVP, 3, 7)]
+    public void A_refereed_table_plays_a_whole_game_round_after_round(GamePlayType mode, int seats, int seed)
     {
-        using var table = new TableWorld(4, GamePlayType.Solo, seed: 3, refereed: true);
+        using var table = new TableWorld(seats, mode, seed: seed, refereed: true);
         var referee = table.Referee!;
         Assert.True(table.PlayGame(3000), Describe(table));
 
@@ -66,11 +68,16 @@ public class RefereedTableTests
         Assert.Empty(table.Divergences);
         // Every round end of every copy is checked against the rules, and the copies end on the referee's totals.
         Assert.All(table.Seats, s => Assert.Equal((referee.Round, 0), (table.RulesOf(s).RoundsChecked, table.RulesOf(s).Faults.Count)));
-        var totals = TableWorld.Names.Select(id => referee.ScoreOf(id).Total).ToArray();
-        Assert.Equal(referee.Round * 6, totals.Sum());
-        Assert.Contains(totals, t => t >= 21);
+        var totals = TableWorld.Names[..seats].Select(id => referee.ScoreOf(id).Total).ToArray();
+        Assert.Equal(referee.Round * seats * (seats - 1) / 2, totals.Sum());
+        // The game ended by the rules: exactly one seat (in TwoVTwo one team: seats 0 and 2, 1 and 3) at the final target.
+        var g = table.Seats[0].G;
+        var bySeat = g.allPlayers.Select(p => referee.ScoreOf(p.model.photonNetworkId).Total).ToArray();
+        int[] contenders = mode == GamePlayType.TwoVTwo ? [bySeat[0] + bySeat[2], bySeat[1] + bySeat[3]] : bySeat;
+        Assert.True(g.currentMaxScore >= 21);
+        Assert.Equal(1, contenders.Count(t => t >= g.currentMaxScore));
         foreach (var seat in table.Seats)
-            Assert.Equal(totals, seat.G.allPlayers.Select(p => seat.G.GetScore(p.playerNumber).total));
+            Assert.Equal(totals, TableWorld.Names[..seats].Select(id => seat.G.GetScore(seat.G.allPlayers.Single(p => p.model.photonNetworkId == id).playerNumber).total));
         Assert.Equal(referee.Round, table.RefereeDeal.Deals);
     }
 
