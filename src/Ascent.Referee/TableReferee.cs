@@ -33,6 +33,7 @@ public sealed class TableReferee : IRoomReferee
     readonly CardDistributor m_dealer;
     readonly List<Seat> m_seats = new();
     readonly TableState m_table = new();
+    readonly TableSeating m_seating;
     // What the referee sends once the member's call it just accepted has been relayed.
     readonly List<Action> m_afterRelay = new();
     Phase m_phase = Phase.Seating;
@@ -49,6 +50,7 @@ public sealed class TableReferee : IRoomReferee
         m_dealer = new CardDistributor(random);
         m_dealer.Init(room.MaxPlayers);
         m_table.SetSeats(room.MaxPlayers);
+        m_seating = new TableSeating(room);
     }
 
     ILogger Log => m_room.Log;
@@ -73,16 +75,24 @@ public sealed class TableReferee : IRoomReferee
             Log.LogInformation("room {Room}: referee: {User} is back in seat {Seat}", m_room.Name, userId, m_seats.IndexOf(seat));
             return;
         }
-        if (m_phase != Phase.Seating || m_seats.Count >= m_room.MaxPlayers)
+        if (m_phase != Phase.Seating || m_seats.Count >= m_room.MaxPlayers || m_seating.Joined(userId, actorNumber) is not { } full)
             return;
-        m_seats.Add(new Seat(userId, actorNumber));
-        Log.LogInformation("room {Room}: referee: {User} takes seat {Seat}", m_room.Name, userId, m_seats.Count - 1);
+        foreach (var (id, actor) in full)
+        {
+            m_seats.Add(new Seat(id, actor));
+            Log.LogInformation("room {Room}: referee: {User} takes seat {Seat}", m_room.Name, id, m_seats.Count - 1);
+        }
+        DueAt = m_seating.DueAt;
+        m_room.Rearm();
     }
 
     public void OnMemberLeft(string userId, int actorNumber, bool inactive)
     {
         if (m_seats.Find(s => s.UserId == userId) is not { } seat)
+        {
+            m_seating.Left(userId);
             return;
+        }
         seat.Active = false;
         Log.LogInformation("room {Room}: referee: seat {Seat} ({User}) {How}", m_room.Name, m_seats.IndexOf(seat), userId, inactive ? "dropped" : "left");
         if (m_phase == Phase.Playing)
@@ -108,6 +118,8 @@ public sealed class TableReferee : IRoomReferee
 
     public string? OnPropertiesChange(string userId, int actorNumber, PropertyTable changes)
     {
+        if (m_seating.Refused(changes) is { } gathering)
+            return Refused(userId, actorNumber, gathering);
         foreach (var key in changes.Keys)
         {
             if (key == TableKeys.MaxScore)
@@ -140,6 +152,12 @@ public sealed class TableReferee : IRoomReferee
 
     public void OnTimer(DateTimeOffset now)
     {
+        if (m_phase == Phase.Seating)
+        {
+            m_seating.OnTimer(now);
+            DueAt = m_seating.DueAt;
+            return;
+        }
         if (m_phase != Phase.Playing || DueAt is not { } due || due > now)
             return;
         DueAt = null;

@@ -42,8 +42,13 @@ public sealed partial class HeadlessClientTests : IDisposable
         return System.Text.Json.Nodes.JsonNode.Parse(await response.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
     }
 
-    [Fact]
-    public async Task Four_headless_clients_meet_on_the_server_finish_a_counted_game_and_post_each_record_once()
+    [GeneratedRegex(@"referee: round (\d+) over, game over: (.*)")]
+    private static partial Regex RefereeGameOverLine();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Four_headless_clients_meet_on_the_server_finish_a_counted_game_and_post_each_record_once(bool refereed)
     {
         var address = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         using var server = new AppProcess(AppProcess.Server, ["--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(m_dir, "server"), "--Admin:Key=" + OperatorKey], line =>
@@ -57,7 +62,7 @@ public sealed partial class HeadlessClientTests : IDisposable
         try
         {
             for (var i = 1; i <= 4; i++)
-                clients.Add(new AppProcess(AppProcess.App, Client(url, Path.Combine(m_dir, "c" + i), "--games", "1", "--timeout", "600")));
+                clients.Add(new AppProcess(AppProcess.App, Client(url, Path.Combine(m_dir, "c" + i), ["--games", "1", "--timeout", "600", .. refereed ? ["--refereed"] : Array.Empty<string>()])));
             foreach (var c in clients)
                 Assert.True(await c.ExitedWithin(TimeSpan.FromSeconds(660)), "a client did not end:\n" + c.Output);
             foreach (var c in clients)
@@ -96,6 +101,16 @@ public sealed partial class HeadlessClientTests : IDisposable
             // By the rules: a Solo round gives its four places 3, 2, 1 and 0 points, and the game ends when a total reaches 21.
             Assert.Equal(6 * rounds, totals.Sum());
             Assert.True(totals.Max() >= 21, "no total reached the target: " + string.Join(" ", totals));
+            // A refereed table's game is the server's: its referee ended it, on the totals every client ended on.
+            var refereeEnd = RefereeGameOverLine().Match(server.Output);
+            Assert.Equal(refereed, refereeEnd.Success);
+            if (refereed)
+            {
+                Assert.Equal(rounds, int.Parse(refereeEnd.Groups[1].Value));
+                var kept = refereeEnd.Groups[2].Value.Trim().Split(", ").Select(e => e.Split(' ')).ToDictionary(e => e[0], e => int.Parse(e[1]));
+                foreach (var c in clients)
+                    Assert.Equal(int.Parse(FinishedLine().Match(c.Output).Groups[2].Value), kept[SignedInLine().Match(c.Output).Groups[2].Value]);
+            }
         }
         finally
         {

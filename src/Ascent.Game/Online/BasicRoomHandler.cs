@@ -115,7 +115,7 @@ public class BasicRoomHandler
             m_delegate.OnPlayerLeftRoom();
     }
 
-    /// <summary>Maximum 4 players; the three type properties, visible in the lobby as the matchmaking filter; visible, and hands kept to their owners, for public rooms only.</summary>
+    /// <summary>Maximum 4 players; the three type properties, visible in the lobby as the matchmaking filter; visible, and hands kept to their owners, for public rooms only (refereed when so set).</summary>
     public virtual RoomOptions GetRequiredRoomOptions() => new()
     {
         MaxPlayers = NetworkManager.TotalNumberOfPlayer,
@@ -129,6 +129,8 @@ public class BasicRoomHandler
         CustomRoomPropertiesForLobby = [GamePlayTypeKey, GameCategoryKey, GameRoomTypeKey],
         // Strangers at a public table see no hand but their own: the room tells them only its size.
         OwnedKeyPrefixes = m_gameRoomType == GameRoomType.Public ? [Session.TableProtocol.CardsPrefix] : [],
+        // The server's referee seats, starts and runs the table: no member is ever its master.
+        ServerMaster = m_gameRoomType == GameRoomType.Public && m_gameManager.RefereedPublicTables,
     };
 
     public virtual void CreateRoom() => m_networkManager.CreateRoom(GetRequiredRoomOptions(), m_expectedPlayers);

@@ -34,6 +34,12 @@ public sealed class GlobalGameManager
     public string GameStartTime { get => m_gameStartTime; set => m_gameStartTime = value ?? ""; }
     public int LastRewardedRound => m_lastRewardedRound;
 
+    /// <summary>
+    /// Public rooms are made with the server as their master, so the server's referee deals and judges and
+    /// each hand reaches only its owner. Off until the referee plays every duty of the table's master.
+    /// </summary>
+    public bool RefereedPublicTables { get; set; }
+
     public void Initialise()
     {
         m_currentGamePlayType = ReadEnum(CurrentGamePlayTypeKey, GamePlayType.None);

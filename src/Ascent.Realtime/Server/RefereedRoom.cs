@@ -34,4 +34,19 @@ public sealed class RefereedRoom
     public void CloseConnection(int actorNumber) => m_room.CloseConnectionAsServer(actorNumber);
 
     public void Rearm() => m_room.RearmFromReferee();
+
+    /// <summary>Changes the room's options as its master would (open, time-to-live, size); false when refused.</summary>
+    public bool SetOptions(PropertyTable options) => m_room.SetOptionsAsServer(options);
+
+    /// <summary>Every member loads the scene, and so does every later joiner.</summary>
+    public void LoadLevel(string scene) => m_room.LoadLevelAsServer(scene);
+
+    /// <summary>A room property as the room holds it, or null.</summary>
+    public object? Property(string key) => m_room.PropertyAsServer(key);
+
+    /// <summary>A property of a member (by actor number) as the room holds it, or null.</summary>
+    public object? MemberProperty(int actorNumber, string key) => m_room.MemberPropertyAsServer(actorNumber, key);
+
+    /// <summary>The users the room keeps places for (a party on its way).</summary>
+    public string[] ExpectedUsers => m_room.ExpectedUsersAsServer();
 }

@@ -144,6 +144,7 @@ internal sealed class ServerRoom
             m_members.Add(member);
             Enter(session, member);
             Broadcast(ServerFrames.MemberJoined(member), except: member);
+            TellRefereeJoined(member);
             Log.LogDebug("{User} joined room {Room} as actor {Actor}", session.UserId, Name, member.ActorNumber);
             return ErrorCode.Ok;
         }
@@ -204,6 +205,7 @@ internal sealed class ServerRoom
             member.NickName = nickName;
         Enter(session, member);
         Broadcast(ServerFrames.MemberJoined(member), except: member);
+        TellRefereeJoined(member);
         Log.LogDebug("{User} rejoined room {Room} as actor {Actor}", session.UserId, Name, member.ActorNumber);
         return ErrorCode.Ok;
     }
@@ -230,7 +232,6 @@ internal sealed class ServerRoom
             session.Send(ServerFrames.LoadLevel(m_scene));
         foreach (var call in m_buffered)
             session.Send(call);
-        m_referee?.OnMemberJoined(member.UserId, member.ActorNumber);
         RearmTimer();
         Publish();
     }
@@ -853,6 +854,16 @@ internal sealed class ServerRoom
         public void OnTimer(DateTimeOffset now) { }
     }
 
+    // After the others heard of the member, so what the referee publishes for it never names a stranger.
+    void TellRefereeJoined(ServerMember member)
+    {
+        if (m_referee is { } referee && !member.IsInactive)
+        {
+            RunReferee(() => { referee.OnMemberJoined(member.UserId, member.ActorNumber); return null; });
+            RearmTimer();
+        }
+    }
+
     internal void RearmFromReferee()
     {
         lock (m_gate)
@@ -860,6 +871,55 @@ internal sealed class ServerRoom
             if (!Removed)
                 RearmTimer();
         }
+    }
+
+    /// <summary>The server's own change of the room's options (a referee closing its full table); false when refused.</summary>
+    internal bool SetOptionsAsServer(PropertyTable options)
+    {
+        lock (m_gate)
+        {
+            if (Removed)
+                return false;
+            if (ApplyOptions(options, creating: false) is { } error)
+            {
+                Log.LogWarning("room {Room}: the server's own option change refused: {Why}", Name, error);
+                return false;
+            }
+            Broadcast(ServerFrames.RoomOptionsChanged(OptionsTable()));
+            RearmTimer();
+            Publish();
+            return true;
+        }
+    }
+
+    /// <summary>The server loads the room's scene: every member follows, later joiners too.</summary>
+    internal void LoadLevelAsServer(string scene)
+    {
+        lock (m_gate)
+        {
+            if (Removed)
+                return;
+            m_scene = scene;
+            Broadcast(ServerFrames.LoadLevel(scene));
+        }
+    }
+
+    internal object? PropertyAsServer(string key)
+    {
+        lock (m_gate)
+            return m_properties[key];
+    }
+
+    internal object? MemberPropertyAsServer(int actor, string key)
+    {
+        lock (m_gate)
+            return Find(actor)?.Properties[key];
+    }
+
+    internal string[] ExpectedUsersAsServer()
+    {
+        lock (m_gate)
+            return m_expectedUsers.ToArray();
     }
 
     internal void CloseConnectionAsServer(int actor)

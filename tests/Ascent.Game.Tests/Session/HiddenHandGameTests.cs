@@ -101,7 +101,10 @@ public partial class HiddenHandGameTests
     [InlineData(GameRoomType.Public, 4, GamePlayType.Solo, 21)]
     [InlineData(GameRoomType.Public, 4, GamePlayType.TwoVTwo, 22)]
     [InlineData(GameRoomType.Private, 4, GamePlayType.Solo, 21)]
-    public void A_member_is_told_no_card_of_another_seat_before_it_is_played(GameRoomType roomType, int seats, GamePlayType mode, int seed)
+    // At a table the server referees nobody is told another hand, since no member is the master.
+    [InlineData(GameRoomType.Public, 4, GamePlayType.Solo, 23, true)]
+    [InlineData(GameRoomType.Public, 3, GamePlayType.PVP, 24, true)]
+    public void A_member_is_told_no_card_of_another_seat_before_it_is_played(GameRoomType roomType, int seats, GamePlayType mode, int seed, bool refereed = false)
     {
         var recorders = new List<Recorder>();
         using var table = new TableWorld(seats, mode, GameCategory.Casual, roomType, seed, beforeTable: seat =>
@@ -113,15 +116,15 @@ public partial class HiddenHandGameTests
             recorders.Add(recorder);
             seat.Player.Client.RoomPropertiesChanged += (changes, _) => recorder.OnProperties(changes);
             seat.Player.Client.RpcReceived += recorder.OnCall;
-        });
+        }, refereed: refereed);
         foreach (var recorder in recorders)
             table.Gates[recorder.UserId].FrameReceived += recorder.OnFrame;
 
-        Assert.True(table.PlayGame(), "the game never ended: " + TableWorld.Snapshot(table.Master.G));
+        var g = refereed ? table.Seats[0].G : table.Master.G;
+        Assert.True(table.PlayGame(), "the game never ended: " + TableWorld.Snapshot(g));
         Assert.Empty(table.Divergences);
-        Assert.Equal(seats - 1, recorders.Count);
+        Assert.Equal(refereed ? seats : seats - 1, recorders.Count);
         // The game was played whole, and its scores are the rules': each round gives 0 + 1 + … + seats − 1.
-        var g = table.Master.G;
         Assert.True(g.currentRoundNumber >= 2);
         Assert.Equal(g.currentRoundNumber * seats * (seats - 1) / 2, g.allPlayers.Sum(p => g.GetScore(p.playerNumber).total));
         foreach (var recorder in recorders)

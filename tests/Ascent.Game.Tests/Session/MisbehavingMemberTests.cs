@@ -91,4 +91,73 @@ public class MisbehavingMemberTests
         Assert.Contains(others, s => s.G.RefusedMessages.Any(m => m.Contains("is held by seat " + s.Local!.playerNumber)));
         Assert.True(others.Sum(s => s.G.MovesLeftToMaster) >= attempts * 10, string.Join(", ", others.Select(s => $"{s} left {s.G.MovesLeftToMaster}")) + $" of {attempts} attempts");
     }
+
+    // What the referee says of each kind of attempt, in its "referee refused" log lines.
+    static readonly string[] RefereeKinds = ["is not in the seat's hand", "a move for seat", "is the table's master's", "only the table's master makes this call", "ready for"];
+
+    [Fact]
+    public void At_a_refereed_table_every_attempt_is_refused_by_the_server_and_never_reaches_the_others()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo, GameCategory.Casual, GameRoomType.Public, seed: 32, refereed: true);
+        foreach (var s in table.Seats)
+            s.RematchVote = false;
+        var cheat = table.Seats[1];
+        var honest = table.Seats.Where(s => s != cheat).ToList();
+        var attempts = 0;
+        var lastTurn = -1;
+        void Misbehave()
+        {
+            var g = cheat.G;
+            if (g.currentGameState != GameState.gamePlaying || cheat.Local is not { } mine || g.allPlayers.Count != 4)
+                return;
+            var seat = mine.playerNumber;
+            if (g.currentTurn != seat || lastTurn == g.MovesApplied)
+                return;
+            lastTurn = g.MovesApplied;
+            // A card the cheat does not hold: one of another seat's, which only that seat's own copy knows.
+            var victim = honest.Select(s => s.Local!).FirstOrDefault(p => p.carDeck.Count > 0);
+            if (victim is null)
+                return;
+            var notHeld = victim.carDeck.GetAllCardKeys()[0];
+            var notMine = (seat + 1) % 4;
+            cheat.Do(() =>
+            {
+                var client = cheat.Player.Client;
+                client.Rpc(TableProtocol.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJsonOf(seat, notHeld));
+                client.Rpc(TableProtocol.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJsonOf(notMine));
+                client.SetRoomProperties(new PropertyTable { [TableProtocol.RoundState] = new RoundStatePacket(seat, seat).ToJson(), [TableProtocol.GameState] = (int)GameState.roundFinished });
+                client.SetRoomProperties(new PropertyTable { [TableProtocol.Cards(cheat.UserId)] = new[] { "0_3" } });
+                client.Rpc(TableProtocol.ResetRoundAndStart, RpcTarget.All);
+                client.Rpc(TableProtocol.ClientIsReadyForGame, RpcTarget.AllBuffered, victim.model.photonNetworkId);
+                for (var i = 0; i < 50; i++)
+                    client.Rpc(TableProtocol.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJsonOf(seat, notHeld));
+            });
+            attempts++;
+        }
+
+        Assert.True(table.RunUntil(() =>
+        {
+            Misbehave();
+            return table.AllIn(GameState.gameFinished);
+        }, 3000), "the game never ended: " + TableWorld.Snapshot(cheat.G));
+        table.Run(1);
+
+        Assert.True(attempts >= 5, $"only {attempts} turns misbehaved");
+        Assert.Empty(table.Divergences);
+        Assert.All(table.Seats, s => Assert.Empty(table.RulesOf(s).Faults));
+        var referee = table.Referee!;
+        Assert.True(referee.GameOver);
+        var totals = TableWorld.Names.Select(id => referee.ScoreOf(id).Total).ToList();
+        Assert.Equal(referee.Round * 6, totals.Sum());
+        Assert.Contains(totals, t => t >= 21);
+        foreach (var seat in table.Seats)
+            Assert.Equal(totals, seat.G.allPlayers.Select(p => seat.G.GetScore(p.playerNumber).total));
+        // Every attempt has its refusal on the server: 53 moves, 2 property changes, a master's call and a readiness each time.
+        var refused = table.ServerLog.Lines.Where(l => l.Contains("referee refused", StringComparison.Ordinal) && l.Contains("from " + cheat.UserId, StringComparison.Ordinal)).ToList();
+        Assert.Equal([], RefereeKinds.Where(kind => !refused.Any(l => l.Contains(kind, StringComparison.Ordinal))));
+        Assert.True(refused.Count >= attempts * 56, $"{refused.Count} refusals of {attempts} attempts");
+        Assert.DoesNotContain(table.ServerLog.Lines, l => l.Contains("referee refused", StringComparison.Ordinal) && !l.Contains("from " + cheat.UserId, StringComparison.Ordinal));
+        // Nothing refused was relayed: the honest copies never had a false move to refuse.
+        Assert.All(honest, s => Assert.DoesNotContain(s.G.RefusedMessages, m => m.Contains("is not in the seat's hand") || m.Contains("has the turn")));
+    }
 }

@@ -1,5 +1,6 @@
 using Ascent.Game.Online;
 using Ascent.Game.Shell;
+using Ascent.Game.Tests.Support;
 using Microsoft.Extensions.Logging;
 
 namespace Ascent.Game.Tests.Shell;

@@ -109,22 +109,3 @@ public sealed class ShellHost : IDisposable
             Directory.Delete(m_root, recursive: true);
     }
 }
-
-public sealed class ListLogs : ILoggerProvider
-{
-    public List<string> Lines { get; } = new();
-
-    public ILogger CreateLogger(string categoryName) => new Logger(this);
-
-    public void Dispose() { }
-
-    sealed class Logger(ListLogs owner) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => true;
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            lock (owner.Lines) owner.Lines.Add($"{logLevel}: {formatter(state, exception)}");
-        }
-    }
-}

@@ -2,6 +2,7 @@ using Ascent.Backend.Auth;
 using Ascent.Engine.Hosting;
 using Ascent.Realtime.Server;
 using Ascent.Realtime.Transport;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Ascent.Game.Tests.Support;
@@ -15,16 +16,16 @@ public sealed class OnlineWorld : IDisposable
     readonly List<OnlinePlayer> m_players = new();
     readonly string m_root = Path.Combine(Path.GetTempPath(), "ascent-tests", Guid.NewGuid().ToString("N"));
 
-    public OnlineWorld(RoomServerOptions? options = null)
-        : this(options, null, null)
+    public OnlineWorld(RoomServerOptions? options = null, ILogger<RoomServer>? serverLog = null)
+        : this(options, null, null, serverLog)
     {
     }
 
-    OnlineWorld(RoomServerOptions? options, IRealtimeTransport? network, SessionTokenService? networkTokens)
+    OnlineWorld(RoomServerOptions? options, IRealtimeTransport? network, SessionTokenService? networkTokens, ILogger<RoomServer>? serverLog = null)
     {
         ServerTime = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
         Tokens = networkTokens ?? new SessionTokenService(SessionTokenService.NewKey(), ServerTime);
-        Server = new RoomServer(options ?? new RoomServerOptions(), Authenticate, ServerTime);
+        Server = new RoomServer(options ?? new RoomServerOptions(), Authenticate, ServerTime, serverLog);
         Transport = new InProcessRealtimeServer(Server);
         ClientTransport = network ?? Transport;
     }

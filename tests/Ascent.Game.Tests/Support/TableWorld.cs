@@ -4,6 +4,8 @@ using Ascent.Game.Shell;
 using Ascent.Realtime.Client;
 using Ascent.Realtime.Server;
 using Ascent.Realtime.Wire;
+using Ascent.Referee;
+using Microsoft.Extensions.Logging;
 
 namespace Ascent.Game.Tests.Support;
 
@@ -11,19 +13,25 @@ namespace Ascent.Game.Tests.Support;
 /// A whole table in one process: two to four app hosts on the in-process realtime service with
 /// virtual clocks, the room set up as the room handlers would leave it, the game scene on every host,
 /// and "human" seats played through taps. Every step compares the members' copies of the table.
+/// A refereed table is a server-master room whose referee seats, starts and runs the table.
 /// </summary>
 public sealed class TableWorld : IDisposable
 {
     public static readonly string[] Names = ["alice", "bob", "carol", "dave"];
 
     readonly List<string> m_divergences = new();
+    readonly LoggerFactory m_serverLogs;
 
     public TableWorld(int seats, GamePlayType mode, GameCategory category = GameCategory.Casual, GameRoomType roomType = GameRoomType.Public, int seed = 1,
-        Action<TableSeat>? beforeTable = null, bool? ownedHands = null, bool serverMaster = false)
+        Action<TableSeat>? beforeTable = null, bool? ownedHands = null, bool serverMaster = false, bool refereed = false)
     {
         // As the room handlers make them: a public room keeps each hand to its owner and the master.
         OwnedHands = ownedHands ?? roomType == GameRoomType.Public;
-        World = new OnlineWorld();
+        serverMaster |= refereed;
+        m_serverLogs = new LoggerFactory([ServerLog]);
+        World = new OnlineWorld(refereed ? new RoomServerOptions { Referee = room => Referee = new TableReferee(room, RefereeTimes.Casual, RefereeDeal) } : null,
+            refereed ? m_serverLogs.CreateLogger<RoomServer>() : null);
+        RefereeDeal = new ScriptedDeal(seed * 7919 + 97);
         Mode = mode;
         SeatCount = seats;
         for (var i = 0; i < seats; i++)
@@ -44,6 +52,25 @@ public sealed class TableWorld : IDisposable
         foreach (var seat in Seats.Skip(1))
             seat.Player.Do(n => n.JoinRoom(RoomName));
         World.Run(0.1);
+        if (refereed)
+        {
+            // The referee seats the table, closes it and has every member load the game scene, as the app follows it.
+            foreach (var seat in Seats)
+            {
+                beforeTable?.Invoke(seat);
+                var s = seat;
+                s.Player.Host.Scenes.Register(GameScene.SceneName, scene => GameScene.Build(scene, s.Services));
+                s.Player.Client.LevelLoadRequested += scene =>
+                {
+                    if (scene == GameScene.SceneName)
+                        s.Player.Host.Scenes.Load(scene);
+                };
+            }
+            World.Run(TableSeating.SceneLoadDelay.TotalSeconds + 0.2);
+            if (Seats.FirstOrDefault(s => s.Game is null) is { } unloaded)
+                throw new InvalidOperationException($"{unloaded} has no table: the referee did not start it");
+            return;
+        }
         // What the master's room handler publishes at the game start: each player's seat and the seat map.
         var start = new PropertyTable();
         var map = new List<KeyValuePair<string, int>>();
@@ -64,6 +91,15 @@ public sealed class TableWorld : IDisposable
         }
         World.Run(0.1);
     }
+
+    /// <summary>What the realtime server of a refereed table logged (its referee's refusals among it).</summary>
+    public ListLogs ServerLog { get; } = new();
+
+    /// <summary>The server's referee of a refereed table.</summary>
+    public TableReferee? Referee { get; private set; }
+
+    /// <summary>The referee's dealer's random source (its deals may be scripted).</summary>
+    public ScriptedDeal RefereeDeal { get; }
 
     /// <summary>The room delivers a hand only to its owner and the master client.</summary>
     public bool OwnedHands { get; }
@@ -235,5 +271,9 @@ public sealed class TableWorld : IDisposable
         return $"{g.currentGameState} r{g.currentRoundNumber} ms{g.currentMaxScore} turn{g.currentTurn} senior{g.seniorPlayer} table[{table}] scores[{scores}] hands[{hands}]";
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        World.Dispose();
+        m_serverLogs.Dispose();
+    }
 }

@@ -1,0 +1,86 @@
+using Ascent.Game.Online;
+using Ascent.Game.Session;
+using Ascent.Game.Shell;
+using Ascent.Game.Tests.Support;
+
+namespace Ascent.Game.Tests.Session;
+
+/// <summary>The game's own tables in rooms the server referees: the referee seats, deals and judges; the clients follow.</summary>
+public class RefereedTableTests
+{
+    public static TheoryData<GamePlayType, int, int> Tables => new()
+    {
+        { GamePlayType.Solo, 4, 3 },
+        { GamePlayType.Solo, 3, 5 },
+        { GamePlayType.Solo, 2, 8 },
+        { GamePlayType.PVP, 3, 2 },
+        { GamePlayType.PVP, 2, 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tables))]
+    public void A_refereed_table_plays_its_first_round_to_the_rules_scores(GamePlayType mode, int seats, int seed)
+    {
+        using var table = new TableWorld(seats, mode, seed: seed, refereed: true);
+        var referee = table.Referee!;
+        Assert.DoesNotContain(table.Seats, s => s.Player.Client.IsMasterClient);
+        // The referee's seat map: in arrival order, and every member's table sits each player where the referee does.
+        foreach (var seat in table.Seats)
+        {
+            Assert.True(IndexHandler.TryGetTableSeats(seat.Player.Client.CurrentRoom!.CustomProperties, out var seatsTold, out var why), why);
+            Assert.Equal(TableWorld.Names[..seats], seatsTold.OrderBy(kv => kv.Value).Select(kv => kv.Key));
+            Assert.Equal(TableWorld.Names[..seats], seat.G.allPlayers.Select(p => p.model.photonNetworkId));
+            Assert.False(seat.Player.Client.CurrentRoom.IsOpen);
+        }
+
+        Assert.True(table.RunUntil(() => table.AllIn(GameState.roundFinished) || table.AllIn(GameState.gameFinished), 900), Describe(table));
+
+        Assert.Equal(1, referee.Round);
+        Assert.All(table.Seats, s => Assert.True(s.Moves > 0, $"{s} never played"));
+        Assert.True(table.Checks > 100, "the copies were hardly compared: " + table.Checks);
+        Assert.Empty(table.Divergences);
+        Assert.Equal(seats, table.Seats.Count(s => table.RulesOf(s).RoundsChecked == 1));
+        Assert.All(table.Seats, s => Assert.Empty(table.RulesOf(s).Faults));
+        // Every copy holds the referee's scores, which are the round's places: seats - 1 down to 0.
+        foreach (var seat in table.Seats)
+            foreach (var p in seat.G.allPlayers)
+            {
+                var kept = referee.ScoreOf(p.model.photonNetworkId);
+                Assert.Equal((kept.Total, kept.Round), (seat.G.GetScore(p.playerNumber).total, seat.G.GetScore(p.playerNumber).round));
+            }
+        Assert.Equal(Enumerable.Range(0, seats), TableWorld.Names[..seats].Select(id => referee.ScoreOf(id).Round).Order());
+        // Nobody but the referee dealt or timed a turn out, and an honest table saw no refusal.
+        Assert.All(table.Seats, s => Assert.Equal(0, s.Deal.Deals));
+        Assert.Equal(1, table.RefereeDeal.Deals);
+        Assert.All(table.Seats, s => Assert.Empty(s.G.RefusedMessages));
+    }
+
+    [Theory]
+    [InlineData(GamePlayType.Solo, 4, 3)]
+    [InlineData(GamePlayType.PVP, 3, 7)]
+    public void A_refereed_table_plays_a_whole_game_round_after_round(GamePlayType mode, int seats, int seed)
+    {
+        using var table = new TableWorld(seats, mode, seed: seed, refereed: true);
+        var referee = table.Referee!;
+        Assert.True(table.PlayGame(3000), Describe(table));
+
+        Assert.True(referee.GameOver);
+        Assert.Empty(table.Divergences);
+        // Every round end of every copy is checked against the rules, and the copies end on the referee's totals.
+        Assert.All(table.Seats, s => Assert.Equal((referee.Round, 0), (table.RulesOf(s).RoundsChecked, table.RulesOf(s).Faults.Count)));
+        var totals = TableWorld.Names[..seats].Select(id => referee.ScoreOf(id).Total).ToArray();
+        Assert.Equal(referee.Round * seats * (seats - 1) / 2, totals.Sum());
+        // The game ended by the rules: exactly one seat (in TwoVTwo one team: seats 0 and 2, 1 and 3) at the final target.
+        var g = table.Seats[0].G;
+        var bySeat = g.allPlayers.Select(p => referee.ScoreOf(p.model.photonNetworkId).Total).ToArray();
+        int[] contenders = mode == GamePlayType.TwoVTwo ? [bySeat[0] + bySeat[2], bySeat[1] + bySeat[3]] : bySeat;
+        Assert.True(g.currentMaxScore >= 21);
+        Assert.Equal(1, contenders.Count(t => t >= g.currentMaxScore));
+        foreach (var seat in table.Seats)
+            Assert.Equal(totals, TableWorld.Names[..seats].Select(id => seat.G.GetScore(seat.G.allPlayers.Single(p => p.model.photonNetworkId == id).playerNumber).total));
+        Assert.Equal(referee.Round, table.RefereeDeal.Deals);
+    }
+
+    static string Describe(TableWorld table) =>
+        string.Join("\n", table.Seats.Select(s => s + ": " + TableWorld.Snapshot(s.G))) + "\n" + string.Join("\n", table.Divergences);
+}
