@@ -115,7 +115,7 @@ public sealed class FriendsPanelsTests : IAsyncDisposable
         m_players.Click(0, chat.btn_send);
         Assert.True(restriction.IsBanned());
         Assert.Contains(restriction.GetRemaningRoundString(), Toasts(aHost));
-        Assert.True(m_players.RunUntil(() => bChat.MessageCells.Count == 4 && bChat.MessageCells[3].ChatMessage.messageString == "still an idiot"), "the message that banned did not arrive");
+        Assert.True(m_players.RunUntil(() => bChat.MessageCells.Count == 4 && bChat.MessageCells[3].ChatMessage.messageString == "still an idiot"), $"the message that banned did not arrive: B holds {string.Join(" | ", bChat.MessageCells.Select(c => c.ChatMessage.messageString))}");
         var aBadge = m_players.Named<Button>(0, "btn_Chat").GetComponent<MessageBtnHandler>()!;
         Assert.True(m_players.RunUntil(() => aBadge.bannedChatImage.ActiveSelf), "the chat button does not show the ban");
         aHost.Pump(() => chat.messageField.Text = "hello?");
