@@ -160,7 +160,11 @@ public sealed class MainMenuTests : IAsyncDisposable
             Seed("OPL", """{"friendBlerta":0,"friendZana":1}""");
             Seed($"Players/{me}/_fl", $$$"""
                 {"friendBlerta":{"_ps_":2,"_pn_":"Blerta","_fcid_":"","_cnk":"{{{key}}}"},
-                 "friendZana":{"_ps_":1,"_pn_":"Zana","_fcid_":"","_cnk":"chatZana"}}
+                 "friendZana":{"_ps_":1,"_pn_":"Zana","_fcid_":"","_cnk":"chatZana"},
+                 "reqArta":{"_ps_":1,"_pn_":"Arta","_fcid_":"","_cnk":"chatArta"},
+                 "reqBesa":{"_ps_":1,"_pn_":"Besa","_fcid_":"","_cnk":"chatBesa"},
+                 "reqDea":{"_ps_":1,"_pn_":"Dea","_fcid_":"","_cnk":"chatDea"},
+                 "reqEna":{"_ps_":1,"_pn_":"Ena","_fcid_":"","_cnk":"chatEna"}}
                 """);
             Seed($"Players/{me}/_Il_", "{\"friendBlerta\":{\"_ri_\":\"ROOM_1\",\"_its_\":" + m_host.TimeProvider.GetUtcNow().ToUnixTimeMilliseconds() + "}}");
         });
@@ -206,15 +210,23 @@ public sealed class MainMenuTests : IAsyncDisposable
         Press(Ascent.Engine.Input.Key.Escape);
         Assert.Equal(MainMenuView.GameMenu, Views.TopView);
 
-        // The notifications: only their cells and close; Escape closes the list, not the menu.
+        // The notifications: only their cells and close, a cell below the list's view scrolled into it; Escape
+        // closes the list, not the menu.
         var notifications = Named<Button>("btn_Notifications").Parent!.GetComponent<NotificationPanalHandler>()!;
-        Assert.True(RunUntil(() => notifications.counterText.Text == "2"), "the request and the invitation are not counted: " + notifications.counterText.Text);
+        Assert.True(RunUntil(() => notifications.counterText.Text == "6"), "the requests and the invitation are not counted: " + notifications.counterText.Text);
         TabTo(notifications.btn_notification);
         Press(Ascent.Engine.Input.Key.Enter);
         Assert.True(notifications.IsOpen);
         Assert.All(nav.Candidates(), c => Assert.True(Within(c, notifications.panel), c.Name + " is outside the notifications"));
         Assert.Contains(notifications.Cells.Single(c => c.Type == NotificationType.GameInvite).btn_join, nav.Candidates());
-        Assert.Contains(notifications.Cells.Single(c => c.Type == NotificationType.FriendInvite).btn_accept, nav.Candidates());
+        Assert.Contains(notifications.Cells.First(c => c.Type == NotificationType.FriendInvite).btn_accept, nav.Candidates());
+        var lastReject = notifications.Cells.Last().btn_reject;
+        m_host.Screen.UpdateLayout();
+        var list = notifications.scrollRect.WorldBounds;
+        Assert.True(lastReject.WorldBounds.Bottom > list.Bottom, "the list is short enough to show every cell: the case needs more");
+        TabTo(lastReject);
+        m_host.Screen.UpdateLayout();
+        Assert.True(lastReject.WorldBounds.Y >= list.Y && lastReject.WorldBounds.Bottom <= list.Bottom + 0.5f, $"the marked button at {lastReject.WorldBounds} is outside the list's view {list}");
         Press(Ascent.Engine.Input.Key.Escape);
         Assert.False(notifications.IsOpen);
         Assert.Equal(MainMenuView.GameMenu, Views.TopView);

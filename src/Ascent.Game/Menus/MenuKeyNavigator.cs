@@ -127,5 +127,25 @@ public sealed class MenuKeyNavigator : Behaviour
         button.AddChild(m_marker).Stretch(-3, -3, -3, -3);
         m_marker.SetAsLastSibling();
         m_marker.SetActive(true);
+        ScrollIntoView(button);
+    }
+
+    // A control scrolled out of its list's view is brought into it, so the mark is seen before Enter presses it.
+    static void ScrollIntoView(Node node)
+    {
+        for (var parent = node.Parent; parent is not null; parent = parent.Parent)
+        {
+            if (parent is not ScrollView { Vertical: true } list)
+                continue;
+            var (view, at) = (list.WorldBounds, node.WorldBounds);
+            var y = list.ContentPosition.Y;
+            if (at.Y < view.Y)
+                y += view.Y - at.Y;
+            else if (at.Bottom > view.Bottom)
+                y -= Math.Min(at.Bottom - view.Bottom, at.Y - view.Y);
+            list.StopMovement();
+            list.ContentPosition = new System.Numerics.Vector2(list.ContentPosition.X, y);
+            return;
+        }
     }
 }
