@@ -69,9 +69,11 @@ public sealed class NewcomerPathTests
         players.Click(0, players.Named<Button>(0, "btn_Casual"));
         Assert.True(players.RunUntil(() => a.Factory.NetworkManager!.IsInRoom() && a.Factory.NetworkManager.IsMasterClient()), "no casual room");
         players.Click(0, players.Named<Button>(0, "btn_Friends"));
-        var bRow = friends.FriendCells.Single(r => r.Node.ActiveSelf && r.PlayerId == idB);
-        Assert.True(players.RunUntil(() => bRow.btn_invite.ActiveSelf), "no invite button for B");
-        players.Click(0, bRow.btn_invite);
+        // B's row comes once B's presence is known, which may take a while on a loaded machine.
+        FriendCell? bRow = null;
+        Assert.True(players.RunUntil(() => (bRow = friends.FriendCells.FirstOrDefault(r => r.Node.ActiveSelf && r.PlayerId == idB)) is { btn_invite.ActiveSelf: true }),
+            $"no invite button for B: {bRow?.btn_invite.ActiveSelf.ToString() ?? "no row"}");
+        players.Click(0, bRow!.btn_invite);
         Assert.True(players.RunUntil(() => bNotes.counterText.Text == "1"), "B got no invitation");
         players.Click(1, bNotes.btn_notification);
         players.Click(1, Assert.Single(bNotes.Cells).btn_join);
