@@ -8,6 +8,51 @@ namespace Ascent.Desktop.Tests;
 public sealed class FriendActionsTests
 {
     [Fact]
+    public async Task A_seat_place_of_the_room_shows_its_members_profile_by_the_seat_map_in_2v2_and_by_join_order_otherwise()
+    {
+        await using var players = new ServerPlayers();
+        await players.StartAsync(2);
+        var (aHost, a, _) = players[0];
+        var (bHost, b, _) = players[1];
+        var idA = a.Factory!.UserDataManager!.UserData!.playerFirebaseId;
+        var idB = b.Factory!.UserDataManager!.UserData!.playerFirebaseId;
+        players.Click(0, players.Named<Button>(0, "btn_Casual"));
+        var views = players.Views(0);
+        Assert.True(players.RunUntil(() => a.Connection.Client.IsInRoom && views.TopViewNode?.GetComponent<Casual2v2ConnectPanel>() is { btn_Play.Interactable: true }), "no casual room");
+        var room = a.Connection.Client.CurrentRoom!.Name;
+        bHost.Pump(() => b.Factory.GameRoomCommencingHandler!.JoinRoom(room, _ => { }));
+        var twoVTwo = views.TopViewNode!.GetComponent<Casual2v2ConnectPanel>()!;
+        Assert.True(players.RunUntil(() => twoVTwo.playerTxt.Any(t => t.Text == b.PlayerName)), "B's name is not on the 2 v 2 panel");
+        var bSlot = twoVTwo.playerTxt.FindIndex(t => t.Text == b.PlayerName);
+        var emptySlot = Enumerable.Range(0, 4).First(i => twoVTwo.playerTxt[i].Text == BasicConnectPanel.EmptyName);
+
+        players.Click(0, players.Named<Button>(0, "btn_Friends"));
+        var profile = players.View<FriendsPanelHandler>(0, MainMenuView.FriendsPanel).profilePanel;
+        (string, string) Shown(int player, FriendProfilePanal panel, int index)
+        {
+            players[player].Host.Pump(() => panel.DisplayPlayer(index));
+            Assert.True(panel.IsShown);
+            return (panel.PlayerId, panel.nameText.Text);
+        }
+        // Casual 2 v 2: the slot's player by the seat map, the first to join for a slot nobody holds.
+        Assert.Equal((idB, b.PlayerName), Shown(0, profile, bSlot));
+        Assert.Equal((idA, a.PlayerName), Shown(0, profile, emptySlot));
+        aHost.Pump(profile.CloseAll);
+        players.Click(0, players.View<FriendsPanelHandler>(0, MainMenuView.FriendsPanel).BackButton!);
+
+        // PVP: places count the members in join order, and a place past the room's seats is the other player.
+        players.Click(0, twoVTwo.btn_pvp!);
+        Assert.True(players.RunUntil(() => views.TopViewNode?.GetComponent<CasualPvPConnectPanel>() is not null
+            && b.Factory.GameManager!.CurrentGamePlayType == Ascent.Game.Shell.GamePlayType.PVP), "the room did not go to PVP");
+        Assert.Equal((idA, a.PlayerName), Shown(0, profile, 0));
+        Assert.Equal((idB, b.PlayerName), Shown(0, profile, 1));
+        Assert.Equal((idB, b.PlayerName), Shown(0, profile, 2 + a.Connection.Client.CurrentRoom!.MaxPlayers));
+        players.Click(1, players.Named<Button>(1, "btn_Friends"));
+        var bProfile = players.View<FriendsPanelHandler>(1, MainMenuView.FriendsPanel).profilePanel;
+        Assert.Equal((idA, a.PlayerName), Shown(1, bProfile, b.Connection.Client.CurrentRoom!.MaxPlayers));
+    }
+
+    [Fact]
     public async Task A_rejected_request_and_a_declined_invitation_leave_nothing_and_a_block_from_the_profile_is_undone_by_unblock()
     {
         await using var players = new ServerPlayers();

@@ -105,6 +105,28 @@ public sealed class FriendsPanelsTests : IAsyncDisposable
         m_players.Click(0, chat.btn_send);
         Assert.Contains(a.Factory.ChatRestriction!.GetRemaningAttemptsString(), Toasts(aHost));
         Assert.True(m_players.RunUntil(() => bChat.MessageCells.Count == 2 && bChat.MessageCells[1].ChatMessage.messageString == "you idiot"), "the warned message did not arrive");
+
+        // The third strike bans, and that message still goes; then nothing is sent and the text stays in the field.
+        var restriction = a.Factory.ChatRestriction!;
+        aHost.Pump(() => chat.messageField.Text = "idiot again");
+        m_players.Click(0, chat.btn_send);
+        Assert.Contains(restriction.GetRemaningAttemptsString(), Toasts(aHost));
+        aHost.Pump(() => chat.messageField.Text = "still an idiot");
+        m_players.Click(0, chat.btn_send);
+        Assert.True(restriction.IsBanned());
+        Assert.Contains(restriction.GetRemaningRoundString(), Toasts(aHost));
+        Assert.True(m_players.RunUntil(() => bChat.MessageCells.Count == 4 && bChat.MessageCells[3].ChatMessage.messageString == "still an idiot"), $"the message that banned did not arrive: B holds {string.Join(" | ", bChat.MessageCells.Select(c => c.ChatMessage.messageString))}");
+        var aBadge = m_players.Named<Button>(0, "btn_Chat").GetComponent<MessageBtnHandler>()!;
+        Assert.True(m_players.RunUntil(() => aBadge.bannedChatImage.ActiveSelf), "the chat button does not show the ban");
+        aHost.Pump(() => chat.messageField.Text = "hello?");
+        m_players.Click(0, chat.btn_send);
+        Assert.Equal("hello?", chat.messageField.Text);
+        // B answers after A's refused text: once the answer is shown on both sides, A's text would have come first.
+        bHost.Pump(() => bChat.messageField.Text = "calm down");
+        m_players.Click(1, bChat.btn_send);
+        Assert.True(m_players.RunUntil(() => chat.MessageCells.Any(c => c.ChatMessage.messageString == "calm down")
+            && bChat.MessageCells.Any(c => c.ChatMessage.messageString == "calm down")), "B's answer did not arrive");
+        Assert.DoesNotContain("hello?", chat.MessageCells.Concat(bChat.MessageCells).Select(c => c.ChatMessage.messageString));
     }
 
     /// <summary>Friends through the service itself: the panels' own path is the test above.</summary>

@@ -148,6 +148,131 @@ public sealed class MainMenuTests : IAsyncDisposable
     }
 
     [Fact]
+    public void The_keys_reach_the_friends_chat_notifications_and_help_and_an_overlay_keeps_them_to_itself()
+    {
+        var session = OpenToMainMenu();
+        var me = session.Factory!.UserDataManager!.UserData!.playerFirebaseId;
+        var db = session.Connection.EmbeddedBackend!.Database;
+        void Seed(string path, string json) => db.SetTrusted(Ascent.Backend.Database.DbPath.Parse(path), System.Text.Json.Nodes.JsonNode.Parse(json));
+        var key = Ascent.Game.Social.FriendsManager.CreateChatNodeKey(me, "friendBlerta");
+        m_host.Pump(() =>
+        {
+            Seed("OPL", """{"friendBlerta":0,"friendZana":1}""");
+            Seed($"Players/{me}/_fl", $$$"""
+                {"friendBlerta":{"_ps_":2,"_pn_":"Blerta","_fcid_":"","_cnk":"{{{key}}}"},
+                 "friendZana":{"_ps_":1,"_pn_":"Zana","_fcid_":"","_cnk":"chatZana"},
+                 "reqArta":{"_ps_":1,"_pn_":"Arta","_fcid_":"","_cnk":"chatArta"},
+                 "reqBesa":{"_ps_":1,"_pn_":"Besa","_fcid_":"","_cnk":"chatBesa"},
+                 "reqDea":{"_ps_":1,"_pn_":"Dea","_fcid_":"","_cnk":"chatDea"},
+                 "reqEna":{"_ps_":1,"_pn_":"Ena","_fcid_":"","_cnk":"chatEna"}}
+                """);
+            Seed($"Players/{me}/_Il_", "{\"friendBlerta\":{\"_ri_\":\"ROOM_1\",\"_its_\":" + m_host.TimeProvider.GetUtcNow().ToUnixTimeMilliseconds() + "}}");
+        });
+        var nav = m_host.Scenes.Active!.Root.FindDescendant("MainMenuRoot")!.GetComponent<MenuKeyNavigator>()!;
+        var start = m_host.Scenes.Active.Root.FindDescendant("StartBackground")!.GetComponent<StartScreen>()!;
+        void Press(Ascent.Engine.Input.Key k)
+        {
+            m_host.Input.KeyDown(k);
+            m_host.RunFrame();
+        }
+        void TabTo(Node target)
+        {
+            for (var i = 0; i <= nav.Candidates().Count && !ReferenceEquals(nav.Selected, target); i++)
+                Press(Ascent.Engine.Input.Key.Tab);
+            Assert.True(ReferenceEquals(nav.Selected, target), $"Tab never reached {target.Name}: {string.Join(", ", nav.Candidates().Select(c => c.Name))}");
+        }
+        static bool Within(Node node, Node root) => node == root || node.Parent is { } p && Within(p, root);
+
+        // The friends panel: its rows and the top bar; a friend's profile then takes the keys alone.
+        TabTo(TopBar.btn_Friends!);
+        Press(Ascent.Engine.Input.Key.Enter);
+        Assert.Equal(MainMenuView.FriendsPanel, Views.TopView);
+        var friends = Panel<FriendsPanelHandler>(MainMenuView.FriendsPanel);
+        Assert.True(RunUntil(() => friends.FriendCells.Any(c => c.Node.ActiveInHierarchy && c.PlayerId == "friendBlerta")), "the friend is not listed");
+        var row = friends.FriendCells.Single(c => c.Node.ActiveInHierarchy && c.PlayerId == "friendBlerta");
+        Assert.DoesNotContain(Named<Button>("btn_Casual"), nav.Candidates());
+        Assert.Contains(friends.findFriend.socialIdField, nav.Candidates());
+        TabTo(row.btn_profile);
+        Press(Ascent.Engine.Input.Key.Enter);
+        var profile = friends.profilePanel;
+        Assert.True(profile.IsShown);
+        Assert.All(nav.Candidates(), c => Assert.True(Within(c, profile.profilePanel), c.Name + " is outside the profile"));
+        // The row's button, now covered, is not pressed again by Enter: the marker lets go of it.
+        Press(Ascent.Engine.Input.Key.Enter);
+        Assert.Null(nav.Selected);
+        TabTo(profile.btn_settings);
+        Press(Ascent.Engine.Input.Key.Enter);
+        Assert.True(profile.FriendState.ActiveInHierarchy);
+        Assert.Contains(profile.btn_removeFriend, nav.Candidates());
+        Press(Ascent.Engine.Input.Key.Escape);
+        Assert.False(profile.IsShown);
+        Assert.Equal(MainMenuView.FriendsPanel, Views.TopView);
+        Press(Ascent.Engine.Input.Key.Escape);
+        Assert.Equal(MainMenuView.GameMenu, Views.TopView);
+
+        // The notifications: only their cells and close, a cell below the list's view scrolled into it; Escape
+        // closes the list, not the menu.
+        var notifications = Named<Button>("btn_Notifications").Parent!.GetComponent<NotificationPanalHandler>()!;
+        Assert.True(RunUntil(() => notifications.counterText.Text == "6"), "the requests and the invitation are not counted: " + notifications.counterText.Text);
+        TabTo(notifications.btn_notification);
+        Press(Ascent.Engine.Input.Key.Enter);
+        Assert.True(notifications.IsOpen);
+        Assert.All(nav.Candidates(), c => Assert.True(Within(c, notifications.panel), c.Name + " is outside the notifications"));
+        Assert.Contains(notifications.Cells.Single(c => c.Type == NotificationType.GameInvite).btn_join, nav.Candidates());
+        Assert.Contains(notifications.Cells.First(c => c.Type == NotificationType.FriendInvite).btn_accept, nav.Candidates());
+        var lastReject = notifications.Cells.Last().btn_reject;
+        m_host.Screen.UpdateLayout();
+        var list = notifications.scrollRect.WorldBounds;
+        Assert.True(lastReject.WorldBounds.Bottom > list.Bottom, "the list is short enough to show every cell: the case needs more");
+        TabTo(lastReject);
+        m_host.Screen.UpdateLayout();
+        Assert.True(lastReject.WorldBounds.Y >= list.Y && lastReject.WorldBounds.Bottom <= list.Bottom + 0.5f, $"the marked button at {lastReject.WorldBounds} is outside the list's view {list}");
+        Press(Ascent.Engine.Input.Key.Escape);
+        Assert.False(notifications.IsOpen);
+        Assert.Equal(MainMenuView.GameMenu, Views.TopView);
+        Assert.Equal(0, start.QuitQuestionsAsked);
+
+        // The chat: Enter puts the typing into the field, Enter there sends, Tab goes on to the next control.
+        TabTo(TopBar.btn_Chat!);
+        Press(Ascent.Engine.Input.Key.Enter);
+        Assert.Equal(MainMenuView.ChatPanel, Views.TopView);
+        var chat = Panel<FriendsChatUI>(MainMenuView.ChatPanel);
+        Assert.True(RunUntil(() => chat.SelectedFriendId == "friendBlerta"), "the conversation is not open");
+        TabTo(chat.messageField);
+        Press(Ascent.Engine.Input.Key.Enter);
+        Assert.Same(chat.messageField, m_host.Input.Focused);
+        m_host.Input.TextInput("Tung!");
+        Press(Ascent.Engine.Input.Key.Enter);
+        Assert.True(RunUntil(() => chat.MessageCells.Any(c => c.ChatMessage.messageString == "Tung!")), "Enter in the field sent nothing");
+        Press(Ascent.Engine.Input.Key.Tab);
+        Assert.Null(m_host.Input.Focused);
+        Assert.NotNull(nav.Selected);
+        Assert.NotSame(chat.messageField, nav.Selected);
+        Press(Ascent.Engine.Input.Key.Escape);
+        Assert.Equal(MainMenuView.GameMenu, Views.TopView);
+
+        // The tournament help: its three buttons only, in reading order; Escape closes it before the board.
+        TabTo(Named<Button>("btn_Leaderboard"));
+        Press(Ascent.Engine.Input.Key.Enter);
+        Assert.Equal(MainMenuView.LeaderboardPanel, Views.TopView);
+        var help = View(MainMenuView.LeaderboardPanel).FindDescendant("TournamentInfoPopUp")!.GetComponent<TournamentInfoPopUp>()!;
+        TabTo(Named<Button>("btn_tournamentInfo"));
+        Press(Ascent.Engine.Input.Key.Enter);
+        Assert.True(help.Node.ActiveSelf);
+        Assert.Equal([help.btn_albania, help.btn_english, help.btn_close!], nav.Candidates());
+        Press(Ascent.Engine.Input.Key.Tab);
+        Press(Ascent.Engine.Input.Key.Right);
+        Press(Ascent.Engine.Input.Key.Enter);
+        Assert.True(help.EnglishTranslation.ActiveSelf && !help.AlbaniaTranslation.ActiveSelf);
+        Press(Ascent.Engine.Input.Key.Escape);
+        Assert.False(help.Node.ActiveSelf);
+        Assert.Equal(MainMenuView.LeaderboardPanel, Views.TopView);
+        Press(Ascent.Engine.Input.Key.Escape);
+        Assert.Equal(MainMenuView.GameMenu, Views.TopView);
+        Assert.Equal(0, start.QuitQuestionsAsked);
+    }
+
+    [Fact]
     public void Settings_switch_sound_show_the_guests_sign_out_and_ask_before_deleting()
     {
         var session = OpenToMainMenu();

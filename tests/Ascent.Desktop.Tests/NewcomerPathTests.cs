@@ -69,25 +69,41 @@ public sealed class NewcomerPathTests
         players.Click(0, players.Named<Button>(0, "btn_Casual"));
         Assert.True(players.RunUntil(() => a.Factory.NetworkManager!.IsInRoom() && a.Factory.NetworkManager.IsMasterClient()), "no casual room");
         players.Click(0, players.Named<Button>(0, "btn_Friends"));
-        // The list fills from the friend entries as they load, so B's row may come a frame or two later.
-        Assert.True(players.RunUntil(() => friends.FriendCells.Any(r => r.Node.ActiveSelf && r.PlayerId == idB)), "B is not in A's friend list");
-        var bRow = friends.FriendCells.Single(r => r.Node.ActiveSelf && r.PlayerId == idB);
-        Assert.True(players.RunUntil(() => bRow.btn_invite.ActiveSelf), "no invite button for B");
-        players.Click(0, bRow.btn_invite);
+        // B's row comes once B's presence is known, which may take a while on a loaded machine.
+        FriendCell? bRow = null;
+        Assert.True(players.RunUntil(() => (bRow = friends.FriendCells.FirstOrDefault(r => r.Node.ActiveSelf && r.PlayerId == idB)) is { btn_invite.ActiveSelf: true }),
+            $"no invite button for B: {bRow?.btn_invite.ActiveSelf.ToString() ?? "no row"}");
+        players.Click(0, bRow!.btn_invite);
         Assert.True(players.RunUntil(() => bNotes.counterText.Text == "1"), "B got no invitation");
         players.Click(1, bNotes.btn_notification);
         players.Click(1, Assert.Single(bNotes.Cells).btn_join);
         Assert.True(players.RunUntil(() => a.Factory.NetworkManager!.GetActivePlayer() == 2), "B did not join A's room");
         players.Click(0, friends.BackButton!);
 
-        // Play online: PVP for two, each seat moving in its turn (whole online rounds are the tables' own tests).
+        // Play online: PVP for two, a whole round played by both, each copy's points checked by the rules.
         var views = players.Views(0);
         Assert.True(players.RunUntil(() => views.TopViewNode?.GetComponent<Casual2v2ConnectPanel>() is { btn_pvp: not null }), $"not on the room's panel: {views.TopView}");
         players.Click(0, views.TopViewNode!.GetComponent<Casual2v2ConnectPanel>()!.btn_pvp!);
         Assert.True(players.RunUntil(() => views.TopViewNode?.GetComponent<CasualPvPConnectPanel>() is { btn_Play.Interactable: true }), "the room did not go to PVP");
         players.Click(0, views.TopViewNode!.GetComponent<CasualPvPConnectPanel>()!.btn_Play);
         var (movesA, movesB) = (pilotA.MovesMade, pilotB.MovesMade);
-        Assert.True(Play(() => pilotA.MovesMade > movesA + 1 && pilotB.MovesMade > movesB + 1, both: true), "the online seats did not each move twice");
+        var winners = new string?[2];
+        for (var i = 0; i < 2; i++)
+        {
+            var copy = i;
+            atRoundEnd[copy] = t =>
+            {
+                AssertFirstRoundByTheRules(t, 2);
+                var winner = t.GetLastRoundWinningPlayer();
+                Assert.Equal(t.GetLocalPlayerController()!.playerNumber == winner, t.amITheWinnerForTheRound);
+                winners[copy] = t.GetPlayerIdByNumber(winner);
+            };
+        }
+        Assert.True(Play(() => atRoundEnd[0] is null && atRoundEnd[1] is null, both: true),
+            $"the online round did not end: moves {pilotA.MovesMade - movesA} and {pilotB.MovesMade - movesB}, rounds {Table(0)?.currentRoundNumber} and {Table(1)?.currentRoundNumber}");
+        // Both copies name the same player, and that player is one of the two at the table.
+        Assert.Equal(winners[0], winners[1]);
+        Assert.Contains(winners[0], new[] { idA, idB });
 
         // Chat at the table: B's text shows at A's table and in B's bubble there.
         var chatA = Table(0)!.Node.Parent!.GetComponentInChildren<TableChat>()!;
@@ -121,11 +137,18 @@ public sealed class NewcomerPathTests
         Assert.True(settingsAgain.sfxOffButton.ActiveSelf && !settingsAgain.sfxOnButton.ActiveSelf);
     }
 
-    // Round one: each place's points given once (n - 1 down to 0), and the totals are those points.
+    // Round one by the rules: every hand emptied; the seats finished in the order of their last cards played, and
+    // each took its place's points (n - 1 for the first down to 0), its total grown from 0 by them; the first is
+    // the round's winner and the last its loser.
     static void AssertFirstRoundByTheRules(GameController table, int seats)
     {
-        var scores = Enumerable.Range(0, seats).Select(table.GetScore).ToList();
-        Assert.Equal(Enumerable.Range(0, seats), scores.Select(s => s.round).Order());
+        Assert.All(table.allPlayers, p => Assert.Equal(0, p.carDeck.Count));
+        var turns = table.TurnsThisRound;
+        var finished = Enumerable.Range(0, seats).OrderBy(s => turns.FindLastIndex(t => t.Seat == s && !t.Move.IsPass)).ToList();
+        Assert.All(finished, s => Assert.Contains(turns, t => t.Seat == s && !t.Move.IsPass));
+        var scores = finished.Select(table.GetScore).ToList();
+        Assert.Equal(Enumerable.Range(0, seats).Reverse(), scores.Select(s => s.round));
         Assert.All(scores, s => Assert.Equal(s.round, s.total));
+        Assert.Equal((finished[0], finished[^1]), (table.GetLastRoundWinningPlayer(), table.GetLastRoundLosingPlayer()));
     }
 }

@@ -4,7 +4,7 @@ using Ascent.Engine.Hosting;
 using Ascent.Engine.Timing;
 using Ascent.Engine.Ui;
 using Ascent.Game.Menus;
-using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Logging;
 
 namespace Ascent.Desktop.Tests;
 
@@ -20,6 +20,9 @@ sealed partial class ServerPlayers : IAsyncDisposable
     private static partial Regex ListeningLine();
 
     public (AppHost Host, AppSession Session, string SocialId) this[int i] => m_apps[i];
+
+    // Each run of the class writes its own files, under a folder named after the run's temporary folder.
+    ILoggerFactory Logs(string player) => FileLogs.For(Path.GetFileName(m_dir) + "-" + player);
 
     public void Frames()
     {
@@ -43,16 +46,19 @@ sealed partial class ServerPlayers : IAsyncDisposable
     public async Task StartAsync(int count)
     {
         var address = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var serverLog = Logs("server").CreateLogger("server");
         m_server = new AppProcess(AppProcess.Server, ["--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(m_dir, "server")], line =>
         {
+            serverLog.LogInformation("{Line}", line);
             if (ListeningLine().Match(line) is { Success: true } m)
                 address.TrySetResult(m.Groups[1].Value);
         });
         var server = m_url = new Uri(await address.Task.WaitAsync(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken));
         for (var i = 0; i < count; i++)
         {
-            var host = new AppHost(new AppHostOptions { Name = "player" + i, DataRoot = Path.Combine(m_dir, "p" + i), ClockMode = ClockMode.Real });
-            var session = new AppSession(host, server, NullLoggerFactory.Instance);
+            var logs = Logs("player" + i);
+            var host = new AppHost(new AppHostOptions { Name = "player" + i, DataRoot = Path.Combine(m_dir, "p" + i), ClockMode = ClockMode.Real, LoggerFactory = logs });
+            var session = new AppSession(host, server, logs);
             m_apps.Add((host, session, "pl" + i + "_" + Guid.NewGuid().ToString("N")[..6]));
             host.Pump(session.Start);
         }
@@ -84,8 +90,9 @@ sealed partial class ServerPlayers : IAsyncDisposable
         var (old, oldSession, socialId) = m_apps[i];
         await oldSession.DisposeAsync();
         old.Dispose();
-        var host = new AppHost(new AppHostOptions { Name = "player" + i, DataRoot = Path.Combine(m_dir, "p" + i), ClockMode = ClockMode.Real });
-        var session = new AppSession(host, m_url!, NullLoggerFactory.Instance);
+        var logs = Logs("player" + i + "-again");
+        var host = new AppHost(new AppHostOptions { Name = "player" + i, DataRoot = Path.Combine(m_dir, "p" + i), ClockMode = ClockMode.Real, LoggerFactory = logs });
+        var session = new AppSession(host, m_url!, logs);
         m_apps[i] = (host, session, socialId);
         host.Pump(session.Start);
         Assert.True(RunUntil(() => session.IsReady && session.Factory!.NetworkManager!.IsInLobby() && host.Scenes.Active?.Name == AppSession.StartSceneName

@@ -49,6 +49,21 @@ public sealed class TablePlayerCardTests
         Assert.True(players.RunUntil(() => card.FriendButtonText == PlayerProfilePanal.RequestSentText), "A's card does not say the request was sent");
         Assert.False(card.btnFriend.Interactable);
 
+        // B's card of A's seat shows the request received; once B accepts, both cards say Friend, and neither can be pressed.
+        var cardsB = Component<PlayerProfilePanelHandler>(hostB, "PlayerProfilePanelHandler");
+        var seatsB = GameController.SlotNames.Select(n => Component<PlayerUI>(hostB, n)).ToArray();
+        var seatOfAAtB = Array.FindIndex(seatsB, s => s.myController?.model.playerFirebaseId == idA);
+        Assert.True(seatOfAAtB >= 0, "A is not seated at B's table");
+        players.Click(1, cardsB.seatButtons[seatOfAAtB]);
+        var cardB = cardsB.CurrentCard!;
+        Assert.True(players.RunUntil(() => cardB.FriendButtonText == PlayerProfilePanal.RequestReceivedText), $"B's card says '{cardB.FriendButtonText}'");
+        Assert.False(cardB.btnFriend.Interactable);
+        hostB.Pump(() => b.Factory.FriendsManager!.AcceptFriend(idA));
+        Assert.True(players.RunUntil(() => card.FriendButtonText == PlayerProfilePanal.FriendText && cardB.FriendButtonText == PlayerProfilePanal.FriendText),
+            $"after the accept: A's card '{card.FriendButtonText}', B's '{cardB.FriendButtonText}'");
+        Assert.False(card.btnFriend.Interactable || cardB.btnFriend.Interactable);
+        players.Click(1, cardsB.blocker);
+
         Assert.True(SentAndShown("before mute"), "B's text did not reach A");
         players.Click(0, card.btnMute);
         Assert.Equal(PlayerProfilePanal.MutedText, card.MuteButtonText);

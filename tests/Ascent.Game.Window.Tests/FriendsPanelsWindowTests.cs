@@ -3,6 +3,7 @@ using Ascent.Backend.Database;
 using Ascent.Engine.Ui;
 using Ascent.Game.Menus;
 using static Ascent.Game.Window.Tests.MainMenuWindowTests;
+using static Ascent.Game.Window.Tests.WindowFrame;
 
 namespace Ascent.Game.Window.Tests;
 
@@ -70,6 +71,24 @@ public class FriendsPanelsWindowTests(PrivateDisplay display)
         await app.Click(await app.Read(() => friends.profilePanel.btn_settings));
         Assert.True(await app.RunUntil(() => friends.profilePanel.FriendState.ActiveInHierarchy, 30), "no friend actions");
         await Check(app, $"friend-profile-{width}x{height}.png", await app.Read(() => friends.profilePanel.friendPanel));
+        // Tab marks the first of the profile's buttons, none behind it, and the mark is drawn on that button.
+        var nav = await app.Read(() => Find(app, "MainMenuRoot").GetComponent<MenuKeyNavigator>()!);
+        await app.Key("Tab");
+        Assert.True(await app.RunUntil(() => nav.Selected is not null, 30), "Tab marked nothing");
+        var marked = await app.Read(() => (Button)nav.Selected!);
+        Assert.Same(await app.Read(() => friends.profilePanel.btn_closeProfile), marked);
+        await app.Frame();
+        await app.Frame();
+        await app.SaveScreenshot(Path.Combine(Shots, $"friend-profile-key-{width}x{height}.png"));
+        var frame = await app.Capture();
+        var (bounds, colour, scale) = await app.Read(() => (marked.WorldBounds, marked.Color, app.Host.Screen.ScaleFactor));
+        var px = frame.At((bounds.X + 5) * scale, bounds.Center.Y * scale);
+        // The mark is a pale veil over the button: its colour blended toward white by the mark's opacity.
+        var veil = MenuKeyNavigator.MarkerColour.A / 255f;
+        byte Toward(byte c) => (byte)(c + (255 - c) * veil);
+        var markedColour = new Color(Toward(colour.R), Toward(colour.G), Toward(colour.B));
+        Assert.True(Near(px, markedColour, 16) && !Near(px, colour, 16), $"the mark is not drawn on {marked.Name}: {px}, the button is {colour}, marked {markedColour}");
+
         // Escape closes the profile first, then the view.
         await app.Key("Escape");
         Assert.True(await app.RunUntil(() => !friends.profilePanel.IsShown, 30), "the profile did not close");

@@ -28,20 +28,41 @@ public static class MenuDriver
     // xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Ascent.Bench -- desktop-menu [--starts N]
     public static async Task<int> RunAsync(string[] args)
     {
+        // The bench runs on the server GC its load drivers need; the app runs on the workstation GC, so the
+        // menu is measured in a child process on the app's GC.
+        if (System.Runtime.GCSettings.IsServerGC)
+            return await RunOnWorkstationGc(args);
         var starts = args.SkipWhile(a => a != "--starts").Skip(1).Select(int.Parse).FirstOrDefault(5);
         Environment.SetEnvironmentVariable("ALSOFT_DRIVERS", "null");
         Environment.SetEnvironmentVariable("MESA_SHADER_CACHE_DISABLE", "true");
+        Console.WriteLine($"measuring on the {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC; {MachineLoad.Text()}");
         var dir = Directory.CreateTempSubdirectory("ascent-menu-bench-").FullName;
         try
         {
             if (!await MeasureMenu(dir))
                 return 1;
+            Console.WriteLine("after the menu views: " + MachineLoad.Text());
             return starts > 0 ? await StartupDriver.RunAsync([starts.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir]) : 0;
         }
         finally
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
+    }
+
+    static async Task<int> RunOnWorkstationGc(string[] args)
+    {
+        var self = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(self);
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+            start.ArgumentList.Add(typeof(MenuDriver).Assembly.Location);
+        start.ArgumentList.Add(Command);
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        start.Environment["DOTNET_gcServer"] = "0";
+        using var child = Process.Start(start)!;
+        await child.WaitForExitAsync();
+        return child.ExitCode;
     }
 
     static async Task<bool> MeasureMenu(string dir)

@@ -40,6 +40,7 @@ public static partial class TableDriver
             start.ArgumentList.Add(a);
         start.Environment["ALSOFT_DRIVERS"] = "null";
         start.Environment["MESA_SHADER_CACHE_DISABLE"] = "true";
+        Console.WriteLine("at the start: " + MachineLoad.Text());
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(start)!;
         var errors = p.StandardError.ReadToEndAsync();
@@ -49,6 +50,7 @@ public static partial class TableDriver
             if (FrameLine().Match(line) is { Success: true } f)
             {
                 frames = true;
+                Console.WriteLine("at the end of the frames: " + MachineLoad.Text());
                 Console.WriteLine($"frame time at a four-seat practice table over {f.Groups[1].Value} frames: median {f.Groups[2].Value} ms, " +
                     $"99th percentile {f.Groups[3].Value} ms, max {f.Groups[4].Value} ms (collections meanwhile: gen0 {f.Groups[5].Value}, gen1 {f.Groups[6].Value}, gen2 {f.Groups[7].Value})");
                 if (framesOnly)

@@ -111,6 +111,7 @@ static class FriendsPanelView
     {
         var root = view.AddChild(new Node("FriendProfile")).Stretch();
         var profile = root.AddChild(new Image("ProfilePanel") { Color = new Color(0, 0, 0, 150) }).Stretch();
+        profile.AddComponent(new MenuKeyScope());
         var card = profile.AddChild(new Image("FriendPanel") { Color = new Color(20, 60, 40) });
         card.AnchorMin = card.AnchorMax = card.Pivot = new(1, 0);
         card.AnchoredPosition = new(-40, 90);

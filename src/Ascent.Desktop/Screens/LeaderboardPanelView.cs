@@ -99,6 +99,7 @@ static class LeaderboardPanelView
     static TournamentInfoPopUp InfoPopup(Node view)
     {
         var root = view.AddChild(new Image("TournamentInfoPopUp") { Color = new Color(0, 0, 0, 150) }).Stretch();
+        root.AddComponent(new MenuKeyScope());
         var card = root.AddChild(new Image("Panel") { Color = new Color(245, 240, 228), SizeDelta = new(760, 420) });
         Label Text(string name, string text) =>
             card.AddChild(new Label(name, text) { FontSize = 24, Color = new Color(40, 40, 40), WordWrap = true, RaycastTarget = false }).SetRect(40, 90, 680, 300);

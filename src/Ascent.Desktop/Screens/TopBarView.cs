@@ -84,6 +84,7 @@ static class TopBarView
         panel.SizeDelta = new(520, 440);
         AddText(panel, "Title", "Notifications", 16, 8, 360, 44, 28);
         var close = AddButton(panel, "btn_CloseNotifications", "✕", 460, 8, 48, 44);
+        panel.AddComponent(new MenuKeyScope());
         var list = panel.AddChild(new ScrollView("NotificationList") { Color = new Color(0, 0, 0, 50) }).SetRect(12, 60, 496, 368);
         bar.AddComponent(new NotificationPanalHandler
         {
@@ -155,6 +156,7 @@ static class TopBarView
             btnMute = AddButton(card, "btnMute", "Mute", 220, 192, 180, 40, 18),
         });
         panel.BackButton = close;
+        card.AddComponent(new MenuKeyScope());
         return panel;
     }
 }

@@ -42,13 +42,32 @@ public sealed class NotificationPanalHandler : Behaviour
 
     protected override void Awake()
     {
-        btn_notification.Clicked += () =>
-        {
-            panel.SetActive(true);
-            Rebuild();
-        };
-        btn_close.Clicked += () => panel.SetActive(false);
+        btn_notification.Clicked += Open;
+        btn_close.Clicked += Close;
         panel.SetActive(false);
+    }
+
+    IDisposable? m_back;
+
+    void Open()
+    {
+        panel.SetActive(true);
+        Rebuild();
+        // Taken on opening, so it comes before the view's own: Escape closes the list, not the menu.
+        m_back ??= Host.Input.AddBackHandler(() =>
+        {
+            if (!IsOpen || !Node.ActiveInHierarchy)
+                return false;
+            Close();
+            return true;
+        });
+    }
+
+    void Close()
+    {
+        panel.SetActive(false);
+        m_back?.Dispose();
+        m_back = null;
     }
 
     protected override void OnEnable()
@@ -66,7 +85,11 @@ public sealed class NotificationPanalHandler : Behaviour
 
     protected override void OnDisable() => StopListening();
 
-    protected override void OnDestroy() => StopListening();
+    protected override void OnDestroy()
+    {
+        StopListening();
+        m_back?.Dispose();
+    }
 
     void StopListening()
     {
@@ -141,7 +164,7 @@ public sealed class NotificationPanalHandler : Behaviour
         if (m_isGameJoinRequested || factory.NetworkManager?.IsInLobby() != true || factory.GameRoomCommencingHandler is not { } commencing)
             return;
         m_isGameJoinRequested = true;
-        panel.SetActive(false);
+        Close();
         var canvas = GlobalCanvas.InstanceIn(Host);
         canvas?.ShowSpinner(ROOM_JOIN_SPINNER, ROOM_JOIN_SPINNER_MESSAGE);
         commencing.JoinRoom(invitation.roomId, ok =>

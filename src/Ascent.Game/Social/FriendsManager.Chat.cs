@@ -181,6 +181,8 @@ public sealed partial class FriendsManager
     /// <summary>The word filter; a banned player sends no friend messages either.</summary>
     public ChatRestrictionHandler? ChatRestriction { get; set; }
 
+    long m_lastSentStamp;
+
     /// <summary>False when nothing was sent (no conversation, empty text, or banned from chat).</summary>
     public bool SendMsg(string chatNode, string msg, string selectedFriendId)
     {
@@ -189,8 +191,10 @@ public sealed partial class FriendsManager
         if (ChatRestriction?.IsBanned() == true)
             return false;
         // One clock read names the message and stamps it, so the listener, which starts after the newest
-        // time stamp held, never finds the newest key before its own start again.
-        var now = m_serverNow();
+        // time stamp held, never finds the newest key before its own start again. Each stamp is later than the
+        // last one sent: two messages in one millisecond would share a key, and the second replace the first.
+        var now = Math.Max(m_serverNow(), m_lastSentStamp + 1);
+        m_lastSentStamp = now;
         var message = new Dictionary<string, object?>
         {
             [RecordJson.Key("sentByUserId")] = MyId,

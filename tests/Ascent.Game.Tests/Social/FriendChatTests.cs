@@ -102,6 +102,23 @@ public sealed class FriendChatTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Two_messages_sent_in_the_same_millisecond_both_arrive_in_the_order_sent()
+    {
+        var anna = m_world.NewPlayer("Anna");
+        var bora = m_world.NewPlayer("Bora");
+        FriendsTests.MakeFriends(anna, bora, m_world);
+        var key = anna.Friends.GetChatNodeKeyForFriend(bora.Id);
+        anna.Do(() =>
+        {
+            anna.Friends.SendMsg(key, "one", bora.Id);
+            anna.Friends.SendMsg(key, "two", bora.Id);
+        });
+        m_world.Until(() => Texts(bora, anna.Id).Count == 2, "both messages at Bora's");
+        Assert.Equal(["one", "two"], Texts(bora, anna.Id));
+        Assert.Equal(2, ((JsonObject)m_world.Server.Database.ReadTrusted(DbPath.Parse("FriendsChat/" + key))!).Count(kv => kv.Value!["_ms_"] is not null));
+    }
+
+    [Fact]
     public void A_player_banned_by_the_word_filter_sends_no_friend_messages()
     {
         var anna = m_world.NewPlayer("Anna");
