@@ -39,19 +39,91 @@ public sealed class UiRenderer : IDisposable
 
     public EColor ClearColor { get; set; } = new(18, 60, 40);
 
+    /// <summary>
+    /// Skip what lies under the last opaque flat fill that covers the whole window, and clear to its
+    /// colour instead: menus stack full-window backgrounds, and with a software rasterizer every
+    /// covered layer costs as much as a visible one. Off only to compare against the plain drawing.
+    /// </summary>
+    public bool SkipCoveredLayers { get; set; } = true;
+
+    /// <summary>Pictures and texts of the last frame left out under a covering fill, the fill included.</summary>
+    public int HiddenNodes { get; private set; }
+
+    // Draw order of the node being visited, and of the backdrop (nothing before it is drawn).
+    int _order;
+    int _backdropOrder = -1;
+
     public void Draw(AppHost host)
     {
         host.Screen.UpdateLayout();
-        _device.Clear(new Microsoft.Xna.Framework.Color(ClearColor.R, ClearColor.G, ClearColor.B));
         DrawnNodes = 0;
+        HiddenNodes = 0;
         _clips.Clear();
         _clips.Push(_device.Viewport.Bounds);
         var toPixels = NMatrix.CreateScale(host.Screen.ScaleFactor);
+        var clear = ClearColor;
+        _backdropOrder = -1;
+        if (SkipCoveredLayers)
+        {
+            _order = 0;
+            foreach (var top in host.Screen.TopLevelNodes())
+                FindBackdrop(top, toPixels, 1f, ref clear);
+        }
+        _device.Clear(new Microsoft.Xna.Framework.Color(clear.R, clear.G, clear.B));
+        _order = 0;
         Begin();
         var realSeconds = host.Clock.RealTime.TotalSeconds;
         foreach (var top in host.Screen.TopLevelNodes())
             DrawNode(host, top, toPixels, 1f, realSeconds);
         End();
+    }
+
+    // Visits nodes in exactly the order and with the same skips as DrawNode; only subtrees outside any
+    // clipping parent can hold a backdrop, as a clip never covers more than the window.
+    void FindBackdrop(Node node, NMatrix parentToPixels, float parentAlpha, ref EColor clear)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed) return;
+        var alpha = parentAlpha * node.Alpha;
+        if (alpha <= 0.001f) return;
+        var m = node.LocalMatrix * parentToPixels;
+        var order = _order++;
+        if (node is Image image && alpha >= 1f && CoversWindow(image, m))
+        {
+            clear = image is Button b ? b.CurrentColor : image.Color;
+            _backdropOrder = order;
+        }
+        if (node.ClipChildren)
+        {
+            SkipOrders(node, alpha);
+            return;
+        }
+        foreach (var child in node.Children)
+            FindBackdrop(child, m, alpha, ref clear);
+    }
+
+    void SkipOrders(Node node, float parentAlpha)
+    {
+        foreach (var child in node.Children)
+        {
+            var alpha = parentAlpha * child.Alpha;
+            if (!child.ActiveSelf || child.IsDestroyed || alpha <= 0.001f) continue;
+            _order++;
+            SkipOrders(child, alpha);
+        }
+    }
+
+    bool CoversWindow(Image image, NMatrix m)
+    {
+        var sprite = image is Button b ? b.CurrentSprite : image.Sprite;
+        var color = image is Button bc ? bc.CurrentColor : image.Color;
+        if (sprite is not null || color.A != 255 || m.M12 != 0 || m.M21 != 0) return false;
+        if (image.FillMethod != FillMethod.None && image.FillAmount < 1) return false;
+        var r = image.LocalRect;
+        var a = NVector2.Transform(new NVector2(r.X, r.Y), m);
+        var c = NVector2.Transform(new NVector2(r.Right, r.Bottom), m);
+        var window = _device.Viewport.Bounds;
+        return MathF.Min(a.X, c.X) <= window.Left && MathF.Min(a.Y, c.Y) <= window.Top
+            && MathF.Max(a.X, c.X) >= window.Right && MathF.Max(a.Y, c.Y) >= window.Bottom;
     }
 
     void Begin()
@@ -75,12 +147,16 @@ public sealed class UiRenderer : IDisposable
         if (alpha <= 0.001f) return;
         var m = node.LocalMatrix * parentToPixels;
         DrawnNodes++;
+        // The backdrop itself is the clear colour; everything before it is hidden under it.
+        var covered = _order++ <= _backdropOrder;
+        if (covered && node is Image or Label)
+            HiddenNodes++;
         switch (node)
         {
-            case Image image:
+            case Image image when !covered:
                 DrawImage(image, m, alpha);
                 break;
-            case Label label:
+            case Label label when !covered:
                 DrawLabel(host, label, m, alpha);
                 break;
         }
@@ -107,7 +183,8 @@ public sealed class UiRenderer : IDisposable
             _clips.Pop();
             Begin();
         }
-        if (node is InputField { IsFocused: true } field && (int)(realSeconds * 2) % 2 == 0)
+        // The caret comes after the field's whole subtree in drawing order.
+        if (_order > _backdropOrder && node is InputField { IsFocused: true } field && (int)(realSeconds * 2) % 2 == 0)
             DrawCaret(host, field, parentToPixels, alpha);
     }
 
