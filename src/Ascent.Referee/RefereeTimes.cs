@@ -7,4 +7,10 @@ public sealed record RefereeTimes(TimeSpan Move, TimeSpan FirstTurnExtra)
 {
     /// <summary>16 s a turn, 3 s more in a casual game and 3 s more for the game's first turn.</summary>
     public static RefereeTimes Casual { get; } = new(TimeSpan.FromSeconds(19), TimeSpan.FromSeconds(3));
+
+    /// <summary>A round winner who is there but never gives a swap card: its own automatic choice (24 s) and the margin kept on move times.</summary>
+    public TimeSpan SilentWinner { get; init; } = TimeSpan.FromSeconds(28);
+
+    /// <summary>A round winner who is gone when the swap begins or during it.</summary>
+    public TimeSpan WinnerGone { get; init; } = TimeSpan.FromSeconds(6);
 }

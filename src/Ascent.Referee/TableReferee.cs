@@ -17,7 +17,7 @@ namespace Ascent.Referee;
 /// </summary>
 public sealed class TableReferee : IRoomReferee
 {
-    sealed class Seat(string userId, int actor)
+    internal sealed class Seat(string userId, int actor)
     {
         public string UserId { get; } = userId;
         public int Actor { get; set; } = actor;
@@ -26,13 +26,14 @@ public sealed class TableReferee : IRoomReferee
         public int TimedOutPasses { get; set; }
     }
 
-    enum Phase { Seating, Playing, Break, Over }
+    enum Phase { Seating, Swapping, Playing, Break, Over }
 
     readonly RefereedRoom m_room;
     readonly RefereeTimes m_times;
     readonly CardDistributor m_dealer;
     readonly List<Seat> m_seats = new();
     readonly TableState m_table = new();
+    readonly TableSwap m_swap;
     // What the referee sends once the member's call it just accepted has been relayed.
     readonly List<Action> m_afterRelay = new();
     Phase m_phase = Phase.Seating;
@@ -49,6 +50,8 @@ public sealed class TableReferee : IRoomReferee
         m_dealer = new CardDistributor(random);
         m_dealer.Init(room.MaxPlayers);
         m_table.SetSeats(room.MaxPlayers);
+        m_swap = new TableSwap(room, m_table, m_times);
+        m_swap.Done += PlayAfterSwap;
     }
 
     ILogger Log => m_room.Log;
@@ -87,6 +90,11 @@ public sealed class TableReferee : IRoomReferee
         Log.LogInformation("room {Room}: referee: seat {Seat} ({User}) {How}", m_room.Name, m_seats.IndexOf(seat), userId, inactive ? "dropped" : "left");
         if (m_phase == Phase.Playing)
             ArmTurnTimer();
+        else if (m_phase == Phase.Swapping)
+        {
+            m_swap.SeatLeft(m_seats.IndexOf(seat));
+            ArmSwapTimer();
+        }
         else if (m_phase == Phase.Break)
             StartRoundWhenReady();
     }
@@ -99,6 +107,7 @@ public sealed class TableReferee : IRoomReferee
             _ when TableKeys.IsMasterCall(name) => "only the table's master makes this call",
             TableKeys.ClientIsReadyForGame => Ready(seatIndex, userId, args),
             TableKeys.OnPlayerMadeAMoveReplicated => MemberMove(seatIndex, args),
+            TableKeys.SetSwapCardB => SwapCard(seatIndex, args),
             _ => null,
         };
         if (why is not null)
@@ -140,6 +149,13 @@ public sealed class TableReferee : IRoomReferee
 
     public void OnTimer(DateTimeOffset now)
     {
+        if (m_phase == Phase.Swapping)
+        {
+            m_swap.OnTimer(now);
+            if (m_phase == Phase.Swapping)
+                ArmSwapTimer();
+            return;
+        }
         if (m_phase != Phase.Playing || DueAt is not { } due || due > now)
             return;
         DueAt = null;
@@ -157,7 +173,7 @@ public sealed class TableReferee : IRoomReferee
             return "not seated at this table";
         if (TableState.CheckReady(id == userId, sentByMaster: false) is { } why)
             return $"ready for {id}: {why}";
-        if (m_phase is Phase.Playing or Phase.Over)
+        if (m_phase is Phase.Playing or Phase.Swapping or Phase.Over)
             return null;
         m_seats[seatIndex].Ready = true;
         m_afterRelay.Add(StartRoundWhenReady);
@@ -166,7 +182,7 @@ public sealed class TableReferee : IRoomReferee
 
     void StartRoundWhenReady()
     {
-        if (m_phase is Phase.Playing or Phase.Over || m_seats.Count < m_room.MaxPlayers)
+        if (m_phase is Phase.Playing or Phase.Swapping or Phase.Over || m_seats.Count < m_room.MaxPlayers)
             return;
         // A seat that dropped between rounds does not hold the table up.
         if (m_seats.Any(s => s.Active && !s.Ready))
@@ -219,10 +235,45 @@ public sealed class TableReferee : IRoomReferee
             p[TableKeys.FirstCard] = CardNumber(m_table.OpeningCardKey);
             p[TableKeys.OpeningCard] = m_table.OpeningCardKey;
         }
+        var swapping = m_round > 1 && m_swap.Decide(p, m_seats);
         m_room.SetProperties(p);
+        if (swapping)
+        {
+            m_phase = Phase.Swapping;
+            Log.LogInformation("room {Room}: referee: round {Round} dealt, the swap comes first", m_room.Name, m_round);
+            ArmSwapTimer();
+            return;
+        }
         m_phase = Phase.Playing;
         Log.LogInformation("room {Room}: referee: round {Round} dealt, seat {Seat} opens", m_room.Name, m_round, opener);
         ArmTurnTimer();
+    }
+
+    // ----- the swap -----
+
+    string? SwapCard(int seatIndex, object?[] args)
+    {
+        if (m_phase != Phase.Swapping)
+            return "no swap is being made";
+        if (m_swap.OnSwapCard(seatIndex, args, out var exchange) is { } why)
+            return why;
+        m_afterRelay.Add(exchange!);
+        return null;
+    }
+
+    /// <summary>The swapped hands are published: the loser leads the round.</summary>
+    void PlayAfterSwap()
+    {
+        m_table.Turn = m_table.Senior = m_swap.Loser;
+        m_phase = Phase.Playing;
+        Log.LogInformation("room {Room}: referee: round {Round} swapped, seat {Seat} opens", m_room.Name, m_round, m_swap.Loser);
+        ArmTurnTimer();
+    }
+
+    void ArmSwapTimer()
+    {
+        DueAt = m_swap.DueAt;
+        m_room.Rearm();
     }
 
     /// <summary>The seat holding the lowest spade dealt (or, with no spade, the lowest card), and that card.</summary>

@@ -14,105 +14,7 @@ namespace Ascent.Realtime.Tests;
 /// <summary>Whole games at tables the server referees, played by protocol clients that see only their own hands.</summary>
 public sealed class TableRefereeTests
 {
-    sealed class RefereedTable
-    {
-        public RealtimeWorld World { get; }
-        public TestClient[] Seats { get; }
-        public string Room { get; }
-        public TableReferee Referee { get; }
-        public ListLogger Log { get; } = new(LogLevel.Information);
-
-        public RefereedTable(int seed, int target = 21)
-        {
-            TableReferee? made = null;
-            var options = new RoomServerOptions
-            {
-                Referee = room => made = new TableReferee(room, RefereeTimes.Casual, new SystemRandomSource(seed), target),
-            };
-            World = new RealtimeWorld(options, logger: Log);
-            (Seats, Room) = World.Table(4, new RoomOptions { MaxPlayers = 4, PlayerTtl = 60_000, OwnedKeyPrefixes = ["cards_"], ServerMaster = true });
-            Referee = made!;
-        }
-
-        public PropertyTable Props(int seat) => Seats[seat].Client.CurrentRoom!.CustomProperties;
-
-        // What a member still at the table was told.
-        PropertyTable Told => Seats.First(x => x.Client.IsInRoom).Client.CurrentRoom!.CustomProperties;
-
-        public int? State => Told["gs"] as int?;
-
-        public void Ready(int seat) => Seats[seat].Do(c => c.Rpc("ClientIsReadyForGame", RpcTarget.AllBuffered, Seats[seat].UserId));
-
-        public (int Turn, int Senior) RoundState()
-        {
-            Assert.True(RoundStatePacket.TryFromJson(Told["rs"] as string, out var rs), string.Join("\n", Log.Lines));
-            return (rs.playerWithTurn, rs.seniorPlayer);
-        }
-
-        public string[] Hand(int seat) => (string[])Props(seat)["cards_" + Seats[seat].UserId]!;
-
-        /// <summary>The seat with the turn plays the lowest single that beats the table (the opening card first), or passes.</summary>
-        public Move HonestMove(int seat)
-        {
-            var p = Props(seat);
-            var hand = Hand(seat);
-            var (_, senior) = RoundState();
-            var move = new Move(seat, 0);
-            if ((int)p["crn"]! == 1 && p["fck"] is string opening && hand.Contains(opening))
-                move.listOfCardsInMove.Add(opening);
-            else
-            {
-                var highest = senior == seat || p["lpm"] is not string lpm || !MoveJson.TryParse(lpm, out var m, out _) ? new Move(0, 0) : m;
-                foreach (var key in hand.OrderBy(CardData.GetCardMaxWeight))
-                {
-                    var single = new Move(seat, 0);
-                    single.listOfCardsInMove.Add(key);
-                    single.InitAndSortMove();
-                    if (highest.listOfCardsInMove.Count == 0 || MoveValidator.CompareMove(single, highest) == ComparitorResults.MoveABigger)
-                    {
-                        move.listOfCardsInMove.Add(key);
-                        break;
-                    }
-                }
-            }
-            return move;
-        }
-
-        public void Send(int seat, Move move) => Seats[seat].Do(c => c.Rpc("OnPlayerMadeAMoveReplicated", RpcTarget.All, MoveJson.ToJson(move)));
-
-        /// <summary>Plays rounds until the game ends; <paramref name="idle"/> never moves, <paramref name="beforeTurn"/> may misbehave first.</summary>
-        public void PlayGame(int idle = -1, Action<int>? beforeTurn = null)
-        {
-            for (var s = 0; s < 4; s++)
-                Ready(s);
-            World.Pump();
-            for (var step = 0; step < 5000 && State != 1; step++)
-            {
-                if (State == 2)
-                {
-                    for (var s = 0; s < 4; s++)
-                        if (Seats[s].Client.IsInRoom)
-                            Ready(s);
-                    World.Pump();
-                    continue;
-                }
-                var (turn, _) = RoundState();
-                if (turn == idle || !Seats[turn].Client.IsInRoom)
-                {
-                    World.Advance(TimeSpan.FromSeconds(23));
-                    World.Pump();
-                    continue;
-                }
-                beforeTurn?.Invoke(turn);
-                World.Pump();
-                Send(turn, HonestMove(turn));
-                World.Pump();
-            }
-            Assert.True(State == 1, "the game did not end: " + string.Join("\n", Log.Lines.TakeLast(30)));
-        }
-    }
-
-    static ScoreData ScoreIn(PropertyTable p, string userId) => p["scs_" + userId] switch
+    internal static ScoreData ScoreIn(PropertyTable p, string userId) => p["scs_" + userId] switch
     {
         ScoreData s => s,
         CustomValue v => ScoreData.DeserializeScoreData(new MemoryStream(v.Payload), v.Payload.Length) as ScoreData ?? throw new InvalidDataException(),
@@ -120,7 +22,7 @@ public sealed class TableRefereeTests
     };
 
     /// <summary>The rules' result: 3, 2, 1 and 0 points a round at four seats, one seat at the target, every copy told the same.</summary>
-    static void AssertScoresByTheRules(RefereedTable t, int target)
+    internal static void AssertScoresByTheRules(RefereedTable t, int target)
     {
         var totals = t.Seats.Select(s => t.Referee.ScoreOf(s.UserId).Total).ToArray();
         Assert.Equal(t.Referee.Round * 6, totals.Sum());
