@@ -34,6 +34,7 @@ public sealed class TableReferee : IRoomReferee
     readonly List<Seat> m_seats = new();
     readonly TableState m_table = new();
     readonly TableSwap m_swap;
+    readonly TableCardRequests m_requests;
     // What the referee sends once the member's call it just accepted has been relayed.
     readonly List<Action> m_afterRelay = new();
     Phase m_phase = Phase.Seating;
@@ -52,6 +53,7 @@ public sealed class TableReferee : IRoomReferee
         m_table.SetSeats(room.MaxPlayers);
         m_swap = new TableSwap(room, m_table, m_times);
         m_swap.Done += PlayAfterSwap;
+        m_requests = new TableCardRequests(m_swap, room.MaxPlayers);
     }
 
     ILogger Log => m_room.Log;
@@ -108,6 +110,7 @@ public sealed class TableReferee : IRoomReferee
             TableKeys.ClientIsReadyForGame => Ready(seatIndex, userId, args),
             TableKeys.OnPlayerMadeAMoveReplicated => MemberMove(seatIndex, args),
             TableKeys.SetSwapCardB => SwapCard(seatIndex, args),
+            TableKeys.ReceiveCardRequest => m_requests.Check(seatIndex, userId, args),
             _ => null,
         };
         if (why is not null)

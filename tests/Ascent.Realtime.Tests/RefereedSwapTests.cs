@@ -202,4 +202,56 @@ public sealed class RefereedSwapTests
         Assert.Contains(t.Log.Lines, l => l.Contains("gave no swap card"));
         TableRefereeTests.AssertScoresByTheRules(t, 6);
     }
+    [Fact]
+    public void Only_the_losers_request_to_its_teammate_the_winner_is_relayed_during_a_swap()
+    {
+        var t = new RefereedTable(seed: 12);
+        void Ask(int seat, string card, string? asker = null) =>
+            t.Seats[seat].Do(c => c.Rpc("ReceiveCardRequest", RpcTarget.AllBufferedViaServer, card, asker ?? t.Seats[seat].UserId, 1_000L));
+        int Refusals() => t.Log.Lines.Count(l => l.Contains("referee refused ReceiveCardRequest"));
+        int Heard(int seat) => t.Seats[seat].Rpcs.Count(r => r.Name == "ReceiveCardRequest");
+        var (relayed, refusedLoser) = (0, 0);
+        t.PlayGame(
+            beforeTurn: turn =>
+            {
+                var before = Refusals();
+                Ask(turn, "0_5");
+                t.World.Pump();
+                Assert.Equal(before + 1, Refusals());
+            },
+            atSwap: winner =>
+            {
+                var loser = Loser(t, winner);
+                var third = Enumerable.Range(0, 4).First(s => s != winner && s != loser);
+                var heard = Enumerable.Range(0, 4).Select(Heard).ToArray();
+                var before = Refusals();
+                Ask(third, "0_5");
+                Ask(loser, "0_5", asker: t.Seats[third].UserId);
+                Ask(loser, "0_99");
+                Ask(loser, "5");
+                t.World.Pump();
+                Assert.Equal(before + 4, Refusals());
+                Ask(loser, "0_7");
+                t.World.Pump();
+                if ((loser + 2) % 4 == winner)
+                {
+                    // Every member hears it, the asker included, from the asker.
+                    Assert.All(Enumerable.Range(0, 4), s => Assert.Equal(heard[s] + 1, Heard(s)));
+                    Assert.Equal("0_7", t.Seats[winner].Rpcs.Last(r => r.Name == "ReceiveCardRequest").Args[0]);
+                    relayed++;
+                }
+                else
+                {
+                    Assert.Equal(before + 5, Refusals());
+                    Assert.All(Enumerable.Range(0, 4), s => Assert.Equal(heard[s], Heard(s)));
+                    refusedLoser++;
+                }
+            });
+
+        Assert.True(relayed > 0 && refusedLoser > 0, $"{relayed} requests to a teammate, {refusedLoser} to another seat");
+        Assert.Contains(t.Log.Lines, l => l.Contains("not the asker's teammate"));
+        Assert.Contains(t.Log.Lines, l => l.Contains("only the round's loser"));
+        Assert.Contains(t.Log.Lines, l => l.Contains("no card number"));
+        TableRefereeTests.AssertScoresByTheRules(t, 21);
+    }
 }
