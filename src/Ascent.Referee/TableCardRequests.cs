@@ -4,16 +4,11 @@ namespace Ascent.Referee;
 
 /// <summary>
 /// A round loser's request to its teammate, the round's winner, for a card of a number while the swap
-/// waits for the winner's card. Only such a request is relayed; the last one taken stays in force for
-/// the table's later swaps, for a computer player standing in for the teammate.
+/// waits for the winner's card. Only such a request is relayed; one to a computer teammate stays in
+/// force for the table's later swaps, as it does at the client master.
 /// </summary>
-internal sealed class TableCardRequests(TableSwap swap, int seats)
+internal sealed class TableCardRequests(TableSwap swap, int seats, TableComputerPlayers computers)
 {
-    readonly Dictionary<int, int> m_requested = new();
-
-    /// <summary>The card number the seat last asked its teammate for, if any.</summary>
-    public int? RequestedBy(int seat) => m_requested.TryGetValue(seat, out var n) ? n : null;
-
     /// <summary>Why a member's "ReceiveCardRequest" is refused, or null when it is relayed as sent.</summary>
     public string? Check(int seat, string userId, object?[] args)
     {
@@ -27,7 +22,12 @@ internal sealed class TableCardRequests(TableSwap swap, int seats)
             return $"only the round's loser (seat {swap.Loser}) asks for a card";
         if (seats != 4 || (seat + 2) % seats != swap.Winner)
             return "the round's winner is not the asker's teammate";
-        m_requested[seat] = number;
+        // As at the client master: only a request to a computer teammate is remembered, and it stays.
+        if (computers.Plays(swap.Winner))
+        {
+            computers.SwapRequest = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            swap.Requested();
+        }
         return null;
     }
 }

@@ -33,6 +33,7 @@ public sealed class TableReferee : IRoomReferee
     readonly CardDistributor m_dealer;
     readonly List<Seat> m_seats = new();
     readonly TableState m_table = new();
+    readonly TableComputerPlayers m_computers;
     readonly TableSwap m_swap;
     readonly TableCardRequests m_requests;
     // What the referee sends once the member's call it just accepted has been relayed.
@@ -51,9 +52,10 @@ public sealed class TableReferee : IRoomReferee
         m_dealer = new CardDistributor(random);
         m_dealer.Init(room.MaxPlayers);
         m_table.SetSeats(room.MaxPlayers);
-        m_swap = new TableSwap(room, m_table, m_times);
+        m_computers = new TableComputerPlayers(room, m_table, m_seats);
+        m_swap = new TableSwap(room, m_table, m_times, m_computers);
         m_swap.Done += PlayAfterSwap;
-        m_requests = new TableCardRequests(m_swap, room.MaxPlayers);
+        m_requests = new TableCardRequests(m_swap, room.MaxPlayers, m_computers);
     }
 
     ILogger Log => m_room.Log;
@@ -76,6 +78,8 @@ public sealed class TableReferee : IRoomReferee
             seat.Actor = actorNumber;
             seat.Active = true;
             Log.LogInformation("room {Room}: referee: {User} is back in seat {Seat}", m_room.Name, userId, m_seats.IndexOf(seat));
+            m_computers.HandBack(m_seats.IndexOf(seat));
+            SeatChanged(m_seats.IndexOf(seat));
             return;
         }
         if (m_phase != Phase.Seating || m_seats.Count >= m_room.MaxPlayers)
@@ -90,13 +94,10 @@ public sealed class TableReferee : IRoomReferee
             return;
         seat.Active = false;
         Log.LogInformation("room {Room}: referee: seat {Seat} ({User}) {How}", m_room.Name, m_seats.IndexOf(seat), userId, inactive ? "dropped" : "left");
-        if (m_phase == Phase.Playing)
-            ArmTurnTimer();
-        else if (m_phase == Phase.Swapping)
-        {
-            m_swap.SeatLeft(m_seats.IndexOf(seat));
-            ArmSwapTimer();
-        }
+        if (m_phase is Phase.Playing or Phase.Swapping or Phase.Break)
+            m_computers.TakeOver(m_seats.IndexOf(seat));
+        if (m_phase is Phase.Playing or Phase.Swapping)
+            SeatChanged(m_seats.IndexOf(seat));
         else if (m_phase == Phase.Break)
             StartRoundWhenReady();
     }
@@ -110,7 +111,7 @@ public sealed class TableReferee : IRoomReferee
             TableKeys.ClientIsReadyForGame => Ready(seatIndex, userId, args),
             TableKeys.OnPlayerMadeAMoveReplicated => MemberMove(seatIndex, args),
             TableKeys.SetSwapCardB => SwapCard(seatIndex, args),
-            TableKeys.ReceiveCardRequest => m_requests.Check(seatIndex, userId, args),
+            TableKeys.ReceiveCardRequest => CardRequest(seatIndex, userId, args),
             _ => null,
         };
         if (why is not null)
@@ -162,7 +163,10 @@ public sealed class TableReferee : IRoomReferee
         if (m_phase != Phase.Playing || DueAt is not { } due || due > now)
             return;
         DueAt = null;
-        TimeOut();
+        if (m_computers.Plays(m_table.Turn) && !m_seats[m_table.Turn].Active)
+            ComputerMove();
+        else
+            TimeOut();
         AfterRelay();
     }
 
@@ -273,6 +277,27 @@ public sealed class TableReferee : IRoomReferee
         ArmTurnTimer();
     }
 
+    string? CardRequest(int seatIndex, string userId, object?[] args)
+    {
+        if (m_requests.Check(seatIndex, userId, args) is { } why)
+            return why;
+        if (m_phase == Phase.Swapping)
+            ArmSwapTimer();
+        return null;
+    }
+
+    /// <summary>A seat's player left or came back: what waits on that seat is timed again.</summary>
+    void SeatChanged(int seat)
+    {
+        if (m_phase == Phase.Playing && seat == m_table.Turn)
+            ArmTurnTimer();
+        else if (m_phase == Phase.Swapping)
+        {
+            m_swap.SeatChanged(seat);
+            ArmSwapTimer();
+        }
+    }
+
     void ArmSwapTimer()
     {
         DueAt = m_swap.DueAt;
@@ -357,11 +382,26 @@ public sealed class TableReferee : IRoomReferee
         }
     }
 
-    // No computer player takes a dropped seat yet: it counts as gone, so the round ends without it.
+    // A dropped seat no computer player plays counts as gone, so the round ends without it.
     SeatPresence Presence()
     {
-        var absent = m_seats.Select(s => !s.Active).ToArray();
+        var absent = m_seats.Select((s, i) => !s.Active && !m_computers.Plays(i)).ToArray();
         return new SeatPresence(absent.Count(a => a), absent);
+    }
+
+    /// <summary>The computer player of the seat with the turn moves, as the rules' search chooses.</summary>
+    void ComputerMove()
+    {
+        var seat = m_table.Turn;
+        var move = m_computers.MoveFor(seat);
+        if (m_table.Check(move, new MoveSender(false, true, MasterPlaysSeat: true, false), out var checkedMove) is { } why)
+        {
+            Log.LogError("room {Room}: referee: the computer move {Move} of seat {Seat} is refused by the rules: {Why}", m_room.Name, move.GetMoveString(), seat, why);
+            TimeOut();
+            return;
+        }
+        m_room.Rpc(TableKeys.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJson.ToJson(checkedMove));
+        Publish(m_table.Apply(checkedMove, Presence()));
     }
 
     /// <summary>Publishes a played move's changes in the order every client applies them, then what follows.</summary>
@@ -408,7 +448,7 @@ public sealed class TableReferee : IRoomReferee
     /// <summary>Nobody is left to beat the last hand still held: the master plays it whole for its seat.</summary>
     void PlayLastHand()
     {
-        var seat = Enumerable.Range(0, m_seats.Count).First(s => m_table.Hands[s].Count > 0 && m_seats[s].Active);
+        var seat = Enumerable.Range(0, m_seats.Count).First(s => m_table.Hands[s].Count > 0 && (m_seats[s].Active || m_computers.Plays(s)));
         var move = new Move(seat, 0);
         move.listOfCardsInMove.AddRange(m_table.Hands[seat].GetAllCardKeys());
         m_table.Turn = seat;
@@ -433,7 +473,8 @@ public sealed class TableReferee : IRoomReferee
     void ArmTurnTimer()
     {
         var seat = m_seats[m_table.Turn];
-        var wait = seat.Active ? m_times.Move + (m_firstTurn ? m_times.FirstTurnExtra : TimeSpan.Zero) : TimeSpan.Zero;
+        var wait = seat.Active ? m_times.Move + (m_firstTurn ? m_times.FirstTurnExtra : TimeSpan.Zero)
+            : m_computers.Plays(m_table.Turn) ? m_computers.Delay(swapping: false) : TimeSpan.Zero;
         DueAt = m_room.Time.GetUtcNow() + wait;
         m_room.Rearm();
     }

@@ -13,7 +13,7 @@ namespace Ascent.Referee;
 /// card reaches the loser by a call to the loser alone. A winner who never chooses, or is gone, has the
 /// worst card of its hand given for it.
 /// </summary>
-internal sealed class TableSwap(RefereedRoom room, TableState table, RefereeTimes times)
+internal sealed class TableSwap(RefereedRoom room, TableState table, RefereeTimes times, TableComputerPlayers computers)
 {
     IReadOnlyList<TableReferee.Seat> m_seats = [];
     string m_cardA = "";
@@ -80,14 +80,24 @@ internal sealed class TableSwap(RefereedRoom room, TableState table, RefereeTime
     string NameOf(int seat) => room.NickNameOf(m_seats[seat].Actor) is { Length: > 0 } name ? name : m_seats[seat].UserId;
 
     void ArmWinnerTimer() =>
-        DueAt = room.Time.GetUtcNow() + (m_seats[Winner].Active ? times.SilentWinner : times.WinnerGone);
+        DueAt = room.Time.GetUtcNow() + (m_seats[Winner].Active ? times.SilentWinner
+            : computers.Plays(Winner) ? computers.Delay(swapping: true) : times.WinnerGone);
 
-    /// <summary>The winner left or dropped during the swap: its card is given for it soon.</summary>
-    public void SeatLeft(int seat)
+    /// <summary>The winner left, came back or is now played by the computer: its time starts again.</summary>
+    public void SeatChanged(int seat)
     {
         if (Open && seat == Winner)
             ArmWinnerTimer();
     }
+
+    /// <summary>A teammate's request reached a computer winner: it gives its card shortly, as asked.</summary>
+    public void Requested()
+    {
+        if (Open && computers.Plays(Winner) && !m_seats[Winner].Active)
+            DueAt = room.Time.GetUtcNow() + RequestAnswer;
+    }
+
+    static readonly TimeSpan RequestAnswer = TimeSpan.FromSeconds(2);
 
     /// <summary>
     /// Why a member's "SetSwapCardB" is refused, or null when it is taken: then it is relayed to nobody
@@ -117,7 +127,18 @@ internal sealed class TableSwap(RefereedRoom room, TableState table, RefereeTime
         var hand = table.Hands[Winner];
         hand.SortCards();
         var worst = hand.Count > 0 ? hand.Deck[0].Key : "";
-        Log.LogInformation("room {Room}: referee: seat {Winner} gave no swap card, {Card} is given for it", room.Name, Winner, worst);
+        if (computers.Plays(Winner) && !m_seats[Winner].Active)
+        {
+            var chosen = computers.SwapCardFor(Winner);
+            // The search may honour a request with a card the rules do not let a winner give: then the worst goes.
+            if (table.CheckSwap(Winner, Loser, m_cardA, chosen) is { } refused)
+                Log.LogInformation("room {Room}: referee: the computer's swap card {Card} for seat {Winner} is not allowed ({Why}), {Worst} goes", room.Name, chosen, Winner, refused, worst);
+            else
+                worst = chosen;
+            Log.LogInformation("room {Room}: referee: the computer player of seat {Winner} gives {Card}", room.Name, Winner, worst);
+        }
+        else
+            Log.LogInformation("room {Room}: referee: seat {Winner} gave no swap card, {Card} is given for it", room.Name, Winner, worst);
         if (table.CheckSwap(Winner, Loser, m_cardA, worst) is { } why)
         {
             Log.LogError("room {Room}: referee: the automatic swap card {Card} is refused by the rules: {Why}", room.Name, worst, why);

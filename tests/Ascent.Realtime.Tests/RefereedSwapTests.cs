@@ -2,7 +2,9 @@ using Ascent.Realtime.Client;
 using Ascent.Realtime.Protocol;
 using Ascent.Realtime.Wire;
 using Ascent.Rules.Cards;
+using Ascent.Rules.Hand;
 using Ascent.Rules.Packets;
+using Ascent.Rules.Table;
 
 namespace Ascent.Realtime.Tests;
 
@@ -156,11 +158,13 @@ public sealed class RefereedSwapTests
     }
 
     [Theory]
-    [InlineData(false, 28)]
-    [InlineData(true, 6)]
-    public void A_winner_who_gives_no_card_or_is_gone_has_its_worst_card_given_after_its_time(bool gone, int seconds)
+    // the winner is gone, at a private table (no computer player), earliest and latest seconds of its card
+    [InlineData(false, false, 28, 28)]
+    [InlineData(true, true, 6, 6)]
+    [InlineData(true, false, 7.6, 9.6)]
+    public void A_winner_who_gives_no_card_or_is_gone_has_its_card_given_after_its_time(bool gone, bool privateTable, double earliest, double latest)
     {
-        var t = new RefereedTable(seed: 4, target: 6);
+        var t = new RefereedTable(seed: 4, target: 6, privateTable ? new PropertyTable { ["gameRoomType"] = 2 } : null);
         var checkedOnce = false;
         t.PlayGame(atSwap: winner =>
         {
@@ -169,22 +173,32 @@ public sealed class RefereedSwapTests
             var loser = Loser(t, winner);
             var winnerBefore = t.Hand(winner);
             var a = t.SwapTold(loser)!.losingCardKey;
-            var worst = winnerBefore.OrderBy(Weight).First();
+            var given = winnerBefore.OrderBy(Weight).First();
+            if (gone && !privateTable)
+            {
+                // The computer player's choice by the rules' search, if the rules let a winner give it.
+                var hand = new PlayerCardDeck();
+                foreach (var key in winnerBefore)
+                    hand.AddToDeck(CardCatalog.All.First(c => c.cardKey == key));
+                hand.SortCards();
+                if (hand.SelectCardForSwaping().listOfCardsInMove is [var chosen] && TableState.IsSwapCardAllowed(hand, chosen))
+                    given = chosen;
+            }
             if (gone)
             {
                 t.Seats[winner].Do(c => c.LeaveRoom(becomeInactive: true));
                 t.World.Pump();
             }
-            t.World.Advance(TimeSpan.FromSeconds(seconds - 1));
+            t.World.Advance(TimeSpan.FromSeconds(earliest - 0.1));
             t.World.Pump();
             Assert.Equal(3, t.State);
-            t.World.Advance(TimeSpan.FromSeconds(1.5));
+            t.World.Advance(TimeSpan.FromSeconds(latest - earliest + 0.2));
             t.World.Pump();
 
             Assert.Equal(0, t.State);
             Assert.Equal((loser, loser), t.RoundState());
-            Assert.Contains(t.Seats[loser].Rpcs, r => r.Name == "SetSwapCardB" && r.SenderActorNumber == 0 && (string?)r.Args[0] == worst);
-            Assert.Contains(worst, t.Hand(loser));
+            Assert.Contains(t.Seats[loser].Rpcs, r => r.Name == "SetSwapCardB" && r.SenderActorNumber == 0 && (string?)r.Args[0] == given);
+            Assert.Contains(given, t.Hand(loser));
             Assert.DoesNotContain(a, t.Hand(loser));
             if (gone)
             {
@@ -193,15 +207,16 @@ public sealed class RefereedSwapTests
             }
             else
                 // A winner that is there but silent is told the card given for it.
-                Assert.Contains(t.Seats[winner].Rpcs, r => r.Name == "SetSwapCardB" && r.SenderActorNumber == 0 && (string?)r.Args[0] == worst);
-            Assert.Equal(winnerBefore.Except([worst]).Append(a).Order(), t.Hand(winner).Order());
+                Assert.Contains(t.Seats[winner].Rpcs, r => r.Name == "SetSwapCardB" && r.SenderActorNumber == 0 && (string?)r.Args[0] == given);
+            Assert.Equal(winnerBefore.Except([given]).Append(a).Order(), t.Hand(winner).Order());
             checkedOnce = true;
         });
 
         Assert.True(checkedOnce);
-        Assert.Contains(t.Log.Lines, l => l.Contains("gave no swap card"));
+        Assert.Contains(t.Log.Lines, l => l.Contains(gone && !privateTable ? "the computer player of seat" : "gave no swap card"));
         TableRefereeTests.AssertScoresByTheRules(t, 6);
     }
+
     [Fact]
     public void Only_the_losers_request_to_its_teammate_the_winner_is_relayed_during_a_swap()
     {

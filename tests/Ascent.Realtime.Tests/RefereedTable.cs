@@ -20,7 +20,8 @@ internal sealed class RefereedTable
     public TableReferee Referee { get; }
     public ListLogger Log { get; } = new(LogLevel.Information);
 
-    public RefereedTable(int seed, int target = 21)
+    /// <param name="properties">The room's properties when it is made (the game's type, room type, target).</param>
+    public RefereedTable(int seed, int target = 21, PropertyTable? properties = null)
     {
         TableReferee? made = null;
         var options = new RoomServerOptions
@@ -28,7 +29,7 @@ internal sealed class RefereedTable
             Referee = room => made = new TableReferee(room, RefereeTimes.Casual, new SystemRandomSource(seed), target),
         };
         World = new RealtimeWorld(options, logger: Log);
-        (Seats, Room) = World.Table(4, new RoomOptions { MaxPlayers = 4, PlayerTtl = 60_000, OwnedKeyPrefixes = ["cards_", "swp_"], ServerMaster = true });
+        (Seats, Room) = World.Table(4, new RoomOptions { MaxPlayers = 4, PlayerTtl = 60_000, OwnedKeyPrefixes = ["cards_", "swp_"], ServerMaster = true, CustomRoomProperties = properties ?? new() });
         Referee = made!;
     }
 
@@ -119,7 +120,8 @@ internal sealed class RefereedTable
             }
             if (turn == idle || !Seats[turn].Client.IsInRoom)
             {
-                World.Advance(TimeSpan.FromSeconds(23));
+                // An idle member's turn runs out; a seat nobody is in is the computer's (a few seconds) or passes at once.
+                World.Advance(TimeSpan.FromSeconds(turn == idle ? 23 : 3.5));
                 World.Pump();
                 continue;
             }

@@ -5,6 +5,7 @@ using Ascent.Realtime.Wire;
 using Ascent.Referee;
 using Ascent.Rules.Cards;
 using Ascent.Rules.Deck;
+using Ascent.Rules.Hand;
 using Ascent.Rules.Moves;
 using Ascent.Rules.Packets;
 using Microsoft.Extensions.Logging;
@@ -66,23 +67,62 @@ public sealed class TableRefereeTests
         AssertScoresByTheRules(t, 6);
     }
 
-    [Fact]
-    public void A_seat_that_drops_is_passed_and_gets_its_hand_back_on_return()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_seat_that_drops_is_played_by_the_rules_computer_player_or_at_a_private_table_passed_and_gets_its_hand_back_on_return(bool privateTable)
     {
-        var t = new RefereedTable(seed: 9, target: 6);
+        var t = new RefereedTable(seed: 9, target: 6, privateTable ? new PropertyTable { ["gameRoomType"] = 2 } : null);
         var step = 0;
         int? away = null;
         var checkedReturn = false;
+        // The away seat's hand as it was when it dropped, less what it played since, while that round lasts.
+        List<string>? awayHand = null;
+        int? awayRound = null;
+        var (computerMoves, searchedMoves, back) = (0, 0, false);
+        // A member beside the away seat watches its moves.
+        var observer = -1;
+        foreach (var (member, i) in t.Seats.Select((m, i) => (m, i)))
+            member.Client.RpcReceived += call =>
+            {
+                if (i != observer || call.Name != "OnPlayerMadeAMoveReplicated" || away is not { } seat || !MoveJson.TryParse((string)call.Args[0]!, out var move, out _) || move.playerNumber != seat)
+                    return;
+                var p = t.Props(observer);
+                // While it is away: the server's moves for it, save a timed-out pass and the last hand played whole.
+                var lastHand = awayHand is not null && awayHand.Count == move.listOfCardsInMove.Count;
+                if (call.SenderActorNumber == 0 && !move.expiredTimer && !back && !lastHand)
+                {
+                    computerMoves++;
+                    if (awayHand is not null && (int)p["crn"]! == awayRound)
+                    {
+                        // The move the rules' search makes from that hand on the table as every member sees it.
+                        Assert.True(RoundStatePacket.TryFromJson(p["rs"] as string, out var rs));
+                        var hand = new PlayerCardDeck();
+                        foreach (var key in awayHand)
+                            hand.AddToDeck(CardCatalog.All.First(c => c.cardKey == key));
+                        hand.SortCards();
+                        var table = p["lpm"] is string lpm && MoveJson.TryParse(lpm, out var m, out _) ? m : new Move(0, 0);
+                        var expected = hand.GetBestPossibleMove(table, rs.seniorPlayer == seat);
+                        Assert.Equal(expected.listOfCardsInMove.Order(), move.listOfCardsInMove.Order());
+                        searchedMoves++;
+                    }
+                }
+                awayHand?.RemoveAll(move.listOfCardsInMove.Contains);
+            };
         t.PlayGame(beforeTurn: turn =>
         {
             step++;
             if (step == 10)
             {
                 away = (turn + 2) % 4;
+                awayHand = t.Hand(away.Value).ToList();
+                awayRound = (int)t.Props(away.Value)["crn"]!;
+                observer = (away.Value + 1) % 4;
                 t.Seats[away.Value].Do(c => c.LeaveRoom(becomeInactive: true));
             }
-            else if (step == 20 && away is { } seat)
+            else if (step == 40 && away is { } seat)
             {
+                back = true;
                 t.Seats[seat].Do(c => c.RejoinRoom(t.Room));
                 t.World.Pump();
                 // Its own hand again, as the others count it; nobody else's.
@@ -96,6 +136,21 @@ public sealed class TableRefereeTests
         Assert.True(checkedReturn);
         Assert.Contains(t.Log.Lines, l => l.Contains("dropped"));
         Assert.Contains(t.Log.Lines, l => l.Contains("is back in seat"));
+        var told = t.Seats[observer].Rpcs.Where(r => r.Name == "AddAIForPlayer").ToList();
+        if (privateTable)
+        {
+            Assert.Empty(told);
+            Assert.Equal(0, computerMoves);
+        }
+        else
+        {
+            // Every member is told, by the server, which member's seat the computer plays; it is handed back on return.
+            var added = Assert.Single(told);
+            Assert.Equal(0, added.SenderActorNumber);
+            Assert.Equal(t.Seats[away!.Value].UserId, ((RoomMember)added.Args[0]!).UserId);
+            Assert.True(searchedMoves > 0, $"{computerMoves} computer moves, none in the round of the drop");
+            Assert.Contains(t.Log.Lines, l => l.Contains("is handed back to"));
+        }
         AssertScoresByTheRules(t, 6);
     }
 

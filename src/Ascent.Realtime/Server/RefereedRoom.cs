@@ -42,6 +42,9 @@ public sealed class RefereedRoom
     /// <summary>A member's display name, or null when it is not in the room.</summary>
     public string? NickNameOf(int actorNumber) => m_room.NickNameAsServer(actorNumber);
 
+    /// <summary>A room property as the room holds it, or null.</summary>
+    public object? Property(string key) => m_room.PropertyAsServer(key);
+
     /// <summary>Whether the room keeps this key to its owner (an owned key).</summary>
     public bool Owns(string key) => m_room.OwnsAsServer(key);
 

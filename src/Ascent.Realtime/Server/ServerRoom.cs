@@ -911,6 +911,12 @@ internal sealed class ServerRoom
 
     internal void WithholdCallAsServer() => m_callWithheld = true;
 
+    internal object? PropertyAsServer(string key)
+    {
+        lock (m_gate)
+            return m_properties[key];
+    }
+
     internal bool OwnsAsServer(string key)
     {
         lock (m_gate)
