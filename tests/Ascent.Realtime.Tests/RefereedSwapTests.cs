@@ -269,4 +269,38 @@ public sealed class RefereedSwapTests
         Assert.Contains(t.Log.Lines, l => l.Contains("no card number"));
         TableRefereeTests.AssertScoresByTheRules(t, 21);
     }
+    [Fact]
+    public void A_computer_teammate_gives_the_card_number_its_loser_asked_for_two_seconds_after_the_request()
+    {
+        var t = new RefereedTable(seed: 12);
+        int? asked = null;
+        string? given = null;
+        t.PlayGame(atSwap: winner =>
+        {
+            var loser = Loser(t, winner);
+            if (asked is not null || (loser + 2) % 4 != winner)
+                return;
+            var hand = t.Hand(winner);
+            // A number of ten or below the winner holds once or twice: the search gives one of those.
+            var number = hand.Select(CardData.GetCardNumberFromKey).Where(n => n is >= 3 and <= 10).GroupBy(n => n).FirstOrDefault(g => g.Count() <= 2)?.Key;
+            if (number is null)
+                return;
+            t.Seats[winner].Do(c => c.LeaveRoom(becomeInactive: true));
+            t.World.Pump();
+            t.Seats[loser].Do(c => c.Rpc("ReceiveCardRequest", RpcTarget.AllBufferedViaServer, "0_" + number, t.Seats[loser].UserId, 1_000L));
+            t.World.Pump();
+            t.World.Advance(TimeSpan.FromSeconds(2.1));
+            t.World.Pump();
+
+            Assert.Equal(0, t.State);
+            given = Assert.Single(t.Hand(loser), k => hand.Contains(k));
+            asked = number;
+            t.Seats[winner].Do(c => c.RejoinRoom(t.Room));
+            t.World.Pump();
+        });
+
+        Assert.NotNull(asked);
+        Assert.Equal(asked, CardData.GetCardNumberFromKey(given!));
+        TableRefereeTests.AssertScoresByTheRules(t, 21);
+    }
 }
