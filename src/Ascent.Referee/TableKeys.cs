@@ -33,6 +33,7 @@ public static class TableKeys
     public const string ReceiveCardRequest = "ReceiveCardRequest";
     public const string AddAIForPlayer = "AddAIForPlayer";
     public const string ShowRematchUI = "ShowRematchUI";
+    public const string OnRematchVoteUpdate = "OnRematchVoteUpdate";
 
     // The values of "gs".
     public const int GamePlaying = 0;

@@ -36,6 +36,8 @@ public sealed class TableReferee : IRoomReferee
     readonly TableComputerPlayers m_computers;
     readonly TableSwap m_swap;
     readonly TableCardRequests m_requests;
+    readonly TableGameEnd m_end;
+    readonly TableRematch m_rematch;
     // What the referee sends once the member's call it just accepted has been relayed.
     readonly List<Action> m_afterRelay = new();
     Phase m_phase = Phase.Seating;
@@ -43,10 +45,11 @@ public sealed class TableReferee : IRoomReferee
     int m_target;
     bool m_firstTurn;
 
-    /// <param name="target">The game's target score until a member raises "ms".</param>
+    /// <param name="target">The game's target score unless the room was made with "ms", until a member raises it.</param>
     public TableReferee(RefereedRoom room, RefereeTimes? times = null, IRandomSource? random = null, int target = 21)
     {
-        m_target = target;
+        // The target the room was made with, when it names one.
+        m_target = room.Property(TableKeys.MaxScore) is int made and > 0 ? made : target;
         m_room = room;
         m_times = times ?? RefereeTimes.Casual;
         m_dealer = new CardDistributor(random);
@@ -56,6 +59,8 @@ public sealed class TableReferee : IRoomReferee
         m_swap = new TableSwap(room, m_table, m_times, m_computers);
         m_swap.Done += PlayAfterSwap;
         m_requests = new TableCardRequests(m_swap, room.MaxPlayers, m_computers);
+        m_end = new TableGameEnd(room, m_table, m_computers);
+        m_rematch = new TableRematch(room, m_end, m_computers, m_seats);
     }
 
     ILogger Log => m_room.Log;
@@ -112,6 +117,7 @@ public sealed class TableReferee : IRoomReferee
             TableKeys.OnPlayerMadeAMoveReplicated => MemberMove(seatIndex, args),
             TableKeys.SetSwapCardB => SwapCard(seatIndex, args),
             TableKeys.ReceiveCardRequest => CardRequest(seatIndex, userId, args),
+            TableKeys.OnRematchVoteUpdate => RematchVote(seatIndex, userId, args),
             _ => null,
         };
         if (why is not null)
@@ -125,7 +131,8 @@ public sealed class TableReferee : IRoomReferee
         {
             if (key == TableKeys.MaxScore)
             {
-                if (changes[key] is not int raised || raised <= m_target)
+                // The same target again is what every member writes after a tie the referee has raised already.
+                if (changes[key] is not int raised || raised < m_target)
                     return Refused(userId, actorNumber, $"\"{key}\" may only be raised");
                 continue;
             }
@@ -153,6 +160,13 @@ public sealed class TableReferee : IRoomReferee
 
     public void OnTimer(DateTimeOffset now)
     {
+        if (m_phase == Phase.Break && DueAt is { } breakOver && breakOver <= now)
+        {
+            DueAt = null;
+            Log.LogInformation("room {Room}: referee: the round break is over, seats not ready are dealt in", m_room.Name);
+            StartRound();
+            return;
+        }
         if (m_phase == Phase.Swapping)
         {
             m_swap.OnTimer(now);
@@ -180,7 +194,7 @@ public sealed class TableReferee : IRoomReferee
             return "not seated at this table";
         if (TableState.CheckReady(id == userId, sentByMaster: false) is { } why)
             return $"ready for {id}: {why}";
-        if (m_phase is Phase.Playing or Phase.Swapping or Phase.Over)
+        if (m_phase is Phase.Playing or Phase.Swapping || (m_phase == Phase.Over && !m_rematch.Agreed))
             return null;
         m_seats[seatIndex].Ready = true;
         m_afterRelay.Add(StartRoundWhenReady);
@@ -189,11 +203,19 @@ public sealed class TableReferee : IRoomReferee
 
     void StartRoundWhenReady()
     {
-        if (m_phase is Phase.Playing or Phase.Swapping or Phase.Over || m_seats.Count < m_room.MaxPlayers)
+        if (m_phase is Phase.Playing or Phase.Swapping || (m_phase == Phase.Over && !m_rematch.Agreed) || m_seats.Count < m_room.MaxPlayers)
             return;
         // A seat that dropped between rounds does not hold the table up.
         if (m_seats.Any(s => s.Active && !s.Ready))
             return;
+        if (m_phase == Phase.Over)
+        {
+            // The agreed rematch: a new game with the same seats, from nothing, at the target reached so far.
+            for (var s = 0; s < m_seats.Count; s++)
+                m_table.SetScore(s, default);
+            m_round = 0;
+            Log.LogInformation("room {Room}: referee: the rematch starts a new game", m_room.Name);
+        }
         StartRound();
     }
 
@@ -243,7 +265,11 @@ public sealed class TableReferee : IRoomReferee
             p[TableKeys.OpeningCard] = m_table.OpeningCardKey;
         }
         var swapping = m_round > 1 && m_swap.Decide(p, m_seats);
+        if (m_round > 1)
+            m_rematch.OfferAtRoundStart(p);
         m_room.SetProperties(p);
+        if (m_round == 1)
+            m_rematch.ForgetAtGameStart();
         if (swapping)
         {
             m_phase = Phase.Swapping;
@@ -275,6 +301,14 @@ public sealed class TableReferee : IRoomReferee
         m_phase = Phase.Playing;
         Log.LogInformation("room {Room}: referee: round {Round} swapped, seat {Seat} opens", m_room.Name, m_round, m_swap.Loser);
         ArmTurnTimer();
+    }
+
+    string? RematchVote(int seatIndex, string userId, object?[] args)
+    {
+        if (m_rematch.Vote(seatIndex, userId, args, out var count) is { } why)
+            return why;
+        m_afterRelay.Add(count!);
+        return null;
     }
 
     string? CardRequest(int seatIndex, string userId, object?[] args)
@@ -424,7 +458,14 @@ public sealed class TableReferee : IRoomReferee
                 p[TableKeys.LastRoundWinner] = move.playerNumber;
             if (changes.RoundOver)
             {
-                state = Enumerable.Range(0, m_seats.Count).Any(s => m_table.ScoreOf(s).Total >= m_target) ? TableKeys.GameFinished : TableKeys.RoundFinished;
+                var over = m_end.GameOver(m_target, Presence().Absent, out var raised, out var why);
+                if (raised is { } higher)
+                {
+                    m_target = higher;
+                    p[TableKeys.MaxScore] = higher;
+                }
+                Log.LogInformation("room {Room}: referee: round {Round} decided: {Why}", m_room.Name, m_round, why);
+                state = over ? TableKeys.GameFinished : TableKeys.RoundFinished;
                 p[TableKeys.GameState] = state.Value;
             }
             else if (changes.LastHandLeft)
@@ -432,6 +473,7 @@ public sealed class TableReferee : IRoomReferee
         }
         p[TableKeys.RoundState] = new RoundStatePacket(changes.Turn, changes.Senior).ToJson();
         m_room.SetProperties(p);
+        m_rematch.AfterMove();
         if (state is { } ended)
         {
             EndRound(ended == TableKeys.GameFinished);
@@ -465,6 +507,7 @@ public sealed class TableReferee : IRoomReferee
     {
         DueAt = null;
         m_phase = gameOver ? Phase.Over : Phase.Break;
+        DueAt = gameOver ? null : m_room.Time.GetUtcNow() + m_times.RoundBreak;
         var totals = string.Join(", ", Enumerable.Range(0, m_seats.Count).Select(s => $"{m_seats[s].UserId} {m_table.ScoreOf(s).Total}"));
         Log.LogInformation("room {Room}: referee: round {Round} over{Game}: {Totals}", m_room.Name, m_round, gameOver ? ", game over" : "", totals);
         m_room.Rearm();

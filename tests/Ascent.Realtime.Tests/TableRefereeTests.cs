@@ -133,25 +133,29 @@ public sealed class TableRefereeTests
             }
         });
 
-        Assert.True(checkedReturn);
         Assert.Contains(t.Log.Lines, l => l.Contains("dropped"));
-        Assert.Contains(t.Log.Lines, l => l.Contains("is back in seat"));
         var told = t.Seats[observer].Rpcs.Where(r => r.Name == "AddAIForPlayer").ToList();
         if (privateTable)
         {
+            // Nobody plays the seat: it passes, and the round's end ends the game, the others having surrendered.
             Assert.Empty(told);
             Assert.Equal(0, computerMoves);
+            Assert.False(checkedReturn);
+            Assert.Contains(t.Log.Lines, l => l.Contains("the other players surrendered"));
+            Assert.True(t.Referee.GameOver);
         }
         else
         {
+            Assert.True(checkedReturn);
+            Assert.Contains(t.Log.Lines, l => l.Contains("is back in seat"));
             // Every member is told, by the server, which member's seat the computer plays; it is handed back on return.
             var added = Assert.Single(told);
             Assert.Equal(0, added.SenderActorNumber);
             Assert.Equal(t.Seats[away!.Value].UserId, ((RoomMember)added.Args[0]!).UserId);
             Assert.True(searchedMoves > 0, $"{computerMoves} computer moves, none in the round of the drop");
             Assert.Contains(t.Log.Lines, l => l.Contains("is handed back to"));
+            AssertScoresByTheRules(t, 6);
         }
-        AssertScoresByTheRules(t, 6);
     }
 
     [Fact]
