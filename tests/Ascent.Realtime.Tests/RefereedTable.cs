@@ -91,9 +91,10 @@ internal sealed class RefereedTable
 
     /// <summary>
     /// Plays rounds until the game ends; <paramref name="idle"/> never moves, <paramref name="beforeTurn"/> may
-    /// misbehave first; <paramref name="atSwap"/> is told the winner's seat before the winner gives its card.
+    /// misbehave first; <paramref name="atSwap"/> is told the winner's seat before the winner gives its card;
+    /// <paramref name="notReady"/> plays but never says it is ready for the next round.
     /// </summary>
-    public void PlayGame(int idle = -1, Action<int>? beforeTurn = null, Action<int>? atSwap = null)
+    public void PlayGame(int idle = -1, Action<int>? beforeTurn = null, Action<int>? atSwap = null, int notReady = -1)
     {
         for (var s = 0; s < 4; s++)
             Ready(s);
@@ -103,9 +104,15 @@ internal sealed class RefereedTable
             if (State == 2)
             {
                 for (var s = 0; s < 4; s++)
-                    if (Seats[s].Client.IsInRoom)
+                    if (Seats[s].Client.IsInRoom && s != notReady)
                         Ready(s);
                 World.Pump();
+                // A seat that never says it is ready is waited for until the break's end.
+                if (State == 2)
+                {
+                    World.Advance(TimeSpan.FromSeconds(46));
+                    World.Pump();
+                }
                 continue;
             }
             var (turn, _) = RoundState();
