@@ -163,6 +163,9 @@ public sealed class TableReferee : IRoomReferee
         if (m_phase == Phase.Break && DueAt is { } breakOver && breakOver <= now)
         {
             DueAt = null;
+            // A table everyone has left waits: nobody is dealt in for nobody.
+            if (!m_seats.Any(s => s.Active))
+                return;
             Log.LogInformation("room {Room}: referee: the round break is over, seats not ready are dealt in", m_room.Name);
             StartRound();
             return;
