@@ -17,7 +17,7 @@ namespace Ascent.Referee;
 /// </summary>
 public sealed class TableReferee : IRoomReferee
 {
-    sealed class Seat(string userId, int actor)
+    internal sealed class Seat(string userId, int actor)
     {
         public string UserId { get; } = userId;
         public int Actor { get; set; } = actor;
@@ -26,7 +26,7 @@ public sealed class TableReferee : IRoomReferee
         public int TimedOutPasses { get; set; }
     }
 
-    enum Phase { Seating, Playing, Break, Over }
+    enum Phase { Seating, Swapping, Playing, Break, Over }
 
     readonly RefereedRoom m_room;
     readonly RefereeTimes m_times;
@@ -34,6 +34,11 @@ public sealed class TableReferee : IRoomReferee
     readonly List<Seat> m_seats = new();
     readonly TableState m_table = new();
     readonly TableSeating m_seating;
+    readonly TableComputerPlayers m_computers;
+    readonly TableSwap m_swap;
+    readonly TableCardRequests m_requests;
+    readonly TableGameEnd m_end;
+    readonly TableRematch m_rematch;
     // What the referee sends once the member's call it just accepted has been relayed.
     readonly List<Action> m_afterRelay = new();
     Phase m_phase = Phase.Seating;
@@ -41,16 +46,23 @@ public sealed class TableReferee : IRoomReferee
     int m_target;
     bool m_firstTurn;
 
-    /// <param name="target">The game's target score until a member raises "ms".</param>
+    /// <param name="target">The game's target score unless the room was made with "ms", until a member raises it.</param>
     public TableReferee(RefereedRoom room, RefereeTimes? times = null, IRandomSource? random = null, int target = 21)
     {
-        m_target = target;
+        // The target the room was made with, when it names one.
+        m_target = room.Property(TableKeys.MaxScore) is int made and > 0 ? made : target;
         m_room = room;
         m_times = times ?? RefereeTimes.Casual;
         m_dealer = new CardDistributor(random);
         m_dealer.Init(room.MaxPlayers);
         m_table.SetSeats(room.MaxPlayers);
         m_seating = new TableSeating(room);
+        m_computers = new TableComputerPlayers(room, m_table, m_seats);
+        m_swap = new TableSwap(room, m_table, m_times, m_computers);
+        m_swap.Done += PlayAfterSwap;
+        m_requests = new TableCardRequests(m_swap, room.MaxPlayers, m_computers);
+        m_end = new TableGameEnd(room, m_table, m_computers);
+        m_rematch = new TableRematch(room, m_end, m_computers, m_seats);
     }
 
     ILogger Log => m_room.Log;
@@ -73,6 +85,8 @@ public sealed class TableReferee : IRoomReferee
             seat.Actor = actorNumber;
             seat.Active = true;
             Log.LogInformation("room {Room}: referee: {User} is back in seat {Seat}", m_room.Name, userId, m_seats.IndexOf(seat));
+            m_computers.HandBack(m_seats.IndexOf(seat));
+            SeatChanged(m_seats.IndexOf(seat));
             return;
         }
         if (m_phase != Phase.Seating || m_seats.Count >= m_room.MaxPlayers || m_seating.Joined(userId, actorNumber) is not { } full)
@@ -95,8 +109,10 @@ public sealed class TableReferee : IRoomReferee
         }
         seat.Active = false;
         Log.LogInformation("room {Room}: referee: seat {Seat} ({User}) {How}", m_room.Name, m_seats.IndexOf(seat), userId, inactive ? "dropped" : "left");
-        if (m_phase == Phase.Playing)
-            ArmTurnTimer();
+        if (m_phase is Phase.Playing or Phase.Swapping or Phase.Break)
+            m_computers.TakeOver(m_seats.IndexOf(seat));
+        if (m_phase is Phase.Playing or Phase.Swapping)
+            SeatChanged(m_seats.IndexOf(seat));
         else if (m_phase == Phase.Break)
             StartRoundWhenReady();
     }
@@ -109,6 +125,9 @@ public sealed class TableReferee : IRoomReferee
             _ when TableKeys.IsMasterCall(name) => "only the table's master makes this call",
             TableKeys.ClientIsReadyForGame => Ready(seatIndex, userId, args),
             TableKeys.OnPlayerMadeAMoveReplicated => MemberMove(seatIndex, args),
+            TableKeys.SetSwapCardB => SwapCard(seatIndex, args),
+            TableKeys.ReceiveCardRequest => CardRequest(seatIndex, userId, args),
+            TableKeys.OnRematchVoteUpdate => RematchVote(seatIndex, userId, args),
             _ => null,
         };
         if (why is not null)
@@ -124,7 +143,8 @@ public sealed class TableReferee : IRoomReferee
         {
             if (key == TableKeys.MaxScore)
             {
-                if (changes[key] is not int raised || raised <= m_target)
+                // The same target again is what every member writes after a tie the referee has raised already.
+                if (changes[key] is not int raised || raised < m_target)
                     return Refused(userId, actorNumber, $"\"{key}\" may only be raised");
                 continue;
             }
@@ -158,10 +178,30 @@ public sealed class TableReferee : IRoomReferee
             DueAt = m_seating.DueAt;
             return;
         }
+        if (m_phase == Phase.Break && DueAt is { } breakOver && breakOver <= now)
+        {
+            DueAt = null;
+            // A table everyone has left waits: nobody is dealt in for nobody.
+            if (!m_seats.Any(s => s.Active))
+                return;
+            Log.LogInformation("room {Room}: referee: the round break is over, seats not ready are dealt in", m_room.Name);
+            StartRound();
+            return;
+        }
+        if (m_phase == Phase.Swapping)
+        {
+            m_swap.OnTimer(now);
+            if (m_phase == Phase.Swapping)
+                ArmSwapTimer();
+            return;
+        }
         if (m_phase != Phase.Playing || DueAt is not { } due || due > now)
             return;
         DueAt = null;
-        TimeOut();
+        if (m_computers.Plays(m_table.Turn) && !m_seats[m_table.Turn].Active)
+            ComputerMove();
+        else
+            TimeOut();
         AfterRelay();
     }
 
@@ -175,7 +215,7 @@ public sealed class TableReferee : IRoomReferee
             return "not seated at this table";
         if (TableState.CheckReady(id == userId, sentByMaster: false) is { } why)
             return $"ready for {id}: {why}";
-        if (m_phase is Phase.Playing or Phase.Over)
+        if (m_phase is Phase.Playing or Phase.Swapping || (m_phase == Phase.Over && !m_rematch.Agreed))
             return null;
         m_seats[seatIndex].Ready = true;
         m_afterRelay.Add(StartRoundWhenReady);
@@ -184,11 +224,19 @@ public sealed class TableReferee : IRoomReferee
 
     void StartRoundWhenReady()
     {
-        if (m_phase is Phase.Playing or Phase.Over || m_seats.Count < m_room.MaxPlayers)
+        if (m_phase is Phase.Playing or Phase.Swapping || (m_phase == Phase.Over && !m_rematch.Agreed) || m_seats.Count < m_room.MaxPlayers)
             return;
         // A seat that dropped between rounds does not hold the table up.
         if (m_seats.Any(s => s.Active && !s.Ready))
             return;
+        if (m_phase == Phase.Over)
+        {
+            // The agreed rematch: a new game with the same seats, from nothing, at the target reached so far.
+            for (var s = 0; s < m_seats.Count; s++)
+                m_table.SetScore(s, default);
+            m_round = 0;
+            Log.LogInformation("room {Room}: referee: the rematch starts a new game", m_room.Name);
+        }
         StartRound();
     }
 
@@ -237,10 +285,78 @@ public sealed class TableReferee : IRoomReferee
             p[TableKeys.FirstCard] = CardNumber(m_table.OpeningCardKey);
             p[TableKeys.OpeningCard] = m_table.OpeningCardKey;
         }
+        var swapping = m_round > 1 && m_swap.Decide(p, m_seats);
+        if (m_round > 1)
+            m_rematch.OfferAtRoundStart(p);
         m_room.SetProperties(p);
+        if (m_round == 1)
+            m_rematch.ForgetAtGameStart();
+        if (swapping)
+        {
+            m_phase = Phase.Swapping;
+            Log.LogInformation("room {Room}: referee: round {Round} dealt, the swap comes first", m_room.Name, m_round);
+            ArmSwapTimer();
+            return;
+        }
         m_phase = Phase.Playing;
         Log.LogInformation("room {Room}: referee: round {Round} dealt, seat {Seat} opens", m_room.Name, m_round, opener);
         ArmTurnTimer();
+    }
+
+    // ----- the swap -----
+
+    string? SwapCard(int seatIndex, object?[] args)
+    {
+        if (m_phase != Phase.Swapping)
+            return "no swap is being made";
+        if (m_swap.OnSwapCard(seatIndex, args, out var exchange) is { } why)
+            return why;
+        m_afterRelay.Add(exchange!);
+        return null;
+    }
+
+    /// <summary>The swapped hands are published: the loser leads the round.</summary>
+    void PlayAfterSwap()
+    {
+        m_table.Turn = m_table.Senior = m_swap.Loser;
+        m_phase = Phase.Playing;
+        Log.LogInformation("room {Room}: referee: round {Round} swapped, seat {Seat} opens", m_room.Name, m_round, m_swap.Loser);
+        ArmTurnTimer();
+    }
+
+    string? RematchVote(int seatIndex, string userId, object?[] args)
+    {
+        if (m_rematch.Vote(seatIndex, userId, args, out var count) is { } why)
+            return why;
+        m_afterRelay.Add(count!);
+        return null;
+    }
+
+    string? CardRequest(int seatIndex, string userId, object?[] args)
+    {
+        if (m_requests.Check(seatIndex, userId, args) is { } why)
+            return why;
+        if (m_phase == Phase.Swapping)
+            ArmSwapTimer();
+        return null;
+    }
+
+    /// <summary>A seat's player left or came back: what waits on that seat is timed again.</summary>
+    void SeatChanged(int seat)
+    {
+        if (m_phase == Phase.Playing && seat == m_table.Turn)
+            ArmTurnTimer();
+        else if (m_phase == Phase.Swapping)
+        {
+            m_swap.SeatChanged(seat);
+            ArmSwapTimer();
+        }
+    }
+
+    void ArmSwapTimer()
+    {
+        DueAt = m_swap.DueAt;
+        m_room.Rearm();
     }
 
     /// <summary>The seat holding the lowest spade dealt (or, with no spade, the lowest card), and that card.</summary>
@@ -321,11 +437,26 @@ public sealed class TableReferee : IRoomReferee
         }
     }
 
-    // No computer player takes a dropped seat yet: it counts as gone, so the round ends without it.
+    // A dropped seat no computer player plays counts as gone, so the round ends without it.
     SeatPresence Presence()
     {
-        var absent = m_seats.Select(s => !s.Active).ToArray();
+        var absent = m_seats.Select((s, i) => !s.Active && !m_computers.Plays(i)).ToArray();
         return new SeatPresence(absent.Count(a => a), absent);
+    }
+
+    /// <summary>The computer player of the seat with the turn moves, as the rules' search chooses.</summary>
+    void ComputerMove()
+    {
+        var seat = m_table.Turn;
+        var move = m_computers.MoveFor(seat);
+        if (m_table.Check(move, new MoveSender(false, true, MasterPlaysSeat: true, false), out var checkedMove) is { } why)
+        {
+            Log.LogError("room {Room}: referee: the computer move {Move} of seat {Seat} is refused by the rules: {Why}", m_room.Name, move.GetMoveString(), seat, why);
+            TimeOut();
+            return;
+        }
+        m_room.Rpc(TableKeys.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJson.ToJson(checkedMove));
+        Publish(m_table.Apply(checkedMove, Presence()));
     }
 
     /// <summary>Publishes a played move's changes in the order every client applies them, then what follows.</summary>
@@ -348,7 +479,14 @@ public sealed class TableReferee : IRoomReferee
                 p[TableKeys.LastRoundWinner] = move.playerNumber;
             if (changes.RoundOver)
             {
-                state = Enumerable.Range(0, m_seats.Count).Any(s => m_table.ScoreOf(s).Total >= m_target) ? TableKeys.GameFinished : TableKeys.RoundFinished;
+                var over = m_end.GameOver(m_target, Presence().Absent, out var raised, out var why);
+                if (raised is { } higher)
+                {
+                    m_target = higher;
+                    p[TableKeys.MaxScore] = higher;
+                }
+                Log.LogInformation("room {Room}: referee: round {Round} decided: {Why}", m_room.Name, m_round, why);
+                state = over ? TableKeys.GameFinished : TableKeys.RoundFinished;
                 p[TableKeys.GameState] = state.Value;
             }
             else if (changes.LastHandLeft)
@@ -356,6 +494,7 @@ public sealed class TableReferee : IRoomReferee
         }
         p[TableKeys.RoundState] = new RoundStatePacket(changes.Turn, changes.Senior).ToJson();
         m_room.SetProperties(p);
+        m_rematch.AfterMove();
         if (state is { } ended)
         {
             EndRound(ended == TableKeys.GameFinished);
@@ -372,7 +511,7 @@ public sealed class TableReferee : IRoomReferee
     /// <summary>Nobody is left to beat the last hand still held: the master plays it whole for its seat.</summary>
     void PlayLastHand()
     {
-        var seat = Enumerable.Range(0, m_seats.Count).First(s => m_table.Hands[s].Count > 0 && m_seats[s].Active);
+        var seat = Enumerable.Range(0, m_seats.Count).First(s => m_table.Hands[s].Count > 0 && (m_seats[s].Active || m_computers.Plays(s)));
         var move = new Move(seat, 0);
         move.listOfCardsInMove.AddRange(m_table.Hands[seat].GetAllCardKeys());
         m_table.Turn = seat;
@@ -389,6 +528,7 @@ public sealed class TableReferee : IRoomReferee
     {
         DueAt = null;
         m_phase = gameOver ? Phase.Over : Phase.Break;
+        DueAt = gameOver ? null : m_room.Time.GetUtcNow() + m_times.RoundBreak;
         var totals = string.Join(", ", Enumerable.Range(0, m_seats.Count).Select(s => $"{m_seats[s].UserId} {m_table.ScoreOf(s).Total}"));
         Log.LogInformation("room {Room}: referee: round {Round} over{Game}: {Totals}", m_room.Name, m_round, gameOver ? ", game over" : "", totals);
         m_room.Rearm();
@@ -397,7 +537,8 @@ public sealed class TableReferee : IRoomReferee
     void ArmTurnTimer()
     {
         var seat = m_seats[m_table.Turn];
-        var wait = seat.Active ? m_times.Move + (m_firstTurn ? m_times.FirstTurnExtra : TimeSpan.Zero) : TimeSpan.Zero;
+        var wait = seat.Active ? m_times.Move + (m_firstTurn ? m_times.FirstTurnExtra : TimeSpan.Zero)
+            : m_computers.Plays(m_table.Turn) ? m_computers.Delay(swapping: false) : TimeSpan.Zero;
         DueAt = m_room.Time.GetUtcNow() + wait;
         m_room.Rearm();
     }

@@ -5,6 +5,7 @@ using Ascent.Realtime.Wire;
 using Ascent.Referee;
 using Ascent.Rules.Cards;
 using Ascent.Rules.Deck;
+using Ascent.Rules.Hand;
 using Ascent.Rules.Moves;
 using Ascent.Rules.Packets;
 using Microsoft.Extensions.Logging;
@@ -14,105 +15,7 @@ namespace Ascent.Realtime.Tests;
 /// <summary>Whole games at tables the server referees, played by protocol clients that see only their own hands.</summary>
 public sealed class TableRefereeTests
 {
-    sealed class RefereedTable
-    {
-        public RealtimeWorld World { get; }
-        public TestClient[] Seats { get; }
-        public string Room { get; }
-        public TableReferee Referee { get; }
-        public ListLogger Log { get; } = new(LogLevel.Information);
-
-        public RefereedTable(int seed, int target = 21)
-        {
-            TableReferee? made = null;
-            var options = new RoomServerOptions
-            {
-                Referee = room => made = new TableReferee(room, RefereeTimes.Casual, new SystemRandomSource(seed), target),
-            };
-            World = new RealtimeWorld(options, logger: Log);
-            (Seats, Room) = World.Table(4, new RoomOptions { MaxPlayers = 4, PlayerTtl = 60_000, OwnedKeyPrefixes = ["cards_"], ServerMaster = true });
-            Referee = made!;
-        }
-
-        public PropertyTable Props(int seat) => Seats[seat].Client.CurrentRoom!.CustomProperties;
-
-        // What a member still at the table was told.
-        PropertyTable Told => Seats.First(x => x.Client.IsInRoom).Client.CurrentRoom!.CustomProperties;
-
-        public int? State => Told["gs"] as int?;
-
-        public void Ready(int seat) => Seats[seat].Do(c => c.Rpc("ClientIsReadyForGame", RpcTarget.AllBuffered, Seats[seat].UserId));
-
-        public (int Turn, int Senior) RoundState()
-        {
-            Assert.True(RoundStatePacket.TryFromJson(Told["rs"] as string, out var rs), string.Join("\n", Log.Lines));
-            return (rs.playerWithTurn, rs.seniorPlayer);
-        }
-
-        public string[] Hand(int seat) => (string[])Props(seat)["cards_" + Seats[seat].UserId]!;
-
-        /// <summary>The seat with the turn plays the lowest single that beats the table (the opening card first), or passes.</summary>
-        public Move HonestMove(int seat)
-        {
-            var p = Props(seat);
-            var hand = Hand(seat);
-            var (_, senior) = RoundState();
-            var move = new Move(seat, 0);
-            if ((int)p["crn"]! == 1 && p["fck"] is string opening && hand.Contains(opening))
-                move.listOfCardsInMove.Add(opening);
-            else
-            {
-                var highest = senior == seat || p["lpm"] is not string lpm || !MoveJson.TryParse(lpm, out var m, out _) ? new Move(0, 0) : m;
-                foreach (var key in hand.OrderBy(CardData.GetCardMaxWeight))
-                {
-                    var single = new Move(seat, 0);
-                    single.listOfCardsInMove.Add(key);
-                    single.InitAndSortMove();
-                    if (highest.listOfCardsInMove.Count == 0 || MoveValidator.CompareMove(single, highest) == ComparitorResults.MoveABigger)
-                    {
-                        move.listOfCardsInMove.Add(key);
-                        break;
-                    }
-                }
-            }
-            return move;
-        }
-
-        public void Send(int seat, Move move) => Seats[seat].Do(c => c.Rpc("OnPlayerMadeAMoveReplicated", RpcTarget.All, MoveJson.ToJson(move)));
-
-        /// <summary>Plays rounds until the game ends; <paramref name="idle"/> never moves, <paramref name="beforeTurn"/> may misbehave first.</summary>
-        public void PlayGame(int idle = -1, Action<int>? beforeTurn = null)
-        {
-            for (var s = 0; s < 4; s++)
-                Ready(s);
-            World.Pump();
-            for (var step = 0; step < 5000 && State != 1; step++)
-            {
-                if (State == 2)
-                {
-                    for (var s = 0; s < 4; s++)
-                        if (Seats[s].Client.IsInRoom)
-                            Ready(s);
-                    World.Pump();
-                    continue;
-                }
-                var (turn, _) = RoundState();
-                if (turn == idle || !Seats[turn].Client.IsInRoom)
-                {
-                    World.Advance(TimeSpan.FromSeconds(23));
-                    World.Pump();
-                    continue;
-                }
-                beforeTurn?.Invoke(turn);
-                World.Pump();
-                Send(turn, HonestMove(turn));
-                World.Pump();
-            }
-            Assert.True(State == 1, "the game did not end: " + string.Join("\n", Log.Lines.TakeLast(30)));
-        }
-    }
-
-    static ScoreData ScoreIn(PropertyTable p, string userId) => p["scs_" + userId] switch
+    internal static ScoreData ScoreIn(PropertyTable p, string userId) => p["scs_" + userId] switch
     {
         ScoreData s => s,
         CustomValue v => ScoreData.DeserializeScoreData(new MemoryStream(v.Payload), v.Payload.Length) as ScoreData ?? throw new InvalidDataException(),
@@ -120,7 +23,7 @@ public sealed class TableRefereeTests
     };
 
     /// <summary>The rules' result: 3, 2, 1 and 0 points a round at four seats, one seat at the target, every copy told the same.</summary>
-    static void AssertScoresByTheRules(RefereedTable t, int target)
+    internal static void AssertScoresByTheRules(RefereedTable t, int target)
     {
         var totals = t.Seats.Select(s => t.Referee.ScoreOf(s.UserId).Total).ToArray();
         Assert.Equal(t.Referee.Round * 6, totals.Sum());
@@ -164,23 +67,62 @@ public sealed class TableRefereeTests
         AssertScoresByTheRules(t, 6);
     }
 
-    [Fact]
-    public void A_seat_that_drops_is_passed_and_gets_its_hand_back_on_return()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_seat_that_drops_is_played_by_the_rules_computer_player_or_at_a_private_table_passed_and_gets_its_hand_back_on_return(bool privateTable)
     {
-        var t = new RefereedTable(seed: 9, target: 6);
+        var t = new RefereedTable(seed: 9, target: 6, privateTable ? new PropertyTable { ["gameRoomType"] = 2 } : null);
         var step = 0;
         int? away = null;
         var checkedReturn = false;
+        // The away seat's hand as it was when it dropped, less what it played since, while that round lasts.
+        List<string>? awayHand = null;
+        int? awayRound = null;
+        var (computerMoves, searchedMoves, back) = (0, 0, false);
+        // A member beside the away seat watches its moves.
+        var observer = -1;
+        foreach (var (member, i) in t.Seats.Select((m, i) => (m, i)))
+            member.Client.RpcReceived += call =>
+            {
+                if (i != observer || call.Name != "OnPlayerMadeAMoveReplicated" || away is not { } seat || !MoveJson.TryParse((string)call.Args[0]!, out var move, out _) || move.playerNumber != seat)
+                    return;
+                var p = t.Props(observer);
+                // While it is away: the server's moves for it, save a timed-out pass and the last hand played whole.
+                var lastHand = awayHand is not null && awayHand.Count == move.listOfCardsInMove.Count;
+                if (call.SenderActorNumber == 0 && !move.expiredTimer && !back && !lastHand)
+                {
+                    computerMoves++;
+                    if (awayHand is not null && (int)p["crn"]! == awayRound)
+                    {
+                        // The move the rules' search makes from that hand on the table as every member sees it.
+                        Assert.True(RoundStatePacket.TryFromJson(p["rs"] as string, out var rs));
+                        var hand = new PlayerCardDeck();
+                        foreach (var key in awayHand)
+                            hand.AddToDeck(CardCatalog.All.First(c => c.cardKey == key));
+                        hand.SortCards();
+                        var table = p["lpm"] is string lpm && MoveJson.TryParse(lpm, out var m, out _) ? m : new Move(0, 0);
+                        var expected = hand.GetBestPossibleMove(table, rs.seniorPlayer == seat);
+                        Assert.Equal(expected.listOfCardsInMove.Order(), move.listOfCardsInMove.Order());
+                        searchedMoves++;
+                    }
+                }
+                awayHand?.RemoveAll(move.listOfCardsInMove.Contains);
+            };
         t.PlayGame(beforeTurn: turn =>
         {
             step++;
             if (step == 10)
             {
                 away = (turn + 2) % 4;
+                awayHand = t.Hand(away.Value).ToList();
+                awayRound = (int)t.Props(away.Value)["crn"]!;
+                observer = (away.Value + 1) % 4;
                 t.Seats[away.Value].Do(c => c.LeaveRoom(becomeInactive: true));
             }
-            else if (step == 20 && away is { } seat)
+            else if (step == 40 && away is { } seat)
             {
+                back = true;
                 t.Seats[seat].Do(c => c.RejoinRoom(t.Room));
                 t.World.Pump();
                 // Its own hand again, as the others count it; nobody else's.
@@ -191,10 +133,29 @@ public sealed class TableRefereeTests
             }
         });
 
-        Assert.True(checkedReturn);
         Assert.Contains(t.Log.Lines, l => l.Contains("dropped"));
-        Assert.Contains(t.Log.Lines, l => l.Contains("is back in seat"));
-        AssertScoresByTheRules(t, 6);
+        var told = t.Seats[observer].Rpcs.Where(r => r.Name == "AddAIForPlayer").ToList();
+        if (privateTable)
+        {
+            // Nobody plays the seat: it passes, and the round's end ends the game, the others having surrendered.
+            Assert.Empty(told);
+            Assert.Equal(0, computerMoves);
+            Assert.False(checkedReturn);
+            Assert.Contains(t.Log.Lines, l => l.Contains("the other players surrendered"));
+            Assert.True(t.Referee.GameOver);
+        }
+        else
+        {
+            Assert.True(checkedReturn);
+            Assert.Contains(t.Log.Lines, l => l.Contains("is back in seat"));
+            // Every member is told, by the server, which member's seat the computer plays; it is handed back on return.
+            var added = Assert.Single(told);
+            Assert.Equal(0, added.SenderActorNumber);
+            Assert.Equal(t.Seats[away!.Value].UserId, ((RoomMember)added.Args[0]!).UserId);
+            Assert.True(searchedMoves > 0, $"{computerMoves} computer moves, none in the round of the drop");
+            Assert.Contains(t.Log.Lines, l => l.Contains("is handed back to"));
+            AssertScoresByTheRules(t, 6);
+        }
     }
 
     [Fact]

@@ -256,6 +256,9 @@ public class TableStateTests
     [InlineData("0_-3", true, 0, "no card number: 0_-3")]
     [InlineData("0_", true, 0, "no card number: 0_")]
     [InlineData("seven", true, 0, "no card number: seven")]
+    [InlineData("7", true, 0, "no card number: 7")]
+    [InlineData("1_7", true, 0, "no card number: 1_7")]
+    [InlineData("../0_7", true, 0, "no card number: ../0_7")]
     public void A_card_request_names_a_card_number_and_comes_from_the_asker(string card, bool fromAsker, int number, string expected)
     {
         var why = TableState.CheckCardRequest(card, fromAsker, out var n);

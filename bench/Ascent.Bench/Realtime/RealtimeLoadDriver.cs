@@ -256,7 +256,7 @@ public static class RealtimeLoadDriver
         for (var r = 0; r < rooms; r++)
         {
             var host = players[r * Seats];
-            host.Do(c => c.CreateRoom(new RoomOptions { MaxPlayers = Seats, IsVisible = false, OwnedKeyPrefixes = owned ? ["cards_"] : [], ServerMaster = refereed }));
+            host.Do(c => c.CreateRoom(new RoomOptions { MaxPlayers = Seats, IsVisible = false, OwnedKeyPrefixes = owned ? ["cards_", "swp_"] : [], ServerMaster = refereed }));
         }
         await Task.WhenAll(Enumerable.Range(0, rooms).Select(r => joined[r * Seats].Task.WaitAsync(TimeSpan.FromSeconds(60))));
         for (var r = 0; r < rooms; r++)

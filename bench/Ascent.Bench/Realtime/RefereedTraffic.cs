@@ -62,7 +62,7 @@ public static class RefereedTraffic
 
     static void PlayIfOnTurn(Seat seat, RealtimeClient client)
     {
-        if (client.CurrentRoom is not { } room || room.CustomProperties is not { } p || p["gs"] is not 0 || p["rs"] is not string rsText)
+        if (client.CurrentRoom is not { } room || room.CustomProperties is not { } p || p["gs"] is not (0 or 3) || p["rs"] is not string rsText)
             return;
         if (seat.Number < 0)
             seat.Number = room.Members.OrderBy(m => m.ActorNumber).ToList().FindIndex(m => m.IsLocal);
@@ -71,6 +71,12 @@ public static class RefereedTraffic
         if (p["cards_" + client.UserId] is not string[] hand)
             return;
         seat.AnsweredRs = rsText + p["lpm"];
+        if (p["gs"] is 3)
+        {
+            // The round's winner gives back its lowest card, which the rules always allow.
+            client.Rpc("SetSwapCardB", RpcTarget.All, hand.OrderBy(CardData.GetCardMaxWeight).First(), client.UserId!);
+            return;
+        }
         var move = new Move(seat.Number, 0);
         if (p["crn"] is 1 && p["fck"] is string opening && hand.Contains(opening))
             move.listOfCardsInMove.Add(opening);

@@ -165,8 +165,21 @@ public sealed record TableChanges
         Dictionary<string, IReadOnlyList<string>>? hands = null;
         Dictionary<string, ScoreData>? scores = null;
         Dictionary<string, int?>? counts = null;
+        // A refereed room tells the swap only to the two seats it concerns, each under its own key.
+        SwapPacket? ownSwap = null;
+        var ownSwapCleared = false;
         foreach (var (key, value) in properties)
         {
+            if (key.StartsWith(TableProtocol.SwapPrefix, StringComparison.Ordinal) && key.Length > TableProtocol.SwapPrefix.Length)
+            {
+                if (value is SwapPacket own)
+                    ownSwap = own;
+                else if (value is null)
+                    ownSwapCleared = true;
+                else
+                    found.Add($"swap {key} is not a swap");
+                continue;
+            }
             if (key.StartsWith(HandCountPrefix, StringComparison.Ordinal) && key.Length > HandCountPrefix.Length)
             {
                 if (value is int n && n is >= 0 and <= 54)
@@ -236,11 +249,11 @@ public sealed record TableChanges
             GameState = state,
             FirstCard = firstCard,
             OpeningCard = opening,
-            Swap = properties[TableProtocol.Swap] as SwapPacket,
+            Swap = properties[TableProtocol.Swap] as SwapPacket ?? ownSwap,
             RematchOffered = properties[TableProtocol.RematchOffered] as bool?,
             HasLastPlayedMove = properties.ContainsKey(TableProtocol.LastPlayedMove),
             LastPlayedMove = properties[TableProtocol.LastPlayedMove] as string,
-            ClearsSwap = properties.ContainsKey(TableProtocol.Swap) && properties[TableProtocol.Swap] is null,
+            ClearsSwap = (properties.ContainsKey(TableProtocol.Swap) && properties[TableProtocol.Swap] is null) || (ownSwapCleared && ownSwap is null),
             AllFinished = properties[TableProtocol.AllFinished] as string,
             RematchShown = properties[TableProtocol.RematchShown] as bool?,
             RematchConfirmed = properties[TableProtocol.RematchConfirmed] as bool?,

@@ -23,6 +23,12 @@ public static class TableProtocol
 
     public const string OpeningCard = "fck";
     public const string Swap = "swp";
+
+    /// <summary>
+    /// The swap as told to one of the two seats it concerns (that seat's user id follows): a refereed room
+    /// keeps it to its owner, so the cards are seen by those two seats only.
+    /// </summary>
+    public const string SwapPrefix = "swp_";
     public const string RematchOffered = "rm";
     public const string LastPlayedMove = "lpm";
     public const string RoundNumber = "crn";
@@ -42,7 +48,7 @@ public static class TableProtocol
     /// <summary>A key of the state of play, which only the master client may set ("ms" may also be raised by others).</summary>
     public static bool IsPlayProperty(string key) =>
         key.StartsWith(CardsPrefix, StringComparison.Ordinal) || key.StartsWith(ScoresPrefix, StringComparison.Ordinal) ||
-        key is LastRoundWinner or RoundState or GameState or FirstCard or OpeningCard or Swap or RematchOffered or LastPlayedMove
+        key.StartsWith(SwapPrefix, StringComparison.Ordinal) || key is LastRoundWinner or RoundState or GameState or FirstCard or OpeningCard or Swap or RematchOffered or LastPlayedMove
             or RoundNumber or AllFinished or RematchShown or RematchConfirmed;
 
     // ---- remote calls ----

@@ -30,6 +30,24 @@ public sealed class RefereedRoom
 
     public bool Rpc(string name, RpcTarget target, params object?[] args) => m_room.RpcAsServer(name, target, args);
 
+    /// <summary>A remote call from the server (actor 0) to one member only, as <see cref="RpcTarget.All"/>; false when it is not there.</summary>
+    public bool RpcTo(int actorNumber, string name, params object?[] args) => m_room.RpcToAsServer(actorNumber, name, args);
+
+    /// <summary>
+    /// Called from <see cref="IRoomReferee.OnCall"/>: the call is taken (not refused) but relayed to nobody;
+    /// the referee tells the members it concerns itself.
+    /// </summary>
+    public void WithholdCall() => m_room.WithholdCallAsServer();
+
+    /// <summary>A member's display name, or null when it is not in the room.</summary>
+    public string? NickNameOf(int actorNumber) => m_room.NickNameAsServer(actorNumber);
+
+    /// <summary>A room property as the room holds it, or null.</summary>
+    public object? Property(string key) => m_room.PropertyAsServer(key);
+
+    /// <summary>Whether the room keeps this key to its owner (an owned key).</summary>
+    public bool Owns(string key) => m_room.OwnsAsServer(key);
+
     /// <summary>Closes a member's connection (a seat idle too long); it may come back as after a drop.</summary>
     public void CloseConnection(int actorNumber) => m_room.CloseConnectionAsServer(actorNumber);
 
@@ -40,9 +58,6 @@ public sealed class RefereedRoom
 
     /// <summary>Every member loads the scene, and so does every later joiner.</summary>
     public void LoadLevel(string scene) => m_room.LoadLevelAsServer(scene);
-
-    /// <summary>A room property as the room holds it, or null.</summary>
-    public object? Property(string key) => m_room.PropertyAsServer(key);
 
     /// <summary>A property of a member (by actor number) as the room holds it, or null.</summary>
     public object? MemberProperty(int actorNumber, string key) => m_room.MemberPropertyAsServer(actorNumber, key);

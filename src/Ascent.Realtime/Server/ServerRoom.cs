@@ -46,6 +46,8 @@ internal sealed class ServerRoom
     bool m_serverMaster;
     // Judges the members of a server-master room, when the server has a referee.
     IRoomReferee? m_referee;
+    // Set by the referee while it judges a call it takes without relaying it.
+    bool m_callWithheld;
     readonly PropertyTable m_properties = new();
     string? m_scene;
 
@@ -755,9 +757,17 @@ internal sealed class ServerRoom
             return;
         }
         // Only a refereed room reads the call whole; every other room relays it without materialising it.
+        m_callWithheld = false;
         if (m_referee is { } referee && RefereeRefusesCall(referee, sender, name, args) is { } refused)
         {
             m_server.Fail(sender.Session!, Operation.Rpc, ErrorCode.NotAllowed, refused);
+            return;
+        }
+        if (m_callWithheld)
+        {
+            // Taken by the referee but not for every member's eyes: it tells whom it concerns itself.
+            m_callWithheld = false;
+            RunReferee(() => { m_referee!.AfterRelay(); return null; });
             return;
         }
         var viaServer = target is RpcTarget.AllBufferedViaServer or RpcTarget.AllViaServer;
@@ -931,6 +941,40 @@ internal sealed class ServerRoom
             Log.LogInformation("room {Room}: the referee closes the connection of actor {Actor}", Name, actor);
             m_server.Drop(session, DisconnectCause.ClosedByMaster, "the table closed your connection");
         }
+    }
+
+    /// <summary>The server's own remote call to one member only (a card only that seat may see); false when it is not there.</summary>
+    internal bool RpcToAsServer(int actor, string name, object?[] args)
+    {
+        lock (m_gate)
+        {
+            if (Removed || Find(actor) is not { IsInactive: false, Session: { } session })
+                return false;
+            try
+            {
+                session.Send(ServerFrames.Rpc(0, name, RpcTarget.All, args));
+                return true;
+            }
+            catch (WireFormatException e)
+            {
+                Log.LogWarning("room {Room}: the server's own call {Call} refused: {Why}", Name, name, e.Message);
+                return false;
+            }
+        }
+    }
+
+    internal string? NickNameAsServer(int actor)
+    {
+        lock (m_gate)
+            return Find(actor)?.NickName;
+    }
+
+    internal void WithholdCallAsServer() => m_callWithheld = true;
+
+    internal bool OwnsAsServer(string key)
+    {
+        lock (m_gate)
+            return IsOwned(key);
     }
 
     void CloseConnection(ServerMember sender, WireReader r)

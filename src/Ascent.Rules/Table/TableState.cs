@@ -299,8 +299,9 @@ public sealed class TableState
         number = 0;
         if (!sentByAsker)
             return "sent by another member than the asker";
-        var text = card[(card.LastIndexOf('_') + 1)..];
-        if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n is < 1 or > 15)
+        // Exactly the spade's key of that number: every member builds the request's picture from this text.
+        if (!card.StartsWith("0_", StringComparison.Ordinal) ||
+            !int.TryParse(card.AsSpan(2), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n is < 1 or > 15)
             return "no card number: " + card;
         number = n;
         return null;

@@ -54,7 +54,8 @@ public partial class HiddenHandGameTests
                     continue;
                 if (key.StartsWith("count_" + TableProtocol.CardsPrefix, StringComparison.Ordinal))
                     CountsSeen++;
-                else if (key is TableProtocol.LastPlayedMove or TableProtocol.OpeningCard or TableProtocol.Swap)
+                // The swap told under this member's own key concerns it: it is the round's winner or loser.
+                else if (key is TableProtocol.LastPlayedMove or TableProtocol.OpeningCard or TableProtocol.Swap || key == TableProtocol.SwapPrefix + UserId)
                     Public.UnionWith(CardsIn(value));
                 else
                     Told(key, value);

@@ -58,6 +58,7 @@ public class RefereedTableTests
     [Theory]
     [InlineData(GamePlayType.Solo, 4, 3)]
     [InlineData(GamePlayType.PVP, 3, 7)]
+    [InlineData(GamePlayType.TwoVTwo, 4, 6)]
     public void A_refereed_table_plays_a_whole_game_round_after_round(GamePlayType mode, int seats, int seed)
     {
         using var table = new TableWorld(seats, mode, seed: seed, refereed: true);

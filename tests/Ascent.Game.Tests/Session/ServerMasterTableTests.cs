@@ -3,6 +3,7 @@ using Ascent.Game.Shell;
 using Ascent.Game.Tests.Support;
 using Ascent.Realtime.Protocol;
 using Ascent.Realtime.Wire;
+using Ascent.Rules.Cards;
 using Ascent.Rules.Moves;
 
 namespace Ascent.Game.Tests.Session;
@@ -89,6 +90,72 @@ public class ServerMasterTableTests
         Assert.True(table.Server.RpcAsServer(table.RoomName, TableProtocol.ShowNoSwapPopup, RpcTarget.All));
         table.Run(0.5);
         Assert.All(table.Seats, s => Assert.True(s.Popups.Has("NO SWAP")));
+        Assert.Empty(table.Divergences);
+    }
+    static CustomValue Encoded(SwapPacket swap)
+    {
+        using var bytes = new MemoryStream();
+        SwapPacket.SerializeSwapPacketData(bytes, swap);
+        return new CustomValue(SwapPacket.TypeCode, bytes.ToArray());
+    }
+
+    [Fact]
+    public void A_swap_told_under_the_two_seats_own_keys_is_shown_by_those_two_only_and_its_end_by_all()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo, GameCategory.Casual, GameRoomType.Public, seed: 5, serverMaster: true);
+        foreach (var s in table.Seats)
+            s.Idle = true;
+        var ids = table.Seats.Select(s => s.UserId).ToArray();
+        var seatOf = ids.ToDictionary(id => id, id => table[id].G.allPlayers.Single(p => p.model.photonNetworkId == id).playerNumber);
+        string IdOf(int seat) => ids.Single(id => seatOf[id] == seat);
+        // Round 2: seat 0 won the last round, seat 3 lost it; the loser gives its best card.
+        const int winner = 0, loser = 3;
+        var a = Hand(loser).MaxBy(CardData.GetCardMaxWeight)!;
+        var b = Hand(winner).MinBy(CardData.GetCardMaxWeight)!;
+        var start = new PropertyTable { [TableProtocol.RoundNumber] = 2 };
+        foreach (var id in ids)
+        {
+            start[TableProtocol.Cards(id)] = Hand(seatOf[id]);
+            start[TableProtocol.Scores(id)] = Encoded(new ScoreData(3 - seatOf[id], 3 - seatOf[id]));
+        }
+        start[TableProtocol.LastPlayedMove] = null;
+        start[TableProtocol.RoundState] = new RoundStatePacket(winner, winner).ToJson();
+        start[TableProtocol.GameState] = (int)GameState.cardSwapping;
+        var told = new SwapPacket { losingCardKey = a, losingPlayer = IdOf(loser), winningCardKey = "", winningPlayer = IdOf(winner) };
+        start[TableProtocol.SwapPrefix + IdOf(loser)] = Encoded(told);
+        start[TableProtocol.SwapPrefix + IdOf(winner)] = Encoded(told);
+        Assert.True(table.Server.SetRoomPropertiesAsServer(table.RoomName, start));
+        table.Run(2);
+
+        foreach (var seat in table.Seats)
+        {
+            Assert.Equal(GameState.cardSwapping, seat.G.currentGameState);
+            if (seatOf[seat.UserId] is winner or loser)
+                Assert.Equal(a, seat.G.CurrentSwap!.losingCardKey);
+            else
+                Assert.Null(seat.G.CurrentSwap);
+        }
+
+        // The server's end of the swap: the two hands, play, the loser leads, the two keys cleared.
+        var end = new PropertyTable
+        {
+            [TableProtocol.Cards(IdOf(loser))] = Hand(loser).Where(k => k != a).Append(b).ToArray(),
+            [TableProtocol.Cards(IdOf(winner))] = Hand(winner).Where(k => k != b).Append(a).ToArray(),
+            [TableProtocol.GameState] = (int)GameState.gamePlaying,
+            [TableProtocol.RoundState] = new RoundStatePacket(loser, loser).ToJson(),
+            [TableProtocol.SwapPrefix + IdOf(loser)] = null,
+            [TableProtocol.SwapPrefix + IdOf(winner)] = null,
+        };
+        Assert.True(table.Server.SetRoomPropertiesAsServer(table.RoomName, end));
+        table.Run(2);
+
+        foreach (var seat in table.Seats)
+        {
+            Assert.Equal((GameState.gamePlaying, loser, loser), (seat.G.currentGameState, seat.G.currentTurn, seat.G.seniorPlayer));
+            Assert.Equal(Hand(seatOf[seat.UserId]).Length, seat.Local!.carDeck.Count);
+        }
+        Assert.Contains(b, table[IdOf(loser)].Local!.carDeck.GetAllCardKeys());
+        Assert.Contains(a, table[IdOf(winner)].Local!.carDeck.GetAllCardKeys());
         Assert.Empty(table.Divergences);
     }
 }

@@ -142,6 +142,28 @@ public class TableChangesTests
     }
 
     [Fact]
+    public void A_swap_told_under_the_members_own_key_is_read_as_the_swap_and_its_clearing_ends_it()
+    {
+        var told = new PropertyTable { ["gs"] = (int)GameState.cardSwapping, ["swp_a"] = new SwapPacket { losingCardKey = "15", losingPlayer = "B", winningPlayer = "A" }, ["count_swp_b"] = null };
+        Assert.True(TableChanges.TryRead(told, out var read, out var problems), string.Join("; ", problems));
+        Assert.Equal("15", read.Swap!.losingCardKey);
+        Assert.False(read.ClearsSwap);
+
+        Assert.True(TableChanges.TryRead(new PropertyTable { ["swp_a"] = null, ["count_swp_b"] = null }, out var cleared, out _));
+        Assert.Null(cleared.Swap);
+        Assert.True(cleared.ClearsSwap);
+
+        // The others' sizes of a swap say nothing: no swap is cleared by them.
+        Assert.True(TableChanges.TryRead(new PropertyTable { ["count_swp_b"] = null }, out var other, out _));
+        Assert.False(other.ClearsSwap);
+
+        Assert.False(TableChanges.TryRead(new PropertyTable { ["swp_a"] = "15" }, out _, out var wrong));
+        Assert.Equal(["swap swp_a is not a swap"], wrong);
+        // Only the master writes it, as it does the public swap.
+        Assert.True(TableProtocol.IsPlayProperty("swp_a"));
+    }
+
+    [Fact]
     public void Invalid_card_keys_are_dropped_from_a_hand()
     {
         var p = new PropertyTable { ["cards_a"] = new[] { "0_3", "nonsense", "15" } };

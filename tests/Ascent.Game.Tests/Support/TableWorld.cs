@@ -46,7 +46,7 @@ public sealed class TableWorld : IDisposable
         }
         var props = new PropertyTable { ["gamePlayType"] = (int)mode, ["gameCategory"] = (int)category, ["gameRoomType"] = (int)roomType };
         Seats[0].Player.Do(n => n.CreateRoom(new RoomOptions { MaxPlayers = seats, PlayerTtl = -1, CustomRoomProperties = props, CustomRoomPropertiesForLobby = ["gamePlayType", "gameCategory", "gameRoomType"],
-            OwnedKeyPrefixes = OwnedHands ? [TableProtocol.CardsPrefix] : [], ServerMaster = serverMaster }, null));
+            OwnedKeyPrefixes = OwnedHands ? [TableProtocol.CardsPrefix, TableProtocol.SwapPrefix] : [], ServerMaster = serverMaster }, null));
         World.Run(0.1);
         RoomName = Seats[0].Player.Get(n => n.GetCurrentRoom()!.Name);
         foreach (var seat in Seats.Skip(1))
