@@ -24,6 +24,7 @@ public sealed class RoomGrain(IOptions<RoomServerOptions> options, TimeProvider 
     IGrainTimer? m_checkFrontEnds;
     // The nodes known dead when the members were last told to their presence grains.
     readonly HashSet<SiloAddress> m_deadNodes = new();
+    MembershipVersion m_deadNodesVersion = MembershipVersion.MinValue;
 
     HostedRoom? m_room;
     readonly object m_listingGate = new();
@@ -141,11 +142,18 @@ public sealed class RoomGrain(IOptions<RoomServerOptions> options, TimeProvider 
         {
             log.LogWarning(e, "room {Room} could not tell its members' presence again after a node left", name);
             m_deadNodes.ExceptWith(dead);
+            m_deadNodesVersion = MembershipVersion.MinValue;
         }
     }
 
-    List<SiloAddress> NewlyDeadNodes() =>
-        membership.CurrentSnapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead && m_deadNodes.Add(m.SiloAddress)).Select(m => m.SiloAddress).ToList();
+    List<SiloAddress> NewlyDeadNodes()
+    {
+        var snapshot = membership.CurrentSnapshot;
+        if (snapshot.Version == m_deadNodesVersion)
+            return [];
+        m_deadNodesVersion = snapshot.Version;
+        return snapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead && m_deadNodes.Add(m.SiloAddress)).Select(m => m.SiloAddress).ToList();
+    }
 
     Task LoseDeadFrontEnds()
     {
