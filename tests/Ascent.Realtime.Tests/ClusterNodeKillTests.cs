@@ -46,7 +46,7 @@ public sealed partial class ClusterNodeKillTests
     }
 
     [Fact]
-    public async Task The_users_of_a_killed_node_go_offline_for_friends_on_the_others()
+    public async Task The_users_of_a_killed_node_go_offline_for_friends_while_those_also_connected_elsewhere_stay_online()
     {
         // A short failure detection window, so that the kill is noticed in a few seconds.
         await using var world = await ClusterWorld.StartAsync(1, "--Cluster:ProbeTimeout", "00:00:01", "--Cluster:MissedProbesLimit", "2");
@@ -55,6 +55,7 @@ public sealed partial class ClusterNodeKillTests
         // so that some presence records live on the surviving node (a record on the killed node goes with it).
         var accounts = Enumerable.Range(0, 6).Select(_ => world.Accounts.SignInAnonymously()).ToList();
         var users = accounts.Select(x => x.User.UserId).ToArray();
+        var both = Enumerable.Range(0, 16).Select(_ => world.Accounts.SignInAnonymously()).ToList();
         var output = new StringBuilder();
         var (node, address) = await StartNode(world.NodeArgs(ClusterWorld.FreePort()), output);
         try
@@ -62,6 +63,20 @@ public sealed partial class ClusterNodeKillTests
             var b = new ClusterWorld.Node(null!, address);
             foreach (var account in accounts)
                 await world.ConnectedAs(account, b, "a user on the second node");
+            // Users who came in through the second node and then through the first as well: those whose
+            // presence grain the second node holds must come back online from the first node's connections.
+            foreach (var account in both)
+                await world.ConnectedAs(account, b, "a user on both nodes");
+            foreach (var account in both)
+                await world.ConnectedAs(account, a, "the same user on the first node");
+            var grains = (Orleans.IGrainFactory)a.App.Services.GetService(typeof(Orleans.IGrainFactory))!;
+            var management = grains.GetGrain<Orleans.Runtime.IManagementGrain>(0);
+            var aSilo = ((Orleans.Runtime.ILocalSiloDetails)a.App.Services.GetService(typeof(Orleans.Runtime.ILocalSiloDetails))!).SiloAddress;
+            var movedUsers = new List<string>();
+            foreach (var account in both)
+                if (!aSilo.Equals(await management.GetActivationAddress(grains.GetGrain<Ascent.Cluster.IPresenceGrain>(account.User.UserId), TestContext.Current.CancellationToken)))
+                    movedUsers.Add(account.User.UserId);
+            Assert.NotEmpty(movedUsers);
 
             TestClient? watcher = null;
             var killed = false;
@@ -99,6 +114,12 @@ public sealed partial class ClusterNodeKillTests
             while ((await Look()) is not { } found || found.Any(f => f.IsOnline))
             {
                 Assert.True(DateTime.UtcNow < deadline, "the killed node's users still online");
+                await Task.Delay(250, TestContext.Current.CancellationToken);
+            }
+            users = movedUsers.ToArray();
+            while ((await Look()) is not { } found || found.Any(f => !f.IsOnline))
+            {
+                Assert.True(DateTime.UtcNow < deadline, "users still connected through the first node look offline");
                 await Task.Delay(250, TestContext.Current.CancellationToken);
             }
         }
