@@ -8,8 +8,11 @@ namespace Ascent.Cluster;
 /// memory, so the collector must never take it while it counts something: it is exempt from collection
 /// and goes itself once it holds neither a connection nor a room. When its own node dies, the state is
 /// told again by those who hold it anyway: the front ends their connections, the rooms their members.
+/// It is placed on the node whose front end first calls it (the user's connection), which keeps the
+/// calls of a user with one connection on one node.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
+[Orleans.Placement.PreferLocalPlacement]
 public sealed class PresenceGrain(IClusterMembershipService membership) : Grain, IPresenceGrain
 {
     readonly Dictionary<string, (string Room, long Order, SiloAddress Node)> m_connections = new(StringComparer.Ordinal);

@@ -78,10 +78,10 @@ public sealed class ClusterRoomLimitTests
         Orleans.Runtime.SiloAddress Silo(ClusterWorld.Node node) =>
             ((Orleans.Runtime.ILocalSiloDetails)node.App.Services.GetService(typeof(Orleans.Runtime.ILocalSiloDetails))!).SiloAddress;
 
-        // A user's presence grain tends to be placed near its first connection: users each make two
-        // inactive rooms through the second or third node, until one's presence lives on one of those and
-        // its rooms elsewhere. That node is the one to go; the user comes back through the first node
-        // beforehand, the presence staying where it was.
+        // A user's presence grain lives where its first connection is: users each make two inactive rooms
+        // through the second or third node, until one's rooms both live elsewhere. The node holding its
+        // presence is the one to go; the user comes back through the first node beforehand, the presence
+        // staying where it was.
         (TestClient Client, string User, ClusterWorld.Node Node)? chosen = null;
         for (var i = 0; i < 24 && chosen is null; i++)
         {
