@@ -12,6 +12,18 @@ public interface IPresenceGrain : IGrainWithStringKey
     Task<RoomAdmission> AddRoom(string roomName, int limit);
 
     Task RemoveRoom(string roomName);
+
+    /// <summary>
+    /// Told again by the node that holds the connection, after a node died (this grain may have lived
+    /// there and started empty): added unless already known, without changing which connection is latest.
+    /// </summary>
+    Task RestoreConnection(string connectionId, string? roomName, SiloAddress node);
+
+    /// <summary>Told again by a room the user is a member of, after a node died; never refused.</summary>
+    Task RestoreRoom(string roomName);
+
+    /// <summary>The rooms counted for the user (tests and diagnostics).</summary>
+    Task<int> RoomCount();
 }
 
 [GenerateSerializer]

@@ -13,6 +13,8 @@ public sealed class OrleansRoomCluster(IGrainFactory grains, ILocalSiloDetails s
     static readonly TimeSpan LastFramesWait = TimeSpan.FromSeconds(10);
 
     readonly ConcurrentDictionary<(string User, string Room), (MemberObserver Observer, IRoomMemberObserver Reference)> m_members = new();
+    // This node's connections and the room each is in, as last told to the presence grains.
+    readonly ConcurrentDictionary<string, (string User, string? Room)> m_connections = new(StringComparer.Ordinal);
 
     public async Task<RoomReply> Enter(string userId, string nickName, string? roomName, byte[] frame, IClientLink link)
     {
@@ -81,8 +83,31 @@ public sealed class OrleansRoomCluster(IGrainFactory grains, ILocalSiloDetails s
         return found.Select(p => (p.Online, p.RoomName)).ToList();
     }
 
-    public Task SetPresence(string userId, string connectionId, bool online, string? roomName) =>
-        grains.GetGrain<IPresenceGrain>(userId).Set(connectionId, online, roomName, silo.SiloAddress);
+    public Task SetPresence(string userId, string connectionId, bool online, string? roomName)
+    {
+        if (online)
+            m_connections[connectionId] = (userId, roomName);
+        else
+            m_connections.TryRemove(connectionId, out _);
+        return grains.GetGrain<IPresenceGrain>(userId).Set(connectionId, online, roomName, silo.SiloAddress);
+    }
+
+    /// <summary>
+    /// Tells every connection here to its user's presence grain again, for the grains that lived on a
+    /// node that died and start empty. A connection that ended meanwhile is told ended once more, in
+    /// case its end reached the grain before this did.
+    /// </summary>
+    public async Task RestorePresence()
+    {
+        await Task.WhenAll(m_connections.ToArray().Select(async c =>
+        {
+            var (connectionId, (user, room)) = c;
+            var presence = grains.GetGrain<IPresenceGrain>(user);
+            await presence.RestoreConnection(connectionId, room, silo.SiloAddress);
+            if (!m_connections.ContainsKey(connectionId))
+                await presence.Set(connectionId, false, null, silo.SiloAddress);
+        }));
+    }
 
     /// <summary>
     /// Asks each room a member here is in whether it still knows the member; the links of those it

@@ -6,9 +6,13 @@ namespace Ascent.Cluster;
 /// that dies says nothing of its connections: they are swept when the membership declares it dead,
 /// checked whenever the presence is read, which is the only time it matters. Its state lives only in
 /// memory, so the collector must never take it while it counts something: it is exempt from collection
-/// and goes itself once it holds neither a connection nor a room.
+/// and goes itself once it holds neither a connection nor a room. When its own node dies, the state is
+/// told again by those who hold it anyway: the front ends their connections, the rooms their members.
+/// It is placed on the node whose front end first calls it (the user's connection), which keeps the
+/// calls of a user with one connection on one node.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
+[Orleans.Placement.PreferLocalPlacement]
 public sealed class PresenceGrain(IClusterMembershipService membership) : Grain, IPresenceGrain
 {
     readonly Dictionary<string, (string Room, long Order, SiloAddress Node)> m_connections = new(StringComparer.Ordinal);
@@ -52,6 +56,26 @@ public sealed class PresenceGrain(IClusterMembershipService membership) : Grain,
         m_rooms.Remove(roomName);
         DeactivateWhenUnused();
         return Task.CompletedTask;
+    }
+
+    public Task RestoreConnection(string connectionId, string? roomName, SiloAddress node)
+    {
+        if (!m_connections.ContainsKey(connectionId))
+            m_connections[connectionId] = (roomName ?? "", ++m_order, node);
+        return Task.CompletedTask;
+    }
+
+    public Task RestoreRoom(string roomName)
+    {
+        m_rooms.Add(roomName);
+        return Task.CompletedTask;
+    }
+
+    public Task<int> RoomCount()
+    {
+        var count = m_rooms.Count;
+        DeactivateWhenUnused();
+        return Task.FromResult(count);
     }
 
     void DeactivateWhenUnused()

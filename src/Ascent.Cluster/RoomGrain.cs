@@ -22,6 +22,9 @@ public sealed class RoomGrain(IOptions<RoomServerOptions> options, TimeProvider 
     // the room finds out from the cluster's membership and lets those members go inactive.
     readonly Dictionary<string, SiloAddress> m_frontEnds = new(StringComparer.Ordinal);
     IGrainTimer? m_checkFrontEnds;
+    // The nodes known dead when the members were last told to their presence grains.
+    readonly HashSet<SiloAddress> m_deadNodes = new();
+    MembershipVersion m_deadNodesVersion = MembershipVersion.MinValue;
 
     HostedRoom? m_room;
     readonly object m_listingGate = new();
@@ -47,7 +50,8 @@ public sealed class RoomGrain(IOptions<RoomServerOptions> options, TimeProvider 
             var grains = GrainFactory;
             m_room.MembershipEnded = user => grains.GetGrain<IPresenceGrain>(user).RemoveRoom(name).Ignore();
             m_repeat ??= this.RegisterGrainTimer(_ => RepeatPublish(), new GrainTimerCreationOptions(RepeatListing, RepeatListing) { Interleave = true });
-            m_checkFrontEnds ??= this.RegisterGrainTimer(_ => LoseDeadFrontEnds(), new GrainTimerCreationOptions(CheckFrontEnds, CheckFrontEnds) { Interleave = true });
+            m_checkFrontEnds ??= this.RegisterGrainTimer(_ => CheckNodes(), new GrainTimerCreationOptions(CheckFrontEnds, CheckFrontEnds) { Interleave = true });
+            NewlyDeadNodes();
         }
         // A rejoin through another node after the member's node died finds the member inactive; one
         // while that node still holds its older connection closes that, as one node does with its own.
@@ -110,6 +114,46 @@ public sealed class RoomGrain(IOptions<RoomServerOptions> options, TimeProvider 
     }
 
     public Task<string> Where() => Task.FromResult(this.GetGrainId() + "@" + this.RuntimeIdentity);
+
+    async Task CheckNodes()
+    {
+        await LoseDeadFrontEnds();
+        await RestorePresence();
+    }
+
+    /// <summary>
+    /// A presence grain that lived on a node that died starts again empty: its count of the user's rooms
+    /// would let the user past the limit. Each room tells its members' presence grains again after any
+    /// node's death; a failed round (the dead node's grains not yet placed anew) is tried on the next check.
+    /// </summary>
+    async Task RestorePresence()
+    {
+        if (m_room is null || m_room.Removed)
+            return;
+        var dead = NewlyDeadNodes();
+        if (dead.Count == 0)
+            return;
+        var name = m_room.Name;
+        try
+        {
+            await Task.WhenAll(m_room.Memberships().Select(user => GrainFactory.GetGrain<IPresenceGrain>(user).RestoreRoom(name)));
+        }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "room {Room} could not tell its members' presence again after a node left", name);
+            m_deadNodes.ExceptWith(dead);
+            m_deadNodesVersion = MembershipVersion.MinValue;
+        }
+    }
+
+    List<SiloAddress> NewlyDeadNodes()
+    {
+        var snapshot = membership.CurrentSnapshot;
+        if (snapshot.Version == m_deadNodesVersion)
+            return [];
+        m_deadNodesVersion = snapshot.Version;
+        return snapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead && m_deadNodes.Add(m.SiloAddress)).Select(m => m.SiloAddress).ToList();
+    }
 
     Task LoseDeadFrontEnds()
     {

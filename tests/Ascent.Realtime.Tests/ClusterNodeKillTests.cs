@@ -46,22 +46,52 @@ public sealed partial class ClusterNodeKillTests
     }
 
     [Fact]
-    public async Task The_users_of_a_killed_node_go_offline_for_friends_on_the_others()
+    public async Task The_users_of_a_killed_node_go_offline_for_friends_while_those_also_connected_elsewhere_stay_online()
     {
         // A short failure detection window, so that the kill is noticed in a few seconds.
         await using var world = await ClusterWorld.StartAsync(1, "--Cluster:ProbeTimeout", "00:00:01", "--Cluster:MissedProbesLimit", "2");
         var a = world.Nodes[0];
-        // Accounts are read when a node starts: these exist before the second node does. Several users,
-        // so that some presence records live on the surviving node (a record on the killed node goes with it).
+        // Accounts are read when a node starts: these exist before the second node does.
         var accounts = Enumerable.Range(0, 6).Select(_ => world.Accounts.SignInAnonymously()).ToList();
         var users = accounts.Select(x => x.User.UserId).ToArray();
+        var both = Enumerable.Range(0, 6).Select(_ => world.Accounts.SignInAnonymously()).ToList();
         var output = new StringBuilder();
         var (node, address) = await StartNode(world.NodeArgs(ClusterWorld.FreePort()), output);
         try
         {
             var b = new ClusterWorld.Node(null!, address);
+            // Users connected through the second node only, whose presence lives on the first (placed where
+            // their first connection was, and kept there by a room they hold): the survivor must sweep the
+            // dead node's connections.
             foreach (var account in accounts)
-                await world.ConnectedAs(account, b, "a user on the second node");
+            {
+                var first = await world.ConnectedAs(account, a, "a user on the first node");
+                first.Do(x => x.CreateRoom(new Client.RoomOptions { PlayerTtl = -1 }));
+                await world.Until(() => first.Client.IsInRoom, "a room");
+                first.Do(x => x.LeaveRoom(becomeInactive: true));
+                await world.Until(() => !first.Client.IsInRoom && first.Client.State == Client.ClientState.ConnectedToMaster, "out of the room");
+                await world.ConnectedAs(account, b, "the user on the second node");
+                first.Do(x => x.Disconnect());
+                await world.Until(() => first.Client.State == Client.ClientState.Disconnected, "the user gone from the first node");
+            }
+            // Users who came in through the second node and then through the first as well: their presence
+            // goes with the second node and must come back online from the first node's connections.
+            foreach (var account in both)
+                await world.ConnectedAs(account, b, "a user on both nodes");
+            foreach (var account in both)
+                await world.ConnectedAs(account, a, "the same user on the first node");
+            var grains = (Orleans.IGrainFactory)a.App.Services.GetService(typeof(Orleans.IGrainFactory))!;
+            var management = grains.GetGrain<Orleans.Runtime.IManagementGrain>(0);
+            var aSilo = ((Orleans.Runtime.ILocalSiloDetails)a.App.Services.GetService(typeof(Orleans.Runtime.ILocalSiloDetails))!).SiloAddress;
+            async Task<bool> PresenceOnFirstNode(string user) =>
+                aSilo.Equals(await management.GetActivationAddress(grains.GetGrain<Ascent.Cluster.IPresenceGrain>(user), TestContext.Current.CancellationToken));
+            foreach (var account in accounts)
+                Assert.True(await PresenceOnFirstNode(account.User.UserId));
+            var movedUsers = new List<string>();
+            foreach (var account in both)
+                if (!await PresenceOnFirstNode(account.User.UserId))
+                    movedUsers.Add(account.User.UserId);
+            Assert.NotEmpty(movedUsers);
 
             TestClient? watcher = null;
             var killed = false;
@@ -99,6 +129,12 @@ public sealed partial class ClusterNodeKillTests
             while ((await Look()) is not { } found || found.Any(f => f.IsOnline))
             {
                 Assert.True(DateTime.UtcNow < deadline, "the killed node's users still online");
+                await Task.Delay(250, TestContext.Current.CancellationToken);
+            }
+            users = movedUsers.ToArray();
+            while ((await Look()) is not { } found || found.Any(f => !f.IsOnline))
+            {
+                Assert.True(DateTime.UtcNow < deadline, "users still connected through the first node look offline");
                 await Task.Delay(250, TestContext.Current.CancellationToken);
             }
         }

@@ -67,4 +67,71 @@ public sealed class ClusterRoomLimitTests
         await world.Until(() => back.Client.IsInRoom || back.Events.Any(e => e.StartsWith("CreateRoomFailed")), "the third room's answer");
         Assert.Contains("CreateRoomFailed:" + ErrorCode.TooManyRooms, back.Events);
     }
+
+    [Fact]
+    public async Task A_users_count_and_presence_survive_the_death_of_the_node_that_held_them()
+    {
+        await using var world = await ClusterWorld.StartAsync(3, "--Realtime:MaxRoomsPerUser", "2");
+        var front = world.Nodes[0];
+        var grains = (Orleans.IGrainFactory)front.App.Services.GetService(typeof(Orleans.IGrainFactory))!;
+        var management = grains.GetGrain<Orleans.Runtime.IManagementGrain>(0);
+        Orleans.Runtime.SiloAddress Silo(ClusterWorld.Node node) =>
+            ((Orleans.Runtime.ILocalSiloDetails)node.App.Services.GetService(typeof(Orleans.Runtime.ILocalSiloDetails))!).SiloAddress;
+
+        // A user's presence grain lives where its first connection is: users each make two inactive rooms
+        // through the second or third node, until one's rooms both live elsewhere. The node holding its
+        // presence is the one to go; the user comes back through the first node beforehand, the presence
+        // staying where it was.
+        (TestClient Client, string User, ClusterWorld.Node Node)? chosen = null;
+        for (var i = 0; i < 24 && chosen is null; i++)
+        {
+            var node = world.Nodes[1 + i % 2];
+            var account = world.Accounts.SignInAnonymously();
+            var c = await world.ConnectedAs(account, node, "a user");
+            var rooms = new List<string>();
+            for (var r = 0; r < 2; r++)
+            {
+                c.Do(x => x.CreateRoom(new RoomOptions { PlayerTtl = -1 }));
+                await world.Until(() => c.Client.IsInRoom, "a room");
+                rooms.Add(c.Client.CurrentRoom!.Name);
+                c.Do(x => x.LeaveRoom(becomeInactive: true));
+                await world.Until(() => !c.Client.IsInRoom && c.Client.State == Client.ClientState.ConnectedToMaster, "out of the room");
+            }
+            var roomsAt = new List<Orleans.Runtime.SiloAddress?>();
+            foreach (var room in rooms)
+                roomsAt.Add(await management.GetActivationAddress(grains.GetGrain<Ascent.Cluster.IRoomGrain>(room), TestContext.Current.CancellationToken));
+            var presenceAt = await management.GetActivationAddress(grains.GetGrain<Ascent.Cluster.IPresenceGrain>(account.User.UserId), TestContext.Current.CancellationToken);
+            if (world.Nodes.Skip(1).FirstOrDefault(n => Silo(n).Equals(presenceAt)) is not { } home || roomsAt.Contains(Silo(home)))
+                continue;
+            c.Do(x => x.Disconnect());
+            await world.Until(() => c.Client.State == Client.ClientState.Disconnected, "the user gone from the node");
+            chosen = (await world.ConnectedAs(account, front, "the user back through the first node"), account.User.UserId, home);
+        }
+        Assert.NotNull(chosen);
+        var (client, userId, doomed) = chosen.Value;
+        var presence = grains.GetGrain<Ascent.Cluster.IPresenceGrain>(userId);
+        var doomedSilo = Silo(doomed);
+        Assert.Equal(doomedSilo, await management.GetActivationAddress(presence, TestContext.Current.CancellationToken));
+        Assert.Equal(2, await presence.RoomCount());
+        Assert.True((await presence.Get()).Online);
+
+        await world.Stop(doomed);
+        // Its rooms live on and its connection is on a node that stays: both are told again.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (await presence.RoomCount() < 2)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the user's rooms were not counted again after the node went");
+            await Task.Delay(100, TestContext.Current.CancellationToken);
+        }
+        Assert.NotEqual(doomedSilo, await management.GetActivationAddress(presence, TestContext.Current.CancellationToken));
+        while (!(await presence.Get()).Online)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the user looks offline after the node went");
+            await Task.Delay(100, TestContext.Current.CancellationToken);
+        }
+
+        client.Do(x => x.CreateRoom(new RoomOptions()));
+        await world.Until(() => client.Client.IsInRoom || client.Events.Any(e => e.StartsWith("CreateRoomFailed")), "the third room's answer");
+        Assert.Contains("CreateRoomFailed:" + ErrorCode.TooManyRooms, client.Events);
+    }
 }

@@ -235,6 +235,7 @@ public static class ClusterKillDriver
         var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
         psi.Environment["DOTNET_gcServer"] = "1";
         psi.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
+        psi.Environment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0";
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
             psi.ArgumentList.Add(typeof(ClusterKillDriver).Assembly.Location);
         foreach (var a in new[]

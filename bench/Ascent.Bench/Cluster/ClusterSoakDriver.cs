@@ -52,6 +52,8 @@ public static class ClusterSoakDriver
         var minutes = 5.0;
         var every = 10;
         var dropRate = 0.005;
+        var delayMs = 0.0;
+        double? jitterMs = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -60,8 +62,10 @@ public static class ClusterSoakDriver
                 case "--minutes": minutes = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--every": every = int.Parse(args[++i]); break;
                 case "--drop-rate": dropRate = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--delay": delayMs = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--jitter": jitterMs = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine($"unknown argument {args[i]}; use {Command} [--tables N] [--minutes M] [--every SECONDS] [--drop-rate PER-PLAYER-SECOND]");
+                    Console.Error.WriteLine($"unknown argument {args[i]}; use {Command} [--tables N] [--minutes M] [--every SECONDS] [--drop-rate PER-PLAYER-SECOND] [--delay MS] [--jitter MS]");
                     return 2;
             }
         }
@@ -69,16 +73,30 @@ public static class ClusterSoakDriver
         var dataDir = Directory.CreateTempSubdirectory("ascent-cluster-soak-").FullName;
         var primary = ClusterKillDriver.FreePort();
         var nodes = new List<(Process Process, Uri Address)>();
+        var proxies = new List<DelayProxy>();
+        // With a delay the players reach each node through a relay that holds every chunk of bytes back.
+        (Process, Uri) Reached((Process Process, Uri Address) node)
+        {
+            if (delayMs <= 0)
+                return node;
+            var proxy = new DelayProxy(node.Address, delayMs, jitterMs ?? delayMs / 4);
+            proxies.Add(proxy);
+            return (node.Process, proxy.Address);
+        }
         try
         {
             for (var n = 0; n < 3; n++)
-                nodes.Add(ClusterKillDriver.StartNode(key, dataDir, n == 0 ? primary : ClusterKillDriver.FreePort(), primary));
+                nodes.Add(Reached(ClusterKillDriver.StartNode(key, dataDir, n == 0 ? primary : ClusterKillDriver.FreePort(), primary)));
             Console.WriteLine("nodes: " + string.Join(", ", nodes.Select(n => $"pid {n.Process.Id} at {n.Address}")));
-            return await PlayAsync(nodes, () => ClusterKillDriver.StartNode(key, dataDir, ClusterKillDriver.FreePort(), primary),
+            if (delayMs > 0)
+                Console.WriteLine($"players reach the nodes with {delayMs} ms added each way, ± {jitterMs ?? delayMs / 4} ms");
+            return await PlayAsync(nodes, () => Reached(ClusterKillDriver.StartNode(key, dataDir, ClusterKillDriver.FreePort(), primary)),
                 tables, TimeSpan.FromMinutes(minutes), every, dropRate);
         }
         finally
         {
+            foreach (var proxy in proxies)
+                await proxy.DisposeAsync();
             foreach (var (p, _) in nodes)
                 if (!p.HasExited)
                     p.Kill(entireProcessTree: true);

@@ -155,9 +155,10 @@ public static class RealtimeLoadDriver
             psi.ArgumentList.Add($"0-{cores - 1}");
             psi.ArgumentList.Add(self);
         }
-        // The child runs the bench program, not the server's: give it the server's garbage-collection settings.
+        // The child runs the bench program, not the server's: give it the server's runtime settings.
         psi.Environment["DOTNET_gcServer"] = "1";
         psi.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
+        psi.Environment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0";
         foreach (var (name, value) in ServerEnvironment)
             psi.Environment[name] = value;
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")

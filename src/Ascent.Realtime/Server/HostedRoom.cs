@@ -218,6 +218,13 @@ public sealed class HostedRoom : IRoomHost
             return m_memberships.Contains(userId);
     }
 
+    /// <summary>The users who are members now, active or not.</summary>
+    public string[] Memberships()
+    {
+        lock (m_memberships)
+            return [.. m_memberships];
+    }
+
     // The room's time-outs run on its own timer, so these are kept under a lock of their own.
     readonly HashSet<string> m_memberships = new(StringComparer.Ordinal);
 
