@@ -8,12 +8,12 @@ namespace Ascent.Desktop;
 /// The command line: --data-dir DIR, --screenshot FILE, --quit-after SECONDS, --fullscreen, --server URL,
 /// and for a client that plays by itself --autoplay --mode M --category C --games N --timeout SECONDS, in the
 /// window (public tables of --server, or practice tables with --practice) or without one (--headless), whose
-/// public tables --refereed makes rooms the server referees.
+/// public tables --client-master opens with a client as master instead of the server's referee.
 /// </summary>
 public sealed record DesktopOptions(string? DataDir, string? Screenshot, double? QuitAfter, bool FullScreen)
 {
     public const string Usage = "Options: --data-dir DIR, --screenshot FILE, --quit-after SECONDS, --fullscreen true, --server URL, " +
-        "--autoplay [--headless [--refereed] | --practice] --mode Solo|TwoVTwo|PVP --category Casual|Tournament --games N [--timeout SECONDS].";
+        "--autoplay [--headless [--client-master] | --practice] --mode Solo|TwoVTwo|PVP --category Casual|Tournament --games N [--timeout SECONDS].";
 
     /// <summary>The scheme of invitation links that the Linux install step registers the app for.</summary>
     public const string LinkScheme = "ascent";
@@ -62,7 +62,7 @@ public sealed record DesktopOptions(string? DataDir, string? Screenshot, double?
         }
         var config = new ConfigurationBuilder().AddCommandLine(normalised.ToArray()).Build();
         var known = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
-            { "data-dir", "screenshot", "quit-after", "fullscreen", "server", "headless", "autoplay", "practice", "refereed", "mode", "category", "games", "timeout" };
+            { "data-dir", "screenshot", "quit-after", "fullscreen", "server", "headless", "autoplay", "practice", "client-master", "mode", "category", "games", "timeout" };
         foreach (var child in config.GetChildren())
             if (!known.Contains(child.Key))
                 throw new ArgumentException($"Unknown option --{child.Key}. {Usage}");
