@@ -8,12 +8,12 @@ namespace Ascent.Desktop;
 /// The command line: --data-dir DIR, --screenshot FILE, --quit-after SECONDS, --fullscreen, --server URL,
 /// and for a client that plays by itself --autoplay --mode M --category C --games N --timeout SECONDS, in the
 /// window (public tables of --server, or practice tables with --practice) or without one (--headless), whose
-/// public tables --refereed makes rooms the server referees.
+/// public tables --client-master opens with a client as master instead of the server's referee.
 /// </summary>
 public sealed record DesktopOptions(string? DataDir, string? Screenshot, double? QuitAfter, bool FullScreen)
 {
     public const string Usage = "Options: --data-dir DIR, --screenshot FILE, --quit-after SECONDS, --fullscreen true, --server URL, " +
-        "--autoplay [--headless [--refereed] | --practice] --mode Solo|TwoVTwo|PVP --category Casual|Tournament --games N [--timeout SECONDS].";
+        "--autoplay [--headless [--client-master] | --practice] --mode Solo|TwoVTwo|PVP --category Casual|Tournament --games N [--timeout SECONDS].";
 
     /// <summary>The scheme of invitation links that the Linux install step registers the app for.</summary>
     public const string LinkScheme = "ascent";
@@ -26,8 +26,8 @@ public sealed record DesktopOptions(string? DataDir, string? Screenshot, double?
 
     public bool Headless { get; init; }
 
-    /// <summary>The headless client makes the public rooms it opens rooms the server referees.</summary>
-    public bool Refereed { get; init; }
+    /// <summary>The headless client's public rooms keep a client as their master (for a server without a referee).</summary>
+    public bool ClientMaster { get; init; }
     public bool AutoPlay { get; init; }
 
     /// <summary>The auto-playing window plays practice tables (the computer in the other seats) instead of public ones.</summary>
@@ -57,12 +57,12 @@ public sealed record DesktopOptions(string? DataDir, string? Screenshot, double?
                 continue;
             }
             normalised.Add(args[i]);
-            if (args[i] is "--headless" or "--autoplay" or "--practice" or "--refereed" && (i + 1 == args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)))
+            if (args[i] is "--headless" or "--autoplay" or "--practice" or "--client-master" && (i + 1 == args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)))
                 normalised.Add("true");
         }
         var config = new ConfigurationBuilder().AddCommandLine(normalised.ToArray()).Build();
         var known = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
-            { "data-dir", "screenshot", "quit-after", "fullscreen", "server", "headless", "autoplay", "practice", "refereed", "mode", "category", "games", "timeout" };
+            { "data-dir", "screenshot", "quit-after", "fullscreen", "server", "headless", "autoplay", "practice", "client-master", "mode", "category", "games", "timeout" };
         foreach (var child in config.GetChildren())
             if (!known.Contains(child.Key))
                 throw new ArgumentException($"Unknown option --{child.Key}. {Usage}");
@@ -87,7 +87,7 @@ public sealed record DesktopOptions(string? DataDir, string? Screenshot, double?
             Server = server,
             InvitationLink = link,
             Headless = Flag(config, "headless"),
-            Refereed = Flag(config, "refereed"),
+            ClientMaster = Flag(config, "client-master"),
             AutoPlay = Flag(config, "autoplay"),
             Practice = Flag(config, "practice"),
             Mode = mode,
@@ -102,8 +102,8 @@ public sealed record DesktopOptions(string? DataDir, string? Screenshot, double?
             throw new ArgumentException("--practice goes with --autoplay; a player chooses practice on the start screen.");
         if (options.Practice && options.Headless)
             throw new ArgumentException("--practice plays in the window: leave out --headless.");
-        if (options.Refereed && !options.Headless)
-            throw new ArgumentException("--refereed goes with --headless: the headless client makes refereed public tables.");
+        if (options.ClientMaster && !options.Headless)
+            throw new ArgumentException("--client-master goes with --headless: the headless client makes public tables with a client master.");
         if (options.AutoPlay && !options.Practice && server is null)
             throw new ArgumentException("--autoplay plays public games with others: give the server with --server URL, or add --practice.");
         return options;

@@ -19,8 +19,8 @@ public class DesktopOptionsTests
         Assert.Equal((Ascent.Game.Shell.GamePlayType.TwoVTwo, Ascent.Game.Shell.GameCategory.Tournament, 3), (o.Mode, o.Category, o.Games));
         Assert.Equal(new Uri("http://127.0.0.1:5170"), o.Server);
         Assert.Null(DesktopOptions.Parse([]).Server);
-        Assert.False(o.Refereed);
-        Assert.True(DesktopOptions.Parse(["--headless", "--autoplay", "--refereed", "--server", "http://127.0.0.1:5170"]).Refereed);
+        Assert.False(o.ClientMaster);
+        Assert.True(DesktopOptions.Parse(["--headless", "--autoplay", "--client-master", "--server", "http://127.0.0.1:5170"]).ClientMaster);
     }
 
     [Fact]
@@ -56,7 +56,7 @@ public class DesktopOptionsTests
     [InlineData("--autoplay")] // public games need a server
     [InlineData("--practice")] // a player chooses practice on the start screen
     [InlineData("--autoplay", "--practice", "--headless", "--server", "http://127.0.0.1:5170")]
-    [InlineData("--autoplay", "--refereed", "--server", "http://127.0.0.1:5170")] // the window's tables are not refereed yet
+    [InlineData("--autoplay", "--client-master", "--server", "http://127.0.0.1:5170")] // a headless client's choice
     public void Auto_play_without_what_it_needs_is_refused(params string[] args) =>
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
 

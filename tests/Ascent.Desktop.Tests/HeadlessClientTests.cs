@@ -62,7 +62,7 @@ public sealed partial class HeadlessClientTests : IDisposable
         try
         {
             for (var i = 1; i <= 4; i++)
-                clients.Add(new AppProcess(AppProcess.App, Client(url, Path.Combine(m_dir, "c" + i), ["--games", "1", "--timeout", "600", .. refereed ? ["--refereed"] : Array.Empty<string>()])));
+                clients.Add(new AppProcess(AppProcess.App, Client(url, Path.Combine(m_dir, "c" + i), ["--games", "1", "--timeout", "600", .. refereed ? Array.Empty<string>() : ["--client-master"]])));
             foreach (var c in clients)
                 Assert.True(await c.ExitedWithin(TimeSpan.FromSeconds(660)), "a client did not end:\n" + c.Output);
             foreach (var c in clients)

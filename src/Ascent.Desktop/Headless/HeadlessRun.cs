@@ -73,7 +73,7 @@ public static class HeadlessRun
             Console.Error.WriteLine($"Could not reach the server at {connection.Where}: {why}");
             return Unreachable;
         }
-        factory.GameManager!.RefereedPublicTables = options.Refereed;
+        factory.GameManager!.RefereedPublicTables = !options.ClientMaster;
         var profile = factory.UserDataManager!;
         log.LogInformation("Signed in as {User} ({UserId}) at {Where}", profile.PlayerName, profile.PlayerFirebaseId, connection.Where);
         var player = new AutoPlayer(host, connection, factory, options.Mode, options.Category, options.Games, log);

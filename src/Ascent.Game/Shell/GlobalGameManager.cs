@@ -36,9 +36,10 @@ public sealed class GlobalGameManager
 
     /// <summary>
     /// Public rooms are made with the server as their master, so the server's referee deals and judges and
-    /// each hand reaches only its owner. Off until the referee plays every duty of the table's master.
+    /// each hand reaches only its owner. Off only to run public tables with a client master (a server
+    /// without a referee).
     /// </summary>
-    public bool RefereedPublicTables { get; set; }
+    public bool RefereedPublicTables { get; set; } = true;
 
     public void Initialise()
     {

@@ -17,7 +17,7 @@ public sealed class OnlinePlayer
         User = new FakeUserData(userId, name);
         Client = new RealtimeClient(transport ?? world.ClientTransport, host.SynchronizationContext, host.TimeProvider);
         Adapter = new PhotonClientHandler(Client, id => TokenFor?.Invoke(id) ?? world.Tokens.Issue(id, TimeSpan.FromHours(1)));
-        Settings = new GlobalGameManager(host.Settings);
+        Settings = new GlobalGameManager(host.Settings) { RefereedPublicTables = world.Refereed };
         Network = new NetworkManager();
         Network.AddDelegate((e, data) => Events.Add((e, data)));
         Client.LevelLoadRequested += scene => LevelLoads.Add((scene, host.Clock.RealTime));

@@ -26,6 +26,7 @@ public sealed class OnlineWorld : IDisposable
         ServerTime = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
         Tokens = networkTokens ?? new SessionTokenService(SessionTokenService.NewKey(), ServerTime);
         Server = new RoomServer(options ?? new RoomServerOptions(), Authenticate, ServerTime, serverLog);
+        Refereed = options?.Referee is not null;
         Transport = new InProcessRealtimeServer(Server);
         ClientTransport = network ?? Transport;
     }
@@ -33,6 +34,12 @@ public sealed class OnlineWorld : IDisposable
     /// <summary>App hosts on virtual clocks whose clients talk to a real server through <paramref name="transport"/>.</summary>
     public static OnlineWorld OverNetwork(IRealtimeTransport transport, SessionTokenService serverTokens) =>
         new(null, transport, serverTokens);
+
+    /// <summary>
+    /// Whether the in-process server referees its server-master rooms; the players make public rooms
+    /// refereed only then, so a world without a referee tests tables with a client master.
+    /// </summary>
+    public bool Refereed { get; }
 
     /// <summary>The transport the players' clients use: the in-process server, or a network one.</summary>
     public IRealtimeTransport ClientTransport { get; }
