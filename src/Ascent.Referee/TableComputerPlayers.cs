@@ -63,7 +63,7 @@ internal sealed class TableComputerPlayers
             return false;
         }
         m_playing.Add(seat);
-        m_room.Rpc(TableKeys.AddAIForPlayer, RpcTarget.All, new ActorRef(m_seats[seat].Actor));
+        m_room.Rpc(TableProtocol.AddAIForPlayer, RpcTarget.All, new ActorRef(m_seats[seat].Actor));
         m_room.Log.LogInformation("room {Room}: referee: a computer player takes seat {Seat} ({User})", m_room.Name, seat, m_seats[seat].UserId);
         return true;
     }

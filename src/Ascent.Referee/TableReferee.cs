@@ -50,7 +50,7 @@ public sealed class TableReferee : IRoomReferee
     public TableReferee(RefereedRoom room, RefereeTimes? times = null, IRandomSource? random = null, int target = 21)
     {
         // The target the room was made with, when it names one.
-        m_target = room.Property(TableKeys.MaxScore) is int made and > 0 ? made : target;
+        m_target = room.Property(TableProtocol.MaxScore) is int made and > 0 ? made : target;
         m_room = room;
         m_times = times ?? RefereeTimes.Casual;
         m_dealer = new CardDistributor(random);
@@ -122,12 +122,12 @@ public sealed class TableReferee : IRoomReferee
         var seatIndex = m_seats.FindIndex(s => s.UserId == userId);
         string? why = name switch
         {
-            _ when TableKeys.IsMasterCall(name) => "only the table's master makes this call",
-            TableKeys.ClientIsReadyForGame => Ready(seatIndex, userId, args),
-            TableKeys.OnPlayerMadeAMoveReplicated => MemberMove(seatIndex, args),
-            TableKeys.SetSwapCardB => SwapCard(seatIndex, args),
-            TableKeys.ReceiveCardRequest => CardRequest(seatIndex, userId, args),
-            TableKeys.OnRematchVoteUpdate => RematchVote(seatIndex, userId, args),
+            _ when TableProtocol.IsMasterCall(name) => "only the table's master makes this call",
+            TableProtocol.ClientIsReadyForGame => Ready(seatIndex, userId, args),
+            TableProtocol.OnPlayerMadeAMoveReplicated => MemberMove(seatIndex, args),
+            TableProtocol.SetSwapCardB => SwapCard(seatIndex, args),
+            TableProtocol.ReceiveCardRequest => CardRequest(seatIndex, userId, args),
+            TableProtocol.OnRematchVoteUpdate => RematchVote(seatIndex, userId, args),
             _ => null,
         };
         if (why is not null)
@@ -141,17 +141,17 @@ public sealed class TableReferee : IRoomReferee
             return Refused(userId, actorNumber, gathering);
         foreach (var key in changes.Keys)
         {
-            if (key == TableKeys.MaxScore)
+            if (key == TableProtocol.MaxScore)
             {
                 // The same target again is what every member writes after a tie the referee has raised already.
                 if (changes[key] is not int raised || raised < m_target)
                     return Refused(userId, actorNumber, $"\"{key}\" may only be raised");
                 continue;
             }
-            if (TableKeys.IsPlayProperty(key))
+            if (TableProtocol.IsPlayProperty(key))
                 return Refused(userId, actorNumber, $"\"{key}\" is the table's master's");
         }
-        if (changes[TableKeys.MaxScore] is int target)
+        if (changes[TableProtocol.MaxScore] is int target)
             m_target = target;
         return null;
     }
@@ -248,7 +248,7 @@ public sealed class TableReferee : IRoomReferee
             s.TimedOutPasses = 0;
         }
         m_round++;
-        m_room.Rpc(TableKeys.ResetRoundAndStart, RpcTarget.All);
+        m_room.Rpc(TableProtocol.ResetRoundAndStart, RpcTarget.All);
         m_dealer.DistributeCards();
         for (var s = 0; s < m_seats.Count; s++)
             m_table.SetHand(s, m_dealer.GetPlayerCardDeck(s));
@@ -268,22 +268,22 @@ public sealed class TableReferee : IRoomReferee
         }
         m_table.Turn = m_table.Senior = opener;
         m_firstTurn = m_round == 1;
-        var p = new PropertyTable { [TableKeys.RoundNumber] = m_round };
+        var p = new PropertyTable { [TableProtocol.RoundNumber] = m_round };
         if (m_round == 1)
-            p[TableKeys.MaxScore] = m_target;
+            p[TableProtocol.MaxScore] = m_target;
         for (var s = 0; s < m_seats.Count; s++)
         {
-            p[TableKeys.Cards(m_seats[s].UserId)] = m_table.Hands[s].GetAllCardKeys().ToArray();
-            p[TableKeys.Scores(m_seats[s].UserId)] = Encoded(m_table.ScoreOf(s));
+            p[TableProtocol.Cards(m_seats[s].UserId)] = m_table.Hands[s].GetAllCardKeys().ToArray();
+            p[TableProtocol.Scores(m_seats[s].UserId)] = Encoded(m_table.ScoreOf(s));
         }
-        p[TableKeys.LastRoundWinner] = -1;
-        p[TableKeys.LastPlayedMove] = null;
-        p[TableKeys.RoundState] = new RoundStatePacket(opener, opener).ToJson();
-        p[TableKeys.GameState] = TableKeys.GamePlaying;
+        p[TableProtocol.LastRoundWinner] = -1;
+        p[TableProtocol.LastPlayedMove] = null;
+        p[TableProtocol.RoundState] = new RoundStatePacket(opener, opener).ToJson();
+        p[TableProtocol.GameState] = TableProtocol.GamePlaying;
         if (m_round == 1)
         {
-            p[TableKeys.FirstCard] = CardNumber(m_table.OpeningCardKey);
-            p[TableKeys.OpeningCard] = m_table.OpeningCardKey;
+            p[TableProtocol.FirstCard] = CardNumber(m_table.OpeningCardKey);
+            p[TableProtocol.OpeningCard] = m_table.OpeningCardKey;
         }
         var swapping = m_round > 1 && m_swap.Decide(p, m_seats);
         if (m_round > 1)
@@ -428,7 +428,7 @@ public sealed class TableReferee : IRoomReferee
         var idle = m_seats[seat];
         idle.TimedOutPasses = checkedMove.listOfCardsInMove.Count == 0 ? idle.TimedOutPasses + 1 : 0;
         Log.LogInformation("room {Room}: referee: seat {Seat} timed out", m_room.Name, seat);
-        m_room.Rpc(TableKeys.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJson.ToJson(checkedMove));
+        m_room.Rpc(TableProtocol.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJson.ToJson(checkedMove));
         Publish(m_table.Apply(checkedMove, Presence()));
         if (idle.TimedOutPasses >= 2 && idle.Active)
         {
@@ -455,7 +455,7 @@ public sealed class TableReferee : IRoomReferee
             TimeOut();
             return;
         }
-        m_room.Rpc(TableKeys.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJson.ToJson(checkedMove));
+        m_room.Rpc(TableProtocol.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJson.ToJson(checkedMove));
         Publish(m_table.Apply(checkedMove, Presence()));
     }
 
@@ -466,38 +466,38 @@ public sealed class TableReferee : IRoomReferee
         var move = changes.Move;
         var hasCards = move.listOfCardsInMove.Count > 0;
         var mover = m_seats[move.playerNumber].UserId;
-        var p = new PropertyTable { [TableKeys.Cards(mover)] = changes.HandLeft.ToArray() };
+        var p = new PropertyTable { [TableProtocol.Cards(mover)] = changes.HandLeft.ToArray() };
         if (hasCards)
-            p[TableKeys.LastPlayedMove] = MoveJson.ToJson(move);
+            p[TableProtocol.LastPlayedMove] = MoveJson.ToJson(move);
         int? state = null;
         if (hasCards && changes.FinisherScore is { } score)
         {
-            p[TableKeys.Scores(mover)] = Encoded(score);
+            p[TableProtocol.Scores(mover)] = Encoded(score);
             foreach (var s in changes.ZeroedSeats)
-                p[TableKeys.Scores(m_seats[s].UserId)] = Encoded(m_table.ScoreOf(s));
+                p[TableProtocol.Scores(m_seats[s].UserId)] = Encoded(m_table.ScoreOf(s));
             if (changes.WonRound)
-                p[TableKeys.LastRoundWinner] = move.playerNumber;
+                p[TableProtocol.LastRoundWinner] = move.playerNumber;
             if (changes.RoundOver)
             {
                 var over = m_end.GameOver(m_target, Presence().Absent, out var raised, out var why);
                 if (raised is { } higher)
                 {
                     m_target = higher;
-                    p[TableKeys.MaxScore] = higher;
+                    p[TableProtocol.MaxScore] = higher;
                 }
                 Log.LogInformation("room {Room}: referee: round {Round} decided: {Why}", m_room.Name, m_round, why);
-                state = over ? TableKeys.GameFinished : TableKeys.RoundFinished;
-                p[TableKeys.GameState] = state.Value;
+                state = over ? TableProtocol.GameFinished : TableProtocol.RoundFinished;
+                p[TableProtocol.GameState] = state.Value;
             }
             else if (changes.LastHandLeft)
-                p[TableKeys.AllFinished] = TableKeys.AllFinishedValue;
+                p[TableProtocol.AllFinished] = TableProtocol.AllFinishedValue;
         }
-        p[TableKeys.RoundState] = new RoundStatePacket(changes.Turn, changes.Senior).ToJson();
+        p[TableProtocol.RoundState] = new RoundStatePacket(changes.Turn, changes.Senior).ToJson();
         m_room.SetProperties(p);
         m_rematch.AfterMove();
         if (state is { } ended)
         {
-            EndRound(ended == TableKeys.GameFinished);
+            EndRound(ended == TableProtocol.GameFinished);
             return;
         }
         if (hasCards && changes.FinisherScore is not null && changes.LastHandLeft)
@@ -520,7 +520,7 @@ public sealed class TableReferee : IRoomReferee
             Log.LogError("room {Room}: referee: the last hand of seat {Seat} is refused by the rules: {Why}", m_room.Name, seat, why);
             return;
         }
-        m_room.Rpc(TableKeys.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJson.ToJson(checkedMove));
+        m_room.Rpc(TableProtocol.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJson.ToJson(checkedMove));
         Publish(m_table.Apply(checkedMove, Presence()));
     }
 

@@ -1,3 +1,4 @@
+using Ascent.Rules.Table;
 using Ascent.Realtime.Protocol;
 using Ascent.Realtime.Server;
 using Ascent.Realtime.Wire;
@@ -27,7 +28,7 @@ internal sealed class TableRematch(RefereedRoom room, TableGameEnd end, TableCom
         if (m_offered || !end.MayOfferRematch(seats.Count(s => s.Active)))
             return;
         m_offered = m_queued = true;
-        start[TableKeys.RematchOffered] = true;
+        start[TableProtocol.RematchOffered] = true;
         room.Log.LogInformation("room {Room}: referee: a rematch is offered", room.Name);
     }
 
@@ -38,8 +39,8 @@ internal sealed class TableRematch(RefereedRoom room, TableGameEnd end, TableCom
             return;
         m_queued = false;
         m_shown = true;
-        room.Rpc(TableKeys.ShowRematchUI, RpcTarget.All);
-        room.SetProperties(new PropertyTable { [TableKeys.RematchShown] = true });
+        room.Rpc(TableProtocol.ShowRematchUI, RpcTarget.All);
+        room.SetProperties(new PropertyTable { [TableProtocol.RematchShown] = true });
     }
 
     /// <summary>Why a member's "OnRematchVoteUpdate" is refused, or null when it is relayed; <paramref name="after"/> runs once it has been.</summary>
@@ -66,7 +67,7 @@ internal sealed class TableRematch(RefereedRoom room, TableGameEnd end, TableCom
                 if (computers.Plays(s) && !seats[s].Active)
                 {
                     m_votes[seats[s].UserId] = yes;
-                    room.Rpc(TableKeys.OnRematchVoteUpdate, RpcTarget.All, seats[s].UserId, yes);
+                    room.Rpc(TableProtocol.OnRematchVoteUpdate, RpcTarget.All, seats[s].UserId, yes);
                 }
         // A second vote of the same player takes the place of the first.
         m_votes[playerId] = yes;
@@ -78,7 +79,7 @@ internal sealed class TableRematch(RefereedRoom room, TableGameEnd end, TableCom
         if (all && !Agreed)
         {
             Agreed = true;
-            room.SetProperties(new PropertyTable { [TableKeys.RematchConfirmed] = true });
+            room.SetProperties(new PropertyTable { [TableProtocol.RematchConfirmed] = true });
         }
     }
 
@@ -89,6 +90,6 @@ internal sealed class TableRematch(RefereedRoom room, TableGameEnd end, TableCom
         m_offered = m_queued = m_shown = Agreed = false;
         m_votes.Clear();
         if (had)
-            room.SetProperties(new PropertyTable { [TableKeys.RematchConfirmed] = false, [TableKeys.RematchShown] = false });
+            room.SetProperties(new PropertyTable { [TableProtocol.RematchConfirmed] = false, [TableProtocol.RematchShown] = false });
     }
 }

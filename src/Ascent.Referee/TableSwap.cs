@@ -41,28 +41,28 @@ internal sealed class TableSwap(RefereedRoom room, TableState table, RefereeTime
         m_seats = seats;
         Winner = SeatWithRoundPoints(seats.Count - 1, fallback: 1);
         Loser = SeatWithRoundPoints(0, fallback: 0);
-        start[TableKeys.RoundState] = new RoundStatePacket(Winner, Winner).ToJson();
+        start[TableProtocol.RoundState] = new RoundStatePacket(Winner, Winner).ToJson();
         var loserHand = table.Hands[Loser];
         if (loserHand.CheckIfCardExists("14") && loserHand.CheckIfCardExists("15"))
         {
-            room.Rpc(TableKeys.ShowNoSwapPopup, Realtime.Protocol.RpcTarget.All);
-            start[TableKeys.GameState] = TableKeys.GamePlaying;
+            room.Rpc(TableProtocol.ShowNoSwapPopup, Realtime.Protocol.RpcTarget.All);
+            start[TableProtocol.GameState] = TableProtocol.GamePlaying;
             Log.LogInformation("room {Room}: referee: no swap, seat {Loser} holds both jokers", room.Name, Loser);
             return false;
         }
         m_cardA = loserHand.Count > 0 ? loserHand.Deck[loserHand.GetBestCardIndex()].Key : "";
         m_winnerName = NameOf(Winner);
         var packet = new SwapPacket { losingCardKey = m_cardA, losingPlayer = NameOf(Loser), winningCardKey = "", winningPlayer = m_winnerName };
-        start[TableKeys.GameState] = TableKeys.CardSwapping;
+        start[TableProtocol.GameState] = TableProtocol.CardSwapping;
         // A room that keeps nothing to its owners tells everyone, as a member master would.
-        m_private = room.Owns(TableKeys.SwapOf(seats[Loser].UserId));
+        m_private = room.Owns(TableProtocol.SwapOf(seats[Loser].UserId));
         if (m_private)
         {
-            start[TableKeys.SwapOf(seats[Loser].UserId)] = Encoded(packet);
-            start[TableKeys.SwapOf(seats[Winner].UserId)] = Encoded(packet);
+            start[TableProtocol.SwapOf(seats[Loser].UserId)] = Encoded(packet);
+            start[TableProtocol.SwapOf(seats[Winner].UserId)] = Encoded(packet);
         }
         else
-            start[TableKeys.Swap] = Encoded(packet);
+            start[TableProtocol.Swap] = Encoded(packet);
         Open = true;
         ArmWinnerTimer();
         Log.LogInformation("room {Room}: referee: swap, seat {Loser} gives {Card} to seat {Winner}", room.Name, Loser, m_cardA, Winner);
@@ -147,7 +147,7 @@ internal sealed class TableSwap(RefereedRoom room, TableState table, RefereeTime
         }
         // The winner's own client did not choose: it is told the card as the loser is.
         if (m_seats[Winner].Active)
-            room.RpcTo(m_seats[Winner].Actor, TableKeys.SetSwapCardB, worst, m_winnerName);
+            room.RpcTo(m_seats[Winner].Actor, TableProtocol.SetSwapCardB, worst, m_winnerName);
         Exchange(worst);
     }
 
@@ -163,7 +163,7 @@ internal sealed class TableSwap(RefereedRoom room, TableState table, RefereeTime
         var winnerHand = table.Hands[Winner];
         var loserHand = table.Hands[Loser];
         if (m_seats[Loser].Active)
-            room.RpcTo(m_seats[Loser].Actor, TableKeys.SetSwapCardB, cardB, m_winnerName);
+            room.RpcTo(m_seats[Loser].Actor, TableProtocol.SetSwapCardB, cardB, m_winnerName);
         var a = loserHand.Deck.First(c => c.Key == m_cardA);
         var b = winnerHand.Deck.First(c => c.Key == cardB);
         loserHand.RemoveCardFromDeck(m_cardA);
@@ -177,18 +177,18 @@ internal sealed class TableSwap(RefereedRoom room, TableState table, RefereeTime
         // The order the clients apply a swap's end in: the two hands, gs, rs, the swap cleared.
         var p = new PropertyTable
         {
-            [TableKeys.Cards(loserId)] = loserHand.GetAllCardKeys().ToArray(),
-            [TableKeys.Cards(winnerId)] = winnerHand.GetAllCardKeys().ToArray(),
-            [TableKeys.GameState] = TableKeys.GamePlaying,
-            [TableKeys.RoundState] = new RoundStatePacket(Loser, Loser).ToJson(),
+            [TableProtocol.Cards(loserId)] = loserHand.GetAllCardKeys().ToArray(),
+            [TableProtocol.Cards(winnerId)] = winnerHand.GetAllCardKeys().ToArray(),
+            [TableProtocol.GameState] = TableProtocol.GamePlaying,
+            [TableProtocol.RoundState] = new RoundStatePacket(Loser, Loser).ToJson(),
         };
         if (m_private)
         {
-            p[TableKeys.SwapOf(loserId)] = null;
-            p[TableKeys.SwapOf(winnerId)] = null;
+            p[TableProtocol.SwapOf(loserId)] = null;
+            p[TableProtocol.SwapOf(winnerId)] = null;
         }
         else
-            p[TableKeys.Swap] = null;
+            p[TableProtocol.Swap] = null;
         room.SetProperties(p);
         Log.LogInformation("room {Room}: referee: seat {Loser} gave {A}, seat {Winner} gave {B}", room.Name, Loser, m_cardA, Winner, cardB);
         Done?.Invoke();

@@ -128,7 +128,7 @@ public class BasicRoomHandler
         },
         CustomRoomPropertiesForLobby = [GamePlayTypeKey, GameCategoryKey, GameRoomTypeKey],
         // Strangers at a public table see no hand but their own: the room tells them only its size.
-        OwnedKeyPrefixes = m_gameRoomType == GameRoomType.Public ? [Session.TableProtocol.CardsPrefix, Session.TableProtocol.SwapPrefix] : [],
+        OwnedKeyPrefixes = m_gameRoomType == GameRoomType.Public ? [Ascent.Rules.Table.TableProtocol.CardsPrefix, Ascent.Rules.Table.TableProtocol.SwapPrefix] : [],
         // The server's referee seats, starts and runs the table: no member is ever its master.
         ServerMaster = m_gameRoomType == GameRoomType.Public && m_gameManager.RefereedPublicTables,
     };

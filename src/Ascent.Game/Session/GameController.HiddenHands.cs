@@ -1,3 +1,4 @@
+using Ascent.Rules.Table;
 using Ascent.Realtime.Client;
 using Ascent.Realtime.Wire;
 using Ascent.Rules.Moves;

@@ -1,3 +1,4 @@
+using Ascent.Rules.Table;
 using Ascent.Game.Online;
 using Ascent.Realtime.Protocol;
 using Ascent.Realtime.Wire;

@@ -1,3 +1,4 @@
+using Ascent.Rules.Table;
 using System.Text;
 using System.Text.RegularExpressions;
 using Ascent.Game.Online;

@@ -1,3 +1,4 @@
+using Ascent.Rules.Table;
 using Ascent.Game.Session;
 using Ascent.Game.Shell;
 using Ascent.Game.Tests.Support;

@@ -1,3 +1,4 @@
+using Ascent.Rules.Table;
 using Ascent.Game.Online;
 using Ascent.Game.Session;
 using Ascent.Realtime.Wire;
@@ -172,4 +173,12 @@ public class TableChangesTests
 
         Assert.Equal(new[] { "0_3", "15" }, read.Hands["a"]);
     }
+
+    // The server's referee writes "gs" from the protocol's values and the clients read it as their state.
+    [Theory]
+    [InlineData(GameState.gamePlaying, TableProtocol.GamePlaying)]
+    [InlineData(GameState.gameFinished, TableProtocol.GameFinished)]
+    [InlineData(GameState.roundFinished, TableProtocol.RoundFinished)]
+    [InlineData(GameState.cardSwapping, TableProtocol.CardSwapping)]
+    public void The_game_states_are_the_wire_values_the_referee_writes(GameState state, int wire) => Assert.Equal((int)state, wire);
 }

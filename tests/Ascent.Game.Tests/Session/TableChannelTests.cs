@@ -1,3 +1,4 @@
+using Ascent.Rules.Table;
 using Ascent.Game.Online;
 using Ascent.Game.Session;
 using Ascent.Game.Shell;

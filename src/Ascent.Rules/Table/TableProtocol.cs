@@ -1,8 +1,9 @@
-namespace Ascent.Game.Session;
+namespace Ascent.Rules.Table;
 
 /// <summary>
 /// Every room property key and remote call name of a table, spelled once. The names are the wire's:
-/// every member and every older build reads them, so none may change.
+/// every member and every older build reads them, so none may change. The clients and the server's
+/// referee both read them from here.
 /// </summary>
 public static class TableProtocol
 {
@@ -45,6 +46,14 @@ public static class TableProtocol
 
     public static string Scores(string userId) => ScoresPrefix + userId;
 
+    public static string SwapOf(string userId) => SwapPrefix + userId;
+
+    // The values of "gs" (the game's GameState).
+    public const int GamePlaying = 0;
+    public const int GameFinished = 1;
+    public const int RoundFinished = 2;
+    public const int CardSwapping = 3;
+
     /// <summary>A key of the state of play, which only the master client may set ("ms" may also be raised by others).</summary>
     public static bool IsPlayProperty(string key) =>
         key.StartsWith(CardsPrefix, StringComparison.Ordinal) || key.StartsWith(ScoresPrefix, StringComparison.Ordinal) ||
@@ -62,4 +71,7 @@ public static class TableProtocol
     public const string AddAIForPlayer = "AddAIForPlayer";
     public const string ShowRematchUI = "ShowRematchUI";
     public const string OnRematchVoteUpdate = "OnRematchVoteUpdate";
+
+    /// <summary>Calls only the table's master makes.</summary>
+    public static bool IsMasterCall(string name) => name is ResetRoundAndStart or ShowNoSwapPopup or AddAIForPlayer or ShowRematchUI;
 }
