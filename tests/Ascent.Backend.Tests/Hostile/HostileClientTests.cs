@@ -165,7 +165,9 @@ public sealed class HostileClientTests(ServerFixture server) : IClassFixture<Ser
 
         var big = "\"" + new string('b', 256 * 1024) + "\"";
         var writes = 0;
-        while (OpenSessions > before && writes < 1000)
+        // Other tests' sessions come and go meanwhile, so the count may drop before the slow one goes:
+        // write at least well beyond the bound and what the sockets buffer (24 MB) before trusting it.
+        while (writes < 1000 && (writes < 96 || OpenSessions > before))
         {
             Assert.Null(await writer.Code("Set", node, big.Insert(1, writes.ToString(System.Globalization.CultureInfo.InvariantCulture))));
             writes++;
