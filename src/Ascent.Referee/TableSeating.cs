@@ -4,6 +4,7 @@ using System.Text.Json;
 using Ascent.Realtime.Protocol;
 using Ascent.Realtime.Server;
 using Ascent.Realtime.Wire;
+using Ascent.Rules.Table;
 using Microsoft.Extensions.Logging;
 
 namespace Ascent.Referee;
@@ -16,20 +17,7 @@ namespace Ascent.Referee;
 /// </summary>
 public sealed class TableSeating
 {
-    // The room handlers' keys and values, as every client reads them.
-    public const string GamePlayTypeKey = "gamePlayType";
-    public const string GameCategoryKey = "gameCategory";
-    public const string GameRoomTypeKey = "gameRoomType";
-    public const string PlayersIndexesKey = "PlayersIndexes";
-    public const string LockIndexingKey = "LockIndexing";
-    public const string SwitchGamePlayTypeKey = "SwitchGamePlayType";
-    public const string SwitchGameRoomTypeKey = "SwitchGameRoomType";
-    public const string TableSeatPrefix = "ts_";
-    public const string TableSeatMapKey = "ts_roomIndx";
-    public const string StartGameKey = "StartGame";
-    public const string ReservedIndexRequestKey = "_rin_";
-    public const string ReservedIndexKey = "ReservedIndex";
-    public const string GameSceneName = "NetworkGameScene";
+    // The value of the room's game type for two against two, as every client writes it.
     const int TwoVTwo = 2;
 
     /// <summary>From the start's publication to the scene load: the room handlers' 2 s and 0.1 s.</summary>
@@ -53,7 +41,7 @@ public sealed class TableSeating
 
     ILogger Log => m_room.Log;
 
-    bool Teams => m_room.Property(GamePlayTypeKey) is TwoVTwo;
+    bool Teams => m_room.Property(RoomKeys.GamePlayType) is TwoVTwo;
 
     /// <summary>
     /// Seats a member who joined during the gathering. When that fills the table: the members with their
@@ -109,9 +97,9 @@ public sealed class TableSeating
     }
 
     static bool IsGatheringKey(string key) =>
-        key.StartsWith(TableSeatPrefix, StringComparison.Ordinal)
-        || key is PlayersIndexesKey or LockIndexingKey or SwitchGamePlayTypeKey or SwitchGameRoomTypeKey or StartGameKey
-            or GamePlayTypeKey or GameCategoryKey or GameRoomTypeKey;
+        key.StartsWith(RoomKeys.TableSeatPrefix, StringComparison.Ordinal)
+        || key is RoomKeys.PlayersIndexes or RoomKeys.LockIndexing or RoomKeys.SwitchGamePlayType or RoomKeys.SwitchGameRoomType or RoomKeys.StartGame
+            or RoomKeys.GamePlayType or RoomKeys.GameCategory or RoomKeys.GameRoomType;
 
     public void OnTimer(DateTimeOffset now)
     {
@@ -119,7 +107,7 @@ public sealed class TableSeating
             return;
         DueAt = null;
         Log.LogInformation("room {Room}: referee: the game scene loads", m_room.Name);
-        m_room.LoadLevel(GameSceneName);
+        m_room.LoadLevel(RoomKeys.GameScene);
     }
 
     int SeatFor(string userId)
@@ -138,14 +126,14 @@ public sealed class TableSeating
     /// </summary>
     void TakeReservedSeats(string userId, int actorNumber)
     {
-        if (m_room.MemberProperty(actorNumber, ReservedIndexRequestKey) is not PropertyTable request)
+        if (m_room.MemberProperty(actorNumber, RoomKeys.ReservedIndexRequest) is not PropertyTable request)
             return;
         var expected = m_room.ExpectedUsers;
         string? why = null;
         Dictionary<string, int>? map = null;
         if (Array.IndexOf(expected, userId) < 0)
             why = "not an expected user of the room";
-        else if (request[ReservedIndexKey] is not string text || !TryReadSeatMap(text, out map, out why))
+        else if (request[RoomKeys.ReservedIndex] is not string text || !TryReadSeatMap(text, out map, out why))
             why ??= "not a reserved-seat request";
         else
         {
@@ -181,15 +169,15 @@ public sealed class TableSeating
         m_room.SetOptions(new PropertyTable { [RoomOptionKeys.IsOpen] = false, [RoomOptionKeys.PlayerTtl] = -1 });
         var start = new PropertyTable();
         foreach (var (id, _, seat) in m_seated)
-            start[TableSeatPrefix + id] = seat;
-        start[TableSeatMapKey] = SeatMapText();
+            start[RoomKeys.TableSeatPrefix + id] = seat;
+        start[RoomKeys.TableSeatMap] = SeatMapText();
         m_room.SetProperties(start);
-        m_room.SetProperties(new PropertyTable { [StartGameKey] = true });
+        m_room.SetProperties(new PropertyTable { [RoomKeys.StartGame] = true });
         Log.LogInformation("room {Room}: referee: the table is full: {Seats}", m_room.Name, SeatMapText());
         DueAt = m_room.Time.GetUtcNow() + SceneLoadDelay;
     }
 
-    void PublishSeatMap() => m_room.SetProperties(new PropertyTable { [PlayersIndexesKey] = SeatMapText() });
+    void PublishSeatMap() => m_room.SetProperties(new PropertyTable { [RoomKeys.PlayersIndexes] = SeatMapText() });
 
     /// <summary>The seat map text: a compact JSON object from user id to seat, in seating order.</summary>
     string SeatMapText()

@@ -14,25 +14,25 @@ namespace Ascent.Game.Online;
 /// </summary>
 public class BasicRoomHandler
 {
-    public const string GameSceneName = "NetworkGameScene";
+    public const string GameSceneName = Ascent.Rules.Table.RoomKeys.GameScene;
     public static readonly TimeSpan StartGameDelay = TimeSpan.FromSeconds(2);
     public static readonly TimeSpan LoadLevelDelay = TimeSpan.FromSeconds(0.1);
 
     // Room custom properties before play.
-    public const string GamePlayTypeKey = "gamePlayType";
-    public const string GameCategoryKey = "gameCategory";
-    public const string GameRoomTypeKey = "gameRoomType";
-    public const string PlayersIndexesKey = "PlayersIndexes";
-    public const string LockIndexingKey = "LockIndexing";
-    public const string SwitchGamePlayTypeKey = "SwitchGamePlayType";
-    public const string SwitchGameRoomTypeKey = "SwitchGameRoomType";
-    public const string TableSeatPrefix = "ts_";
-    public const string TableSeatMapKey = "ts_roomIndx";
-    public const string StartGameKey = "StartGame";
+    public const string GamePlayTypeKey = Ascent.Rules.Table.RoomKeys.GamePlayType;
+    public const string GameCategoryKey = Ascent.Rules.Table.RoomKeys.GameCategory;
+    public const string GameRoomTypeKey = Ascent.Rules.Table.RoomKeys.GameRoomType;
+    public const string PlayersIndexesKey = Ascent.Rules.Table.RoomKeys.PlayersIndexes;
+    public const string LockIndexingKey = Ascent.Rules.Table.RoomKeys.LockIndexing;
+    public const string SwitchGamePlayTypeKey = Ascent.Rules.Table.RoomKeys.SwitchGamePlayType;
+    public const string SwitchGameRoomTypeKey = Ascent.Rules.Table.RoomKeys.SwitchGameRoomType;
+    public const string TableSeatPrefix = Ascent.Rules.Table.RoomKeys.TableSeatPrefix;
+    public const string TableSeatMapKey = Ascent.Rules.Table.RoomKeys.TableSeatMap;
+    public const string StartGameKey = Ascent.Rules.Table.RoomKeys.StartGame;
 
     // Player custom properties before play.
-    public const string ReservedIndexRequestKey = "_rin_";
-    public const string ReservedIndexKey = "ReservedIndex";
+    public const string ReservedIndexRequestKey = Ascent.Rules.Table.RoomKeys.ReservedIndexRequest;
+    public const string ReservedIndexKey = Ascent.Rules.Table.RoomKeys.ReservedIndex;
     public const string IndexChangeRequestKey = "_icr_";
     public const string IndexChangePlayerKey = "_pid_";
     public const string IndexChangeTeamKey = "team";
