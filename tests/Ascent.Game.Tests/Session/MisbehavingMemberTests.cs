@@ -19,6 +19,27 @@ public class MisbehavingMemberTests
         return MoveJson.ToJson(m);
     }
 
+    /// <summary>One turn's misbehaviour of <paramref name="cheat"/> at <paramref name="seat"/>, in the order the checks expect.</summary>
+    static void Attempt(TableSeat cheat, int seat, string notHeld, int notMyTurn, string otherId, bool voteToo)
+    {
+        var client = cheat.Player.Client;
+        // A card it does not hold (another member's, which a third member is not told).
+        client.Rpc(TableProtocol.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJsonOf(seat, notHeld));
+        // A move for another seat, and one out of that seat's turn.
+        client.Rpc(TableProtocol.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJsonOf(notMyTurn));
+        // A claim to be the master: play properties, and a hand of its own making.
+        client.SetRoomProperties(new PropertyTable { [TableProtocol.RoundState] = new RoundStatePacket(seat, seat).ToJson(), [TableProtocol.GameState] = (int)GameState.roundFinished });
+        client.SetRoomProperties(new PropertyTable { [TableProtocol.Cards(cheat.UserId)] = new[] { "0_3" } });
+        client.Rpc(TableProtocol.ResetRoundAndStart, RpcTarget.All);
+        // Forged readiness, and a vote for another player.
+        client.Rpc(TableProtocol.ClientIsReadyForGame, RpcTarget.AllBuffered, otherId);
+        if (voteToo)
+            client.Rpc(TableProtocol.OnRematchVoteUpdate, RpcTarget.All, otherId, true);
+        // A flood of the same bad move.
+        for (var i = 0; i < 50; i++)
+            client.Rpc(TableProtocol.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJsonOf(seat, notHeld));
+    }
+
     // Readiness is judged by the master alone.
     static readonly string[] Kinds = ["is not in the seat's hand", "has the turn", "not the master client", "ResetRoundAndStart from", "rematch vote for", "ready for"];
 
@@ -46,24 +67,7 @@ public class MisbehavingMemberTests
                 return;
             var notHeld = other.carDeck.GetAllCardKeys()[0];
             var notMyTurn = (seat + 1) % 4;
-            cheat.Do(() =>
-            {
-                var client = cheat.Player.Client;
-                // A card it does not hold (another member's, which a third member is not told).
-                client.Rpc(TableProtocol.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJsonOf(seat, notHeld));
-                // A move for another seat, and one out of that seat's turn.
-                client.Rpc(TableProtocol.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJsonOf(notMyTurn));
-                // A claim to be the master: play properties, and a hand of its own making.
-                client.SetRoomProperties(new PropertyTable { [TableProtocol.RoundState] = new RoundStatePacket(seat, seat).ToJson(), [TableProtocol.GameState] = (int)GameState.roundFinished });
-                client.SetRoomProperties(new PropertyTable { [TableProtocol.Cards(cheat.UserId)] = new[] { "0_3" } });
-                client.Rpc(TableProtocol.ResetRoundAndStart, RpcTarget.All);
-                // Forged readiness and a vote for another player.
-                client.Rpc(TableProtocol.ClientIsReadyForGame, RpcTarget.AllBuffered, other.model.photonNetworkId);
-                client.Rpc(TableProtocol.OnRematchVoteUpdate, RpcTarget.All, other.model.photonNetworkId, true);
-                // A flood of the same bad move.
-                for (var i = 0; i < 50; i++)
-                    client.Rpc(TableProtocol.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJsonOf(seat, notHeld));
-            });
+            cheat.Do(() => Attempt(cheat, seat, notHeld, notMyTurn, other.model.photonNetworkId, voteToo: true));
             attempts++;
         }
 
@@ -121,18 +125,7 @@ public class MisbehavingMemberTests
                 return;
             var notHeld = victim.carDeck.GetAllCardKeys()[0];
             var notMine = (seat + 1) % 4;
-            cheat.Do(() =>
-            {
-                var client = cheat.Player.Client;
-                client.Rpc(TableProtocol.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJsonOf(seat, notHeld));
-                client.Rpc(TableProtocol.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJsonOf(notMine));
-                client.SetRoomProperties(new PropertyTable { [TableProtocol.RoundState] = new RoundStatePacket(seat, seat).ToJson(), [TableProtocol.GameState] = (int)GameState.roundFinished });
-                client.SetRoomProperties(new PropertyTable { [TableProtocol.Cards(cheat.UserId)] = new[] { "0_3" } });
-                client.Rpc(TableProtocol.ResetRoundAndStart, RpcTarget.All);
-                client.Rpc(TableProtocol.ClientIsReadyForGame, RpcTarget.AllBuffered, victim.model.photonNetworkId);
-                for (var i = 0; i < 50; i++)
-                    client.Rpc(TableProtocol.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJsonOf(seat, notHeld));
-            });
+            cheat.Do(() => Attempt(cheat, seat, notHeld, notMine, victim.model.photonNetworkId, voteToo: false));
             attempts++;
         }
 
