@@ -89,7 +89,18 @@ public sealed class TableReferee : IRoomReferee
             SeatChanged(m_seats.IndexOf(seat));
             return;
         }
-        if (m_phase != Phase.Seating || m_seats.Count >= m_room.MaxPlayers || m_seating.Joined(userId, actorNumber) is not { } full)
+        if (m_phase == Phase.Seating && m_seats.Count < m_room.MaxPlayers)
+            TakeSeats(m_seating.Joined(userId, actorNumber));
+    }
+
+    // The seating fills the table at most once; after that it only clears late reserved seats.
+    public void OnMemberPropertiesChanged(string userId, int actorNumber, PropertyTable changes) =>
+        TakeSeats(m_seating.PropertiesChanged(userId, actorNumber, changes));
+
+    /// <summary>The gathering filled the table (when <paramref name="full"/> is given): its seats are the game's.</summary>
+    void TakeSeats(IReadOnlyList<(string UserId, int Actor)>? full)
+    {
+        if (full is null)
             return;
         foreach (var (id, actor) in full)
         {
