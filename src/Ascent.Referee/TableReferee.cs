@@ -479,6 +479,8 @@ public sealed class TableReferee : IRoomReferee
             TimeOut();
             return;
         }
+        Log.LogInformation("room {Room}: referee: the computer player of seat {Seat} plays {Move}", m_room.Name, seat,
+            checkedMove.listOfCardsInMove.Count == 0 ? "a pass" : checkedMove.GetMoveString());
         m_room.Rpc(TableProtocol.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJson.ToJson(checkedMove));
         Publish(m_table.Apply(checkedMove, Presence()));
     }
