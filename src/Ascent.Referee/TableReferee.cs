@@ -26,7 +26,8 @@ public sealed class TableReferee : IRoomReferee
         public int TimedOutPasses { get; set; }
     }
 
-    enum Phase { Seating, Swapping, Playing, Break, Over }
+    // Ended: too few players are left; nothing more happens at the table.
+    enum Phase { Seating, Swapping, Playing, Break, Over, Ended }
 
     readonly RefereedRoom m_room;
     readonly RefereeTimes m_times;
@@ -39,6 +40,7 @@ public sealed class TableReferee : IRoomReferee
     readonly TableCardRequests m_requests;
     readonly TableGameEnd m_end;
     readonly TableRematch m_rematch;
+    readonly TableAllPlayersLeft m_allLeft;
     // What the referee sends once the member's call it just accepted has been relayed.
     readonly List<Action> m_afterRelay = new();
     Phase m_phase = Phase.Seating;
@@ -63,6 +65,7 @@ public sealed class TableReferee : IRoomReferee
         m_requests = new TableCardRequests(m_swap, room.MaxPlayers, m_computers);
         m_end = new TableGameEnd(room, m_table, m_computers);
         m_rematch = new TableRematch(room, m_end, m_computers, m_seats);
+        m_allLeft = new TableAllPlayersLeft(room, m_seats);
     }
 
     ILogger Log => m_room.Log;
@@ -73,6 +76,9 @@ public sealed class TableReferee : IRoomReferee
     public int Round => m_round;
 
     public bool GameOver => m_phase == Phase.Over;
+
+    /// <summary>The table ended before its game did: too few players were left.</summary>
+    public bool Ended => m_phase == Phase.Ended;
 
     /// <summary>A seat's score as the referee keeps it; the rules' result, whatever the clients say.</summary>
     public SeatScore ScoreOf(string userId) => m_seats.FindIndex(s => s.UserId == userId) is var i and >= 0 ? m_table.ScoreOf(i) : default;
@@ -89,7 +95,18 @@ public sealed class TableReferee : IRoomReferee
             SeatChanged(m_seats.IndexOf(seat));
             return;
         }
-        if (m_phase != Phase.Seating || m_seats.Count >= m_room.MaxPlayers || m_seating.Joined(userId, actorNumber) is not { } full)
+        if (m_phase == Phase.Seating && m_seats.Count < m_room.MaxPlayers)
+            TakeSeats(m_seating.Joined(userId, actorNumber));
+    }
+
+    // The seating fills the table at most once; after that it only clears late reserved seats.
+    public void OnMemberPropertiesChanged(string userId, int actorNumber, PropertyTable changes) =>
+        TakeSeats(m_seating.PropertiesChanged(userId, actorNumber, changes));
+
+    /// <summary>The gathering filled the table (when <paramref name="full"/> is given): its seats are the game's.</summary>
+    void TakeSeats(IReadOnlyList<(string UserId, int Actor)>? full)
+    {
+        if (full is null)
             return;
         foreach (var (id, actor) in full)
         {
@@ -109,6 +126,13 @@ public sealed class TableReferee : IRoomReferee
         }
         seat.Active = false;
         Log.LogInformation("room {Room}: referee: seat {Seat} ({User}) {How}", m_room.Name, m_seats.IndexOf(seat), userId, inactive ? "dropped" : "left");
+        if (m_phase is Phase.Playing or Phase.Swapping or Phase.Break && m_allLeft.AfterDeparture())
+        {
+            m_phase = Phase.Ended;
+            DueAt = null;
+            m_room.Rearm();
+            return;
+        }
         if (m_phase is Phase.Playing or Phase.Swapping or Phase.Break)
             m_computers.TakeOver(m_seats.IndexOf(seat));
         if (m_phase is Phase.Playing or Phase.Swapping)
@@ -215,7 +239,7 @@ public sealed class TableReferee : IRoomReferee
             return "not seated at this table";
         if (TableState.CheckReady(id == userId, sentByMaster: false) is { } why)
             return $"ready for {id}: {why}";
-        if (m_phase is Phase.Playing or Phase.Swapping || (m_phase == Phase.Over && !m_rematch.Agreed))
+        if (m_phase is Phase.Playing or Phase.Swapping or Phase.Ended || (m_phase == Phase.Over && !m_rematch.Agreed))
             return null;
         m_seats[seatIndex].Ready = true;
         m_afterRelay.Add(StartRoundWhenReady);
@@ -224,7 +248,7 @@ public sealed class TableReferee : IRoomReferee
 
     void StartRoundWhenReady()
     {
-        if (m_phase is Phase.Playing or Phase.Swapping || (m_phase == Phase.Over && !m_rematch.Agreed) || m_seats.Count < m_room.MaxPlayers)
+        if (m_phase is Phase.Playing or Phase.Swapping or Phase.Ended || (m_phase == Phase.Over && !m_rematch.Agreed) || m_seats.Count < m_room.MaxPlayers)
             return;
         // A seat that dropped between rounds does not hold the table up.
         if (m_seats.Any(s => s.Active && !s.Ready))
@@ -455,6 +479,8 @@ public sealed class TableReferee : IRoomReferee
             TimeOut();
             return;
         }
+        Log.LogInformation("room {Room}: referee: the computer player of seat {Seat} plays {Move}", m_room.Name, seat,
+            checkedMove.listOfCardsInMove.Count == 0 ? "a pass" : checkedMove.GetMoveString());
         m_room.Rpc(TableProtocol.OnPlayerMadeAMoveReplicated, RpcTarget.All, MoveJson.ToJson(checkedMove));
         Publish(m_table.Apply(checkedMove, Presence()));
     }

@@ -63,6 +63,28 @@ public sealed class TableSeating
             m_seated[at] = (userId, actorNumber, seat);
         else
             m_seated.Add((userId, actorNumber, seat));
+        return SeatsChanged();
+    }
+
+    /// <summary>
+    /// A member's player properties changed: reserved seats sent after the join are taken as those carried
+    /// into it. When that fills the table, as <see cref="Joined"/>.
+    /// </summary>
+    public IReadOnlyList<(string UserId, int Actor)>? PropertiesChanged(string userId, int actorNumber, PropertyTable changes)
+    {
+        if (changes[RoomKeys.ReservedIndexRequest] is null)
+            return null;
+        if (Started)
+        {
+            Log.LogInformation("room {Room}: referee refused the reserved seats of {User}: the game's seats are out", m_room.Name, userId);
+            ClearRequest(actorNumber);
+            return null;
+        }
+        return TakeReservedSeats(userId, actorNumber) ? SeatsChanged() : null;
+    }
+
+    IReadOnlyList<(string UserId, int Actor)>? SeatsChanged()
+    {
         PublishSeatMap();
         if (m_seated.Count < m_room.MaxPlayers || Enumerable.Range(0, m_room.MaxPlayers).Any(s => !m_seated.Exists(x => x.Seat == s)))
             return null;
@@ -121,19 +143,22 @@ public sealed class TableSeating
     }
 
     /// <summary>
-    /// A party member carries its party's seats into the join ("_rin_"). Taken only from an expected user of
-    /// the room, naming members or expected users on distinct table seats.
+    /// A party member carries its party's seats into the join, or sends them after it ("_rin_"). Taken only
+    /// from an expected user of the room, naming members or expected users on distinct table seats. The
+    /// request is cleared either way, as the room handlers' master did; true when everyone was seated again.
     /// </summary>
-    void TakeReservedSeats(string userId, int actorNumber)
+    bool TakeReservedSeats(string userId, int actorNumber)
     {
-        if (m_room.MemberProperty(actorNumber, RoomKeys.ReservedIndexRequest) is not PropertyTable request)
-            return;
+        if (m_room.MemberProperty(actorNumber, RoomKeys.ReservedIndexRequest) is not { } sent)
+            return false;
+        ClearRequest(actorNumber);
+        var request = sent as PropertyTable;
         var expected = m_room.ExpectedUsers;
         string? why = null;
         Dictionary<string, int>? map = null;
         if (Array.IndexOf(expected, userId) < 0)
             why = "not an expected user of the room";
-        else if (request[RoomKeys.ReservedIndex] is not string text || !TryReadSeatMap(text, out map, out why))
+        else if (request?[RoomKeys.ReservedIndex] is not string text || !TryReadSeatMap(text, out map, out why))
             why ??= "not a reserved-seat request";
         else
         {
@@ -150,7 +175,7 @@ public sealed class TableSeating
         if (why is not null)
         {
             Log.LogInformation("room {Room}: referee refused the reserved seats of {User}: {Why}", m_room.Name, userId, why);
-            return;
+            return false;
         }
         m_reserved.Clear();
         foreach (var (id, seat) in map!)
@@ -160,7 +185,10 @@ public sealed class TableSeating
         m_seated.Clear();
         foreach (var (id, actor) in order)
             m_seated.Add((id, actor, SeatFor(id)));
+        return true;
     }
+
+    void ClearRequest(int actorNumber) => m_room.SetMemberProperties(actorNumber, new PropertyTable { [RoomKeys.ReservedIndexRequest] = null });
 
     void Start()
     {

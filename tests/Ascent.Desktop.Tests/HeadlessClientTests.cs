@@ -19,18 +19,18 @@ public sealed partial class HeadlessClientTests : IDisposable
     }
 
     [GeneratedRegex(@"listening on (http://127\.0\.0\.1:\d+)")]
-    private static partial Regex ListeningLine();
+    internal static partial Regex ListeningLine();
 
-    static string[] Client(string server, string dataDir, params string[] more) =>
+    internal static string[] Client(string server, string dataDir, params string[] more) =>
         ["--headless", "--autoplay", "--mode", "Solo", "--category", "Tournament", "--server", server, "--data-dir", dataDir, .. more];
 
     const string OperatorKey = "operator-key-of-this-test";
 
     [GeneratedRegex(@"Signed in as (\S+) \((\w+)\)")]
-    private static partial Regex SignedInLine();
+    internal static partial Regex SignedInLine();
 
     [GeneratedRegex(@"finished after (\d+) rounds; my total (-?\d+)")]
-    private static partial Regex FinishedLine();
+    internal static partial Regex FinishedLine();
 
     static async Task<System.Text.Json.Nodes.JsonNode?> Stored(string server, string path)
     {
@@ -43,7 +43,7 @@ public sealed partial class HeadlessClientTests : IDisposable
     }
 
     [GeneratedRegex(@"referee: round (\d+) over, game over: (.*)")]
-    private static partial Regex RefereeGameOverLine();
+    internal static partial Regex RefereeGameOverLine();
 
     [Theory]
     [InlineData(false)]

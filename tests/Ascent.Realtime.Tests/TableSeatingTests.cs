@@ -99,5 +99,65 @@ public sealed class TableSeatingTests
             Assert.Contains(m_log.Lines, l => l.Contains("referee refused the reserved seats of p: " + refusal, StringComparison.Ordinal));
     }
 
+    static void SendReservedSeats(TestClient c, string seats) =>
+        c.Do(cl => cl.SetPlayerProperties(cl.LocalPlayer, RealtimeWorld.Props(("_rin_", RealtimeWorld.Props(("ReservedIndex", seats))))));
+
+    /// <summary>Whether <paramref name="viewer"/> still sees a reserved-seat request on <paramref name="userId"/>.</summary>
+    static bool SeesRequest(TestClient viewer, string userId) => viewer.Client.CurrentRoom!.FindByUserId(userId)!.CustomProperties["_rin_"] is not null;
+
+    [Fact]
+    public void Reserved_seats_sent_after_the_join_reseat_the_party_are_cleared_and_fill_the_table_on_those_seats()
+    {
+        var host = m_world.Connected("h");
+        host.Do(c => c.CreateRoom(TeamTable(), ["p", "q"]));
+        m_world.Pump();
+        var room = host.Client.CurrentRoom!.Name;
+        var p = Join(room, "p");
+        // Seated on arrival in team order; the party's seats come only after the join.
+        Assert.Equal("{\"h\":0,\"p\":2}", SeatMap(host));
+        SendReservedSeats(p, "{\"h\":0,\"p\":1,\"q\":3}");
+        m_world.Pump();
+        Assert.Equal("{\"h\":0,\"p\":1}", SeatMap(host));
+        // Handled: the request is gone from the member, as every member sees it.
+        Assert.False(SeesRequest(host, "p"));
+        Assert.False(SeesRequest(p, "p"));
+        Assert.Contains(p.Events, e => e == "PlayerProps:p:_rin_@");
+
+        // A stranger takes the seat left (2), not the one kept for q (3); q's arrival fills the table.
+        Join(room, "s");
+        Assert.Equal("{\"h\":0,\"p\":1,\"s\":2}", SeatMap(host));
+        Join(room, "q");
+        Assert.Equal("{\"h\":0,\"p\":1,\"s\":2,\"q\":3}", IndexOf(host, "ts_roomIndx"));
+        Assert.Equal((1, 3), (IndexOf(host, "ts_p"), IndexOf(host, "ts_q")));
+        Assert.DoesNotContain(m_log.Lines, l => l.Contains("referee refused", StringComparison.Ordinal));
+
+        // Once the game's seats are out, a request changes nothing and is still cleared.
+        SendReservedSeats(p, "{\"p\":3,\"q\":1}");
+        m_world.Pump();
+        Assert.Equal(1, IndexOf(host, "ts_p"));
+        Assert.Equal("{\"h\":0,\"p\":1,\"s\":2,\"q\":3}", SeatMap(host));
+        Assert.False(SeesRequest(host, "p"));
+        Assert.Contains(m_log.Lines, l => l.Contains("referee refused the reserved seats of p: the game's seats are out", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Reserved_seats_sent_after_the_join_by_a_stranger_are_refused_and_cleared()
+    {
+        var host = m_world.Connected("h");
+        host.Do(c => c.CreateRoom(TeamTable(), ["p"]));
+        m_world.Pump();
+        var room = host.Client.CurrentRoom!.Name;
+        var x = Join(room, "x");
+        SendReservedSeats(x, "{\"x\":3,\"h\":1}");
+        m_world.Pump();
+        Assert.Equal("{\"h\":0,\"x\":2}", SeatMap(host));
+        Assert.False(SeesRequest(host, "x"));
+        Assert.Contains(m_log.Lines, l => l.Contains("referee refused the reserved seats of x: not an expected user", StringComparison.Ordinal));
+        // Other player properties pass untouched.
+        x.Do(cl => cl.SetPlayerProperties(cl.LocalPlayer, RealtimeWorld.Props(("fid", "x"))));
+        m_world.Pump();
+        Assert.Equal("x", host.Client.CurrentRoom!.FindByUserId("x")!.CustomProperties["fid"]);
+    }
+
     static object? IndexOf(TestClient c, string key) => c.Client.CurrentRoom!.CustomProperties[key];
 }

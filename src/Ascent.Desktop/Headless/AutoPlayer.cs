@@ -10,8 +10,9 @@ namespace Ascent.Desktop.Headless;
 
 /// <summary>
 /// A client without a screen that plays public games by itself: it queues for public matchmaking, plays
-/// its seat with <see cref="SeatAutoPilot"/>, and queues again after each finished game. Everything runs
-/// on the host's main thread, once a frame.
+/// its seat with <see cref="SeatAutoPilot"/>, and queues again after each finished game. A game this data
+/// folder's last run was stopped during is rejoined first, as a player confirms the pending-game popup.
+/// Everything runs on the host's main thread, once a frame.
 /// </summary>
 public sealed class AutoPlayer
 {
@@ -30,6 +31,7 @@ public sealed class AutoPlayer
     readonly SeatAutoPilot m_pilot;
     GameRoomCommencingHandler? m_commencing;
     bool m_queued;
+    bool m_pendingLookedFor;
     GameController? m_counted;
     TimeSpan? m_finishedAt;
     int m_roundSeen;
@@ -138,6 +140,29 @@ public sealed class AutoPlayer
     void Queue()
     {
         m_queued = true;
+        // Only the last run's game: a game of this run that ended is not one to go back to.
+        var first = !m_pendingLookedFor;
+        m_pendingLookedFor = true;
+        if (first && m_factory.PendingGame is { } pending && pending.IsPending() && m_factory.NetworkManager is { } network)
+        {
+            m_log.LogInformation("Rejoining the unfinished game in room {Room}", pending.RoomName);
+            void Answer(NetworkEvent e, NetworkEventData? _)
+            {
+                if (e is not (NetworkEvent.PlayerRoomJoined or NetworkEvent.PlayerRoomJoinFailed))
+                    return;
+                network.RemoveDelegate(Answer);
+                // A table that is gone counts as given up, as at the popup; then a new one is looked for.
+                if (e == NetworkEvent.PlayerRoomJoinFailed)
+                {
+                    m_log.LogWarning("The unfinished game's room is gone");
+                    pending.GiveUp();
+                    m_queued = false;
+                }
+            }
+            network.AddDelegate(Answer);
+            m_commencing!.RejoinExistingRoom(pending.RoomName);
+            return;
+        }
         m_log.LogInformation("Looking for a public {Category} {Mode} table", m_category, m_mode);
         m_commencing!.CreateOrJoinRoom(m_category, m_mode, GameRoomType.Public, ok =>
         {

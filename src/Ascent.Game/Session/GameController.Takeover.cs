@@ -6,6 +6,7 @@ using Ascent.Realtime.Protocol;
 using Ascent.Rules.Hand;
 using Ascent.Rules.Moves;
 using Ascent.Rules.Table;
+using Microsoft.Extensions.Logging;
 
 namespace Ascent.Game.Session;
 
@@ -58,7 +59,7 @@ public sealed partial class GameController
         allAIPlayers.Add(ai);
         TakeoversSeen++;
         seat.model.isAi = true;
-        Debug($"computer player for seat {seat.playerNumber}");
+        m_services.Log.LogInformation("GameController: a computer player plays seat {Seat}", seat.playerNumber);
         if (seat.hasTurn)
         {
             seat.RemoveTurn();

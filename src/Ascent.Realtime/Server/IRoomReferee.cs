@@ -21,6 +21,14 @@ public interface IRoomReferee
     /// <summary>Why a member's change of the room's properties is refused, or null to take it.</summary>
     string? OnPropertiesChange(string userId, int actorNumber, PropertyTable changes);
 
+    /// <summary>
+    /// A member's player properties changed, after the room took the change and told the members (a
+    /// party's reserved seats sent after the join, say). Nothing to refuse here: members write only their own.
+    /// </summary>
+    void OnMemberPropertiesChanged(string userId, int actorNumber, PropertyTable changes)
+    {
+    }
+
     /// <summary>The call or change the referee just let through has been relayed: it may now publish what follows.</summary>
     void AfterRelay();
 

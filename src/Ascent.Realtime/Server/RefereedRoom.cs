@@ -62,6 +62,9 @@ public sealed class RefereedRoom
     /// <summary>A property of a member (by actor number) as the room holds it, or null.</summary>
     public object? MemberProperty(int actorNumber, string key) => m_room.MemberPropertyAsServer(actorNumber, key);
 
+    /// <summary>Changes a member's player properties as the server (sender 0), told to every member; false when it is not there.</summary>
+    public bool SetMemberProperties(int actorNumber, PropertyTable changes) => m_room.SetMemberPropertiesAsServer(actorNumber, changes);
+
     /// <summary>The users the room keeps places for (a party on its way).</summary>
     public string[] ExpectedUsers => m_room.ExpectedUsersAsServer();
 }

@@ -635,6 +635,34 @@ internal sealed class ServerRoom
             return;
         target.Properties.Merge(changes);
         Broadcast(ServerFrames.PlayerPropertiesChanged(sender.ActorNumber, actor, changes));
+        if (m_referee is { } referee)
+        {
+            RunReferee(() => { referee.OnMemberPropertiesChanged(target.UserId, target.ActorNumber, changes); return null; });
+            RearmTimer();
+        }
+    }
+
+    /// <summary>The server's own change of a member's player properties (a referee's), from sender 0; false when the member is not there.</summary>
+    internal bool SetMemberPropertiesAsServer(int actor, PropertyTable changes)
+    {
+        lock (m_gate)
+        {
+            if (Removed || Find(actor) is not { } target)
+                return false;
+            byte[] frame;
+            try
+            {
+                frame = ServerFrames.PlayerPropertiesChanged(0, actor, changes);
+            }
+            catch (WireFormatException e)
+            {
+                Log.LogWarning("room {Room}: the server's own change of actor {Actor} refused: {Why}", Name, actor, e.Message);
+                return false;
+            }
+            target.Properties.Merge(changes);
+            Broadcast(frame);
+            return true;
+        }
     }
 
     void SetRoomOptions(ServerMember sender, WireReader r)

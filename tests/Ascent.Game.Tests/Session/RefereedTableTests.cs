@@ -82,6 +82,45 @@ public class RefereedTableTests
         Assert.Equal(referee.Round, table.RefereeDeal.Deals);
     }
 
+    [Fact]
+    public void A_seat_dropped_for_good_is_played_by_the_referee_to_the_games_end_on_the_rules_scores()
+    {
+        using var table = new TableWorld(4, GamePlayType.Solo, seed: 9, refereed: true);
+        var referee = table.Referee!;
+        Assert.True(table.RunUntil(() => table.Seats[0].G.MovesApplied >= 5, 120));
+        table.Gates["dave"].GoOffline();
+        Assert.True(table.PlayGame(4000), Describe(table));
+
+        Assert.True(referee.GameOver);
+        Assert.Contains(table.ServerLog.Lines, l => l.Contains("a computer player takes seat 3 (dave)", StringComparison.Ordinal));
+        // It played the seat in every round from the drop to the game's end.
+        var round = 0;
+        var roundsPlayed = new SortedSet<int>();
+        foreach (var line in table.ServerLog.Lines)
+        {
+            if (System.Text.RegularExpressions.Regex.Match(line, @"round (\d+) dealt") is { Success: true } dealt)
+                round = int.Parse(dealt.Groups[1].Value);
+            else if (line.Contains("the computer player of seat 3 plays", StringComparison.Ordinal))
+                roundsPlayed.Add(round);
+        }
+        Assert.Equal(Enumerable.Range(1, referee.Round), roundsPlayed);
+        Assert.DoesNotContain(table.ServerLog.Lines, l => l.Contains("refused by the rules", StringComparison.Ordinal));
+        var stayed = table.Seats.Take(3).ToList();
+        Assert.Empty(table.Divergences);
+        foreach (var seat in stayed)
+        {
+            // Each told of the computer player, each of its moves taken by the member's own checks, every round end by the rules.
+            Assert.Equal(["dave"], seat.G.allAIPlayers.Select(a => a.model.photonNetworkId));
+            Assert.Empty(seat.G.RefusedMessages);
+            Assert.Equal((referee.Round, 0), (table.RulesOf(seat).RoundsChecked, table.RulesOf(seat).Faults.Count));
+        }
+        var totals = TableWorld.Names.Select(id => referee.ScoreOf(id).Total).ToArray();
+        Assert.Equal(referee.Round * 6, totals.Sum());
+        Assert.Equal(1, totals.Count(t => t >= stayed[0].G.currentMaxScore));
+        foreach (var seat in stayed)
+            Assert.Equal(totals, TableWorld.Names.Select(id => seat.G.GetScore(seat.G.allPlayers.Single(p => p.model.photonNetworkId == id).playerNumber).total));
+    }
+
     static string Describe(TableWorld table) =>
         string.Join("\n", table.Seats.Select(s => s + ": " + TableWorld.Snapshot(s.G))) + "\n" + string.Join("\n", table.Divergences);
 }
