@@ -17,8 +17,8 @@ namespace Ascent.Bench.Realtime;
 ///   dotnet run -c Release --project bench/Ascent.Bench -- realtime-load [rooms ...] [--seconds S] [--server URL] [--server-cores N] [--rooms-per-driver R] [--server-env NAME=VALUE ...] [--owned] [--refereed]
 ///
 /// With --server-cores N the server runs on the first N cores and the driver on the others (taskset).
-/// With --rooms-per-driver R the clients run in driver processes of R rooms each (realtime-drive children),
-/// so that one driver's collections are not the measured tail. Before and after each window the server
+/// The clients run in driver processes of R rooms each (realtime-drive children; --rooms-per-driver R,
+/// 250 unless given, 0 for all in this process), so that one driver's collections are not the measured tail. Before and after each window the server
 /// collects in full (asked on its standard input), which gives its live heap per table beside its working set.
 /// With --owned the rooms hide each hand ("cards_" + user id) from everyone but its owner and the
 /// master, so the server builds a view per member for every hand it publishes. With --refereed the server
@@ -43,7 +43,8 @@ public static class RealtimeLoadDriver
     {
         var seconds = 10;
         var serverCores = 0;
-        var roomsPerDriver = 0;
+        // The driver is split over processes unless told otherwise (0: all in this one).
+        var roomsPerDriver = 250;
         var levels = new List<int>();
         Uri? external = null;
         var owned = false;
@@ -147,10 +148,10 @@ public static class RealtimeLoadDriver
         return 0;
     }
 
-    /// <summary>A full compacting collection: the heap that is live, against what was committed before it.</summary>
+    /// <summary>A full compacting collection: the heap that is live, against what the heap held before it (garbage too).</summary>
     static string Collect()
     {
-        var committedBefore = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        var heldBefore = GC.GetTotalMemory(false);
         using var self = Process.GetCurrentProcess();
         var workingSetBefore = self.WorkingSet64;
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
@@ -158,11 +159,11 @@ public static class RealtimeLoadDriver
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         var info = GC.GetGCMemoryInfo(GCKind.FullBlocking);
         self.Refresh();
-        return string.Join(' ', GC.GetTotalMemory(false), committedBefore, info.TotalCommittedBytes, workingSetBefore, self.WorkingSet64);
+        return string.Join(' ', GC.GetTotalMemory(false), heldBefore, info.TotalCommittedBytes, workingSetBefore, self.WorkingSet64);
     }
 
     /// <summary>The server's memory around a full collection, all in bytes.</summary>
-    internal readonly record struct ServerHeap(long Live, long CommittedBefore, long CommittedAfter, long WorkingSetBefore, long WorkingSetAfter)
+    internal readonly record struct ServerHeap(long Live, long HeldBefore, long CommittedAfter, long WorkingSetBefore, long WorkingSetAfter)
     {
         public static ServerHeap Parse(string text) =>
             text.Split(' ').Select(long.Parse).ToArray() is [var live, var cb, var ca, var wb, var wa]
@@ -376,6 +377,8 @@ public static class RealtimeLoadDriver
             : await StartInProcessAsync(rooms, address, owned, refereed);
         try
         {
+            // The tables seated and connected, before their first move: what play adds is above this.
+            ServerHeap? seated = server is null ? null : await CollectAsync(server);
             await Task.Delay(TimeSpan.FromSeconds(3));
             server?.Refresh();
             var cpuBefore = server?.TotalProcessorTime ?? TimeSpan.Zero;
@@ -400,7 +403,8 @@ public static class RealtimeLoadDriver
             {
                 var heap = await CollectAsync(server);
                 Console.WriteLine($"server memory: idle {before.Live / 1048576.0:F0} MB live, {before.WorkingSetAfter / 1048576.0:F0} MB working set; " +
-                                  $"after the window {heap.CommittedBefore / 1048576.0:F0} MB committed and {heap.WorkingSetBefore / 1048576.0:F0} MB working set, " +
+                                  $"seated {seated!.Value.Live / 1048576.0:F0} MB live ({(seated.Value.Live - before.Live) / 1024.0 / rooms:F1} KB a table); " +
+                                  $"after the window {heap.HeldBefore / 1048576.0:F0} MB on the heap (garbage too) and {heap.WorkingSetBefore / 1048576.0:F0} MB working set, " +
                                   $"after a full collection {heap.Live / 1048576.0:F0} MB live, {heap.CommittedAfter / 1048576.0:F0} MB committed, {heap.WorkingSetAfter / 1048576.0:F0} MB working set");
                 memory = FormattableString.Invariant(
                     $"| {heap.WorkingSetBefore / 1048576.0:F0} | {heap.Live / 1048576.0:F0} | {(heap.WorkingSetBefore - before.WorkingSetAfter) / 1048576.0 / rooms:F3} | {(heap.Live - before.Live) / 1024.0 / rooms:F1} |");
