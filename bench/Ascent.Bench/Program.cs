@@ -6,8 +6,8 @@ using BenchmarkDotNet.Running;
 // dotnet run -c Release --project bench/Ascent.Bench -- --filter '*'
 // xvfb-run -a dotnet run -c Release --project bench/Ascent.Bench -- startup [runs]
 // xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Ascent.Bench -- desktop-table [--frames-only]
-// dotnet run -c Release --project bench/Ascent.Bench -- realtime-load [rooms ...] [--seconds S] [--server-cores N] [--owned] [--refereed]
-// dotnet run -c Release --project bench/Ascent.Bench -- soak [--tables 200] [--minutes 30] [--every 30]
+// dotnet run -c Release --project bench/Ascent.Bench -- realtime-load [rooms ...] [--seconds S] [--server-cores N] [--rooms-per-driver R] [--server-env NAME=VALUE ...] [--owned] [--refereed]
+// dotnet run -c Release --project bench/Ascent.Bench -- soak [--tables 200] [--minutes 30] [--every 30] [--refereed]
 // dotnet run -c Release --project bench/Ascent.Bench -- session-games [--games 10] [--fps 10] [--seed 1] [--types]
 // dotnet run -c Release --project bench/Ascent.Bench -- levels [--rounds N] [--games N] [--threads T] [--pair hard:easy:4 ...]
 // dotnet run -c Release --project bench/Ascent.Bench -- hostile-load [inputs per decoder] [--parallel N]

@@ -8,9 +8,10 @@ namespace Ascent.Bench.Realtime;
 /// A long run of one server: tables of four (the load driver's traffic, a move and a property
 /// update every 500 ms) play for the given time, and every interval the driver prints what the
 /// server looked like over it: deliveries, latency percentiles, memory, collections and pauses,
-/// processor use. Memory that keeps climbing while the tables stay the same is a leak.
+/// processor use. Memory that keeps climbing while the tables stay the same is a leak. With --refereed the
+/// tables play real refereed games (<see cref="RefereedTraffic"/>) until each game is over.
 ///
-///   soak [--tables 200] [--minutes 30] [--every 30]
+///   soak [--tables 200] [--minutes 30] [--every 30] [--refereed]
 /// </summary>
 public static class SoakDriver
 {
@@ -21,8 +22,20 @@ public static class SoakDriver
         var tables = 200;
         var minutes = 30.0;
         var every = 30.0;
-        for (var i = 0; i + 1 < args.Length; i += 2)
+        var refereed = false;
+        for (var i = 0; i < args.Length; i += 2)
         {
+            if (args[i] == "--refereed")
+            {
+                refereed = true;
+                i--;
+                continue;
+            }
+            if (i + 1 >= args.Length)
+            {
+                Console.Error.WriteLine($"{args[i]} needs a value");
+                return 2;
+            }
             switch (args[i])
             {
                 case "--tables": tables = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
@@ -42,9 +55,9 @@ public static class SoakDriver
         using var server = RealtimeLoadDriver.StartServer(SessionTokenService.NewKey(), out var address);
         Console.WriteLine($"server pid {server.Id} at {address}; {tables} tables for {minutes} min, a line every {every} s");
         var recorder = new LatencyRecorder();
-        var players = await RealtimeLoadDriver.SetUpRoomsAsync(tables, address, recorder);
+        var players = await RealtimeLoadDriver.SetUpRoomsAsync(tables, address, recorder, owned: refereed, refereed);
         using var stop = new CancellationTokenSource();
-        var loops = RealtimeLoadDriver.StartTraffic(players, tables, stop.Token);
+        var loops = refereed ? RefereedTraffic.Start(players, tables, recorder, stop.Token) : RealtimeLoadDriver.StartTraffic(players, tables, stop.Token);
         try
         {
             Console.WriteLine("| minute | deliveries/s | median ms | p99 ms | max ms | server MB (working set) | heap after last GC MB | gen0 | gen2 | GC paused ms | server cores |");
