@@ -15,6 +15,11 @@ public sealed class GroupCommitTests(PostgresFixture postgres) : IDisposable
 
     public static TheoryData<string> Kinds => ["sqlite", "postgres"];
 
+    // Each writer blocks until its group is durable: on pool threads twenty of them wait for the pool to
+    // grow, which a loaded machine can stretch past the test's waits.
+    static Task Blocking(Action write, CancellationToken ct) =>
+        Task.Factory.StartNew(write, ct, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
     IBackendStore Open(string kind) => kind == "sqlite"
         ? new SqliteBackendStore(Path.Combine(m_dir, "backend.db"))
         : new PostgresBackendStore(m_database ??= postgres.NewDatabase());
@@ -28,10 +33,10 @@ public sealed class GroupCommitTests(PostgresFixture postgres) : IDisposable
         {
             var db = new DatabaseCore(store);
             store.Hold();
-            var first = Task.Run(() => db.SetTrusted(DbPath.Parse("w/first"), JsonValue.Create(0)), TestContext.Current.CancellationToken);
+            var first = Blocking(() => db.SetTrusted(DbPath.Parse("w/first"), JsonValue.Create(0)), TestContext.Current.CancellationToken);
             Assert.True(store.Entered.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
             var returned = 0;
-            var writers = Enumerable.Range(0, Waiting).Select(i => Task.Run(() =>
+            var writers = Enumerable.Range(0, Waiting).Select(i => Blocking(() =>
             {
                 db.SetTrusted(DbPath.Parse($"w/{i}"), JsonValue.Create(i));
                 Interlocked.Increment(ref returned);
@@ -72,11 +77,11 @@ public sealed class GroupCommitTests(PostgresFixture postgres) : IDisposable
             var db = new DatabaseCore(store);
             store.HoldOnly = writes => writes.Any(w => w.Path.Text == "w/held");
             store.Hold();
-            var held = Task.Run(() => db.SetTrusted(DbPath.Parse("w/held"), JsonNode.Parse("{\"a\":1}")), TestContext.Current.CancellationToken);
+            var held = Blocking(() => db.SetTrusted(DbPath.Parse("w/held"), JsonNode.Parse("{\"a\":1}")), TestContext.Current.CancellationToken);
             Assert.True(store.Entered.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
 
             // Beside it: a sibling and an unrelated path, both durable while the first is still held.
-            var beside = Task.Run(() =>
+            var beside = Blocking(() =>
             {
                 db.SetTrusted(DbPath.Parse("w/other"), JsonValue.Create(2));
                 db.SetTrusted(DbPath.Parse("v"), JsonValue.Create(3));
@@ -91,9 +96,9 @@ public sealed class GroupCommitTests(PostgresFixture postgres) : IDisposable
                     store.Release();
             }
             // Below and above the held path: each must wait, and commit after it.
-            var below = Task.Run(() => db.SetTrusted(DbPath.Parse("w/held/a"), JsonValue.Create(4)), TestContext.Current.CancellationToken);
+            var below = Blocking(() => db.SetTrusted(DbPath.Parse("w/held/a"), JsonValue.Create(4)), TestContext.Current.CancellationToken);
             SpinWait.SpinUntil(() => db.ReadTrusted(DbPath.Parse("w/held/a"))?.ToJsonString() == "4", TimeSpan.FromSeconds(10));
-            var above = Task.Run(() => db.SetTrusted(DbPath.Parse("w"), JsonNode.Parse("{\"other\":2,\"held\":{\"a\":4,\"b\":5}}")), TestContext.Current.CancellationToken);
+            var above = Blocking(() => db.SetTrusted(DbPath.Parse("w"), JsonNode.Parse("{\"other\":2,\"held\":{\"a\":4,\"b\":5}}")), TestContext.Current.CancellationToken);
             SpinWait.SpinUntil(() => db.ReadTrusted(DbPath.Parse("w/held/b")) is not null, TimeSpan.FromSeconds(10));
             Assert.False(held.IsCompleted || below.IsCompleted || above.IsCompleted);
             Assert.Equal(3, store.Commits);
@@ -133,16 +138,16 @@ public sealed class GroupCommitTests(PostgresFixture postgres) : IDisposable
                 }
             };
             var ct = TestContext.Current.CancellationToken;
-            var a = Task.Run(() => db.SetTrusted(DbPath.Parse("a"), JsonNode.Parse("{\"v\":1}")), ct);
+            var a = Blocking(() => db.SetTrusted(DbPath.Parse("a"), JsonNode.Parse("{\"v\":1}")), ct);
             Assert.True(inA.Wait(TimeSpan.FromSeconds(10), ct));
-            var b = Task.Run(() => db.SetTrusted(DbPath.Parse("b"), JsonNode.Parse("{\"v\":1}")), ct);
+            var b = Blocking(() => db.SetTrusted(DbPath.Parse("b"), JsonNode.Parse("{\"v\":1}")), ct);
             try
             {
                 Assert.True(inB.Wait(TimeSpan.FromSeconds(10), ct));
                 // The next group waits for a; then b's path joins it.
-                var later = Task.Run(() => db.SetTrusted(DbPath.Parse("a/v"), JsonValue.Create(2)), ct);
+                var later = Blocking(() => db.SetTrusted(DbPath.Parse("a/v"), JsonValue.Create(2)), ct);
                 SpinWait.SpinUntil(() => db.ReadTrusted(DbPath.Parse("a/v"))?.ToJsonString() == "2", TimeSpan.FromSeconds(10));
-                var joined = Task.Run(() => db.SetTrusted(DbPath.Parse("b/v"), JsonValue.Create(2)), ct);
+                var joined = Blocking(() => db.SetTrusted(DbPath.Parse("b/v"), JsonValue.Create(2)), ct);
                 SpinWait.SpinUntil(() => db.ReadTrusted(DbPath.Parse("b/v"))?.ToJsonString() == "2", TimeSpan.FromSeconds(10));
 
                 releaseA.Set();
