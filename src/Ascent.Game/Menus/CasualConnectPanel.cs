@@ -27,7 +27,8 @@ public abstract class CasualConnectPanel : BasicConnectPanel
             btn_pvp.Clicked += OnPvpButtonPressed;
     }
 
-    protected bool IsMaster => Network?.IsMasterClient() ?? false;
+    // The room's host: its master client, or the owner the server names in a refereed room.
+    protected bool IsMaster => Network?.IsRoomHost() ?? false;
     protected bool InRoom => Network?.IsInRoom() ?? false;
     protected int ActivePlayers => Network?.GetActivePlayer() ?? 0;
     protected int PlayerCount => Network?.GetCurrentRoom()?.PlayerCount ?? 0;

@@ -92,6 +92,12 @@ public sealed class GameRoomCommencingHandler : IGameRoomCommencingDelegate
     {
         if (m_networkManager?.GetLocalPlayer() is not { } local)
             return;
+        // In a room the server masters its referee seats the teams: the same request, as a call to it.
+        if (m_networkManager.GetCurrentRoom()?.ServerMaster == true)
+        {
+            m_networkManager.AskServer(Ascent.Rules.Table.RoomKeys.RequestSwitchTeam, local.UserId, (int)teamType);
+            return;
+        }
         m_networkManager.UpdatePlayerCustomProperties(local, new Realtime.Wire.PropertyTable
         {
             [BasicRoomHandler.IndexChangeRequestKey] = new Realtime.Wire.PropertyTable
@@ -249,7 +255,7 @@ public sealed class GameRoomCommencingHandler : IGameRoomCommencingDelegate
     public void OnMasterClientSwitched()
     {
         if (m_gameManager?.CurrentGameRoomType == GameRoomType.Private && m_switchRoomType == GameRoomType.None
-            && m_networkManager?.IsMasterClient() == true)
+            && m_networkManager?.IsRoomHost() == true)
             Send(GameRoomCommencingEvents.UpdateButtonsState);
         if (m_isGameStartCalled)
         {
@@ -269,7 +275,7 @@ public sealed class GameRoomCommencingHandler : IGameRoomCommencingDelegate
         m_switchRoomType = switchedGameRoomType;
         m_gameCategory = m_roomHandler?.GameCategory ?? GameCategory.None;
         m_gamePlayType = m_roomHandler?.GamePlayType ?? GamePlayType.None;
-        m_wasClientMasterBeforeSwitchingRoom = network.IsMasterClient();
+        m_wasClientMasterBeforeSwitchingRoom = network.IsRoomHost();
         var room = network.GetCurrentRoom();
         m_switchedFromRoomName = room?.Name;
         var players = room?.Members.Where(m => !m.IsInactive).ToList() ?? [];
@@ -281,7 +287,7 @@ public sealed class GameRoomCommencingHandler : IGameRoomCommencingDelegate
         }
         else
         {
-            m_masterClientUserId = room?.MasterClient?.UserId ?? players.FirstOrDefault()?.UserId;
+            m_masterClientUserId = (room is { ServerMaster: true } ? NetworkManager.RoomOwner(room) : room?.MasterClient?.UserId) ?? players.FirstOrDefault()?.UserId;
             if (m_masterClientUserId is not null)
                 m_roomJoiner.Begin(m_masterClientUserId, m_switchedFromRoomName, m_time.GetUtcNow());
         }

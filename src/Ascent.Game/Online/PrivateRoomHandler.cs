@@ -2,6 +2,7 @@ using Ascent.Engine.Timing;
 using Ascent.Game.Shell;
 using Ascent.Realtime.Client;
 using Ascent.Realtime.Wire;
+using Ascent.Rules.Table;
 using Microsoft.Extensions.Logging;
 
 namespace Ascent.Game.Online;
@@ -33,6 +34,13 @@ public sealed class PrivateRoomHandler : BasicRoomHandler
     /// <summary>The host starts the game; a second press, before or after the echo, does nothing.</summary>
     public override void StartGame()
     {
+        if (IsServerMasterRoom)
+        {
+            // The server's referee checks the start and publishes it; a refused one may be pressed again.
+            if (m_networkManager.IsRoomHost() && !m_isGameStarting)
+                m_networkManager.AskServer(RoomKeys.RequestStartGame);
+            return;
+        }
         if (!m_networkManager.IsMasterClient() || m_isStartRequested || m_isGameStarting)
             return;
         m_isStartRequested = true;
@@ -59,6 +67,12 @@ public sealed class PrivateRoomHandler : BasicRoomHandler
 
     public override void SwitchGamePlayType(GamePlayType switchGamePlayType)
     {
+        if (IsServerMasterRoom)
+        {
+            if (m_networkManager.IsRoomHost())
+                m_networkManager.AskServer(RoomKeys.RequestSwitchGamePlayType, (int)switchGamePlayType);
+            return;
+        }
         if (!m_networkManager.IsMasterClient())
             return;
         // The room's mode already: the masters of the echo would not reseat anyone, so the emptied
@@ -75,6 +89,12 @@ public sealed class PrivateRoomHandler : BasicRoomHandler
 
     public override void SwitchGameRoomType(GameRoomType switchGameRoomType)
     {
+        if (IsServerMasterRoom)
+        {
+            if (m_networkManager.IsRoomHost())
+                m_networkManager.AskServer(RoomKeys.RequestSwitchGameRoomType, (int)switchGameRoomType);
+            return;
+        }
         if (!m_networkManager.IsMasterClient())
             return;
         m_indexHandler.ArrangePlayer();
@@ -221,6 +241,9 @@ public sealed class PrivateRoomHandler : BasicRoomHandler
 
     void HandleRoomProperties(PropertyTable changes)
     {
+        // The server hands a room it masters to a new owner as the service hands a room a new master client.
+        if (changes.ContainsKey(RoomKeys.RoomOwner) && IsServerMasterRoom && !m_hasSwitchingGameRoomModeBegin)
+            m_delegate.OnMasterClientSwitched();
         if (changes.TryGetValue(PlayersIndexesKey, out var seats) && ApplyPublishedSeatMap(seats))
             m_delegate.OnPlayersUpdated();
         if (changes.TryGetValue(LockIndexingKey, out var lockValue) && lockValue is bool shouldLock)
@@ -231,6 +254,9 @@ public sealed class PrivateRoomHandler : BasicRoomHandler
         }
         if (changes.TryGetValue(StartGameKey, out var start) && start is true && !m_isGameStarting)
         {
+            // The host of a refereed room closes its own gathering, as a master client does when it starts.
+            if (IsServerMasterRoom && m_networkManager.IsRoomHost() && !changes.ContainsKey(LockIndexingKey))
+                m_delegate.OnCommencingStarted();
             m_delegate.OnGameStartCalled();
             m_isGameStarting = true;
         }
