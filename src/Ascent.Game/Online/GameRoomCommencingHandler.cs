@@ -34,6 +34,8 @@ public sealed class GameRoomCommencingHandler : IGameRoomCommencingDelegate
     bool m_wasClientMasterBeforeSwitchingRoom;
     string? m_masterClientUserId;
     string? m_switchedFromRoomName;
+    // The host's private room made again (with other fixed options) once it is back in the lobby.
+    (GameCategory Category, GamePlayType Mode, Action<bool>? Callback)? m_remake;
 
     public GameRoomCommencingHandler(Scheduler scheduler, TimeProvider time, IPopupsFactory? popups = null, ILogger? logger = null)
     {
@@ -119,6 +121,23 @@ public sealed class GameRoomCommencingHandler : IGameRoomCommencingDelegate
     public void SendStartGameRequest() => m_roomHandler?.StartGame();
 
     public void SendSwitchGameRoomTypeRequest(GameRoomType switchGameRoomType) => m_roomHandler?.SwitchGameRoomType(switchGameRoomType);
+
+    /// <summary>
+    /// The host alone in its private room makes it again, with the options the settings now give (a room's
+    /// referee is fixed for its life): it leaves without ending the gathering and creates a new private room
+    /// of the same category and mode once back in the lobby. False, and nothing done, when friends are in
+    /// the room or its game is under way.
+    /// </summary>
+    public bool RemakePrivateRoom(Action<bool>? callback)
+    {
+        if (m_roomHandler is not PrivateRoomHandler handler || m_networkManager is not { } network || !network.IsInRoom()
+            || !network.IsRoomHost() || network.GetCurrentRoom()!.PlayerCount != 1 || m_isGameCommencing || m_isGameStartCalled
+            || m_switchRoomType != GameRoomType.None || m_remake is not null)
+            return false;
+        m_remake = (handler.GameCategory, handler.GamePlayType, callback);
+        handler.LeaveRoom();
+        return true;
+    }
 
     public void LeaveRoom()
     {
@@ -302,6 +321,12 @@ public sealed class GameRoomCommencingHandler : IGameRoomCommencingDelegate
 
     public void OnPlayerJoinedLobby()
     {
+        if (m_remake is { } remake)
+        {
+            m_remake = null;
+            CreateOrJoinRoom(remake.Category, remake.Mode, GameRoomType.Private, remake.Callback, null);
+            return;
+        }
         if (m_switchRoomType == GameRoomType.None)
             return;
         DropRoomHandler();
@@ -354,6 +379,7 @@ public sealed class GameRoomCommencingHandler : IGameRoomCommencingDelegate
 
     void ClearSwitch()
     {
+        m_remake = null;
         m_gameCategory = GameCategory.None;
         m_gamePlayType = GamePlayType.None;
         m_switchRoomType = GameRoomType.None;
