@@ -336,6 +336,12 @@ public sealed class GameRoomCommencingHandler : IGameRoomCommencingDelegate
 
     public void OnPlayerDisconnected() => SendLeaveRoomNotification();
 
+    public void OnRequestRefused(string why)
+    {
+        m_log.LogInformation("GameRoomCommencingHandler: the referee refused the request: {Why}", why);
+        Send(GameRoomCommencingEvents.RequestRefused);
+    }
+
     public void OnGameStartCalled()
     {
         m_isGameStartCalled = true;

@@ -179,6 +179,31 @@ public class RefereedPrivateRoomTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_start_is_told_to_the_host_who_starts_once_the_room_is_full()
+    {
+        var (host, friends) = HostWithFriends(GamePlayType.Solo, "f1", "f2");
+        host.Rooms(c => c.SendStartGameRequest());
+        m_world.Run(0.5);
+        Assert.Equal(1, Refusals(RoomKeys.RequestStartGame));
+        Assert.Single(host.CommencingEvents, e => e.Event == GameRoomCommencingEvents.RequestRefused);
+        Assert.All(friends, f => Assert.DoesNotContain(GameRoomCommencingEvents.RequestRefused, f.CommencingEventNames));
+
+        var f3 = m_world.NewPlayer("f3").Gathering();
+        f3.Rooms(c => c.JoinRoom(host.Client.CurrentRoom!.Name, null));
+        m_world.Run(0.3);
+        host.Rooms(c => c.SendStartGameRequest());
+        m_world.Run(2.5);
+        Assert.Single(host.CommencingEvents, e => e.Event == GameRoomCommencingEvents.RequestRefused);
+        Assert.Contains(GameRoomCommencingEvents.CommencingStarted, host.CommencingEventNames);
+        foreach (var p in friends.Append(f3).Prepend(host))
+        {
+            Assert.Equal(1, p.CommencingEventNames.Count(e => e == GameRoomCommencingEvents.GameStartCalled));
+            Assert.Equal(["NetworkGameScene"], p.LevelLoads.Select(l => l.Scene));
+            Assert.Equal(4, p.Client.CurrentRoom!.MaxPlayers);
+        }
+    }
+
+    [Fact]
     public void The_owners_play_takes_a_party_of_two_into_a_refereed_public_room_on_its_seats()
     {
         var (host, friends) = HostWithFriends(GamePlayType.TwoVTwo, "f1");
