@@ -31,6 +31,14 @@ internal sealed class RefereedTable
         World = new RealtimeWorld(options, logger: Log);
         (Seats, Room) = World.Table(4, new RoomOptions { MaxPlayers = 4, PlayerTtl = 60_000, OwnedKeyPrefixes = ["cards_", "swp_"], ServerMaster = true, CustomRoomProperties = properties ?? new() });
         Referee = made!;
+        // A private room waits for its owner, the member who made it, to start it.
+        if (properties?["gameRoomType"] is 2)
+        {
+            Seats[0].Do(c => c.Rpc("RequestStartGame", RpcTarget.AllViaServer));
+            World.Pump();
+            foreach (var c in Seats)
+                c.Events.Clear();
+        }
         // The referee seats in the mode's order (in two against two the second to join sits opposite the
         // first): the clients are indexed by their seats.
         if (Told["PlayersIndexes"] is string map && System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(map) is { } seatOf)
