@@ -65,7 +65,7 @@ public sealed class TableReferee : IRoomReferee
         m_computers = new TableComputerPlayers(room, m_table, m_seats);
         m_swap = new TableSwap(room, m_table, m_times, m_computers);
         m_swap.Done += PlayAfterSwap;
-        m_requests = new TableCardRequests(m_swap, room.MaxPlayers, m_computers);
+        m_requests = new TableCardRequests(m_swap, m_table, m_computers);
         m_end = new TableGameEnd(room, m_table, m_computers);
         m_rematch = new TableRematch(room, m_end, m_computers, m_seats);
     }

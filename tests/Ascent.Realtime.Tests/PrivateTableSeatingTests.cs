@@ -146,4 +146,25 @@ public sealed class PrivateTableSeatingTests
         Assert.Equal(4, back.Client.CurrentRoom!.CustomProperties[RoomKeys.GamePlayType]);
         Assert.Equal(0, Failures(members[1]));
     }
+
+    [Fact]
+    public void A_pvp_room_started_with_three_plays_a_three_seat_game_where_no_seat_has_a_teammate_to_ask()
+    {
+        var t = new RefereedTable(seed: 5, target: 6, new Wire.PropertyTable { [RoomKeys.GameRoomType] = 2, [RoomKeys.GamePlayType] = 4 }, players: 3);
+        Assert.All(t.Seats, s => Assert.Equal(3, s.Client.CurrentRoom!.MaxPlayers));
+        var asked = 0;
+        t.PlayGame(atSwap: winner =>
+        {
+            // Seat + 2 of a table of four would be the loser's teammate; a table of three has none.
+            var loser = Array.FindIndex(t.Seats, m => t.Referee.ScoreOf(m.UserId).Round == 0);
+            if ((loser + 2) % 4 != winner)
+                return;
+            t.Seats[loser].Do(c => c.Rpc(TableProtocol.ReceiveCardRequest, RpcTarget.AllBufferedViaServer, "0_7", t.Seats[loser].UserId, 1_000L));
+            asked++;
+        });
+        Assert.True(asked > 0);
+        Assert.Equal(asked, t.Log.Lines.Count(l => l.Contains("referee refused ReceiveCardRequest", StringComparison.Ordinal) && l.Contains("not the asker's teammate", StringComparison.Ordinal)));
+        Assert.All(t.Seats, s => Assert.DoesNotContain(s.Rpcs, r => r.Name == TableProtocol.ReceiveCardRequest));
+        TableRefereeTests.AssertScoresByTheRules(t, 6);
+    }
 }

@@ -26,7 +26,7 @@ public sealed class TableRefereeTests
     internal static void AssertScoresByTheRules(RefereedTable t, int target)
     {
         var totals = t.Seats.Select(s => t.Referee.ScoreOf(s.UserId).Total).ToArray();
-        Assert.Equal(t.Referee.Round * 6, totals.Sum());
+        Assert.Equal(t.Referee.Round * totals.Length * (totals.Length - 1) / 2, totals.Sum());
         Assert.True(totals.Max() >= target, string.Join(",", totals));
         foreach (var seat in t.Seats.Where(s => s.Client.IsInRoom))
             foreach (var other in t.Seats)
