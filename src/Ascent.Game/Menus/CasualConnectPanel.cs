@@ -49,7 +49,8 @@ public abstract class CasualConnectPanel : BasicConnectPanel
 
     void OnKey(Key key)
     {
-        if (key == RefereeKey && Host.Input.Focused is null && ReferenceEquals(ViewManager.InstanceIn(Host)?.TopViewNode, Node))
+        if (key == RefereeKey && Host.Input.Focused is null && ReferenceEquals(ViewManager.InstanceIn(Host)?.TopViewNode, Node)
+            && GlobalCanvas.InstanceIn(Host) is not { HasOpenPopup: true })
             OnRefereeButtonPressed();
     }
 
