@@ -158,16 +158,15 @@ public sealed class TableReferee : IRoomReferee
         {
             if (key == TableProtocol.MaxScore)
             {
-                // The same target again is what every member writes after a tie the referee has raised already.
-                if (changes[key] is not int raised || raised < m_target)
-                    return Refused(userId, actorNumber, $"\"{key}\" may only be raised");
+                // The same target again is what every member writes after a tie the referee has raised already;
+                // any other value is not the rules' (a raise comes only from a tie, which the referee judges).
+                if (changes[key] is not int echoed || echoed != m_target)
+                    return Refused(userId, actorNumber, $"\"{key}\" is the referee's target, {m_target}");
                 continue;
             }
             if (TableProtocol.IsPlayProperty(key))
                 return Refused(userId, actorNumber, $"\"{key}\" is the table's master's");
         }
-        if (changes[TableProtocol.MaxScore] is int target)
-            m_target = target;
         return null;
     }
 

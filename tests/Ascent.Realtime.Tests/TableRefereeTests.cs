@@ -182,6 +182,8 @@ public sealed class TableRefereeTests
                 () => t.Seats[cheat].Do(c => c.Rpc("ClientIsReadyForGame", RpcTarget.AllBuffered, t.Seats[other].UserId)),
                 () => t.Seats[cheat].Do(c => c.SetRoomProperties(new PropertyTable { ["rs"] = "{\"playerWithTurn\":1,\"seniorPlayer\":1}" })),
                 () => t.Seats[cheat].Do(c => c.SetRoomProperties(new PropertyTable { ["ms"] = 1 })),
+                // A raise no tie made would keep the game from ever ending.
+                () => t.Seats[cheat].Do(c => c.SetRoomProperties(new PropertyTable { ["ms"] = 1000 })),
                 () => t.Send(cheat, new Move(cheat, 0) { listOfCardsInMove = { "not a card" } }),
             };
             if (turn != cheat && own.Length > 0)
