@@ -7,7 +7,8 @@ namespace Ascent.Referee;
 /// waits for the winner's card. Only such a request is relayed; one to a computer teammate stays in
 /// force for the table's later swaps, as it does at the client master.
 /// </summary>
-internal sealed class TableCardRequests(TableSwap swap, int seats, TableComputerPlayers computers)
+// The table, not the room, says how many seats there are: a private PVP table may start with fewer than the room held.
+internal sealed class TableCardRequests(TableSwap swap, TableState table, TableComputerPlayers computers)
 {
     /// <summary>Why a member's "ReceiveCardRequest" is refused, or null when it is relayed as sent.</summary>
     public string? Check(int seat, string userId, object?[] args)
@@ -20,7 +21,7 @@ internal sealed class TableCardRequests(TableSwap swap, int seats, TableComputer
             return "no swap is waiting for a card";
         if (seat != swap.Loser)
             return $"only the round's loser (seat {swap.Loser}) asks for a card";
-        if (seats != 4 || (seat + 2) % seats != swap.Winner)
+        if (table.Seats != 4 || (seat + 2) % table.Seats != swap.Winner)
             return "the round's winner is not the asker's teammate";
         // As at the client master: only a request to a computer teammate is remembered, and it stays.
         if (computers.Plays(swap.Winner))

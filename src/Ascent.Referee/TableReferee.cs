@@ -35,6 +35,8 @@ public sealed class TableReferee : IRoomReferee
     readonly List<Seat> m_seats = new();
     readonly TableState m_table = new();
     readonly TableSeating m_seating;
+    // A private room gathers at its owner's word instead of starting when full.
+    readonly PrivateTableSeating? m_private;
     readonly TableComputerPlayers m_computers;
     readonly TableSwap m_swap;
     readonly TableCardRequests m_requests;
@@ -59,10 +61,13 @@ public sealed class TableReferee : IRoomReferee
         m_dealer.Init(room.MaxPlayers);
         m_table.SetSeats(room.MaxPlayers);
         m_seating = new TableSeating(room);
+        m_private = PrivateTableSeating.For(room);
+        if (m_private is not null)
+            m_private.TableStarted += TakePrivateSeats;
         m_computers = new TableComputerPlayers(room, m_table, m_seats);
         m_swap = new TableSwap(room, m_table, m_times, m_computers);
         m_swap.Done += PlayAfterSwap;
-        m_requests = new TableCardRequests(m_swap, room.MaxPlayers, m_computers);
+        m_requests = new TableCardRequests(m_swap, m_table, m_computers);
         m_end = new TableGameEnd(room, m_table, m_computers);
         m_rematch = new TableRematch(room, m_end, m_computers, m_seats);
         m_allLeft = new TableAllPlayersLeft(room, m_seats);
@@ -95,13 +100,23 @@ public sealed class TableReferee : IRoomReferee
             SeatChanged(m_seats.IndexOf(seat));
             return;
         }
+        if (m_private is not null)
+        {
+            if (m_phase == Phase.Seating)
+                m_private.Joined(userId, actorNumber);
+            return;
+        }
         if (m_phase == Phase.Seating && m_seats.Count < m_room.MaxPlayers)
             TakeSeats(m_seating.Joined(userId, actorNumber));
     }
 
     // The seating fills the table at most once; after that it only clears late reserved seats.
-    public void OnMemberPropertiesChanged(string userId, int actorNumber, PropertyTable changes) =>
-        TakeSeats(m_seating.PropertiesChanged(userId, actorNumber, changes));
+    // A private room's seats are the owner's to start, so its members' properties seat nobody.
+    public void OnMemberPropertiesChanged(string userId, int actorNumber, PropertyTable changes)
+    {
+        if (m_private is null)
+            TakeSeats(m_seating.PropertiesChanged(userId, actorNumber, changes));
+    }
 
     /// <summary>The gathering filled the table (when <paramref name="full"/> is given): its seats are the game's.</summary>
     void TakeSeats(IReadOnlyList<(string UserId, int Actor)>? full)
@@ -121,7 +136,10 @@ public sealed class TableReferee : IRoomReferee
     {
         if (m_seats.Find(s => s.UserId == userId) is not { } seat)
         {
-            m_seating.Left(userId);
+            if (m_private is not null)
+                m_private.Left(userId);
+            else
+                m_seating.Left(userId);
             return;
         }
         seat.Active = false;
@@ -152,6 +170,7 @@ public sealed class TableReferee : IRoomReferee
             TableProtocol.SetSwapCardB => SwapCard(seatIndex, args),
             TableProtocol.ReceiveCardRequest => CardRequest(seatIndex, userId, args),
             TableProtocol.OnRematchVoteUpdate => RematchVote(seatIndex, userId, args),
+            _ when PrivateTableSeating.IsRequest(name) => OwnerRequest(userId, name, args),
             _ => null,
         };
         if (why is not null)
@@ -161,22 +180,21 @@ public sealed class TableReferee : IRoomReferee
 
     public string? OnPropertiesChange(string userId, int actorNumber, PropertyTable changes)
     {
-        if (m_seating.Refused(changes) is { } gathering)
+        if ((m_seating.Refused(changes) ?? m_private?.Refused(changes)) is { } gathering)
             return Refused(userId, actorNumber, gathering);
         foreach (var key in changes.Keys)
         {
             if (key == TableProtocol.MaxScore)
             {
-                // The same target again is what every member writes after a tie the referee has raised already.
-                if (changes[key] is not int raised || raised < m_target)
-                    return Refused(userId, actorNumber, $"\"{key}\" may only be raised");
+                // The same target again is what every member writes after a tie the referee has raised already;
+                // any other value is not the rules' (a raise comes only from a tie, which the referee judges).
+                if (changes[key] is not int echoed || echoed != m_target)
+                    return Refused(userId, actorNumber, $"\"{key}\" is the referee's target, {m_target}");
                 continue;
             }
             if (TableProtocol.IsPlayProperty(key))
                 return Refused(userId, actorNumber, $"\"{key}\" is the table's master's");
         }
-        if (changes[TableProtocol.MaxScore] is int target)
-            m_target = target;
         return null;
     }
 
@@ -196,6 +214,12 @@ public sealed class TableReferee : IRoomReferee
 
     public void OnTimer(DateTimeOffset now)
     {
+        if (m_phase == Phase.Seating && m_private is not null)
+        {
+            m_private.OnTimer(now);
+            DueAt = m_private.DueAt;
+            return;
+        }
         if (m_phase == Phase.Seating)
         {
             m_seating.OnTimer(now);
@@ -227,6 +251,34 @@ public sealed class TableReferee : IRoomReferee
         else
             TimeOut();
         AfterRelay();
+    }
+
+    // ----- a private room's gathering -----
+
+    string? OwnerRequest(string userId, string name, object?[] args)
+    {
+        if (m_private is null)
+            return "only a private room takes its owner's requests";
+        if (m_private.Request(userId, name, args, out var then) is { } why)
+            return why;
+        // Answered by the referee's own changes: the request itself reaches no member.
+        m_room.WithholdCall();
+        m_afterRelay.Add(then!);
+        return null;
+    }
+
+    /// <summary>The owner started the table: its seats, as many as there are players.</summary>
+    void TakePrivateSeats(IReadOnlyList<(string UserId, int Actor)> seated)
+    {
+        foreach (var (id, actor) in seated)
+        {
+            m_seats.Add(new Seat(id, actor));
+            Log.LogInformation("room {Room}: referee: {User} takes seat {Seat}", m_room.Name, id, m_seats.Count - 1);
+        }
+        m_dealer.Init(m_seats.Count);
+        m_table.SetSeats(m_seats.Count);
+        DueAt = m_private!.DueAt;
+        m_room.Rearm();
     }
 
     // ----- readiness and the round's start -----

@@ -120,6 +120,56 @@ public sealed partial class CasualRoomModeTests : IAsyncDisposable
         Assert.Equal(MainMenuView.Casual2v2, views.TopView);
     }
 
+    [Fact]
+    public async Task A_host_alone_makes_its_room_refereed_with_R_and_the_referee_follows_its_panel_into_a_pvp_game()
+    {
+        var address = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var server = new AppProcess(AppProcess.Server, ["--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(m_dir, "server")], line =>
+        {
+            if (ListeningLine().Match(line) is { Success: true } m)
+                address.TrySetResult(m.Groups[1].Value);
+        });
+        var url = new Uri(await address.Task.WaitAsync(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken));
+        SignIn(url, 3);
+        var (masterHost, master) = m_apps[0];
+        var views = ViewManager.InstanceIn(masterHost)!;
+        masterHost.Pump(() => ((Button)masterHost.Scenes.Active!.Root.FindDescendant("btn_Casual")!).Click());
+        Casual2v2ConnectPanel Panel() => views.TopViewNode!.GetComponent<Casual2v2ConnectPanel>()!;
+        Assert.True(RunUntil(() => master.Connection.Client.IsInRoom && Panel().btn_Play.Interactable), "no private room");
+        var first = master.Connection.Client.CurrentRoom!;
+        Assert.False(first.ServerMaster);
+        Assert.Equal("Referee: Off  [R]", Panel().btn_referee!.FindDescendant("Text") is Label off ? off.Text : null);
+
+        // R while alone: the room is made again with the referee, and the choice is remembered.
+        masterHost.Input.KeyDown(CasualConnectPanel.RefereeKey);
+        Assert.True(RunUntil(() => master.Connection.Client.CurrentRoom is { ServerMaster: true } && Panel().btn_Play.Interactable), "the room was not made again with the referee");
+        Assert.NotEqual(first.Name, master.Connection.Client.CurrentRoom!.Name);
+        Assert.True(master.Factory!.GameManager!.RefereedPrivateTables);
+        Assert.True(new GlobalGameManager(masterHost.Settings).RefereedPrivateTables);
+        Assert.Equal("Referee: On  [R]", Panel().btn_referee!.FindDescendant("Text") is Label on ? on.Text : null);
+        Assert.False(master.Factory.NetworkManager!.IsMasterClient());
+        Assert.True(master.Factory.NetworkManager.IsRoomHost());
+        var room = master.Connection.Client.CurrentRoom.Name;
+        foreach (var i in new[] { 1, 2 })
+        {
+            var (host, friend) = m_apps[i];
+            host.Pump(() => friend.Factory!.GameRoomCommencingHandler!.JoinRoom(room, _ => { }));
+        }
+
+        // Three players: the owner's panel asks the referee for PVP, and everyone follows it.
+        Assert.True(RunUntil(() => views.TopView == MainMenuView.CasualPvP), "three players did not move the refereed room to PVP");
+        Assert.True(RunUntil(() => m_apps.All(a => a.Session.Factory!.GameManager!.CurrentGamePlayType == GamePlayType.PVP)), "not every member took PVP");
+        var pvp = views.TopViewNode!.GetComponent<CasualPvPConnectPanel>()!;
+        Assert.True(RunUntil(() => pvp.btn_Play.Interactable && pvp.playerTxt.Count(t => t.Text != BasicConnectPanel.EmptyName) == 3), "the owner cannot start");
+        // A friend's room is not its to change.
+        var friendPanel = ViewManager.InstanceIn(m_apps[1].Host)?.TopViewNode?.GetComponent<CasualConnectPanel>();
+        Assert.False(friendPanel?.btn_referee!.Interactable ?? false);
+
+        masterHost.Pump(pvp.btn_Play.Click);
+        Assert.True(RunUntil(() => m_apps.All(a => a.Host.Scenes.Active?.Name == Ascent.Game.Session.GameScene.SceneName)), "the referee did not start the game");
+        Assert.All(m_apps, a => Assert.Equal(3, a.Session.Connection.Client.CurrentRoom!.MaxPlayers));
+    }
+
     public async ValueTask DisposeAsync()
     {
         foreach (var (host, session) in m_apps)

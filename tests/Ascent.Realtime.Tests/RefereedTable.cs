@@ -21,7 +21,8 @@ internal sealed class RefereedTable
     public ListLogger Log { get; } = new(LogLevel.Information);
 
     /// <param name="properties">The room's properties when it is made (the game's type, room type, target).</param>
-    public RefereedTable(int seed, int target = 21, PropertyTable? properties = null)
+    /// <param name="players">Members of the room of four; a private room starts with them all.</param>
+    public RefereedTable(int seed, int target = 21, PropertyTable? properties = null, int players = 4)
     {
         TableReferee? made = null;
         var options = new RoomServerOptions
@@ -29,8 +30,16 @@ internal sealed class RefereedTable
             Referee = room => made = new TableReferee(room, RefereeTimes.Casual, new SystemRandomSource(seed), target),
         };
         World = new RealtimeWorld(options, logger: Log);
-        (Seats, Room) = World.Table(4, new RoomOptions { MaxPlayers = 4, PlayerTtl = 60_000, OwnedKeyPrefixes = ["cards_", "swp_"], ServerMaster = true, CustomRoomProperties = properties ?? new() });
+        (Seats, Room) = World.Table(players, new RoomOptions { MaxPlayers = 4, PlayerTtl = 60_000, OwnedKeyPrefixes = ["cards_", "swp_"], ServerMaster = true, CustomRoomProperties = properties ?? new() });
         Referee = made!;
+        // A private room waits for its owner, the member who made it, to start it.
+        if (properties?["gameRoomType"] is 2)
+        {
+            Seats[0].Do(c => c.Rpc("RequestStartGame", RpcTarget.AllViaServer));
+            World.Pump();
+            foreach (var c in Seats)
+                c.Events.Clear();
+        }
         // The referee seats in the mode's order (in two against two the second to join sits opposite the
         // first): the clients are indexed by their seats.
         if (Told["PlayersIndexes"] is string map && System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(map) is { } seatOf)
@@ -100,14 +109,14 @@ internal sealed class RefereedTable
     /// </summary>
     public void PlayGame(int idle = -1, Action<int>? beforeTurn = null, Action<int>? atSwap = null, int notReady = -1)
     {
-        for (var s = 0; s < 4; s++)
+        for (var s = 0; s < Seats.Length; s++)
             Ready(s);
         World.Pump();
         for (var step = 0; step < 5000 && State != 1; step++)
         {
             if (State == 2)
             {
-                for (var s = 0; s < 4; s++)
+                for (var s = 0; s < Seats.Length; s++)
                     if (Seats[s].Client.IsInRoom && s != notReady)
                         Ready(s);
                 World.Pump();

@@ -26,7 +26,7 @@ public sealed class TableRefereeTests
     internal static void AssertScoresByTheRules(RefereedTable t, int target)
     {
         var totals = t.Seats.Select(s => t.Referee.ScoreOf(s.UserId).Total).ToArray();
-        Assert.Equal(t.Referee.Round * 6, totals.Sum());
+        Assert.Equal(t.Referee.Round * totals.Length * (totals.Length - 1) / 2, totals.Sum());
         Assert.True(totals.Max() >= target, string.Join(",", totals));
         foreach (var seat in t.Seats.Where(s => s.Client.IsInRoom))
             foreach (var other in t.Seats)
@@ -182,6 +182,8 @@ public sealed class TableRefereeTests
                 () => t.Seats[cheat].Do(c => c.Rpc("ClientIsReadyForGame", RpcTarget.AllBuffered, t.Seats[other].UserId)),
                 () => t.Seats[cheat].Do(c => c.SetRoomProperties(new PropertyTable { ["rs"] = "{\"playerWithTurn\":1,\"seniorPlayer\":1}" })),
                 () => t.Seats[cheat].Do(c => c.SetRoomProperties(new PropertyTable { ["ms"] = 1 })),
+                // A raise no tie made would keep the game from ever ending.
+                () => t.Seats[cheat].Do(c => c.SetRoomProperties(new PropertyTable { ["ms"] = 1000 })),
                 () => t.Send(cheat, new Move(cheat, 0) { listOfCardsInMove = { "not a card" } }),
             };
             if (turn != cheat && own.Length > 0)

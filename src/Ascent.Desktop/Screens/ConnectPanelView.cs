@@ -49,20 +49,21 @@ static class ConnectPanelView
             // The room chat test panel: the master flag and texts to the whole room.
             Ascent.Game.Social.PhotonChatHandler.Build(view).Node.SetRect(20, 560, 420, 96);
             var pvp = mode == GamePlayType.PVP ? null : AddButton(view, "btn_pvp", "PVP", 780, 500, 200, 44);
+            var referee = AddButton(view, "btn_referee", "Referee: Off  [R]", 300, 516, 200, 38, 18);
             panel = mode switch
             {
                 GamePlayType.TwoVTwo => new Casual2v2ConnectPanel
                 {
-                    playerTxt = names, btn_Play = play, btn_Switch = switchMode, btn_Invite = invite, btn_pvp = pvp,
+                    playerTxt = names, btn_Play = play, btn_Switch = switchMode, btn_Invite = invite, btn_pvp = pvp, btn_referee = referee,
                     m_btnSwitchTeam1 = AddButton(view, "btn_SwitchTeamA", "To team A", 340, 390, 200, 36, 18),
                     m_btnSwitchTeam2 = AddButton(view, "btn_SwitchTeamB", "To team B", 740, 390, 200, 36, 18),
                 },
                 GamePlayType.PVP => new CasualPvPConnectPanel
                 {
-                    playerTxt = names, btn_Play = play, btn_Switch = switchMode, btn_Invite = invite,
+                    playerTxt = names, btn_Play = play, btn_Switch = switchMode, btn_Invite = invite, btn_referee = referee,
                     m_switchModeNoArrow = AddText(view, "SwitchUnavailable", "2 v 2 needs 2 or 4 players", 270, 480, 260, 30, 16, HorizontalAlignment.Center),
                 },
-                _ => new CasualSoloConnectPanel { playerTxt = names, btn_Play = play, btn_Switch = switchMode, btn_Invite = invite, btn_pvp = pvp },
+                _ => new CasualSoloConnectPanel { playerTxt = names, btn_Play = play, btn_Switch = switchMode, btn_Invite = invite, btn_pvp = pvp, btn_referee = referee },
             };
         }
         view.AddComponent(panel).BackButton = back;

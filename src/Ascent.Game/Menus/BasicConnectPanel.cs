@@ -182,6 +182,11 @@ public abstract class BasicConnectPanel : BasicMenu
             case GameRoomCommencingEvents.GameStartCalled:
                 EnableBackButton(false);
                 break;
+            case GameRoomCommencingEvents.RequestRefused:
+                // Nothing changed: the buttons pressed for it come back.
+                EnableBackButton(true);
+                UpdateButtonsInteractibility(true);
+                break;
         }
     }
 

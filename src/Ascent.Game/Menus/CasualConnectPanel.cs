@@ -1,3 +1,4 @@
+using Ascent.Engine.Input;
 using Ascent.Engine.Ui;
 using Ascent.Game.Online;
 using Ascent.Game.Shell;
@@ -15,6 +16,11 @@ public abstract class CasualConnectPanel : BasicConnectPanel
 
     public Button? btn_pvp { get; init; }
 
+    /// <summary>Whether the server referees the room (each hand reaches only its owner); the host's choice, remembered.</summary>
+    public Button? btn_referee { get; init; }
+
+    public const Key RefereeKey = Key.R;
+
     protected CasualConnectPanel(GamePlayType mode) : base(GameCategory.Casual, mode) { }
 
     /// <summary>Shows the toast; set by the scene (the canvas when none is given).</summary>
@@ -25,9 +31,57 @@ public abstract class CasualConnectPanel : BasicConnectPanel
         base.Awake();
         if (btn_pvp is not null)
             btn_pvp.Clicked += OnPvpButtonPressed;
+        if (btn_referee is not null)
+            btn_referee.Clicked += OnRefereeButtonPressed;
     }
 
-    protected bool IsMaster => Network?.IsMasterClient() ?? false;
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Host.Input.KeyPressed += OnKey;
+    }
+
+    protected override void OnDisable()
+    {
+        Host.Input.KeyPressed -= OnKey;
+        base.OnDisable();
+    }
+
+    void OnKey(Key key)
+    {
+        if (key == RefereeKey && Host.Input.Focused is null && ReferenceEquals(ViewManager.InstanceIn(Host)?.TopViewNode, Node)
+            && GlobalCanvas.InstanceIn(Host) is not { HasOpenPopup: true })
+            OnRefereeButtonPressed();
+    }
+
+    /// <summary>The room in hand is refereed; without a room yet, the remembered choice for the next.</summary>
+    public bool IsRefereed => Network?.GetCurrentRoom() is { } room ? room.ServerMaster : Factory?.GameManager?.RefereedPrivateTables ?? false;
+
+    /// <summary>
+    /// The host alone in its room changes the remembered choice and the room is made again with it (a room's
+    /// referee is fixed for its life); without a room, the choice is for the next one.
+    /// </summary>
+    public void OnRefereeButtonPressed()
+    {
+        if (Factory?.GameManager is not { } settings || !m_buttonsEnabled || IsCommencing || (InRoom && !(IsMaster && PlayerCount == 1)))
+            return;
+        settings.RefereedPrivateTables = !IsRefereed;
+        if (InRoom && Commencing is { } commencing)
+        {
+            EnableBackButton(false);
+            UpdateButtonsInteractibility(false);
+            if (!commencing.RemakePrivateRoom(_ => { EnableBackButton(true); UpdateButtonsInteractibility(true); RefreshNames(); }))
+            {
+                EnableBackButton(true);
+                UpdateButtonsInteractibility(true);
+            }
+        }
+        else
+            UpdateButtonsInteractibility();
+    }
+
+    // The room's host: its master client, or the owner the server names in a refereed room.
+    protected bool IsMaster => Network?.IsRoomHost() ?? false;
     protected bool InRoom => Network?.IsInRoom() ?? false;
     protected int ActivePlayers => Network?.GetActivePlayer() ?? 0;
     protected int PlayerCount => Network?.GetCurrentRoom()?.PlayerCount ?? 0;
@@ -76,10 +130,21 @@ public abstract class CasualConnectPanel : BasicConnectPanel
     public override void UpdateButtonsInteractibility()
     {
         base.UpdateButtonsInteractibility();
+        ShowReferee();
         if (btn_pvp is null)
             return;
         btn_pvp.SetActive(IsMaster);
         btn_pvp.Interactable = m_buttonsEnabled;
+    }
+
+    void ShowReferee()
+    {
+        if (btn_referee is null)
+            return;
+        // Everyone sees whether the room is refereed; only its host alone in it changes that room.
+        btn_referee.Interactable = m_buttonsEnabled && !IsCommencing && (!InRoom || (IsMaster && PlayerCount == 1));
+        if (btn_referee.FindDescendant("Text") is Label text)
+            text.Text = (IsRefereed ? "Referee: On" : "Referee: Off") + "  [R]";
     }
 
     public override void OnPlayersUpdated()

@@ -115,7 +115,7 @@ public class BasicRoomHandler
             m_delegate.OnPlayerLeftRoom();
     }
 
-    /// <summary>Maximum 4 players; the three type properties, visible in the lobby as the matchmaking filter; visible, and hands kept to their owners, for public rooms only (refereed when so set).</summary>
+    /// <summary>Maximum 4 players; the three type properties, visible in the lobby as the matchmaking filter; visible for public rooms only; refereed (hands kept to their owners) as set for the room type.</summary>
     public virtual RoomOptions GetRequiredRoomOptions() => new()
     {
         MaxPlayers = NetworkManager.TotalNumberOfPlayer,
@@ -127,11 +127,22 @@ public class BasicRoomHandler
             [GameRoomTypeKey] = (int)m_gameRoomType,
         },
         CustomRoomPropertiesForLobby = [GamePlayTypeKey, GameCategoryKey, GameRoomTypeKey],
-        // Strangers at a public table see no hand but their own: the room tells them only its size.
-        OwnedKeyPrefixes = m_gameRoomType == GameRoomType.Public ? [Ascent.Rules.Table.TableProtocol.CardsPrefix, Ascent.Rules.Table.TableProtocol.SwapPrefix] : [],
+        // Strangers at a public table, and everyone at a refereed one, see no hand but their own: the room tells them only its size.
+        OwnedKeyPrefixes = m_gameRoomType == GameRoomType.Public || IsRefereedRoomType ? [Ascent.Rules.Table.TableProtocol.CardsPrefix, Ascent.Rules.Table.TableProtocol.SwapPrefix] : [],
         // The server's referee seats, starts and runs the table: no member is ever its master.
-        ServerMaster = m_gameRoomType == GameRoomType.Public && m_gameManager.RefereedPublicTables,
+        ServerMaster = IsRefereedRoomType,
     };
+
+    // Public rooms unless told otherwise; private rooms when their owner chose it.
+    bool IsRefereedRoomType => m_gameRoomType switch
+    {
+        GameRoomType.Public => m_gameManager.RefereedPublicTables,
+        GameRoomType.Private => m_gameManager.RefereedPrivateTables,
+        _ => false,
+    };
+
+    /// <summary>The current room is one the server masters: its referee, not a member, seats and starts it.</summary>
+    protected bool IsServerMasterRoom => m_networkManager.GetCurrentRoom()?.ServerMaster == true;
 
     public virtual void CreateRoom() => m_networkManager.CreateRoom(GetRequiredRoomOptions(), m_expectedPlayers);
 

@@ -10,4 +10,7 @@ public enum GameRoomCommencingEvents
     LeaveJoiningRoom = 5,
     UpdateButtonsState = 6,
     GameStartCalled = 7,
+
+    /// <summary>The referee of a private room refused the host's start or switch; nothing changed.</summary>
+    RequestRefused = 8,
 }

@@ -34,6 +34,8 @@ public sealed class GameRoomCommencingHandler : IGameRoomCommencingDelegate
     bool m_wasClientMasterBeforeSwitchingRoom;
     string? m_masterClientUserId;
     string? m_switchedFromRoomName;
+    // The host's private room made again (with other fixed options) once it is back in the lobby.
+    (GameCategory Category, GamePlayType Mode, Action<bool>? Callback)? m_remake;
 
     public GameRoomCommencingHandler(Scheduler scheduler, TimeProvider time, IPopupsFactory? popups = null, ILogger? logger = null)
     {
@@ -92,6 +94,12 @@ public sealed class GameRoomCommencingHandler : IGameRoomCommencingDelegate
     {
         if (m_networkManager?.GetLocalPlayer() is not { } local)
             return;
+        // In a room the server masters its referee seats the teams: the same request, as a call to it.
+        if (m_networkManager.GetCurrentRoom()?.ServerMaster == true)
+        {
+            m_networkManager.AskServer(Ascent.Rules.Table.RoomKeys.RequestSwitchTeam, local.UserId, (int)teamType);
+            return;
+        }
         m_networkManager.UpdatePlayerCustomProperties(local, new Realtime.Wire.PropertyTable
         {
             [BasicRoomHandler.IndexChangeRequestKey] = new Realtime.Wire.PropertyTable
@@ -113,6 +121,23 @@ public sealed class GameRoomCommencingHandler : IGameRoomCommencingDelegate
     public void SendStartGameRequest() => m_roomHandler?.StartGame();
 
     public void SendSwitchGameRoomTypeRequest(GameRoomType switchGameRoomType) => m_roomHandler?.SwitchGameRoomType(switchGameRoomType);
+
+    /// <summary>
+    /// The host alone in its private room makes it again, with the options the settings now give (a room's
+    /// referee is fixed for its life): it leaves without ending the gathering and creates a new private room
+    /// of the same category and mode once back in the lobby. False, and nothing done, when friends are in
+    /// the room or its game is under way.
+    /// </summary>
+    public bool RemakePrivateRoom(Action<bool>? callback)
+    {
+        if (m_roomHandler is not PrivateRoomHandler handler || m_networkManager is not { } network || !network.IsInRoom()
+            || !network.IsRoomHost() || network.GetCurrentRoom()!.PlayerCount != 1 || m_isGameCommencing || m_isGameStartCalled
+            || m_switchRoomType != GameRoomType.None || m_remake is not null)
+            return false;
+        m_remake = (handler.GameCategory, handler.GamePlayType, callback);
+        handler.LeaveRoom();
+        return true;
+    }
 
     public void LeaveRoom()
     {
@@ -249,7 +274,7 @@ public sealed class GameRoomCommencingHandler : IGameRoomCommencingDelegate
     public void OnMasterClientSwitched()
     {
         if (m_gameManager?.CurrentGameRoomType == GameRoomType.Private && m_switchRoomType == GameRoomType.None
-            && m_networkManager?.IsMasterClient() == true)
+            && m_networkManager?.IsRoomHost() == true)
             Send(GameRoomCommencingEvents.UpdateButtonsState);
         if (m_isGameStartCalled)
         {
@@ -269,7 +294,7 @@ public sealed class GameRoomCommencingHandler : IGameRoomCommencingDelegate
         m_switchRoomType = switchedGameRoomType;
         m_gameCategory = m_roomHandler?.GameCategory ?? GameCategory.None;
         m_gamePlayType = m_roomHandler?.GamePlayType ?? GamePlayType.None;
-        m_wasClientMasterBeforeSwitchingRoom = network.IsMasterClient();
+        m_wasClientMasterBeforeSwitchingRoom = network.IsRoomHost();
         var room = network.GetCurrentRoom();
         m_switchedFromRoomName = room?.Name;
         var players = room?.Members.Where(m => !m.IsInactive).ToList() ?? [];
@@ -281,7 +306,7 @@ public sealed class GameRoomCommencingHandler : IGameRoomCommencingDelegate
         }
         else
         {
-            m_masterClientUserId = room?.MasterClient?.UserId ?? players.FirstOrDefault()?.UserId;
+            m_masterClientUserId = (room is { ServerMaster: true } ? NetworkManager.RoomOwner(room) : room?.MasterClient?.UserId) ?? players.FirstOrDefault()?.UserId;
             if (m_masterClientUserId is not null)
                 m_roomJoiner.Begin(m_masterClientUserId, m_switchedFromRoomName, m_time.GetUtcNow());
         }
@@ -296,6 +321,12 @@ public sealed class GameRoomCommencingHandler : IGameRoomCommencingDelegate
 
     public void OnPlayerJoinedLobby()
     {
+        if (m_remake is { } remake)
+        {
+            m_remake = null;
+            CreateOrJoinRoom(remake.Category, remake.Mode, GameRoomType.Private, remake.Callback, null);
+            return;
+        }
         if (m_switchRoomType == GameRoomType.None)
             return;
         DropRoomHandler();
@@ -304,6 +335,12 @@ public sealed class GameRoomCommencingHandler : IGameRoomCommencingDelegate
     }
 
     public void OnPlayerDisconnected() => SendLeaveRoomNotification();
+
+    public void OnRequestRefused(string why)
+    {
+        m_log.LogInformation("GameRoomCommencingHandler: the referee refused the request: {Why}", why);
+        Send(GameRoomCommencingEvents.RequestRefused);
+    }
 
     public void OnGameStartCalled()
     {
@@ -348,6 +385,7 @@ public sealed class GameRoomCommencingHandler : IGameRoomCommencingDelegate
 
     void ClearSwitch()
     {
+        m_remake = null;
         m_gameCategory = GameCategory.None;
         m_gamePlayType = GamePlayType.None;
         m_switchRoomType = GameRoomType.None;

@@ -16,4 +16,7 @@ public interface IGameRoomCommencingDelegate
     void OnPlayerDisconnected();
     void OnPlayerRoomJoinFailed();
     void OnGameStartCalled();
+
+    /// <summary>The server's referee refused this client's request (a start or a switch): the host may try again.</summary>
+    void OnRequestRefused(string why);
 }

@@ -105,6 +105,19 @@ public sealed class NetworkManager : INetworkManagerDelegate
     public RealtimeRoom? GetCurrentRoom() => m_photonClientHandler?.GetCurrentRoom();
     public RoomMember? GetLocalPlayer() => m_photonClientHandler?.GetLocalPlayer();
 
+    /// <summary>
+    /// Whether this client hosts the room's gathering: its master client, or in a room the server masters,
+    /// the owner the server names (who asks the server for the start and the switches).
+    /// </summary>
+    public bool IsRoomHost() =>
+        IsMasterClient() || (GetCurrentRoom() is { ServerMaster: true } room && RoomOwner(room) is { } owner && owner == GetLocalPlayer()?.UserId);
+
+    /// <summary>The owner the server names in a room it masters; null when it names none.</summary>
+    public static string? RoomOwner(RealtimeRoom room) => room.CustomProperties[Ascent.Rules.Table.RoomKeys.RoomOwner] as string;
+
+    /// <summary>A request to the server's referee, which answers with the room's changes (it reaches no member).</summary>
+    public bool AskServer(string request, params object?[] args) => Client?.Rpc(request, RpcTarget.AllViaServer, args) ?? false;
+
     public bool IsRoomFull() => GetCurrentRoom() is { } room && room.PlayerCount == room.MaxPlayers;
 
     public int GetActivePlayer() => GetCurrentRoom()?.Members.Count(m => !m.IsInactive) ?? 0;

@@ -1,7 +1,9 @@
 using Ascent.Engine.Timing;
 using Ascent.Game.Shell;
 using Ascent.Realtime.Client;
+using Ascent.Realtime.Protocol;
 using Ascent.Realtime.Wire;
+using Ascent.Rules.Table;
 using Microsoft.Extensions.Logging;
 
 namespace Ascent.Game.Online;
@@ -14,6 +16,9 @@ public sealed class PrivateRoomHandler : BasicRoomHandler
 {
     bool m_hasSwitchingGameRoomModeBegin;
     bool m_isStartRequested;
+    // The key whose publication answers the request made of the referee; null when none is outstanding.
+    string? m_awaitedAnswer;
+    RealtimeClient? m_askedThrough;
 
     public PrivateRoomHandler(IGameRoomCommencingDelegate roomCommencingDelegate, NetworkManager networkManager,
         IndexHandler indexHandler, GlobalGameManager gameManager, Scheduler scheduler,
@@ -33,6 +38,13 @@ public sealed class PrivateRoomHandler : BasicRoomHandler
     /// <summary>The host starts the game; a second press, before or after the echo, does nothing.</summary>
     public override void StartGame()
     {
+        if (IsServerMasterRoom)
+        {
+            // The server's referee checks the start and publishes it; a refused one may be pressed again.
+            if (m_networkManager.IsRoomHost() && !m_isGameStarting)
+                AskReferee(StartGameKey, RoomKeys.RequestStartGame);
+            return;
+        }
         if (!m_networkManager.IsMasterClient() || m_isStartRequested || m_isGameStarting)
             return;
         m_isStartRequested = true;
@@ -59,6 +71,12 @@ public sealed class PrivateRoomHandler : BasicRoomHandler
 
     public override void SwitchGamePlayType(GamePlayType switchGamePlayType)
     {
+        if (IsServerMasterRoom)
+        {
+            if (m_networkManager.IsRoomHost())
+                AskReferee(SwitchGamePlayTypeKey, RoomKeys.RequestSwitchGamePlayType, (int)switchGamePlayType);
+            return;
+        }
         if (!m_networkManager.IsMasterClient())
             return;
         // The room's mode already: the masters of the echo would not reseat anyone, so the emptied
@@ -75,6 +93,12 @@ public sealed class PrivateRoomHandler : BasicRoomHandler
 
     public override void SwitchGameRoomType(GameRoomType switchGameRoomType)
     {
+        if (IsServerMasterRoom)
+        {
+            if (m_networkManager.IsRoomHost())
+                AskReferee(SwitchGameRoomTypeKey, RoomKeys.RequestSwitchGameRoomType, (int)switchGameRoomType);
+            return;
+        }
         if (!m_networkManager.IsMasterClient())
             return;
         m_indexHandler.ArrangePlayer();
@@ -84,6 +108,35 @@ public sealed class PrivateRoomHandler : BasicRoomHandler
             [SwitchGameRoomTypeKey] = (int)switchGameRoomType,
             [PlayersIndexesKey] = IndexHandler.GetJsonObject(m_indexHandler.GetPlayerIndexes()),
         });
+    }
+
+    /// <summary>Asks the room's referee; a refusal is told to the delegate, so the host's buttons come back.</summary>
+    void AskReferee(string answer, string request, params object?[] args)
+    {
+        if (m_askedThrough is null && m_networkManager.Client is { } client)
+        {
+            m_askedThrough = client;
+            client.OperationFailed += OnOperationFailed;
+        }
+        m_awaitedAnswer = m_networkManager.AskServer(request, args) ? answer : null;
+    }
+
+    // The server answers a refused call with the call's failure; a taken one with the room's changes.
+    void OnOperationFailed(Operation op, ErrorCode code, string message)
+    {
+        if (!IsListening || op != Operation.Rpc || m_awaitedAnswer is null)
+            return;
+        m_awaitedAnswer = null;
+        m_log.LogWarning("PrivateRoomHandler: the referee refused the request ({Code}): {Why}", code, message);
+        m_delegate.OnRequestRefused(message);
+    }
+
+    public override void InvalidateHandler()
+    {
+        if (m_askedThrough is not null)
+            m_askedThrough.OperationFailed -= OnOperationFailed;
+        m_askedThrough = null;
+        base.InvalidateHandler();
     }
 
     protected override void HandleNetworkEventsMasterClientOnly(NetworkEvent networkEvent, NetworkEventData? data)
@@ -221,6 +274,11 @@ public sealed class PrivateRoomHandler : BasicRoomHandler
 
     void HandleRoomProperties(PropertyTable changes)
     {
+        if (m_awaitedAnswer is not null && changes.ContainsKey(m_awaitedAnswer))
+            m_awaitedAnswer = null;
+        // The server hands a room it masters to a new owner as the service hands a room a new master client.
+        if (changes.ContainsKey(RoomKeys.RoomOwner) && IsServerMasterRoom && !m_hasSwitchingGameRoomModeBegin)
+            m_delegate.OnMasterClientSwitched();
         if (changes.TryGetValue(PlayersIndexesKey, out var seats) && ApplyPublishedSeatMap(seats))
             m_delegate.OnPlayersUpdated();
         if (changes.TryGetValue(LockIndexingKey, out var lockValue) && lockValue is bool shouldLock)
@@ -231,6 +289,9 @@ public sealed class PrivateRoomHandler : BasicRoomHandler
         }
         if (changes.TryGetValue(StartGameKey, out var start) && start is true && !m_isGameStarting)
         {
+            // The host of a refereed room closes its own gathering, as a master client does when it starts.
+            if (IsServerMasterRoom && m_networkManager.IsRoomHost() && !changes.ContainsKey(LockIndexingKey))
+                m_delegate.OnCommencingStarted();
             m_delegate.OnGameStartCalled();
             m_isGameStarting = true;
         }

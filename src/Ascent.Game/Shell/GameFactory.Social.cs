@@ -45,7 +45,7 @@ public sealed partial class GameFactory
         {
             ChatRestriction = m_chatRestriction,
             GameManager = m_gameManager,
-            IsMasterOfRoomWithFreeSeats = () => m_networkManager is { } n && n.IsInRoom() && n.IsMasterClient() && !n.IsRoomFull(),
+            IsMasterOfRoomWithFreeSeats = () => m_networkManager is { } n && n.IsInRoom() && n.IsRoomHost() && !n.IsRoomFull(),
         };
         m_friendsManager.Initialize(root);
     }

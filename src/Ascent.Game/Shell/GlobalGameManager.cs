@@ -41,6 +41,22 @@ public sealed class GlobalGameManager
     /// </summary>
     public bool RefereedPublicTables { get; set; } = true;
 
+    public const string RefereedPrivateTablesKey = "RefereedPrivateTables";
+
+    /// <summary>
+    /// The player's choice for the private rooms it makes: refereed by the server (each hand reaches only
+    /// its owner) or, by default, with the host's own app as their master. Remembered in local settings.
+    /// </summary>
+    public bool RefereedPrivateTables
+    {
+        get => m_settings.GetInt(RefereedPrivateTablesKey) == 1;
+        set
+        {
+            m_settings.SetInt(RefereedPrivateTablesKey, value ? 1 : 0);
+            m_settings.Flush();
+        }
+    }
+
     public void Initialise()
     {
         m_currentGamePlayType = ReadEnum(CurrentGamePlayTypeKey, GamePlayType.None);

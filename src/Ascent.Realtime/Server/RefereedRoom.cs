@@ -13,16 +13,16 @@ public sealed class RefereedRoom
 {
     readonly ServerRoom m_room;
 
-    internal RefereedRoom(ServerRoom room, int maxPlayers, ILogger log, TimeProvider time)
+    internal RefereedRoom(ServerRoom room, ILogger log, TimeProvider time)
     {
         m_room = room;
-        MaxPlayers = maxPlayers;
         Log = log;
         Time = time;
     }
 
     public string Name => m_room.Name;
-    public int MaxPlayers { get; }
+    /// <summary>The room's size as it stands: a private table started short-handed is made smaller.</summary>
+    public int MaxPlayers => m_room.MaxPlayersAsServer();
     public ILogger Log { get; }
     public TimeProvider Time { get; }
 

@@ -71,7 +71,7 @@ internal sealed class ServerRoom
             if (properties is not null)
                 m_properties.Merge(properties);
             if (m_serverMaster && Options.Referee is { } makeReferee)
-                m_referee = makeReferee(new RefereedRoom(this, m_maxPlayers, Log, m_server.Time));
+                m_referee = makeReferee(new RefereedRoom(this, Log, m_server.Time));
             return null;
         }
     }
@@ -952,6 +952,12 @@ internal sealed class ServerRoom
     {
         lock (m_gate)
             return Find(actor)?.Properties[key];
+    }
+
+    internal int MaxPlayersAsServer()
+    {
+        lock (m_gate)
+            return m_maxPlayers;
     }
 
     internal string[] ExpectedUsersAsServer()

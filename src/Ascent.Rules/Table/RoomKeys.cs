@@ -18,9 +18,22 @@ public static class RoomKeys
     public const string TableSeatMap = "ts_roomIndx";
     public const string StartGame = "StartGame";
 
+    /// <summary>
+    /// In a private room the server referees: the user id of the room's owner (its creator, then whoever the
+    /// server hands the room to), who may ask for what a private room's master client does itself.
+    /// </summary>
+    public const string RoomOwner = "RoomOwner";
+
     // Player properties.
     public const string ReservedIndexRequest = "_rin_";
     public const string ReservedIndex = "ReservedIndex";
+
+    // Remote calls to the server's referee of a private room: what its master client would do itself.
+    // Taken from the room's owner only, except a team change, which every member asks for itself.
+    public const string RequestStartGame = "RequestStartGame";
+    public const string RequestSwitchGamePlayType = "RequestSwitchGamePlayType";
+    public const string RequestSwitchGameRoomType = "RequestSwitchGameRoomType";
+    public const string RequestSwitchTeam = "RequestSwitchTeam";
 
     /// <summary>The scene every member loads when the table starts.</summary>
     public const string GameScene = "NetworkGameScene";

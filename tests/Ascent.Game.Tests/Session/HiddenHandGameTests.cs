@@ -106,6 +106,8 @@ public partial class HiddenHandGameTests
     // At a table the server referees nobody is told another hand, since no member is the master.
     [InlineData(GameRoomType.Public, 4, GamePlayType.Solo, 23, true)]
     [InlineData(GameRoomType.Public, 3, GamePlayType.PVP, 24, true)]
+    // A private room its owner made refereed keeps the hands as a public one does.
+    [InlineData(GameRoomType.Private, 3, GamePlayType.PVP, 25, true)]
     public void A_member_is_told_no_card_of_another_seat_before_it_is_played(GameRoomType roomType, int seats, GamePlayType mode, int seed, bool refereed = false)
     {
         var recorders = new List<Recorder>();
@@ -132,7 +134,7 @@ public partial class HiddenHandGameTests
         foreach (var recorder in recorders)
         {
             Assert.True(recorder.MovesSeen > 20, $"{recorder.UserId} saw {recorder.MovesSeen} moves");
-            if (roomType == GameRoomType.Public)
+            if (roomType == GameRoomType.Public || refereed)
             {
                 Assert.Empty(recorder.ToldCards);
                 Assert.Empty(recorder.HandKeysInFrames);

@@ -121,6 +121,54 @@ public class RefereedTableTests
             Assert.Equal(totals, TableWorld.Names.Select(id => seat.G.GetScore(seat.G.allPlayers.Single(p => p.model.photonNetworkId == id).playerNumber).total));
     }
 
+    [Fact]
+    public void A_private_room_the_referee_gathers_at_its_owners_word_plays_a_whole_game()
+    {
+        // alice owns the room; the seat maps are the ones a private room's master client makes of the same requests.
+        using var table = new TableWorld(4, GamePlayType.TwoVTwo, roomType: GameRoomType.Private, seed: 5, refereed: true, gatherIn: GamePlayType.Solo, gather: w =>
+        {
+            var (alice, carol) = (w["alice"].Player, w["carol"].Player);
+            void Expect(params (string, int)[] seats) => Assert.All(w.Seats, s => Assert.Equal(seats, s.Player.SeatList()));
+            Expect(("alice", 0), ("bob", 1), ("carol", 2), ("dave", 3));
+            Assert.All(w.Seats, s => Assert.Equal(s.UserId == "alice", s.Player.Network.IsRoomHost()));
+
+            alice.Rooms(c => c.SendSwitchGamePlayTypeRequest(GamePlayType.TwoVTwo));
+            w.World.Run(0.2);
+            Assert.All(w.Seats, s => Assert.Equal(GamePlayType.TwoVTwo, s.Player.Settings.CurrentGamePlayType));
+            Expect(("alice", 0), ("bob", 2), ("carol", 1), ("dave", 3));
+            // alice to the full team B (its third place), team A closes up; back to A; carol makes team A three.
+            alice.Rooms(c => c.SendSwitchTeamRequest(TeamType.B));
+            w.World.Run(0.2);
+            Expect(("alice", 5), ("bob", 0), ("carol", 1), ("dave", 3));
+            alice.Rooms(c => c.SendSwitchTeamRequest(TeamType.A));
+            w.World.Run(0.2);
+            Expect(("alice", 2), ("bob", 0), ("carol", 1), ("dave", 3));
+            carol.Rooms(c => c.SendSwitchTeamRequest(TeamType.A));
+            w.World.Run(0.2);
+            Expect(("alice", 2), ("bob", 0), ("carol", 4), ("dave", 1));
+        });
+        var referee = table.Referee!;
+        // The start moved team A's third member to seat 3; the table sits everyone where the referee does.
+        string[] bySeat = ["bob", "dave", "alice", "carol"];
+        Assert.All(table.Seats, s => Assert.Equal(bySeat, s.G.allPlayers.Select(p => p.model.photonNetworkId)));
+        Assert.All(table.Seats, s => Assert.True(s.Player.Client.CurrentRoom!.ServerMaster && !s.Player.Client.IsMasterClient));
+        Assert.DoesNotContain(table.ServerLog.Lines, l => l.Contains("referee refused", StringComparison.Ordinal));
+
+        Assert.True(table.PlayGame(3000), Describe(table));
+
+        Assert.True(referee.GameOver);
+        Assert.Empty(table.Divergences);
+        Assert.All(table.Seats, s => Assert.Equal((referee.Round, 0), (table.RulesOf(s).RoundsChecked, table.RulesOf(s).Faults.Count)));
+        var totals = bySeat.Select(id => referee.ScoreOf(id).Total).ToArray();
+        Assert.Equal(referee.Round * 6, totals.Sum());
+        // One team, seats 0 and 2 or 1 and 3, at the final target; every copy ends on the referee's totals.
+        var target = table.Seats[0].G.currentMaxScore;
+        Assert.Equal(1, new[] { totals[0] + totals[2], totals[1] + totals[3] }.Count(t => t >= target));
+        Assert.All(table.Seats, s => Assert.Equal(totals, s.G.allPlayers.Select(p => s.G.GetScore(p.playerNumber).total)));
+        Assert.Equal(referee.Round, table.RefereeDeal.Deals);
+        Assert.All(table.Seats, s => Assert.Equal(0, s.Deal.Deals));
+    }
+
     static string Describe(TableWorld table) =>
         string.Join("\n", table.Seats.Select(s => s + ": " + TableWorld.Snapshot(s.G))) + "\n" + string.Join("\n", table.Divergences);
 }

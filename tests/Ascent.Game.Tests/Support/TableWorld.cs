@@ -24,10 +24,11 @@ public sealed class TableWorld : IDisposable
     readonly LoggerFactory m_serverLogs;
 
     public TableWorld(int seats, GamePlayType mode, GameCategory category = GameCategory.Casual, GameRoomType roomType = GameRoomType.Public, int seed = 1,
-        Action<TableSeat>? beforeTable = null, bool? ownedHands = null, bool serverMaster = false, bool refereed = false)
+        Action<TableSeat>? beforeTable = null, bool? ownedHands = null, bool serverMaster = false, bool refereed = false,
+        GamePlayType? gatherIn = null, Action<TableWorld>? gather = null)
     {
         // As the room handlers make them: a public room keeps each hand to its owner and the master.
-        OwnedHands = ownedHands ?? roomType == GameRoomType.Public;
+        OwnedHands = ownedHands ?? (roomType == GameRoomType.Public || refereed);
         serverMaster |= refereed;
         m_serverLogs = new LoggerFactory([ServerLog]);
         World = new OnlineWorld(refereed ? new RoomServerOptions { Referee = room => Referee = new TableReferee(room, RefereeTimes.Casual, RefereeDeal) } : null,
@@ -44,6 +45,11 @@ public sealed class TableWorld : IDisposable
             TablePacketTypes.RegisterSwapPacket(player.Client);
             player.SignedIn();
             Seats.Add(new TableSeat(player, seed * 7919 + i));
+        }
+        if (refereed && roomType == GameRoomType.Private)
+        {
+            RoomName = GatherPrivateRoom(category, gatherIn ?? mode, beforeTable, gather);
+            return;
         }
         var props = new PropertyTable { ["gamePlayType"] = (int)mode, ["gameCategory"] = (int)category, ["gameRoomType"] = (int)roomType };
         Seats[0].Player.Do(n => n.CreateRoom(new RoomOptions { MaxPlayers = seats, PlayerTtl = -1, CustomRoomProperties = props, CustomRoomPropertiesForLobby = ["gamePlayType", "gameCategory", "gameRoomType"],
@@ -91,6 +97,45 @@ public sealed class TableWorld : IDisposable
             s.Player.Host.Scenes.Load(GameScene.SceneName);
         }
         World.Run(0.1);
+    }
+
+    /// <summary>
+    /// A refereed private room gathered as the app gathers it: the first seat makes it with the referee
+    /// chosen, the others join it by name, the test's <paramref name="gather"/> switches mode and teams
+    /// through the room handlers, and the owner presses Play; the server loads the game scene.
+    /// </summary>
+    string GatherPrivateRoom(GameCategory category, GamePlayType gatherIn, Action<TableSeat>? beforeTable, Action<TableWorld>? gather)
+    {
+        foreach (var seat in Seats)
+        {
+            beforeTable?.Invoke(seat);
+            var s = seat;
+            s.Player.Host.Scenes.Register(GameScene.SceneName, scene => GameScene.Build(scene, s.Services));
+            s.Player.Client.LevelLoadRequested += scene =>
+            {
+                if (scene != GameScene.SceneName)
+                    return;
+                s.Player.Host.Scenes.Load(scene);
+                s.Player.Commencing.OnEnteredGame();
+            };
+            s.Player.Gathering();
+        }
+        var owner = Seats[0].Player;
+        owner.Settings.RefereedPrivateTables = true;
+        owner.Rooms(c => c.CreateOrJoinRoom(category, gatherIn, GameRoomType.Private, null, null));
+        World.Run(0.2);
+        var name = owner.Client.CurrentRoom?.Name ?? throw new InvalidOperationException("the owner made no room");
+        foreach (var seat in Seats.Skip(1))
+        {
+            seat.Player.Rooms(c => c.JoinRoom(name, null));
+            World.Run(0.2);
+        }
+        gather?.Invoke(this);
+        owner.Rooms(c => c.SendStartGameRequest());
+        World.Run(TableSeating.SceneLoadDelay.TotalSeconds + 0.3);
+        if (Seats.FirstOrDefault(s => s.Game is null) is { } unloaded)
+            throw new InvalidOperationException($"{unloaded} has no table: the referee did not start it");
+        return name;
     }
 
     /// <summary>What the realtime server of a refereed table logged (its referee's refusals among it).</summary>
