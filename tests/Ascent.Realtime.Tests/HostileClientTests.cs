@@ -36,6 +36,16 @@ public sealed class HostileClientTests
         return (link, world.Server.Connect(world.Tokens.Issue(user, TimeSpan.FromHours(1)), link)!);
     }
 
+    static (string Name, object? Arg) CallOf(byte[] frame)
+    {
+        var r = new WireReader(frame);
+        r.ReadByte();
+        r.ReadInt();
+        var name = r.ReadRequiredString();
+        r.ReadInt();
+        return (name, r.ReadValues().Single());
+    }
+
     static ErrorCode? LastCode(RawLink link)
     {
         var r = new WireReader(link.Frames[^1]);
@@ -71,7 +81,7 @@ public sealed class HostileClientTests
         var refused = 0;
         for (var i = 0; i < 10; i++)
         {
-            world.Server.Receive(s, Rpc("big", (int)RpcTarget.AllBuffered, new string('x', 30_000)));
+            world.Server.Receive(s, Rpc("big", (int)RpcTarget.AllBuffered, new string((char)('a' + i), 30_000)));
             if (LastCode(link) == ErrorCode.BufferFull)
                 refused++;
         }
@@ -79,6 +89,33 @@ public sealed class HostileClientTests
         // Unbuffered calls still go through.
         world.Server.Receive(s, Rpc("small", (int)RpcTarget.AllViaServer, 1));
         Assert.Equal(ServerMessage.Rpc, (ServerMessage)link.Frames[^1][0]);
+    }
+
+    [Fact]
+    public void A_call_repeated_word_for_word_is_kept_once_and_never_fills_the_buffer()
+    {
+        // Every round each member buffers the same readiness call: a long-lived table must not run out.
+        var world = new RealtimeWorld(new RoomServerOptions { MaxBufferedCalls = 3 });
+        var (link, s) = Rogue(world, "rogue");
+        world.Server.Receive(s, Create());
+        for (var round = 0; round < 50; round++)
+        {
+            world.Server.Receive(s, Rpc("ClientIsReadyForGame", (int)RpcTarget.AllBuffered, "rogue"));
+            Assert.Null(LastCode(link));
+            if (round == 10)
+                world.Server.Receive(s, Rpc("Other", (int)RpcTarget.AllBuffered, 1));
+        }
+        // Distinct calls still meet the bound: two kept, the third distinct one refused.
+        world.Server.Receive(s, Rpc("Other", (int)RpcTarget.AllBuffered, 2));
+        Assert.Null(LastCode(link));
+        world.Server.Receive(s, Rpc("Other", (int)RpcTarget.AllBuffered, 3));
+        Assert.Equal(ErrorCode.BufferFull, LastCode(link));
+
+        // A later joiner hears each kept call once, the repeated one at its latest place.
+        var (joiner, js) = Rogue(world, "late");
+        world.Server.Receive(js, Frame(Operation.JoinRoom, world.Server.FindRoomNameOf("rogue"), null, "", null));
+        var calls = joiner.Frames.Where(f => f[0] == (byte)ServerMessage.Rpc).Select(CallOf).ToList();
+        Assert.Equal([("Other", 1), ("ClientIsReadyForGame", "rogue"), ("Other", 2)], calls);
     }
 
     [Fact]

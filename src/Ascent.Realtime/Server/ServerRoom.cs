@@ -773,13 +773,14 @@ internal sealed class ServerRoom
             return;
         }
         var buffered = target is RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer;
-        if (buffered && m_buffered.Count >= Options.MaxBufferedCalls)
+        var written = ServerFrames.Rpc(sender.ActorNumber, name, target, args);
+        var kept = buffered ? IndexOfKept(written.WrittenSpan) : -1;
+        if (buffered && kept < 0 && m_buffered.Count >= Options.MaxBufferedCalls)
         {
             m_server.Fail(sender.Session!, Operation.Rpc, ErrorCode.BufferFull, "the room keeps no more buffered calls");
             return;
         }
-        var written = ServerFrames.Rpc(sender.ActorNumber, name, target, args);
-        if (buffered && m_bufferedBytes + written.Length > Options.MaxBufferedBytesPerRoom)
+        if (buffered && kept < 0 && m_bufferedBytes + written.Length > Options.MaxBufferedBytesPerRoom)
         {
             m_server.Fail(sender.Session!, Operation.Rpc, ErrorCode.BufferFull, $"the room keeps at most {Options.MaxBufferedBytesPerRoom} bytes of buffered calls");
             return;
@@ -802,8 +803,7 @@ internal sealed class ServerRoom
         if (buffered)
         {
             var frame = written.ToArray();
-            m_buffered.Add(frame);
-            m_bufferedBytes += frame.Length;
+            Keep(frame);
             Broadcast(frame, except: viaServer ? null : sender);
         }
         else
@@ -835,14 +835,39 @@ internal sealed class ServerRoom
             }
             if (target is RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer)
             {
-                if (m_buffered.Count >= Options.MaxBufferedCalls || m_bufferedBytes + frame.Length > Options.MaxBufferedBytesPerRoom)
+                var kept = IndexOfKept(frame);
+                if (kept < 0 && (m_buffered.Count >= Options.MaxBufferedCalls || m_bufferedBytes + frame.Length > Options.MaxBufferedBytesPerRoom))
                     return false;
-                m_buffered.Add(frame);
-                m_bufferedBytes += frame.Length;
+                Keep(frame);
             }
             Broadcast(frame);
             return true;
         }
+    }
+
+    // A call the room already keeps word for word (same sender, name and arguments: a member's readiness
+    // each round) is kept once, at its latest place; otherwise a long-lived table fills the buffer with
+    // copies and refuses every buffered call after some thousand rounds.
+    int IndexOfKept(ReadOnlySpan<byte> frame)
+    {
+        for (var i = m_buffered.Count - 1; i >= 0; i--)
+        {
+            if (m_buffered[i].AsSpan().SequenceEqual(frame))
+                return i;
+        }
+        return -1;
+    }
+
+    // Found again here: a referee's own buffered calls can have changed the list since the bounds were checked.
+    void Keep(byte[] frame)
+    {
+        if (IndexOfKept(frame) is var kept and >= 0)
+        {
+            m_buffered.RemoveAt(kept);
+            m_bufferedBytes -= frame.Length;
+        }
+        m_buffered.Add(frame);
+        m_bufferedBytes += frame.Length;
     }
 
     string? RefereeRefusesCall(IRoomReferee referee, ServerMember sender, ReadOnlySpan<byte> rawName, ReadOnlySpan<byte> rawArgs)
