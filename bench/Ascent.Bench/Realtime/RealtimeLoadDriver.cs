@@ -117,7 +117,7 @@ public static class RealtimeLoadDriver
         {
             while (true)
             {
-                Console.WriteLine($"{GcLine} {GC.GetTotalPauseDuration().TotalMilliseconds:F1} {GC.CollectionCount(0)} {GC.CollectionCount(2)} {GC.GetGCMemoryInfo().HeapSizeBytes}");
+                Console.WriteLine($"{GcLine} {GC.GetTotalPauseDuration().TotalMilliseconds:F1} {GC.CollectionCount(0)} {GC.CollectionCount(2)} {GC.GetGCMemoryInfo().HeapSizeBytes} {GC.GetTotalAllocatedBytes()}");
                 await Task.Delay(250);
             }
         });
@@ -125,14 +125,14 @@ public static class RealtimeLoadDriver
         return 0;
     }
 
-    /// <summary>The server's latest garbage-collection line: total pause, collections of gen 0 and 2, heap bytes.</summary>
-    internal static (double PauseMs, int Gen0, int Gen2, long HeapBytes)? ServerGc => Parse(s_serverGc);
+    /// <summary>The server's latest garbage-collection line: total pause, collections of gen 0 and 2, heap bytes, bytes allocated so far.</summary>
+    internal static (double PauseMs, int Gen0, int Gen2, long HeapBytes, long AllocatedBytes)? ServerGc => Parse(s_serverGc);
 
-    static (double PauseMs, int Gen0, int Gen2, long HeapBytes)? Parse(string line)
+    static (double PauseMs, int Gen0, int Gen2, long HeapBytes, long AllocatedBytes)? Parse(string line)
     {
         var parts = line.Split(' ');
-        return parts.Length == 5
-            ? (double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[2]), int.Parse(parts[3]), long.Parse(parts[4]))
+        return parts.Length == 6
+            ? (double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[2]), int.Parse(parts[3]), long.Parse(parts[4]), long.Parse(parts[5]))
             : null;
     }
 
@@ -206,9 +206,9 @@ public static class RealtimeLoadDriver
     }
 
     /// <summary>Signs in, connects and seats four clients a room; deliveries to the others go to the recorder.</summary>
-    internal static async Task<LoadPlayer[]> SetUpRoomsAsync(int rooms, Uri address, LatencyRecorder recorder, bool owned = false, bool refereed = false)
+    internal static async Task<LoadPlayer[]> SetUpRoomsAsync(int rooms, Uri address, LatencyRecorder recorder, bool owned = false, bool refereed = false, IRealtimeTransport? transport = null)
     {
-        var transport = new SignalRRealtimeTransport(address);
+        transport ??= new SignalRRealtimeTransport(address);
         var players = new LoadPlayer[rooms * Seats];
         var joined = new TaskCompletionSource[players.Length];
         var connected = new TaskCompletionSource[players.Length];
