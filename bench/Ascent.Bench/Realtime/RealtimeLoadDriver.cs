@@ -112,6 +112,7 @@ public static class RealtimeLoadDriver
     public static async Task<int> RunServerAsync(string[] args)
     {
         var app = Ascent.Server.AscentServer.Build([.. args, "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information"]);
+        AllocationSampler.StartIfAsked(TimeSpan.FromSeconds(10));
         // The driver reads the server's garbage-collection pauses from these lines.
         _ = Task.Run(async () =>
         {
