@@ -33,7 +33,7 @@ public static class ColyseusComparisonDriver
     enum Kind { Ascent, Socket, Colyseus }
 
     sealed record Window(Kind Kind, int Rooms, long Deliveries, long Expected, double P50, double P99, double MaxMs,
-        double ServerCores, double CpuMicrosPerDelivery, double MbPerRoom, double GcPausedMs, int Collections, double DriverCores, int Drivers, double AllocatedPerDelivery);
+        double ServerCores, double CpuMicrosPerDelivery, double MbPerRoom, double GcPausedMs, int Collections, double DriverCores, int Drivers, double AllocatedPerDelivery, double LongestPauseMs);
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -121,8 +121,8 @@ public static class ColyseusComparisonDriver
 
         Console.WriteLine();
         Console.WriteLine($"server cores {serverCores} ({serverRange}), drivers on {driverRange}, {seconds} s windows, {Environment.ProcessorCount} cores here");
-        Console.WriteLine("| server | rooms | deliveries (of expected) | median ms | p99 ms | max ms | server cores used | server µs per delivery | server MB per room | GC paused ms (collections) | driver cores (processes) | server bytes allocated per delivery |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| server | rooms | deliveries (of expected) | median ms | p99 ms | max ms | server cores used | server µs per delivery | server MB per room | GC paused ms (collections) | driver cores (processes) | server bytes allocated per delivery | longest GC pause ms |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var w in windows)
             Console.WriteLine(Row(w));
         var colyseus = HeldRooms(windows, Kind.Colyseus);
@@ -143,7 +143,7 @@ public static class ColyseusComparisonDriver
 
     static string Row(Window w) =>
         $"| {Name(w.Kind)} | {w.Rooms} | {w.Deliveries} ({100.0 * w.Deliveries / w.Expected:F0} %) | {w.P50:F2} | {w.P99:F2} | {w.MaxMs:F1} | " +
-        $"{w.ServerCores:F2} | {w.CpuMicrosPerDelivery:F1} | {w.MbPerRoom:F3} | {w.GcPausedMs:F0} ({w.Collections}) | {w.DriverCores:F2} ({w.Drivers}) | {(double.IsNaN(w.AllocatedPerDelivery) ? "" : w.AllocatedPerDelivery.ToString("F0", CultureInfo.InvariantCulture))} |";
+        $"{w.ServerCores:F2} | {w.CpuMicrosPerDelivery:F1} | {w.MbPerRoom:F3} | {w.GcPausedMs:F0} ({w.Collections}) | {w.DriverCores:F2} ({w.Drivers}) | {(double.IsNaN(w.AllocatedPerDelivery) ? "" : w.AllocatedPerDelivery.ToString("F0", CultureInfo.InvariantCulture))} | {(double.IsNaN(w.LongestPauseMs) ? "" : w.LongestPauseMs.ToString("F1", CultureInfo.InvariantCulture))} |";
 
     static string Name(Kind kind) => kind switch
     {
@@ -238,6 +238,7 @@ public static class ColyseusComparisonDriver
             var cpuBefore = ProcessorTime();
             var driverBefore = drivers.Sum(d => d.ProcessorSeconds());
             var gcBefore = serverGc();
+            RealtimeLoadDriver.TakeLongestServerPauseMs();
             var wall = Stopwatch.StartNew();
             foreach (var d in drivers)
                 d.Send("start");
@@ -249,6 +250,7 @@ public static class ColyseusComparisonDriver
             var serverSeconds = (ProcessorTime() - cpuBefore).TotalSeconds;
             var driverCores = (drivers.Sum(d => d.ProcessorSeconds()) - driverBefore) / elapsed;
             var gcAfter = serverGc();
+            var longestPause = kind == Kind.Colyseus ? double.NaN : RealtimeLoadDriver.TakeLongestServerPauseMs();
             var histogram = new LatencyHistogram();
             foreach (var h in hists)
                 histogram.Merge(h);
@@ -259,7 +261,8 @@ public static class ColyseusComparisonDriver
                 gcBefore is { } a && gcAfter is { } b ? b.PauseMs - a.PauseMs : double.NaN,
                 gcBefore is { } c && gcAfter is { } e ? e.Collections - c.Collections : 0,
                 driverCores, drivers.Count,
-                kind != Kind.Colyseus && gcBefore is { } f && gcAfter is { } g && histogram.Count > 0 ? (g.Allocated - f.Allocated) / (double)histogram.Count : double.NaN);
+                kind != Kind.Colyseus && gcBefore is { } f && gcAfter is { } g && histogram.Count > 0 ? (g.Allocated - f.Allocated) / (double)histogram.Count : double.NaN,
+                longestPause);
         }
         finally
         {
