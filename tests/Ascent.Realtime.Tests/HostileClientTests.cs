@@ -183,10 +183,12 @@ public sealed class HostileClientTests
         Assert.True(stranger.Client.IsInRoom);
     }
 
-    [Fact]
-    public async Task A_deleted_account_loses_its_realtime_connection_at_once()
+    [Theory]
+    [InlineData(NetworkTransport.Hub)]
+    [InlineData(NetworkTransport.Socket)]
+    public async Task A_deleted_account_loses_its_realtime_connection_at_once(NetworkTransport transport)
     {
-        await using var world = await NetworkWorld.StartAsync();
+        await using var world = await NetworkWorld.StartAsync(transport);
         var account = world.Accounts.SignInAnonymously();
         var c = world.NewClient(account.User.UserId);
         c.Do(x => x.Connect(account.Token));

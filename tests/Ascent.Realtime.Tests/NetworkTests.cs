@@ -9,10 +9,12 @@ namespace Ascent.Realtime.Tests;
 /// <summary>The room service over the network: the real server on loopback with the SignalR client.</summary>
 public sealed class NetworkTests
 {
-    [Fact]
-    public async Task Tokens_decide_who_connects()
+    [Theory]
+    [InlineData(NetworkTransport.Hub)]
+    [InlineData(NetworkTransport.Socket)]
+    public async Task Tokens_decide_who_connects(NetworkTransport transport)
     {
-        await using var world = await NetworkWorld.StartAsync();
+        await using var world = await NetworkWorld.StartAsync(transport);
         var good = await world.Connected("alice");
         Assert.Equal(good.UserId, good.Client.UserId);
 
@@ -24,18 +26,22 @@ public sealed class NetworkTests
         Assert.True(good.Client.IsConnected);
     }
 
-    [Fact]
-    public async Task Every_refused_connection_hears_why()
+    [Theory]
+    [InlineData(NetworkTransport.Hub)]
+    [InlineData(NetworkTransport.Socket)]
+    public async Task Every_refused_connection_hears_why(NetworkTransport transport)
     {
         // The refusal is the connection's last frame: a close that overtakes it would read as an
         // unreachable server, and the app would keep retrying a token that can never work.
-        await using var world = await NetworkWorld.StartAsync();
+        await using var world = await NetworkWorld.StartAsync(transport);
         var wrongKey = new Backend.Auth.SessionTokenService(Backend.Auth.SessionTokenService.NewKey());
         var refused = Enumerable.Range(0, 40).Select(i => world.NewClient("mallory" + i)).ToList();
         foreach (var c in refused)
             c.Do(x => x.Connect(wrongKey.Issue(c.UserId, TimeSpan.FromHours(1))));
         await world.Until(() => refused.All(c => c.Causes.Count >= 1), "every refusal");
         Assert.All(refused, c => Assert.Equal((DisconnectCause.InvalidAuthentication, "bad token signature"), (c.Causes[0], c.Client.LastDisconnectMessage)));
+        if (transport == NetworkTransport.Socket)
+            return; // the plain socket's client that ignores its refusal: SocketEndpointTests
 
         // A client that ignores its refusal and keeps the connection open is cut off all the same.
         var frames = new System.Collections.Concurrent.ConcurrentQueue<byte[]>();
@@ -56,10 +62,12 @@ public sealed class NetworkTests
         await raw.DisposeAsync();
     }
 
-    [Fact]
-    public async Task The_token_of_a_deleted_account_is_refused()
+    [Theory]
+    [InlineData(NetworkTransport.Hub)]
+    [InlineData(NetworkTransport.Socket)]
+    public async Task The_token_of_a_deleted_account_is_refused(NetworkTransport transport)
     {
-        await using var world = await NetworkWorld.StartAsync();
+        await using var world = await NetworkWorld.StartAsync(transport);
         var main = new ManualSynchronizationContext();
         async Task<T> OnMain<T>(Task<T> task)
         {
@@ -93,10 +101,12 @@ public sealed class NetworkTests
         Assert.Equal("the account no longer exists", after.Client.LastDisconnectMessage);
     }
 
-    [Fact]
-    public async Task A_table_plays_over_the_network()
+    [Theory]
+    [InlineData(NetworkTransport.Hub)]
+    [InlineData(NetworkTransport.Socket)]
+    public async Task A_table_plays_over_the_network(NetworkTransport transport)
     {
-        await using var world = await NetworkWorld.StartAsync();
+        await using var world = await NetworkWorld.StartAsync(transport);
         var c = new[] { await world.Connected("user1"), await world.Connected("user2"), await world.Connected("user3") };
         var (user1, user2, user3) = (c[0].UserId, c[1].UserId, c[2].UserId);
         c[0].Do(x => x.CreateRoom(new RoomOptions

@@ -15,8 +15,9 @@ public sealed class NetworkWorld : IAsyncDisposable
     readonly List<TestClient> m_clients = new();
     readonly string m_dataDir;
 
-    NetworkWorld(WebApplication app, Uri address, string dataDir)
+    NetworkWorld(WebApplication app, Uri address, string dataDir, NetworkTransport transport)
     {
+        Transport = transport;
         App = app;
         Address = address;
         m_dataDir = dataDir;
@@ -25,24 +26,30 @@ public sealed class NetworkWorld : IAsyncDisposable
     }
 
     public WebApplication App { get; }
+
+    /// <summary>How the world's clients reach the room service.</summary>
+    public NetworkTransport Transport { get; }
     public Uri Address { get; }
     public SessionTokenService Tokens { get; }
 
     /// <summary>The server's accounts: the realtime service accepts only tokens of accounts that exist.</summary>
     public AuthService Accounts { get; }
 
-    public static async Task<NetworkWorld> StartAsync(params string[] extraArgs)
+    public static Task<NetworkWorld> StartAsync(params string[] extraArgs) => StartAsync(NetworkTransport.Hub, extraArgs);
+
+    public static async Task<NetworkWorld> StartAsync(NetworkTransport transport, params string[] extraArgs)
     {
         var dataDir = Directory.CreateTempSubdirectory("ascent-rt-").FullName;
         var app = AscentServer.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, .. extraArgs]);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new NetworkWorld(app, new Uri(address), dataDir);
+        return new NetworkWorld(app, new Uri(address), dataDir, transport);
     }
 
     public TestClient NewClient(string userId)
     {
-        var c = new TestClient(userId, new SignalRRealtimeTransport(Address), TimeProvider.System);
+        IRealtimeTransport transport = Transport == NetworkTransport.Socket ? new WebSocketRealtimeTransport(Address) : new SignalRRealtimeTransport(Address);
+        var c = new TestClient(userId, transport, TimeProvider.System);
         lock (m_clients)
             m_clients.Add(c);
         return c;
@@ -90,4 +97,11 @@ public sealed class NetworkWorld : IAsyncDisposable
         {
         }
     }
+}
+
+/// <summary>The server's two network doors to the room service: the SignalR hub and the plain WebSocket.</summary>
+public enum NetworkTransport
+{
+    Hub,
+    Socket,
 }

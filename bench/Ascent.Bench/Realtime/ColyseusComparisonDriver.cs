@@ -14,7 +14,10 @@ namespace Ascent.Bench.Realtime;
 /// processes on the cores the servers do not use, so that no driver process is the limit. Node runs a
 /// server on one thread, so on N cores Colyseus runs as N processes with the rooms spread over them.
 ///
-///   relay-vs-colyseus [rooms ...] [--server-cores N] [--seconds S] [--rooms-per-driver R] [--only ascent|colyseus] [--server-env NAME=VALUE ...]
+///   relay-vs-colyseus [rooms ...] [--server-cores N] [--seconds S] [--rooms-per-driver R] [--only ascent|socket|colyseus ...] [--server-env NAME=VALUE ...]
+///
+/// The room server runs twice a level: its clients on the SignalR hub ("ascent") and on the plain
+/// WebSocket ("socket"); --only (repeatable) picks which servers run.
 ///
 /// The Colyseus side (bench/colyseus) is installed with npm ci from its committed lock file, which
 /// also brings the Node 22 it runs on.
@@ -27,10 +30,10 @@ public static class ColyseusComparisonDriver
     // Each room delivers a move to three members and a property change to three others every 500 ms.
     const int DeliveriesPerRoomSecond = 2 * (Seats - 1) * 2;
 
-    enum Kind { Ascent, Colyseus }
+    enum Kind { Ascent, Socket, Colyseus }
 
     sealed record Window(Kind Kind, int Rooms, long Deliveries, long Expected, double P50, double P99, double MaxMs,
-        double ServerCores, double CpuMicrosPerDelivery, double MbPerRoom, double GcPausedMs, int Collections, double DriverCores, int Drivers);
+        double ServerCores, double CpuMicrosPerDelivery, double MbPerRoom, double GcPausedMs, int Collections, double DriverCores, int Drivers, double AllocatedPerDelivery, double LongestPauseMs);
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -38,7 +41,7 @@ public static class ColyseusComparisonDriver
         var seconds = 30;
         var roomsPerDriver = 250;
         var levels = new List<int>();
-        Kind? only = null;
+        var only = new HashSet<Kind>();
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--server-cores" && i + 1 < args.Length)
@@ -54,7 +57,7 @@ public static class ColyseusComparisonDriver
             }
             else if (args[i] == "--only" && i + 1 < args.Length && Enum.TryParse<Kind>(args[i + 1], ignoreCase: true, out var kind))
             {
-                only = kind;
+                only.Add(kind);
                 i++;
             }
             else if (int.TryParse(args[i], out var rooms) && rooms > 0)
@@ -90,11 +93,12 @@ public static class ColyseusComparisonDriver
         Console.WriteLine($"servers on cores {serverRange}, drivers on {driverRange}; {seconds} s windows; levels {string.Join(", ", levels)}");
 
         var windows = new List<Window>();
-        var climbing = only is { } one ? new HashSet<Kind> { one } : new HashSet<Kind> { Kind.Ascent, Kind.Colyseus };
+        var climbing = only.Count > 0 ? only : [Kind.Ascent, Kind.Socket, Kind.Colyseus];
         for (var l = 0; l < levels.Count && climbing.Count > 0; l++)
         {
-            // Alternate which server goes first, so neither always meets the machine in the same state.
-            var order = l % 2 == 0 ? new[] { Kind.Ascent, Kind.Colyseus } : [Kind.Colyseus, Kind.Ascent];
+            // Turn which server goes first, so none always meets the machine in the same state.
+            var all = new[] { Kind.Ascent, Kind.Socket, Kind.Colyseus };
+            var order = all.Skip(l % all.Length).Concat(all.Take(l % all.Length)).ToArray();
             foreach (var kind in order.Where(climbing.Contains))
             {
                 Window window;
@@ -117,17 +121,18 @@ public static class ColyseusComparisonDriver
 
         Console.WriteLine();
         Console.WriteLine($"server cores {serverCores} ({serverRange}), drivers on {driverRange}, {seconds} s windows, {Environment.ProcessorCount} cores here");
-        Console.WriteLine("| server | rooms | deliveries (of expected) | median ms | p99 ms | max ms | server cores used | server µs per delivery | server MB per room | GC paused ms (collections) | driver cores (processes) |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| server | rooms | deliveries (of expected) | median ms | p99 ms | max ms | server cores used | server µs per delivery | server MB per room | GC paused ms (collections) | driver cores (processes) | server bytes allocated per delivery | longest GC pause ms |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var w in windows)
             Console.WriteLine(Row(w));
-        var ascent = HeldRooms(windows, Kind.Ascent);
         var colyseus = HeldRooms(windows, Kind.Colyseus);
         Console.WriteLine();
-        Console.WriteLine($"rooms held at p99 < {HeldP99Ms} ms with every message delivered: room server {ascent}, Colyseus {colyseus} " +
-                          $"({ascent / (double)serverCores:F0} and {colyseus / (double)serverCores:F0} per core)");
-        if (colyseus > 0)
-            Console.WriteLine($"ratio per core (room server / Colyseus): {ascent / (double)colyseus:F2}");
+        foreach (var kind in climbing.Concat(windows.Select(w => w.Kind)).Distinct().Order())
+        {
+            var held = HeldRooms(windows, kind);
+            Console.WriteLine($"rooms held at p99 < {HeldP99Ms} ms with every message delivered, {Name(kind)}: {held} ({held / (double)serverCores:F0} per core)" +
+                              (kind != Kind.Colyseus && colyseus > 0 ? $"; ratio to Colyseus {held / (double)colyseus:F2}" : ""));
+        }
         return 0;
     }
 
@@ -137,8 +142,15 @@ public static class ColyseusComparisonDriver
         windows.Where(w => w.Kind == kind && Held(w)).Select(w => w.Rooms).DefaultIfEmpty(0).Max();
 
     static string Row(Window w) =>
-        $"| {(w.Kind == Kind.Ascent ? "room server" : "Colyseus")} | {w.Rooms} | {w.Deliveries} ({100.0 * w.Deliveries / w.Expected:F0} %) | {w.P50:F2} | {w.P99:F2} | {w.MaxMs:F1} | " +
-        $"{w.ServerCores:F2} | {w.CpuMicrosPerDelivery:F1} | {w.MbPerRoom:F3} | {w.GcPausedMs:F0} ({w.Collections}) | {w.DriverCores:F2} ({w.Drivers}) |";
+        $"| {Name(w.Kind)} | {w.Rooms} | {w.Deliveries} ({100.0 * w.Deliveries / w.Expected:F0} %) | {w.P50:F2} | {w.P99:F2} | {w.MaxMs:F1} | " +
+        $"{w.ServerCores:F2} | {w.CpuMicrosPerDelivery:F1} | {w.MbPerRoom:F3} | {w.GcPausedMs:F0} ({w.Collections}) | {w.DriverCores:F2} ({w.Drivers}) | {(double.IsNaN(w.AllocatedPerDelivery) ? "" : w.AllocatedPerDelivery.ToString("F0", CultureInfo.InvariantCulture))} | {(double.IsNaN(w.LongestPauseMs) ? "" : w.LongestPauseMs.ToString("F1", CultureInfo.InvariantCulture))} |";
+
+    static string Name(Kind kind) => kind switch
+    {
+        Kind.Ascent => "room server (hub)",
+        Kind.Socket => "room server (socket)",
+        _ => "Colyseus",
+    };
 
     static async Task<Window> RunWindowAsync(Kind kind, int rooms, int seconds, int serverCores, string driverRange, int roomsPerDriver, string folder)
     {
@@ -147,12 +159,12 @@ public static class ColyseusComparisonDriver
         // Node runs a server on one thread: on N cores, Colyseus gets N processes, the rooms spread over them.
         var servers = new List<Process>();
         string address;
-        Func<(double PauseMs, int Collections)?> serverGc;
-        if (kind == Kind.Ascent)
+        Func<(double PauseMs, int Collections, long Allocated)?> serverGc;
+        if (kind != Kind.Colyseus)
         {
             servers.Add(RealtimeLoadDriver.StartServer(SessionTokenService.NewKey(), out var uri, serverCores));
             address = uri.ToString();
-            serverGc = () => RealtimeLoadDriver.ServerGc is { } g ? (g.PauseMs, g.Gen0) : null;
+            serverGc = () => RealtimeLoadDriver.ServerGc is { } g ? (g.PauseMs, g.Gen0, g.AllocatedBytes) : null;
         }
         else
         {
@@ -195,7 +207,8 @@ public static class ColyseusComparisonDriver
                     pause += double.Parse(parts[1], CultureInfo.InvariantCulture);
                     collections += int.Parse(parts[2], CultureInfo.InvariantCulture);
                 }
-                return (pause, collections);
+                // Node's allocation is not counted.
+                return (pause, collections, 0);
             };
         }
 
@@ -212,8 +225,9 @@ public static class ColyseusComparisonDriver
             for (var d = 0; d < count; d++)
             {
                 var share = rooms / count + (d < rooms % count ? 1 : 0);
-                drivers.Add(kind == Kind.Ascent
-                    ? new DriverProcess(StartPinned(driverRange, SelfPath(out var pre), [.. pre, RelayDriverChild.Command, address, share.ToString(CultureInfo.InvariantCulture)], null))
+                drivers.Add(kind != Kind.Colyseus
+                    ? new DriverProcess(StartPinned(driverRange, SelfPath(out var pre),
+                        [.. pre, RelayDriverChild.Command, address, share.ToString(CultureInfo.InvariantCulture), .. kind == Kind.Socket ? ["socket"] : Array.Empty<string>()], null))
                     : new DriverProcess(StartPinned(driverRange, node, [Path.Combine(folder, "driver.mjs"), address, share.ToString(CultureInfo.InvariantCulture)], folder)));
             }
             var setup = Stopwatch.StartNew();
@@ -224,6 +238,7 @@ public static class ColyseusComparisonDriver
             var cpuBefore = ProcessorTime();
             var driverBefore = drivers.Sum(d => d.ProcessorSeconds());
             var gcBefore = serverGc();
+            RealtimeLoadDriver.TakeLongestServerPauseMs();
             var wall = Stopwatch.StartNew();
             foreach (var d in drivers)
                 d.Send("start");
@@ -235,6 +250,7 @@ public static class ColyseusComparisonDriver
             var serverSeconds = (ProcessorTime() - cpuBefore).TotalSeconds;
             var driverCores = (drivers.Sum(d => d.ProcessorSeconds()) - driverBefore) / elapsed;
             var gcAfter = serverGc();
+            var longestPause = kind == Kind.Colyseus ? double.NaN : RealtimeLoadDriver.TakeLongestServerPauseMs();
             var histogram = new LatencyHistogram();
             foreach (var h in hists)
                 histogram.Merge(h);
@@ -244,7 +260,9 @@ public static class ColyseusComparisonDriver
                 (WorkingSet() - idleBytes) / 1048576.0 / rooms,
                 gcBefore is { } a && gcAfter is { } b ? b.PauseMs - a.PauseMs : double.NaN,
                 gcBefore is { } c && gcAfter is { } e ? e.Collections - c.Collections : 0,
-                driverCores, drivers.Count);
+                driverCores, drivers.Count,
+                kind != Kind.Colyseus && gcBefore is { } f && gcAfter is { } g && histogram.Count > 0 ? (g.Allocated - f.Allocated) / (double)histogram.Count : double.NaN,
+                longestPause);
         }
         finally
         {

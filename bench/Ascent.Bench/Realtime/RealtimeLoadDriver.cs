@@ -128,12 +128,14 @@ public static class RealtimeLoadDriver
     public static async Task<int> RunServerAsync(string[] args)
     {
         var app = Ascent.Server.AscentServer.Build([.. args, "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information"]);
+        AllocationSampler.StartIfAsked(TimeSpan.FromSeconds(10));
         // The driver reads the server's garbage-collection pauses from these lines.
+        var pauses = new GcPauseWatch();
         _ = Task.Run(async () =>
         {
             while (true)
             {
-                Console.WriteLine($"{GcLine} {GC.GetTotalPauseDuration().TotalMilliseconds:F1} {GC.CollectionCount(0)} {GC.CollectionCount(2)} {GC.GetGCMemoryInfo().HeapSizeBytes} {GC.GetTotalAllocatedBytes()}");
+                Console.WriteLine(FormattableString.Invariant($"{GcLine} {GC.GetTotalPauseDuration().TotalMilliseconds:F1} {GC.CollectionCount(0)} {GC.CollectionCount(2)} {GC.GetGCMemoryInfo().HeapSizeBytes} {GC.GetTotalAllocatedBytes()} {pauses.TakeLongestMs():F1}"));
                 await Task.Delay(250);
             }
         });
@@ -181,13 +183,30 @@ public static class RealtimeLoadDriver
         return ServerHeap.Parse(await reply.Task.WaitAsync(TimeSpan.FromSeconds(60)));
     }
 
+    /// <summary>
+    /// The server's longest single collection pause since the last call, in milliseconds (the child's lines
+    /// each give the longest since the line before).
+    /// </summary>
+    internal static double TakeLongestServerPauseMs()
+    {
+        lock (s_longestGate)
+        {
+            var longest = s_longestPauseMs;
+            s_longestPauseMs = 0;
+            return longest;
+        }
+    }
+
+    static readonly object s_longestGate = new();
+    static double s_longestPauseMs;
+
     /// <summary>The server's latest garbage-collection line: total pause, collections of gen 0 and 2, heap bytes, bytes allocated so far.</summary>
     internal static (double PauseMs, int Gen0, int Gen2, long HeapBytes, long AllocatedBytes)? ServerGc => Parse(s_serverGc);
 
     static (double PauseMs, int Gen0, int Gen2, long HeapBytes, long AllocatedBytes)? Parse(string line)
     {
         var parts = line.Split(' ');
-        return parts.Length == 6
+        return parts.Length == 7
             ? (double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[2]), int.Parse(parts[3]), long.Parse(parts[4]), long.Parse(parts[5]))
             : null;
     }
@@ -239,7 +258,12 @@ public static class RealtimeLoadDriver
         {
             while (await process.StandardOutput.ReadLineAsync() is { } line)
                 if (line.StartsWith(GcLine, StringComparison.Ordinal))
+                {
                     s_serverGc = line;
+                    if (double.TryParse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture, out var longest))
+                        lock (s_longestGate)
+                            s_longestPauseMs = Math.Max(s_longestPauseMs, longest);
+                }
                 else if (line.StartsWith(HeapLine + " ", StringComparison.Ordinal))
                     s_heapReply?.TrySetResult(line[(HeapLine.Length + 1)..]);
         });
@@ -265,9 +289,9 @@ public static class RealtimeLoadDriver
     }
 
     /// <summary>Signs in, connects and seats four clients a room; deliveries to the others go to the recorder.</summary>
-    internal static async Task<LoadPlayer[]> SetUpRoomsAsync(int rooms, Uri address, LatencyRecorder recorder, bool owned = false, bool refereed = false)
+    internal static async Task<LoadPlayer[]> SetUpRoomsAsync(int rooms, Uri address, LatencyRecorder recorder, bool owned = false, bool refereed = false, IRealtimeTransport? transport = null)
     {
-        var transport = new SignalRRealtimeTransport(address);
+        transport ??= new SignalRRealtimeTransport(address);
         var players = new LoadPlayer[rooms * Seats];
         var joined = new TaskCompletionSource[players.Length];
         var connected = new TaskCompletionSource[players.Length];

@@ -1,3 +1,5 @@
+using Ascent.Realtime.Transport;
+
 namespace Ascent.Bench.Realtime;
 
 /// <summary>
@@ -5,7 +7,9 @@ namespace Ascent.Bench.Realtime;
 /// the load driver's traffic, and answers the coordinator on standard input ("start", "stop", "quit");
 /// "stop" prints the window's collections in this process and its delivery latencies as a histogram line.
 ///
-///   realtime-drive URL ROOMS [--owned] [--refereed]
+///   realtime-drive URL ROOMS [--owned] [--refereed] [socket]
+///
+/// With "socket" the clients use the server's plain WebSocket instead of the SignalR hub.
 /// </summary>
 public static class RelayDriverChild
 {
@@ -15,15 +19,16 @@ public static class RelayDriverChild
     {
         var flags = args.Skip(2).ToArray();
         if (args.Length < 2 || !Uri.TryCreate(args[0], UriKind.Absolute, out var address) || !int.TryParse(args[1], out var rooms) || rooms < 1
-            || flags.Any(f => f is not ("--owned" or "--refereed")))
+            || flags.Any(f => f is not ("--owned" or "--refereed" or "socket")))
         {
-            Console.Error.WriteLine($"usage: {Command} URL ROOMS [--owned] [--refereed]");
+            Console.Error.WriteLine($"usage: {Command} URL ROOMS [--owned] [--refereed] [socket]");
             return 2;
         }
         var refereed = flags.Contains("--refereed");
         var owned = refereed || flags.Contains("--owned");
         var recorder = new LatencyRecorder();
-        var players = await RealtimeLoadDriver.SetUpRoomsAsync(rooms, address, recorder, owned, refereed);
+        IRealtimeTransport transport = flags.Contains("socket") ? new WebSocketRealtimeTransport(address) : new SignalRRealtimeTransport(address);
+        var players = await RealtimeLoadDriver.SetUpRoomsAsync(rooms, address, recorder, owned, refereed, transport);
         using var stop = new CancellationTokenSource();
         var loops = refereed ? RefereedTraffic.Start(players, rooms, recorder, stop.Token) : RealtimeLoadDriver.StartTraffic(players, rooms, stop.Token);
         Console.WriteLine("ready");

@@ -13,4 +13,8 @@ public static class RealtimeAuthentication
         token => tokens.TryValidate(token, out var userId, out var error)
             ? AuthenticationResult.Accepted(userId)
             : AuthenticationResult.Refused(error, expired: error == ExpiredError);
+
+    /// <summary>The token of an Authorization header ("Bearer ..."), or null without one.</summary>
+    public static string? BearerToken(string header) =>
+        header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header["Bearer ".Length..].Trim() : null;
 }

@@ -18,8 +18,7 @@ public sealed class RealtimeHub(RoomServer server, ILogger<RealtimeHub> log) : H
 
     public override Task OnConnectedAsync()
     {
-        var header = Context.GetHttpContext()?.Request.Headers.Authorization.ToString() ?? "";
-        var token = header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header["Bearer ".Length..].Trim() : null;
+        var token = RealtimeAuthentication.BearerToken(Context.GetHttpContext()?.Request.Headers.Authorization.ToString() ?? "");
         var link = new HubClientLink(Clients.Caller, Context, log, server.Options.MaxQueuedBytesPerConnection);
         Context.Items[LinkKey] = link;
         var session = server.Connect(token, link);

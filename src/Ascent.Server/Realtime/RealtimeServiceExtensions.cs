@@ -55,6 +55,11 @@ public static class RealtimeServiceExtensions
     public static WebApplication MapRealtimeService(this WebApplication app)
     {
         app.MapHub<RealtimeHub>(HubPath);
+        // The same keep-alive as the hub's: a ping every 15 s, a peer silent for 30 s more is gone.
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15), KeepAliveTimeout = TimeSpan.FromSeconds(30) });
+        var socketLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(RealtimeSocketEndpoint));
+        var rooms = app.Services.GetRequiredService<RoomServer>();
+        app.Map(RealtimeSocketEndpoint.Path, (RequestDelegate)(context => RealtimeSocketEndpoint.HandleAsync(context, rooms, socketLog)));
         app.Lifetime.ApplicationStopping.Register(() => app.Services.GetRequiredService<RoomServer>().Shutdown());
         return app;
     }
