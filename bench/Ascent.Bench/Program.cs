@@ -14,7 +14,7 @@ using BenchmarkDotNet.Running;
 // dotnet run -c Release --project bench/Ascent.Bench -- --filter '*ChatHistory*'
 // dotnet run -c Release --project bench/Ascent.Bench -- store-writers [--writers 64] [--seconds 5] [--postgres CONNECTION-STRING]
 // dotnet run -c Release --project bench/Ascent.Bench -- cluster-kill [--tables 12] [--before 5] [--after 20]
-// dotnet run -c Release --project bench/Ascent.Bench -- cluster-soak [--tables 24] [--minutes 5] [--every 10] [--drop-rate 0.005]
+// dotnet run -c Release --project bench/Ascent.Bench -- cluster-soak [--tables 24] [--minutes 5] [--every 10] [--drop-rate 0.005] [--delay MS] [--jitter MS] [--loss SHARE]
 if (args.Length > 0 && args[0] == Ascent.Bench.Cluster.ClusterSoakDriver.Command)
     return await Ascent.Bench.Cluster.ClusterSoakDriver.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == Ascent.Bench.Cluster.ClusterKillDriver.Command)

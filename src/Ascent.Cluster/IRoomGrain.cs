@@ -18,8 +18,9 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<bool> HasActiveMember(string userId);
 
     /// <summary>
-    /// Whether the user is a member, active or not. Interleaved: a presence grain asks it while this
-    /// room may itself be waiting on that presence grain.
+    /// Whether the user is a member, active or not, or is entering now (counted already, and perhaps a
+    /// member in a moment). Interleaved: a presence grain asks it while this room may itself be waiting
+    /// on that presence grain.
     /// </summary>
     [Orleans.Concurrency.AlwaysInterleave]
     Task<bool> IsMember(string userId);

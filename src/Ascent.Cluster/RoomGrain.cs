@@ -10,6 +10,9 @@ namespace Ascent.Cluster;
 /// time, which keeps the room's one-command-at-a-time rule across nodes. It stays active while the room
 /// exists (its members' time-outs run inside it) and goes when the room is removed. Rooms are placed
 /// at random, so that they spread over the nodes rather than gather beside the lobby that makes them.
+/// A room never goes while one of its calls waits on a presence grain: a call that reaches a room on
+/// its way out waits until the room's running calls end, and the presence grain may be asking this
+/// room while this room's call waits on it, a cycle that only the response time-out would break.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
 [Orleans.Placement.RandomPlacement]
@@ -32,7 +35,29 @@ public sealed class RoomGrain(IOptions<RoomServerOptions> options, TimeProvider 
     long m_version;
     IGrainTimer? m_repeat;
 
+    // Calls of this room waiting on a presence grain now, and the users whose entry is among them:
+    // those are counted against their limit already and may become members in a moment.
+    int m_awaiting;
+    readonly Dictionary<string, int> m_entering = new(StringComparer.Ordinal);
+
     public async Task<RoomAnswer> Enter(string userId, string nickName, byte[] frame, bool create, long createdOrder, IRoomMemberObserver member, SiloAddress frontEnd)
+    {
+        m_awaiting++;
+        m_entering[userId] = m_entering.GetValueOrDefault(userId) + 1;
+        try
+        {
+            return await EnterCounted(userId, nickName, frame, create, createdOrder, member, frontEnd);
+        }
+        finally
+        {
+            if (--m_entering[userId] == 0)
+                m_entering.Remove(userId);
+            m_awaiting--;
+            LeaveWhenGone();
+        }
+    }
+
+    async Task<RoomAnswer> EnterCounted(string userId, string nickName, byte[] frame, bool create, long createdOrder, IRoomMemberObserver member, SiloAddress frontEnd)
     {
         var name = this.GetPrimaryKeyString();
         // A user's rooms are counted across the cluster by its presence grain, asked before the room changes.
@@ -80,16 +105,18 @@ public sealed class RoomGrain(IOptions<RoomServerOptions> options, TimeProvider 
 
     public Task<bool> IsMember(string userId)
     {
-        var member = m_room is { Removed: false } room && room.IsMember(userId);
-        if (m_room is null)
-            DeactivateOnIdle();
+        var member = m_entering.ContainsKey(userId) || (m_room is { Removed: false } room && room.IsMember(userId));
+        LeaveWhenGone();
         return Task.FromResult(member);
     }
 
     public Task<RoomAnswer> Command(string userId, byte[] frame)
     {
         if (m_room is null)
+        {
+            LeaveWhenGone();
             return Task.FromResult(RoomAnswer.From(RoomReply.Failed(ErrorCode.InvalidState, "the room is gone", this.GetPrimaryKeyString()), null));
+        }
         return Task.FromResult(Answer(m_room.Command(userId, frame)));
     }
 
@@ -108,8 +135,7 @@ public sealed class RoomGrain(IOptions<RoomServerOptions> options, TimeProvider 
     public Task<bool> HasActiveMember(string userId)
     {
         var has = m_room is { Removed: false } room && room.HasActiveMember(userId);
-        if (m_room is null)
-            DeactivateOnIdle();
+        LeaveWhenGone();
         return Task.FromResult(has);
     }
 
@@ -134,6 +160,7 @@ public sealed class RoomGrain(IOptions<RoomServerOptions> options, TimeProvider 
         if (dead.Count == 0)
             return;
         var name = m_room.Name;
+        m_awaiting++;
         try
         {
             await Task.WhenAll(m_room.Memberships().Select(user => GrainFactory.GetGrain<IPresenceGrain>(user).RestoreRoom(name)));
@@ -143,6 +170,11 @@ public sealed class RoomGrain(IOptions<RoomServerOptions> options, TimeProvider 
             log.LogWarning(e, "room {Room} could not tell its members' presence again after a node left", name);
             m_deadNodes.ExceptWith(dead);
             m_deadNodesVersion = MembershipVersion.MinValue;
+        }
+        finally
+        {
+            m_awaiting--;
+            LeaveWhenGone();
         }
     }
 
@@ -186,9 +218,12 @@ public sealed class RoomGrain(IOptions<RoomServerOptions> options, TimeProvider 
         return RoomAnswer.From(reply, listing);
     }
 
-    void AfterCall()
+    void AfterCall() => LeaveWhenGone();
+
+    /// <summary>Goes once it holds no room (never made, or removed), unless a call still waits on another grain: that call's end looks again.</summary>
+    void LeaveWhenGone()
     {
-        if (m_room is { Removed: true })
+        if (m_awaiting == 0 && m_room is null or { Removed: true })
             DeactivateOnIdle();
     }
 
@@ -209,7 +244,7 @@ public sealed class RoomGrain(IOptions<RoomServerOptions> options, TimeProvider 
         lock (m_listingGate)
             listing = m_listing;
         if (m_room is { Removed: true })
-            DeactivateOnIdle();
+            LeaveWhenGone();
         else if (listing is not null)
             GrainFactory.GetGrain<ILobbyGrain>(0).Listed(listing).Ignore();
         return Task.CompletedTask;

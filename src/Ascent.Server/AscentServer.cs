@@ -15,7 +15,10 @@ public static class AscentServer
 {
     public const string DefaultUrl = "http://127.0.0.1:5170";
 
-    public static WebApplication Build(string[] args)
+    public static WebApplication Build(string[] args) => Build(args, services: null);
+
+    /// <param name="services">Called last on the services (a test's grain call filter, say).</param>
+    public static WebApplication Build(string[] args, Action<IServiceCollection>? services)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = MapShortOptions(args) });
         if (string.IsNullOrEmpty(builder.Configuration["urls"]))
@@ -42,6 +45,7 @@ public static class AscentServer
         if (cluster.Enabled)
             AddCluster(builder, cluster);
         StrictHubProtocol.WrapAll(builder.Services);
+        services?.Invoke(builder.Services);
 
         var app = builder.Build();
         app.MapRealtimeService();

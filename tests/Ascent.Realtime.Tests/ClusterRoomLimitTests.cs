@@ -1,5 +1,6 @@
 using Ascent.Realtime.Client;
 using Ascent.Realtime.Protocol;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Ascent.Realtime.Tests;
 
@@ -41,6 +42,38 @@ public sealed class ClusterRoomLimitTests
         second.Do(x => x.CreateRoom(new RoomOptions()));
         await world.Until(() => second.Client.IsInRoom || second.Events.Any(e => e.StartsWith("CreateRoomFailed")), "a new room");
         Assert.True(second.Client.IsInRoom, string.Join(" ", second.Events));
+    }
+
+    [Fact]
+    public async Task A_room_still_being_entered_counts_for_its_user_and_stays()
+    {
+        var hold = new PresenceCallHold();
+        await using var world = await ClusterWorld.StartAsync(2, s => s.AddSingleton<Orleans.IOutgoingGrainCallFilter>(hold), "--Realtime:MaxRoomsPerUser", "1");
+        var other = await world.Connected("other", world.Nodes[0]);
+        other.Do(x => x.CreateRoom(new RoomOptions()));
+        await world.Until(() => other.Client.IsInRoom, "the other's room");
+        var otherRoom = other.Client.CurrentRoom!.Name;
+
+        // The user's create is counted by its presence grain, and the room's call waits for the answer:
+        // meanwhile its second device joins another room, which makes the presence grain, at the limit,
+        // ask the room being entered whether it holds the user.
+        var account = world.Accounts.SignInAnonymously();
+        var first = await world.ConnectedAs(account, world.Nodes[0], "the user");
+        var second = await world.ConnectedAs(account, world.Nodes[1], "the user's second device");
+        hold.Arm(account.User.UserId);
+        first.Do(x => x.CreateRoom(new RoomOptions()));
+        await world.Until(() => hold.Reached.IsCompleted, "the room's entry counted");
+        second.Do(x => x.JoinRoom(otherRoom));
+        await world.Until(() => second.Client.IsInRoom || second.Events.Any(e => e.StartsWith("JoinRoomFailed")), "the join's answer");
+        Assert.Contains("JoinRoomFailed:" + ErrorCode.TooManyRooms, second.Events);
+
+        // Let go, the room is made and stays: it answers its member's leave.
+        hold.Release();
+        await world.Until(() => first.Client.IsInRoom, "the first room");
+        first.Do(x => x.LeaveRoom(becomeInactive: false));
+        await world.Until(() => first.Client.State == Client.ClientState.ConnectedToMaster || first.Events.Any(e => e.StartsWith("Failed:")), "the leave's answer");
+        Assert.DoesNotContain(first.Events, e => e.StartsWith("Failed:"));
+        Assert.Contains("LeftRoom", first.Events);
     }
 
     [Fact]

@@ -22,11 +22,14 @@ public sealed class ClusterWorld : IAsyncDisposable
     readonly int m_primarySiloPort;
     readonly string[] m_extra;
 
-    ClusterWorld(string dataDir, int primarySiloPort, string[] extra)
+    readonly Action<IServiceCollection>? m_services;
+
+    ClusterWorld(string dataDir, int primarySiloPort, string[] extra, Action<IServiceCollection>? services)
     {
         m_dataDir = dataDir;
         m_primarySiloPort = primarySiloPort;
         m_extra = extra;
+        m_services = services;
     }
 
     /// <summary>The settings a node of this cluster starts with, for a node in another process.</summary>
@@ -51,9 +54,12 @@ public sealed class ClusterWorld : IAsyncDisposable
     public AuthService Accounts => Nodes[0].App.Services.GetRequiredService<BackendServer>().Auth;
 
     /// <param name="extra">Settings every node gets (the failure detection window, say).</param>
-    public static async Task<ClusterWorld> StartAsync(int nodes, params string[] extra)
+    public static Task<ClusterWorld> StartAsync(int nodes, params string[] extra) => StartAsync(nodes, null, extra);
+
+    /// <param name="services">Added to every in-process node's services (a grain call filter, say).</param>
+    public static async Task<ClusterWorld> StartAsync(int nodes, Action<IServiceCollection>? services, params string[] extra)
     {
-        var world = new ClusterWorld(Directory.CreateTempSubdirectory("ascent-cluster-").FullName, FreePort(), extra);
+        var world = new ClusterWorld(Directory.CreateTempSubdirectory("ascent-cluster-").FullName, FreePort(), extra, services);
         for (var i = 0; i < nodes; i++)
             await world.AddNode();
         return world;
@@ -62,7 +68,7 @@ public sealed class ClusterWorld : IAsyncDisposable
     public async Task<Node> AddNode()
     {
         var siloPort = Nodes.Count == 0 ? m_primarySiloPort : FreePort();
-        var app = AscentServer.Build(NodeArgs(siloPort));
+        var app = AscentServer.Build(NodeArgs(siloPort), m_services);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var node = new Node(app, new Uri(address));

@@ -13,7 +13,9 @@ namespace Ascent.Bench.Backend;
 /// transactions (each writer its own connection) against point writes through the database core
 /// and its store (the backend's write path below the client). Each case runs for a fixed time.
 ///
-///   store-writers [--writers 64] [--seconds 5] [--postgres CONNECTION-STRING]
+///   store-writers [--writers 64] [--seconds 5] [--postgres CONNECTION-STRING] [--only sqlite|postgres]
+///
+/// Each case runs with 1, 8 and the given number of writers.
 /// </summary>
 public static class StoreWritersDriver
 {
@@ -24,6 +26,7 @@ public static class StoreWritersDriver
         var writers = 64;
         var seconds = 5.0;
         string? postgres = null;
+        string? only = null;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -31,6 +34,7 @@ public static class StoreWritersDriver
                 case "--writers": writers = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--postgres": postgres = args[i + 1]; break;
+                case "--only" when args[i + 1] is "sqlite" or "postgres": only = args[i + 1]; break;
                 default:
                     Console.Error.WriteLine($"unknown option {args[i]}");
                     return 2;
@@ -41,24 +45,27 @@ public static class StoreWritersDriver
         try
         {
             Console.WriteLine($"{"case",-44} {"writers",8} {"writes/s",10}");
+            var counts = new[] { 1, 8, writers }.Distinct().ToArray();
             // The core over a store that keeps nothing: the most any durable store can reach through it.
-            foreach (var n in new[] { 1, writers })
+            foreach (var n in only is null ? counts : [])
             {
                 using var none = new DiscardingStore();
                 Report("core alone (a store that keeps nothing)", n, ThroughCore(none, n, window));
             }
-            foreach (var n in new[] { 1, writers })
+            foreach (var n in only is null or "sqlite" ? counts : [])
             {
                 Report("raw SQLite one-row transaction", n, RawSqlite(Path.Combine(dir, $"raw{n}.db"), n, window));
                 using (var store = new SqliteBackendStore(Path.Combine(dir, $"backend{n}.db")))
                     Report("SQLite store, point write", n, ThroughCore(store, n, window));
             }
+            if (only == "sqlite")
+                return 0;
             if (postgres is null)
             {
                 Console.WriteLine("(PostgreSQL skipped: give --postgres CONNECTION-STRING)");
                 return 0;
             }
-            foreach (var n in new[] { 1, writers })
+            foreach (var n in counts)
             {
                 Report("raw PostgreSQL one-row transaction", n, RawPostgres(postgres, n, window));
                 using (var store = new PostgresBackendStore(postgres))

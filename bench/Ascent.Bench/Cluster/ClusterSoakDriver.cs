@@ -54,6 +54,7 @@ public static class ClusterSoakDriver
         var dropRate = 0.005;
         var delayMs = 0.0;
         double? jitterMs = null;
+        var loss = 0.0;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -64,8 +65,9 @@ public static class ClusterSoakDriver
                 case "--drop-rate": dropRate = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--delay": delayMs = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--jitter": jitterMs = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--loss": loss = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine($"unknown argument {args[i]}; use {Command} [--tables N] [--minutes M] [--every SECONDS] [--drop-rate PER-PLAYER-SECOND] [--delay MS] [--jitter MS]");
+                    Console.Error.WriteLine($"unknown argument {args[i]}; use {Command} [--tables N] [--minutes M] [--every SECONDS] [--drop-rate PER-PLAYER-SECOND] [--delay MS] [--jitter MS] [--loss SHARE]");
                     return 2;
             }
         }
@@ -77,9 +79,9 @@ public static class ClusterSoakDriver
         // With a delay the players reach each node through a relay that holds every chunk of bytes back.
         (Process, Uri) Reached((Process Process, Uri Address) node)
         {
-            if (delayMs <= 0)
+            if (delayMs <= 0 && loss <= 0)
                 return node;
-            var proxy = new DelayProxy(node.Address, delayMs, jitterMs ?? delayMs / 4);
+            var proxy = new DelayProxy(node.Address, delayMs, jitterMs ?? delayMs / 4, loss);
             proxies.Add(proxy);
             return (node.Process, proxy.Address);
         }
@@ -88,13 +90,15 @@ public static class ClusterSoakDriver
             for (var n = 0; n < 3; n++)
                 nodes.Add(Reached(ClusterKillDriver.StartNode(key, dataDir, n == 0 ? primary : ClusterKillDriver.FreePort(), primary)));
             Console.WriteLine("nodes: " + string.Join(", ", nodes.Select(n => $"pid {n.Process.Id} at {n.Address}")));
-            if (delayMs > 0)
-                Console.WriteLine($"players reach the nodes with {delayMs} ms added each way, ± {jitterMs ?? delayMs / 4} ms");
+            if (delayMs > 0 || loss > 0)
+                Console.WriteLine($"players reach the nodes with {delayMs} ms added each way, ± {jitterMs ?? delayMs / 4} ms, {loss:P1} of chunks held back as lost");
             return await PlayAsync(nodes, () => Reached(ClusterKillDriver.StartNode(key, dataDir, ClusterKillDriver.FreePort(), primary)),
                 tables, TimeSpan.FromMinutes(minutes), every, dropRate);
         }
         finally
         {
+            if (loss > 0)
+                Console.WriteLine($"chunks held back as lost: {proxies.Sum(p => p.Stalls)}");
             foreach (var proxy in proxies)
                 await proxy.DisposeAsync();
             foreach (var (p, _) in nodes)

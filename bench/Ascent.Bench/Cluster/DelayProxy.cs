@@ -7,21 +7,26 @@ namespace Ascent.Bench.Cluster;
 /// <summary>
 /// A TCP relay in front of one node that holds every chunk of bytes for a delay (with jitter) before
 /// passing it on, each direction in order: network delay between the players and the node where the
-/// kernel's netem is not available. Loss on a TCP stream shows as delay (retransmits), so jitter stands
-/// in for it; the soak's drops cut connections.
+/// kernel's netem is not available. A lost segment on a TCP stream shows as a stall until it is sent
+/// again: with a loss rate, that share of the chunks waits a retransmission time (Linux's least, 200 ms,
+/// to twice that) more, and the bytes behind it wait with it. The soak's drops cut connections.
 /// </summary>
 public sealed class DelayProxy : IAsyncDisposable
 {
     readonly TcpListener m_listener = new(IPAddress.Loopback, 0);
     readonly IPEndPoint m_target;
-    readonly double m_delayMs, m_jitterMs;
+    readonly double m_delayMs, m_jitterMs, m_loss;
+    const double RetransmitMs = 200;
+    long m_stalls;
     readonly CancellationTokenSource m_stop = new();
 
-    public DelayProxy(Uri target, double delayMs, double jitterMs)
+    /// <param name="loss">The share of chunks (0 to 1) held back as a lost segment would be.</param>
+    public DelayProxy(Uri target, double delayMs, double jitterMs, double loss = 0)
     {
         m_target = new IPEndPoint(IPAddress.Parse(target.Host), target.Port);
         m_delayMs = delayMs;
         m_jitterMs = jitterMs;
+        m_loss = loss;
         m_listener.Start();
         Address = new Uri($"http://127.0.0.1:{((IPEndPoint)m_listener.LocalEndpoint).Port}/");
         _ = AcceptAsync();
@@ -29,6 +34,9 @@ public sealed class DelayProxy : IAsyncDisposable
 
     /// <summary>Where the players connect instead of the node.</summary>
     public Uri Address { get; }
+
+    /// <summary>Chunks held back as lost so far.</summary>
+    public long Stalls => Interlocked.Read(ref m_stalls);
 
     async Task AcceptAsync()
     {
@@ -98,6 +106,11 @@ public sealed class DelayProxy : IAsyncDisposable
                 if (read == 0)
                     break;
                 var delay = m_delayMs + (Random.Shared.NextDouble() * 2 - 1) * m_jitterMs;
+                if (m_loss > 0 && Random.Shared.NextDouble() < m_loss)
+                {
+                    delay += RetransmitMs * (1 + Random.Shared.NextDouble());
+                    Interlocked.Increment(ref m_stalls);
+                }
                 // Bytes of one stream never overtake each other, however the jitter falls.
                 var due = Math.Max(lastDue, (Environment.TickCount64 + (long)delay) * TimeSpan.TicksPerMillisecond);
                 lastDue = due;

@@ -37,10 +37,11 @@ public sealed class PostgresBackendStore : IBackendStore
         CREATE INDEX IF NOT EXISTS backend_changes_tx ON backend_changes (tx);
         """;
 
-    // The written paths and the leaf ancestors that give way to a new object; then the children of
-    // each written path, which sort between "p/" and "p0" ('0' follows '/').
-    const string DeleteExactSql = "DELETE FROM backend_tree WHERE path = ANY($1)";
-    const string DeleteRangesSql = """
+    // One statement logs the group's change and deletes what it replaces, as ranges: the children of
+    // a written path sort between "p/" and "p0" ('0' follows '/'); a path alone (a leaf ancestor that
+    // gives way to a new object) is the range from "p" to "p\u0001", as keys hold no control characters.
+    const string LogAndDeleteSql = """
+        WITH logged AS (INSERT INTO backend_changes (instance, paths) VALUES ($3, $4))
         DELETE FROM backend_tree t USING unnest($1::text[], $2::text[]) AS r(lo, hi)
         WHERE t.path >= r.lo AND t.path < r.hi
         """;
@@ -57,7 +58,6 @@ public sealed class PostgresBackendStore : IBackendStore
 
     const string Channel = "backend_changes";
     const string NotifySql = "NOTIFY " + Channel;
-    const string InsertChangeSql = "INSERT INTO backend_changes (instance, paths) VALUES ($1, $2)";
     // Sequence numbers are taken before commit, so they commit out of order: a reader cannot go by
     // "above the last one seen". Transaction ids below a snapshot's xmin have all ended, though, so
     // every change of those is visible to any later statement; only the rest must be read again.
@@ -67,6 +67,7 @@ public sealed class PostgresBackendStore : IBackendStore
     // A reader that has not read the log for this long may have lost rows to pruning: it reloads all.
     static readonly TimeSpan MaxReadGap = TimeSpan.FromSeconds(30);
     static readonly TimeSpan PollInterval = TimeSpan.FromSeconds(1);
+    static readonly TimeSpan NotifyPause = TimeSpan.FromMilliseconds(5);
     // A longer list of paths names the root instead: the readers reload everything.
     const int MaxPayloadChars = 7000;
     // With the NOTIFY out of the transactions, 8 lanes beat 4 at 64 writers (0.54-0.89x raw against
@@ -74,6 +75,8 @@ public sealed class PostgresBackendStore : IBackendStore
     const int Lanes = 8;
 
     readonly NpgsqlDataSource m_source;
+    // LISTEN stays with its connection: that one never goes back to the pool.
+    readonly NpgsqlDataSource m_listenSource;
     // Tells this instance's notifications from the others'.
     readonly string m_instance = Guid.NewGuid().ToString("N");
     readonly object m_listenGate = new();
@@ -107,8 +110,12 @@ public sealed class PostgresBackendStore : IBackendStore
         // The same few statements run for every write: let the driver prepare them.
         if (settings.MaxAutoPrepare == 0)
             settings.MaxAutoPrepare = 16;
+        // The store changes no session state on a pooled connection (the listening one is not pooled),
+        // so a connection taken from the pool needs no reset statements before its first command.
+        settings.NoResetOnClose = true;
         Target = $"{settings.Host ?? "localhost"}:{settings.Port}/{settings.Database ?? settings.Username} as {settings.Username}";
         m_source = NpgsqlDataSource.Create(settings);
+        m_listenSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(settings.ConnectionString) { Pooling = false });
         try
         {
             using var conn = m_source.OpenConnection();
@@ -125,6 +132,7 @@ public sealed class PostgresBackendStore : IBackendStore
         catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException)
         {
             m_source.Dispose();
+            m_listenSource.Dispose();
             throw new StoreUnavailableException($"PostgreSQL at {Target} cannot be used: {e.Message}", e);
         }
         m_pruning = new Timer(_ => Prune(), null, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(10));
@@ -152,20 +160,31 @@ public sealed class PostgresBackendStore : IBackendStore
         var net = NetWrite.Of(writes);
         using var conn = m_source.OpenConnection();
         using var batch = new NpgsqlBatch(conn);
-        // A group is folded into a fixed handful of statements, however many writes it holds: the
-        // cost of a commit is then its flush, not one statement pair per write.
+        // A group is folded into two statements (three after a root write), however many writes it
+        // holds: the cost of a commit is then its flush, not statements per write.
         if (net.ClearAll)
             batch.BatchCommands.Add(new NpgsqlBatchCommand(DeleteAllSql));
-        if (net.Exact.Count > 0)
-            batch.BatchCommands.Add(ArrayCommand(DeleteExactSql, [.. net.Exact]));
-        if (net.Subtrees.Count > 0)
+        // A path that gets a leaf again is overwritten in place by the insert: deleting it first
+        // would only add a dead row and an index entry.
+        net.Exact.ExceptWith(net.Leaves.Keys);
+        var lo = new List<string>(net.Exact.Count + net.Subtrees.Count);
+        var hi = new List<string>(lo.Capacity);
+        foreach (var path in net.Exact)
         {
-            batch.BatchCommands.Add(ArrayCommand(DeleteRangesSql,
-                [.. net.Subtrees.Select(p => p + "/")], [.. net.Subtrees.Select(p => p + "0")]));
+            lo.Add(path);
+            hi.Add(path + "\u0001");
         }
+        foreach (var path in net.Subtrees)
+        {
+            lo.Add(path + "/");
+            hi.Add(path + "0");
+        }
+        var logAndDelete = ArrayCommand(LogAndDeleteSql, [.. lo], [.. hi]);
+        logAndDelete.Parameters.Add(Text(m_instance));
+        logAndDelete.Parameters.Add(Text(ChangedPaths(writes)));
+        batch.BatchCommands.Add(logAndDelete);
         if (net.Leaves.Count > 0)
             batch.BatchCommands.Add(ArrayCommand(InsertLeavesSql, [.. net.Leaves.Keys], [.. net.Leaves.Values]));
-        batch.BatchCommands.Add(Command(InsertChangeSql, m_instance, ChangedPaths(writes)));
         batch.ExecuteNonQuery();
         Wake();
     }
@@ -180,22 +199,22 @@ public sealed class PostgresBackendStore : IBackendStore
             if (seen == state)
             {
                 if (state == 0)
-                    ThreadPool.UnsafeQueueUserWorkItem(static store => ((PostgresBackendStore)store!).NotifyLoop(), this);
+                    _ = Task.Run(NotifyLoop);
                 return;
             }
             state = seen;
         }
     }
 
-    void NotifyLoop()
+    async Task NotifyLoop()
     {
         while (true)
         {
             try
             {
-                using var conn = m_source.OpenConnection();
-                using var notify = new NpgsqlCommand(NotifySql, conn);
-                notify.ExecuteNonQuery();
+                await using var conn = await m_source.OpenConnectionAsync();
+                await using var notify = new NpgsqlCommand(NotifySql, conn);
+                await notify.ExecuteNonQueryAsync();
             }
             catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException or InvalidOperationException or ObjectDisposedException)
             {
@@ -203,8 +222,10 @@ public sealed class PostgresBackendStore : IBackendStore
             }
             if (Interlocked.CompareExchange(ref m_notifying, 0, 1) == 1)
                 return;
-            // Commits asked for another while this one ran.
+            // Commits asked for another while this one ran: it follows after a pause, so that under a
+            // stream of commits the readers are woken, and read the log, a bounded number of times.
             Volatile.Write(ref m_notifying, 1);
+            await Task.Delay(NotifyPause);
         }
     }
 
@@ -276,7 +297,7 @@ public sealed class PostgresBackendStore : IBackendStore
     /// <summary>Listens, then takes its place in the log: what commits from here on is read.</summary>
     NpgsqlConnection OpenListening()
     {
-        var conn = m_source.OpenConnection();
+        var conn = m_listenSource.OpenConnection();
         try
         {
             conn.Notification += (_, _) => m_woken = true;
@@ -460,6 +481,7 @@ public sealed class PostgresBackendStore : IBackendStore
             // It ends with the connection; nothing to keep.
         }
         m_source.Dispose();
+        m_listenSource.Dispose();
         m_stop.Dispose();
     }
 }

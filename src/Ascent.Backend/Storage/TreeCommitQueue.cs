@@ -8,8 +8,7 @@ namespace Ascent.Backend.Storage;
 /// one lane (<see cref="IBackendStore.CommitLanes"/>) has several groups in flight at once, each on
 /// its own connection, as long as none of them writes at, above or below a path that a running
 /// group writes: groups that touch the same paths still commit one after the other, in order.
-/// Each group is its own monitor, so a commit wakes only its own writers and one writer of the
-/// next group to lead it.
+/// A commit wakes only its own writers and one writer of the next group to lead it.
 /// </summary>
 public sealed class TreeCommitQueue(IBackendStore store)
 {
@@ -29,10 +28,14 @@ public sealed class TreeCommitQueue(IBackendStore store)
         internal Exception? Error;
         internal HashSet<string>? Written;
         internal HashSet<string>? Above;
-        // Under the group's own monitor.
-        internal bool Signalled;
-        internal bool Promoted;
+        // The writers asleep until the group is done or one of them is to lead it.
+        internal readonly List<ManualResetEventSlim> Sleepers = [];
     }
+
+    // Each writer sleeps on a signal of its own: a commit wakes its group's writers without their
+    // taking one lock in turn on waking (a convoy that cost about a millisecond a write under load).
+    [ThreadStatic]
+    static ManualResetEventSlim? t_signal;
 
     /// <summary>Queues the writes; the caller orders calls (the database's write lock).</summary>
     public Group Enqueue(IReadOnlyList<TreeWrite> writes)
@@ -57,6 +60,7 @@ public sealed class TreeCommitQueue(IBackendStore store)
         while (true)
         {
             Group? lead = null;
+            var signal = t_signal ??= new ManualResetEventSlim();
             lock (m_gate)
             {
                 if (group.Done)
@@ -67,15 +71,15 @@ public sealed class TreeCommitQueue(IBackendStore store)
                     m_running.Add(lead);
                     m_open = new Group();
                 }
+                else
+                {
+                    signal.Reset();
+                    group.Sleepers.Add(signal);
+                }
             }
             if (lead is null)
             {
-                lock (group)
-                {
-                    while (!group.Signalled && !group.Promoted)
-                        Monitor.Wait(group);
-                    group.Promoted = false;
-                }
+                signal.Wait();
                 continue;
             }
             Exception? error = null;
@@ -90,27 +94,24 @@ public sealed class TreeCommitQueue(IBackendStore store)
             {
                 error = e;
             }
-            Group next;
+            ManualResetEventSlim? promoted = null;
             lock (m_gate)
             {
                 lead.Error = error;
                 lead.Done = true;
                 m_running.Remove(lead);
-                next = m_open;
-            }
-            lock (lead)
-            {
-                lead.Signalled = true;
-                Monitor.PulseAll(lead);
-            }
-            if (Volatile.Read(ref next.Queued) > 0)
-            {
-                lock (next)
+                // One writer of the open group wakes to lead it (one not asleep yet looks for itself).
+                var sleepers = m_open.Sleepers;
+                if (sleepers.Count > 0)
                 {
-                    next.Promoted = true;
-                    Monitor.Pulse(next);
+                    promoted = sleepers[^1];
+                    sleepers.RemoveAt(sleepers.Count - 1);
                 }
             }
+            // Done is set: the group's sleepers list is no longer added to.
+            foreach (var sleeper in lead.Sleepers)
+                sleeper.Set();
+            promoted?.Set();
         }
         if (group.Error is { } failed)
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);

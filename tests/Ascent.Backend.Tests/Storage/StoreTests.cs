@@ -52,7 +52,8 @@ public sealed class StoreTests(PostgresFixture postgres) : IDisposable
     public void Many_writes_in_one_call_end_as_if_each_ran_alone(string kind)
     {
         using var store = Open(kind);
-        store.ApplyTree([Write("a", ("a/keep", "0"), ("a/b/old", "0")), Write("a-x", ("a-x", "0"))]);
+        // Siblings whose keys sort just after a written path ("a-x", "q-y") are not touched by it.
+        store.ApplyTree([Write("a", ("a/keep", "0"), ("a/b/old", "0")), Write("a-x", ("a-x", "0")), Write("q-y", ("q-y", "0"))]);
         store.ApplyTree([
             Write("a/b/c", ("a/b/c", "1")),
             Write("a/b", ("a/b/d", "2")),       // replaces a/b/c from this call and a/b/old from before
@@ -66,7 +67,7 @@ public sealed class StoreTests(PostgresFixture postgres) : IDisposable
             Write("w/x", ("w/x", "3")),
         ]);
         Assert.Equal(
-            [new("a-x", "0"), new("a/b/d", "2"), new("a/keep", "0"), new("q/r", "6"), new("s", "8"), new("w/x", "3"), new("w/y", "2")],
+            [new("a-x", "0"), new("a/b/d", "2"), new("a/keep", "0"), new("q-y", "0"), new("q/r", "6"), new("s", "8"), new("w/x", "3"), new("w/y", "2")],
             store.LoadTree().OrderBy(p => p.Key, StringComparer.Ordinal).ToList());
 
         store.ApplyTree([Write("x", ("x", "1")), Write("", ("y", "1")), Write("z", ("z", "2"))]);
