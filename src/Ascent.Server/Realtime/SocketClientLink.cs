@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Net.WebSockets;
-using System.Threading.Channels;
 using Ascent.Realtime.Server;
 using Microsoft.AspNetCore.Connections;
 
@@ -13,62 +12,25 @@ namespace Ascent.Server.Realtime;
 /// dropped, as on the hub. Frames from the client are read into one pooled buffer per connection and
 /// handed over in place, so relaying allocates nothing per frame.
 /// </summary>
-public sealed class SocketClientLink : IClientLink
+public sealed class SocketClientLink : QueuedClientLink
 {
     /// <summary>The receive buffer a connection starts with; it grows for a larger frame and shrinks back after it.</summary>
     const int InitialReceiveBytes = 2048;
 
-    /// <summary>How long a closed link waits for its client to close on the last frame.</summary>
-    static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(2);
-
-    readonly Channel<Queued> m_queue = Channel.CreateUnbounded<Queued>(new UnboundedChannelOptions { SingleReader = true });
     readonly WebSocket m_socket;
     readonly HttpContext m_context;
-    readonly ILogger m_log;
-    readonly long m_maxQueuedBytes;
     readonly TaskCompletionSource m_received = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly Task m_pump;
-    long m_queuedBytes;
 
     public SocketClientLink(WebSocket socket, HttpContext context, ILogger log, long maxQueuedBytes)
+        : base(log, maxQueuedBytes)
     {
         m_socket = socket;
         m_context = context;
-        m_log = log;
-        m_maxQueuedBytes = maxQueuedBytes;
-        m_pump = Task.Run(PumpAsync);
+        m_pump = StartPump();
     }
 
-    /// <summary>Called (on the thread pool) when the link drops its client for letting bytes pile up.</summary>
-    public Action? Dropped { get; set; }
-
-    public void Send(byte[] frame) => Enqueue(new Queued(frame, null));
-
-    /// <summary>Keeps the shared frame (no copy) until it has been written out, then releases it.</summary>
-    public void Send(SharedFrame frame) => Enqueue(new Queued(null, frame));
-
-    void Enqueue(Queued frame)
-    {
-        if (Interlocked.Add(ref m_queuedBytes, frame.Length) > m_maxQueuedBytes)
-        {
-            frame.Shared?.Release();
-            if (m_queue.Writer.TryComplete())
-            {
-                m_log.LogWarning("connection {Connection} let more than {Bytes} bytes pile up unread: dropped", m_context.Connection.Id, m_maxQueuedBytes);
-                m_context.Abort();
-                if (Dropped is { } dropped)
-                    ThreadPool.QueueUserWorkItem(_ => dropped());
-            }
-            return;
-        }
-        if (!m_queue.Writer.TryWrite(frame))
-        {
-            Interlocked.Add(ref m_queuedBytes, -frame.Length);
-            frame.Shared?.Release();
-        }
-    }
-
-    public void Close() => m_queue.Writer.TryComplete();
+    protected override string ConnectionId => m_context.Connection.Id;
 
     /// <summary>Done once the link has sent what was queued (or the connection is gone) and closed.</summary>
     public Task Completion => m_pump;
@@ -124,7 +86,7 @@ public sealed class SocketClientLink : IClientLink
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ConnectionAbortedException)
         {
-            m_log.LogDebug(e, "receiving from {Connection} ended", m_context.Connection.Id);
+            Log.LogDebug(e, "receiving from {Connection} ended", m_context.Connection.Id);
         }
         finally
         {
@@ -137,54 +99,24 @@ public sealed class SocketClientLink : IClientLink
     // The connection ends without a reply: the room server never sees the frame.
     void Refuse(string what)
     {
-        m_log.LogWarning("connection {Connection} sent {What}: closed", m_context.Connection.Id, what);
+        Log.LogWarning("connection {Connection} sent {What}: closed", ConnectionId, what);
         m_context.Abort();
     }
 
-    async Task PumpAsync()
+    protected override async Task WriteAsync(byte[]? bytes, SharedFrame? shared) =>
+        await m_socket.SendAsync(shared is not null ? shared.Memory : bytes, WebSocketMessageType.Binary, true, m_context.RequestAborted);
+
+    // The close follows the last frame (why the connection ends, among them), and the client is given
+    // a moment to answer it before the connection is cut.
+    protected override async Task AfterLastFrameAsync()
     {
-        try
-        {
-            while (await m_queue.Reader.WaitToReadAsync())
-            {
-                while (m_queue.Reader.TryRead(out var frame))
-                {
-                    // Read before the release: a released frame goes back to its pool and may hold another frame's bytes.
-                    var length = frame.Length;
-                    try
-                    {
-                        var bytes = frame.Shared is { } shared ? shared.Memory : frame.Bytes;
-                        await m_socket.SendAsync(bytes, WebSocketMessageType.Binary, true, m_context.RequestAborted);
-                    }
-                    finally
-                    {
-                        frame.Shared?.Release();
-                    }
-                    Interlocked.Add(ref m_queuedBytes, -length);
-                }
-            }
-            // Everything queued has gone out: the close follows the last frame (why the connection ends,
-            // among them), and the client is given a moment to answer it before the connection is cut.
-            if (m_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-            {
-                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(m_context.RequestAborted);
-                timeout.CancelAfter(CloseGrace);
-                await m_socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
-                await m_received.Task.WaitAsync(timeout.Token);
-            }
-        }
-        catch (Exception e)
-        {
-            m_log.LogDebug(e, "sending to {Connection} ended", m_context.Connection.Id);
-        }
-        m_queue.Writer.TryComplete();
-        m_context.Abort();
-        while (m_queue.Reader.TryRead(out var left))
-            left.Shared?.Release();
+        if (m_socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived))
+            return;
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(m_context.RequestAborted);
+        timeout.CancelAfter(CloseGrace);
+        await m_socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
+        await m_received.Task.WaitAsync(timeout.Token);
     }
 
-    readonly record struct Queued(byte[]? Bytes, SharedFrame? Shared)
-    {
-        public int Length => Bytes?.Length ?? Shared!.Length;
-    }
+    protected override void Abort() => m_context.Abort();
 }
