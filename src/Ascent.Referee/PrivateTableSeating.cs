@@ -1,6 +1,3 @@
-using System.Buffers;
-using System.Text;
-using System.Text.Json;
 using Ascent.Realtime.Protocol;
 using Ascent.Realtime.Server;
 using Ascent.Realtime.Wire;
@@ -213,7 +210,7 @@ public sealed class PrivateTableSeating
             Rebalance(seats);
         // Every player on its own table seat, and the seats 0 … players − 1 all taken.
         if (seats.Count != players || !seats.Select(s => s.Seat).Order().SequenceEqual(Enumerable.Range(0, players)))
-            return "the seats do not make a table: " + SeatMapText(seats);
+            return "the seats do not make a table: " + TableSeating.SeatMapText(seats);
         then = () => StartTable(seats, players < size ? players : null);
         return null;
     }
@@ -325,19 +322,5 @@ public sealed class PrivateTableSeating
 
     void PublishSeatMap() => m_room.SetProperties(new PropertyTable { [RoomKeys.PlayersIndexes] = SeatMapText() });
 
-    string SeatMapText() => SeatMapText(m_seated);
-
-    /// <summary>The seat map text: a compact JSON object from user id to seat, in the map's order.</summary>
-    static string SeatMapText(List<(string UserId, int Seat)> seats)
-    {
-        var buffer = new ArrayBufferWriter<byte>(128);
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            foreach (var (id, seat) in seats)
-                w.WriteNumber(id, seat);
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
-    }
+    string SeatMapText() => TableSeating.SeatMapText(m_seated);
 }

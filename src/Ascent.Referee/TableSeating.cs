@@ -207,14 +207,16 @@ public sealed class TableSeating
 
     void PublishSeatMap() => m_room.SetProperties(new PropertyTable { [RoomKeys.PlayersIndexes] = SeatMapText() });
 
-    /// <summary>The seat map text: a compact JSON object from user id to seat, in seating order.</summary>
-    string SeatMapText()
+    string SeatMapText() => SeatMapText(m_seated.Select(s => (s.UserId, s.Seat)));
+
+    /// <summary>The seat map text: a compact JSON object from user id to seat, in the given order.</summary>
+    internal static string SeatMapText(IEnumerable<(string UserId, int Seat)> seats)
     {
         var buffer = new ArrayBufferWriter<byte>(128);
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
-            foreach (var (id, _, seat) in m_seated)
+            foreach (var (id, seat) in seats)
                 w.WriteNumber(id, seat);
             w.WriteEndObject();
         }
